@@ -1,0 +1,268 @@
+using System.Numerics;
+using Tumbleforth.Engine.Platform;
+using Tumbleforth.Engine.Storage;
+
+namespace Tumbleforth.Engine.Scene;
+
+/// <summary>
+/// One running game: its scene roots, clocks, stored settings, platform services and the
+/// registry of its singletons. Static manager names in the game resolve through
+/// <see cref="Current"/>, so tests can build fresh worlds that never see each other.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private static readonly AsyncLocal<World?> CurrentWorld = new();
+    private static World? _processWorld;
+
+    private readonly List<Node> _roots = new();
+    private readonly List<Node> _destroyQueue = new();
+    private readonly Dictionary<Type, object> _singletons = new();
+    private readonly List<Action> _endOfFrame = new();
+
+    public World(ISettingsStore? settings = null, PlatformServices? services = null)
+    {
+        Settings = settings ?? new MemorySettingsStore();
+        Services = services ?? PlatformServices.Silent();
+        Current = this;
+    }
+
+    /// <summary>
+    /// The world of the running code. Set when a world is made or stepped; it flows into async
+    /// continuations started from there. Falls back to the last world made in the process.
+    /// </summary>
+    public static World Current
+    {
+        get => CurrentWorld.Value ?? _processWorld ?? throw new InvalidOperationException("No world is running.");
+        set
+        {
+            CurrentWorld.Value = value;
+            _processWorld = value;
+        }
+    }
+
+    public static World? CurrentOrNull => CurrentWorld.Value ?? _processWorld;
+
+    public GameTime Time { get; } = new();
+    public Logging.LogBuffer Lines { get; } = new();
+    public ISettingsStore Settings { get; }
+    public PlatformServices Services { get; }
+    public IReadOnlyList<Node> Roots => _roots;
+
+    /// <summary>The canvas size in layout units: 480 wide, portrait 9:16 by default.</summary>
+    public Vector2 CanvasSize { get; set; } = new(480, 480f * 16f / 9f);
+
+    /// <summary>Size of the real screen in pixels (the window's, or a fixed one headless).</summary>
+    public Vector2 ScreenSize { get; set; } = new(540, 960);
+
+    public bool IsPaused { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Set while a frame walks the tree.</summary>
+    public bool InFrame { get; private set; }
+
+    public Node CreateRoot(string name)
+    {
+        var n = new Node(name);
+        AddRootNode(n);
+        return n;
+    }
+
+    public Node AddRootNode(Node node)
+    {
+        if (node.Parent != null) throw new InvalidOperationException($"'{node.Name}' has a parent; only parentless nodes become roots.");
+        if (node.World == this && _roots.Contains(node)) return node;
+        node.SetParent(null);
+        SetWorld(node);
+        _roots.Add(node);
+        node.JoinedWorld();
+        return node;
+    }
+
+    private void SetWorld(Node node)
+    {
+        node.World = this;
+        foreach (var c in node.Children) SetWorld(c);
+    }
+
+    internal void AddRoot(Node node)
+    {
+        if (!_roots.Contains(node)) _roots.Add(node);
+    }
+
+    internal void RemoveRoot(Node node) => _roots.Remove(node);
+    internal int IndexOfRoot(Node node) => _roots.IndexOf(node);
+
+    internal void QueueDestroy(Node node)
+    {
+        if (!_destroyQueue.Contains(node)) _destroyQueue.Add(node);
+    }
+
+    /// <summary>Runs an action once at the end of the current (or next) frame.</summary>
+    public void AtEndOfFrame(Action action) => _endOfFrame.Add(action);
+
+    // ---- singletons of this world ----
+
+    public void Register<T>(T instance) where T : class => _singletons[typeof(T)] = instance;
+
+    public T? Find<T>() where T : class => _singletons.TryGetValue(typeof(T), out var o) ? (T)o : null;
+
+    public T Get<T>() where T : class => Find<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is not set up in this world.");
+
+    public void Unregister<T>(T instance) where T : class
+    {
+        if (_singletons.TryGetValue(typeof(T), out var o) && ReferenceEquals(o, instance)) _singletons.Remove(typeof(T));
+    }
+
+    /// <summary>Finds a node anywhere in the world by path from a root ("Canvas/Panel/Ok").</summary>
+    public Node? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootName = slash < 0 ? path : path[..slash];
+        foreach (var r in _roots)
+        {
+            if (r.Name != rootName) continue;
+            if (slash < 0) return r;
+            var found = r.Find(path[(slash + 1)..]);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public Node? FindByName(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.Name == name) return r;
+            var f = r.FindByName(name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    public Node? FindByTag(string tag)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.Tag == tag) return r;
+            var f = r.FindByTag(tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Hooks run every frame before the tree walk (input dispatch) and after it.</summary>
+    public event Action<World>? BeforeUpdate;
+    public event Action<World>? AfterUpdate;
+
+    /// <summary>
+    /// One frame: clocks advance, input is delivered, then each active node runs its queued work
+    /// (routines, delayed calls, tweens) and its components' updates, then its children, in tree order.
+    /// Destroyed nodes leave at the end of the frame.
+    /// </summary>
+    public void Step(float deltaSeconds)
+    {
+        Current = this;
+        Time.Advance(deltaSeconds);
+        InFrame = true;
+        try
+        {
+            BeforeUpdate?.Invoke(this);
+            var frame = Time.FrameCount;
+            for (var i = 0; i < _roots.Count;)
+            {
+                var r = _roots[i];
+                StepNode(r, frame);
+                if (i < _roots.Count && _roots[i] == r) i++;
+            }
+            AfterUpdate?.Invoke(this);
+        }
+        finally
+        {
+            InFrame = false;
+        }
+        EndFrame();
+    }
+
+    private void StepNode(Node node, long frame)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed || node.LastUpdatedFrame == frame) return;
+        node.LastUpdatedFrame = frame;
+        node.RunTickers(Time);
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsActiveAndEnabled) c.RunUpdate();
+            if (!node.ActiveSelf || node.IsDestroyed) return;
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count;)
+        {
+            var child = children[i];
+            StepNode(child, frame);
+            if (!node.ActiveSelf) return;
+            if (i < children.Count && children[i] == child) i++;
+        }
+    }
+
+    private void EndFrame()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            for (var i = 0; i < _destroyQueue.Count; i++) _destroyQueue[i].DestroyNow();
+            _destroyQueue.Clear();
+        }
+        if (_endOfFrame.Count > 0)
+        {
+            var n = _endOfFrame.Count;
+            for (var i = 0; i < n; i++) _endOfFrame[i]();
+            _endOfFrame.RemoveRange(0, n);
+        }
+    }
+
+    // ---- application life cycle ----
+
+    /// <summary>The app goes to the background (true) or comes back (false).</summary>
+    public void Pause(bool paused)
+    {
+        Current = this;
+        IsPaused = paused;
+        Broadcast(c => c.OnApplicationPause(paused));
+    }
+
+    public void Focus(bool focused)
+    {
+        Current = this;
+        Broadcast(c => c.OnApplicationFocus(focused));
+    }
+
+    /// <summary>Asks the app to end: quit reaches every active component, then the host stops.</summary>
+    public void Quit()
+    {
+        if (QuitRequested) return;
+        Current = this;
+        QuitRequested = true;
+        Broadcast(c => c.OnApplicationQuit());
+        Settings.Flush();
+        Services.Quit.RequestQuit();
+    }
+
+    private void Broadcast(Action<Component> call)
+    {
+        var all = new List<Component>();
+        foreach (var r in _roots.ToArray()) all.AddRange(r.GetComponentsInChildren<Component>());
+        foreach (var c in all)
+        {
+            if (c.IsActiveAndEnabled) call(c);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in _roots.ToArray()) r.DestroyNow();
+        _roots.Clear();
+        Settings.Dispose();
+        if (CurrentWorld.Value == this) CurrentWorld.Value = null;
+        if (_processWorld == this) _processWorld = null;
+    }
+}

@@ -1,0 +1,17 @@
+using Tumbleforth.Engine.Graphics;
+using Tumbleforth.Engine.Scene;
+
+namespace Tumbleforth.Engine.UI;
+
+/// <summary>Something the renderer draws in the node's rectangle; hit by the pointer when RaycastTarget is set.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    public bool RaycastTarget { get; set; } = true;
+
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color.WithAlpha(value);
+    }
+}
