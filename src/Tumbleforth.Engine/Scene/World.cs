@@ -19,10 +19,11 @@ public sealed class World : IDisposable
     private readonly Dictionary<Type, object> _singletons = new();
     private readonly List<Action> _endOfFrame = new();
 
-    public World(ISettingsStore? settings = null, PlatformServices? services = null)
+    public World(ISettingsStore? settings = null, PlatformServices? services = null, Config.AppConfig? config = null)
     {
         Settings = settings ?? new MemorySettingsStore();
         Services = services ?? PlatformServices.Silent();
+        Config = config ?? Tumbleforth.Engine.Config.AppConfig.Empty();
         Current = this;
     }
 
@@ -45,6 +46,7 @@ public sealed class World : IDisposable
     public GameTime Time { get; } = new();
     public Logging.LogBuffer Lines { get; } = new();
     public ISettingsStore Settings { get; }
+    public Config.AppConfig Config { get; }
     public PlatformServices Services { get; }
     public IReadOnlyList<Node> Roots => _roots;
 

@@ -1,0 +1,193 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tumbleforth.Engine.Logging;
+
+namespace Tumbleforth.Engine.Config;
+
+/// <summary>
+/// The app's configuration: named sections of JSON, each bound to a typed record.
+/// Layers, later ones winning member by member:
+///   1. the files shipped beside the app, config/*.json (each file one or more sections);
+///   2. the user's own file, $XDG_CONFIG_HOME/tumbleforth/tumbleforth.json (else ~/.config/...);
+///   3. any extra files named on the command line (--config FILE);
+///   4. environment variables TUMBLEFORTH__Section__Member=value.
+/// A layer that cannot be read is logged and skipped; the game starts on the layers it could read.
+/// </summary>
+public sealed class AppConfig
+{
+    public const string EnvPrefix = "TUMBLEFORTH__";
+
+    private static readonly JsonSerializerOptions BindOptions = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private readonly JsonObject _root = new();
+    private readonly Dictionary<(string, Type), object> _bound = new();
+
+    /// <summary>Configuration with only the defaults of each record.</summary>
+    public static AppConfig Empty() => new();
+
+    /// <summary>Configuration from JSON texts (tests), applied in order.</summary>
+    public static AppConfig FromJson(params string[] layers)
+    {
+        var c = new AppConfig();
+        foreach (var l in layers) c.MergeText(l, "inline");
+        return c;
+    }
+
+    /// <summary>The normal layers of a running app.</summary>
+    public static AppConfig Load(string appDirectory, IEnumerable<string>? extraFiles = null, IDictionary<string, string?>? environment = null)
+    {
+        var c = new AppConfig();
+        var shipped = Path.Combine(appDirectory, "config");
+        if (Directory.Exists(shipped))
+        {
+            foreach (var f in Directory.GetFiles(shipped, "*.json").OrderBy(f => f, StringComparer.Ordinal)) c.MergeFile(f);
+        }
+        var user = UserConfigFile(environment);
+        if (File.Exists(user)) c.MergeFile(user);
+        foreach (var f in extraFiles ?? Array.Empty<string>()) c.MergeFile(f);
+        c.MergeEnvironment(environment ?? ReadEnvironment());
+        return c;
+    }
+
+    public static string UserConfigFile(IDictionary<string, string?>? environment = null)
+    {
+        var env = environment ?? ReadEnvironment();
+        env.TryGetValue("XDG_CONFIG_HOME", out var xdg);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var dir = string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".config") : xdg;
+        return Path.Combine(dir, "tumbleforth", "tumbleforth.json");
+    }
+
+    private static Dictionary<string, string?> ReadEnvironment()
+    {
+        var d = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables()) d[(string)e.Key] = e.Value as string;
+        return d;
+    }
+
+    public void MergeFile(string path)
+    {
+        try
+        {
+            MergeText(File.ReadAllText(path), path);
+        }
+        catch (IOException e)
+        {
+            Log.Warning($"config: cannot read {path}: {e.Message}");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            Log.Warning($"config: cannot read {path}: {e.Message}");
+        }
+    }
+
+    public void MergeText(string json, string source)
+    {
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            Log.Warning($"config: {source} is not valid JSON and was skipped: {e.Message}");
+            return;
+        }
+        if (node is not JsonObject obj)
+        {
+            Log.Warning($"config: {source} does not hold a JSON object and was skipped");
+            return;
+        }
+        Merge(_root, obj);
+        _bound.Clear();
+    }
+
+    /// <summary>TUMBLEFORTH__Section__Member=value sets one member; values that parse as JSON keep their type.</summary>
+    public void MergeEnvironment(IDictionary<string, string?> environment)
+    {
+        foreach (var (key, value) in environment)
+        {
+            if (value == null || !key.StartsWith(EnvPrefix, StringComparison.Ordinal)) continue;
+            var path = key[EnvPrefix.Length..].Split("__", StringSplitOptions.RemoveEmptyEntries);
+            if (path.Length < 2) continue;
+            var target = _root;
+            for (var i = 0; i < path.Length - 1; i++)
+            {
+                var existing = FindMember(target, path[i]);
+                if (existing is JsonObject o) { target = o; continue; }
+                var created = new JsonObject();
+                target[path[i]] = created;
+                target = created;
+            }
+            JsonNode? parsed;
+            try { parsed = JsonNode.Parse(value); }
+            catch (JsonException) { parsed = JsonValue.Create(value); }
+            if (parsed is JsonObject or JsonArray) parsed = JsonValue.Create(value);
+            var name = FindMemberName(target, path[^1]) ?? path[^1];
+            target[name] = parsed;
+        }
+        _bound.Clear();
+    }
+
+    /// <summary>The section bound to its record; members it lacks keep the record's defaults.</summary>
+    public T Get<T>(string section) where T : class, new()
+    {
+        if (_bound.TryGetValue((section, typeof(T)), out var cached)) return (T)cached;
+        T value;
+        var node = FindMember(_root, section);
+        if (node == null) value = new T();
+        else
+        {
+            try
+            {
+                value = node.Deserialize<T>(BindOptions) ?? new T();
+            }
+            catch (JsonException e)
+            {
+                Log.Warning($"config: section {section} does not fit {typeof(T).Name} and its defaults are used: {e.Message}");
+                value = new T();
+            }
+        }
+        _bound[(section, typeof(T))] = value;
+        return value;
+    }
+
+    /// <summary>Sets a section from a record (tests, and the service writing the client's file).</summary>
+    public void Set<T>(string section, T value)
+    {
+        _root[section] = JsonSerializer.SerializeToNode(value, BindOptions);
+        _bound.Clear();
+    }
+
+    public string ToJson() => _root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+
+    private static void Merge(JsonObject into, JsonObject from)
+    {
+        foreach (var (key, value) in from)
+        {
+            var name = FindMemberName(into, key) ?? key;
+            if (value is JsonObject fo && into[name] is JsonObject io) Merge(io, fo);
+            else into[name] = value?.DeepClone();
+        }
+    }
+
+    private static JsonNode? FindMember(JsonObject obj, string name)
+    {
+        var n = FindMemberName(obj, name);
+        return n == null ? null : obj[n];
+    }
+
+    private static string? FindMemberName(JsonObject obj, string name)
+    {
+        foreach (var (k, _) in obj)
+        {
+            if (string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) return k;
+        }
+        return null;
+    }
+}
