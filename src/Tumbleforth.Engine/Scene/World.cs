@@ -45,6 +45,7 @@ public sealed class World : IDisposable
 
     public GameTime Time { get; } = new();
     public Logging.LogBuffer Lines { get; } = new();
+    public Input.InputQueue Input { get; } = new();
     public ISettingsStore Settings { get; }
     public Config.AppConfig Config { get; }
     public PlatformServices Services { get; }

@@ -1,0 +1,55 @@
+using System.Numerics;
+
+namespace Tumbleforth.Engine.Input;
+
+public enum InputKind { PointerDown, PointerMove, PointerUp, Scroll, KeyDown, KeyUp, Text }
+
+/// <summary>Keys the game understands; the host maps its own keys onto these.</summary>
+public enum Key { None, Back, Enter, Backspace, Delete, Left, Right, Home, End, Tab, F3 }
+
+/// <summary>One input event in canvas units (origin at the canvas centre, y up).</summary>
+public readonly record struct InputEvent(InputKind Kind, Vector2 Position, float Scroll = 0, Key Key = Key.None, char Char = '\0');
+
+/// <summary>
+/// Input the host collected since the last frame. The host (window, headless tests) only
+/// enqueues; the world delivers the events to the scene at the start of the next frame.
+/// </summary>
+public sealed class InputQueue
+{
+    private readonly List<InputEvent> _pending = new();
+    private readonly List<InputEvent> _delivering = new();
+
+    /// <summary>Last known pointer position in canvas units.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+
+    public void PointerDown(Vector2 p) => Add(new InputEvent(InputKind.PointerDown, p));
+    public void PointerMove(Vector2 p) => Add(new InputEvent(InputKind.PointerMove, p));
+    public void PointerUp(Vector2 p) => Add(new InputEvent(InputKind.PointerUp, p));
+
+    /// <summary>Wheel or drag scroll at a point; positive scrolls the content up.</summary>
+    public void Scroll(Vector2 p, float amount) => Add(new InputEvent(InputKind.Scroll, p, amount));
+    public void KeyDown(Key key) => Add(new InputEvent(InputKind.KeyDown, PointerPosition, Key: key));
+    public void KeyUp(Key key) => Add(new InputEvent(InputKind.KeyUp, PointerPosition, Key: key));
+    public void Text(char c) => Add(new InputEvent(InputKind.Text, PointerPosition, Char: c));
+
+    private void Add(InputEvent e)
+    {
+        lock (_pending) _pending.Add(e);
+        if (e.Kind is InputKind.PointerDown or InputKind.PointerMove or InputKind.PointerUp) PointerPosition = e.Position;
+        if (e.Kind == InputKind.PointerDown) PointerHeld = true;
+        if (e.Kind == InputKind.PointerUp) PointerHeld = false;
+    }
+
+    /// <summary>Hands the events of this frame to the dispatcher, oldest first; the list is reused.</summary>
+    public IReadOnlyList<InputEvent> TakeFrame()
+    {
+        _delivering.Clear();
+        lock (_pending)
+        {
+            _delivering.AddRange(_pending);
+            _pending.Clear();
+        }
+        return _delivering;
+    }
+}
