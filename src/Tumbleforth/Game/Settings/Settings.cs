@@ -29,6 +29,13 @@ public sealed class Settings : Engine.Scene.Component
     public bool musicOn;
     public bool soundOn;
 
+    /// <summary>The panel shown by <see cref="Open"/>; this component stays on while it is hidden.</summary>
+    public Engine.Scene.Node? PanelNode { get; set; }
+
+    private IDisposable? _back;
+
+    public bool IsOpen => PanelNode?.ActiveSelf == true;
+
     /// <summary>The coin balance written into the feedback mail (the game state's balance in the scene).</summary>
     public Func<double>? Balance { get; set; }
 
@@ -45,6 +52,31 @@ public sealed class Settings : Engine.Scene.Component
         // A switch that is on leaves its output at the volume the scene gave it.
         if (!musicOn && musicAS != null) musicAS.Volume = 0;
         if (!soundOn && soundsAS != null) soundsAS.Volume = 0;
+    }
+
+    /// <summary>Shows the panel (what the settings button of the game is bound to).</summary>
+    public void Open()
+    {
+        if (PanelNode == null || IsOpen) return;
+        PanelNode.SetActive(true);
+        Node.SetAsLastSibling();
+        // Back (Esc) closes the panel while it is open; the newest handler hears Back first.
+        _back?.Dispose();
+        _back = World.Router.AddBackHandler(() =>
+        {
+            Close();
+            return true;
+        }, PanelNode);
+        SoundManager.Play(Sounds.OpenPanel);
+    }
+
+    public void Close()
+    {
+        if (PanelNode == null || !IsOpen) return;
+        _back?.Dispose();
+        _back = null;
+        PanelNode.SetActive(false);
+        SoundManager.Play(Sounds.ClosePanel);
     }
 
     public void OnClick_Music()
