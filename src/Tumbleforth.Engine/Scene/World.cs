@@ -24,6 +24,7 @@ public sealed class World : IDisposable
         Settings = settings ?? new MemorySettingsStore();
         Services = services ?? PlatformServices.Silent();
         Config = config ?? Tumbleforth.Engine.Config.AppConfig.Empty();
+        Router = new Input.InputRouter(this);
         Current = this;
     }
 
@@ -46,6 +47,9 @@ public sealed class World : IDisposable
     public GameTime Time { get; } = new();
     public Logging.LogBuffer Lines { get; } = new();
     public Input.InputQueue Input { get; } = new();
+
+    /// <summary>Delivers each frame's input to the scene; holds the keyboard focus and the back chain.</summary>
+    public Input.InputRouter Router { get; }
     public ISettingsStore Settings { get; }
     public Config.AppConfig Config { get; }
     public PlatformServices Services { get; }
@@ -158,7 +162,7 @@ public sealed class World : IDisposable
     public event Action<World>? AfterUpdate;
 
     /// <summary>
-    /// One frame: clocks advance, input is delivered, then each active node runs its queued work
+    /// One frame: clocks advance, input is delivered (before the BeforeUpdate hooks), then each active node runs its queued work
     /// (routines, delayed calls, tweens) and its components' updates, then its children, in tree order.
     /// Destroyed nodes leave at the end of the frame.
     /// </summary>
@@ -169,6 +173,7 @@ public sealed class World : IDisposable
         InFrame = true;
         try
         {
+            Router.Deliver(Input.TakeFrame());
             BeforeUpdate?.Invoke(this);
             var frame = Time.FrameCount;
             for (var i = 0; i < _roots.Count;)
