@@ -20,7 +20,7 @@ public sealed class LoginLimiter(Hosting.LoginLimitOptions options, TimeProvider
             if (!string.IsNullOrEmpty(account))
             {
                 var byAccount = Full("acct:" + account, options.FailuresPerAccount, now);
-                if (byAccount > wait) wait = byAccount;
+                if (byAccount != null && (wait == null || byAccount > wait)) wait = byAccount;
             }
             return wait;
         }
