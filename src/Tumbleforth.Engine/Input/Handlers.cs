@@ -32,6 +32,9 @@ public interface IScrollHandler
 /// <summary>A control that can hold the keyboard focus (text inputs): typed text and editing keys go to it.</summary>
 public interface IFocusable
 {
+    /// <summary>False while the control refuses the focus (not interactable).</summary>
+    bool CanFocus => true;
+
     void OnFocus();
     void OnBlur();
 

@@ -177,7 +177,7 @@ public sealed partial class InputRouter
             var comps = n.Components;
             for (var i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is IFocusable f && comps[i].IsActiveAndEnabled) return f;
+                if (comps[i] is IFocusable f && comps[i].IsActiveAndEnabled) return f.CanFocus ? f : null;
             }
         }
         return null;
@@ -208,9 +208,10 @@ public sealed partial class InputRouter
 
     private void KeyDown(Key key)
     {
-        if (Focused != null && Focused.OnKey(key, true))
+        var focused = Focused;
+        if (focused != null && focused.OnKey(key, true))
         {
-            _keyTargets[key] = Focused;
+            _keyTargets[key] = focused; // its key-up goes there even if the focus moved meanwhile
             return;
         }
         if (key == Key.Back && Back()) return;
