@@ -3,7 +3,7 @@ using Tumbleforth.Engine.Graphics;
 namespace Tumbleforth.Content.Accounts;
 
 /// <summary>Colours and sprites of the account pages.</summary>
-internal static class AccountArt
+public static class AccountArt
 {
     public static readonly Color Shade = new(0.02f, 0.03f, 0.06f, 0.55f);
     public static readonly Color Panel = Color.Hex("#1f2b3d");
