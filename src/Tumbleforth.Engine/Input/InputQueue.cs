@@ -27,7 +27,10 @@ public sealed class InputQueue
     public void PointerMove(Vector2 p) => Add(new InputEvent(InputKind.PointerMove, p));
     public void PointerUp(Vector2 p) => Add(new InputEvent(InputKind.PointerUp, p));
 
-    /// <summary>Wheel or drag scroll at a point; positive scrolls the content up.</summary>
+    /// <summary>
+    /// Wheel scroll at a point; positive moves the content up, showing what lies further down
+    /// (a wheel turned towards the user, which raylib reports as negative).
+    /// </summary>
     public void Scroll(Vector2 p, float amount) => Add(new InputEvent(InputKind.Scroll, p, amount));
     public void KeyDown(Key key) => Add(new InputEvent(InputKind.KeyDown, PointerPosition, Key: key));
     public void KeyUp(Key key) => Add(new InputEvent(InputKind.KeyUp, PointerPosition, Key: key));

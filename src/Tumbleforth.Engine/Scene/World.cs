@@ -18,12 +18,14 @@ public sealed class World : IDisposable
     private readonly List<Node> _destroyQueue = new();
     private readonly Dictionary<Type, object> _singletons = new();
     private readonly List<Action> _endOfFrame = new();
+    private readonly List<ITicker> _tickers = new();
 
     public World(ISettingsStore? settings = null, PlatformServices? services = null, Config.AppConfig? config = null)
     {
         Settings = settings ?? new MemorySettingsStore();
         Services = services ?? PlatformServices.Silent();
         Config = config ?? Tumbleforth.Engine.Config.AppConfig.Empty();
+        Router = new Input.InputRouter(this);
         Current = this;
     }
 
@@ -46,6 +48,9 @@ public sealed class World : IDisposable
     public GameTime Time { get; } = new();
     public Logging.LogBuffer Lines { get; } = new();
     public Input.InputQueue Input { get; } = new();
+
+    /// <summary>Delivers each frame's input to the scene; holds the keyboard focus and the back chain.</summary>
+    public Input.InputRouter Router { get; }
     public ISettingsStore Settings { get; }
     public Config.AppConfig Config { get; }
     public PlatformServices Services { get; }
@@ -99,6 +104,11 @@ public sealed class World : IDisposable
     {
         if (!_destroyQueue.Contains(node)) _destroyQueue.Add(node);
     }
+
+    /// <summary>Queues work owned by no node (sequences, value tweens); it ticks each frame before the tree walk.</summary>
+    public void AddTicker(ITicker ticker) => _tickers.Add(ticker);
+
+    internal List<ITicker> TickerList => _tickers;
 
     /// <summary>Runs an action once at the end of the current (or next) frame.</summary>
     public void AtEndOfFrame(Action action) => _endOfFrame.Add(action);
@@ -158,7 +168,7 @@ public sealed class World : IDisposable
     public event Action<World>? AfterUpdate;
 
     /// <summary>
-    /// One frame: clocks advance, input is delivered, then each active node runs its queued work
+    /// One frame: clocks advance, input is delivered (before the BeforeUpdate hooks), then each active node runs its queued work
     /// (routines, delayed calls, tweens) and its components' updates, then its children, in tree order.
     /// Destroyed nodes leave at the end of the frame.
     /// </summary>
@@ -169,7 +179,9 @@ public sealed class World : IDisposable
         InFrame = true;
         try
         {
+            Router.Deliver(Input.TakeFrame());
             BeforeUpdate?.Invoke(this);
+            Tickers.Run(_tickers, Time);
             var frame = Time.FrameCount;
             for (var i = 0; i < _roots.Count;)
             {
@@ -264,6 +276,8 @@ public sealed class World : IDisposable
     {
         foreach (var r in _roots.ToArray()) r.DestroyNow();
         _roots.Clear();
+        foreach (var t in _tickers) t.Kill();
+        _tickers.Clear();
         Settings.Dispose();
         if (CurrentWorld.Value == this) CurrentWorld.Value = null;
         if (_processWorld == this) _processWorld = null;

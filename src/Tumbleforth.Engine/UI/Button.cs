@@ -1,28 +1,38 @@
+using System.Numerics;
+using Tumbleforth.Engine.Input;
 using Tumbleforth.Engine.Scene;
 
 namespace Tumbleforth.Engine.UI;
 
 /// <summary>
-/// A clickable control. The pointer presses it when it is the topmost hit; a release over it
-/// while still pressed is a click. Not interactable: it shows dimmed and ignores the pointer.
+/// A clickable control. The pointer presses it when it is the topmost hit (or a child of it is);
+/// a release over it while still pressed is a click. Not interactable: it still blocks the
+/// pointer (nothing behind it reacts) but neither presses nor clicks.
 /// </summary>
-public sealed class Button : Component
+public sealed class Button : Component, IPointerHandler
 {
+    private Vector2 _restScale;
+    private bool _scaled;
+
     public event Action? Click;
     public event Action? Pressed;
+
+    /// <summary>Raised when a press ends, clicked or not.</summary>
+    public event Action? Released;
 
     public bool Interactable { get; set; } = true;
 
     /// <summary>True between press and release.</summary>
     public bool IsPressed { get; internal set; }
 
-    /// <summary>Scale applied while pressed, for feedback.</summary>
+    /// <summary>Scale applied while pressed, for feedback (1: none).</summary>
     public float PressScale { get; set; } = 0.94f;
 
     public void RemoveAllListeners()
     {
         Click = null;
         Pressed = null;
+        Released = null;
     }
 
     /// <summary>Raises the click as the input path does (used by the pointer dispatcher).</summary>
@@ -36,5 +46,47 @@ public sealed class Button : Component
     {
         if (!Interactable || !IsActiveAndEnabled) return;
         Pressed?.Invoke();
+    }
+
+    bool IPointerHandler.OnPointerDown(PointerEventData e)
+    {
+        if (!Interactable) return true;
+        IsPressed = true;
+        if (PressScale != 1f && !_scaled)
+        {
+            _restScale = Node.Scale;
+            Node.Scale = _restScale * PressScale;
+            _scaled = true;
+        }
+        RaisePressed();
+        return true;
+    }
+
+    void IPointerHandler.OnPointerUp(PointerEventData e) => EndPress();
+
+    void IPointerHandler.OnPointerClick(PointerEventData e)
+    {
+        if (!Interactable) return;
+        RaiseClick();
+    }
+
+    void IPointerHandler.OnPointerCancel(PointerEventData e) => EndPress();
+
+    private void EndPress()
+    {
+        var was = IsPressed;
+        IsPressed = false;
+        if (_scaled)
+        {
+            _scaled = false;
+            Node.Scale = _restScale;
+        }
+        if (was) Released?.Invoke();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Node.World?.Router.ReleasePress(this);
+        EndPress();
     }
 }

@@ -1,0 +1,183 @@
+using System.Text;
+using Tumbleforth.Engine.Input;
+using Tumbleforth.Engine.Scene;
+
+namespace Tumbleforth.Engine.UI;
+
+/// <summary>What characters a text input accepts.</summary>
+public enum ContentType { Standard, Integer, Decimal, Alphanumeric, Email, Password, Pin }
+
+/// <summary>
+/// A one-line text field. Tapping it takes the keyboard focus; typed characters go in at the
+/// caret, Backspace/Delete/Left/Right/Home/End edit, Enter or losing the focus ends the edit.
+/// It is drawn by child nodes: "Text" and "Placeholder" labels and a "Caret" picture (built
+/// when missing), so the renderer only ever draws labels and pictures.
+/// </summary>
+public sealed partial class TextInput : Component, IPointerHandler, IFocusable
+{
+    private readonly StringBuilder _text = new();
+    private string _value = string.Empty;
+    private int _caret;
+    private bool _masked;
+    private bool _dirty = true;
+    private double _focusTime;
+
+    public Label TextLabel { get; private set; } = null!;
+    public Label PlaceholderLabel { get; private set; } = null!;
+    public Picture Caret { get; private set; } = null!;
+
+    /// <summary>Raised on every change of the text, by typing or by code.</summary>
+    public event Action<string>? ValueChanged;
+
+    /// <summary>Raised once when an edit ends (Enter or focus lost), with the final text.</summary>
+    public event Action<string>? EndEdit;
+
+    /// <summary>Raised when Enter ends the edit.</summary>
+    public event Action<string>? Submit;
+
+    public bool Interactable { get; set; } = true;
+    public ContentType ContentType { get; set; } = ContentType.Standard;
+
+    /// <summary>Most characters kept (0: no limit).</summary>
+    public int CharacterLimit { get; set; }
+
+    public char MaskChar { get; set; } = '*';
+
+    /// <summary>Shows mask characters instead of the text (always for Password and Pin content).</summary>
+    public bool Masked
+    {
+        get => _masked || ContentType is ContentType.Password or ContentType.Pin;
+        set { _masked = value; _dirty = true; }
+    }
+
+    public bool IsFocused { get; private set; }
+
+    public string Text
+    {
+        get => _value;
+        set
+        {
+            if (SetTextWithoutNotify(value)) ValueChanged?.Invoke(_value);
+        }
+    }
+
+    public string Placeholder
+    {
+        get => PlaceholderLabel?.Text ?? string.Empty;
+        set { EnsureParts(); PlaceholderLabel.Text = value; }
+    }
+
+    /// <summary>Index of the caret in the text, 0..length.</summary>
+    public int CaretPosition
+    {
+        get => _caret;
+        set { _caret = Math.Clamp(value, 0, _text.Length); _dirty = true; }
+    }
+
+    /// <summary>Sets the text (cut to the limit) without raising ValueChanged; true when it changed.</summary>
+    public bool SetTextWithoutNotify(string? value)
+    {
+        value ??= string.Empty;
+        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (value == _value) return false;
+        _text.Clear().Append(value);
+        _value = value;
+        _caret = Math.Min(_caret, _text.Length);
+        if (!IsFocused) _caret = _text.Length;
+        _dirty = true;
+        return true;
+    }
+
+    protected internal override void Awake() => EnsureParts();
+
+    private void EnsureParts()
+    {
+        if (TextLabel != null) return;
+        PlaceholderLabel = ControlParts.LabelChild(Node, "Placeholder", 22, new Graphics.Color(0.5f, 0.5f, 0.55f));
+        TextLabel = ControlParts.LabelChild(Node, "Text", 22, new Graphics.Color(0.1f, 0.1f, 0.12f));
+        var caretNode = ControlParts.Child(Node, "Caret", n =>
+        {
+            n.AnchorMin = new(0, 0.5f);
+            n.AnchorMax = new(0, 0.5f);
+            n.SizeDelta = new(2, 26);
+            n.AddComponent<Picture>().Color = new Graphics.Color(0.1f, 0.1f, 0.12f);
+        });
+        Caret = caretNode.GetComponent<Picture>() ?? caretNode.AddComponent<Picture>();
+        Caret.RaycastTarget = false;
+        caretNode.SetActive(false);
+        _dirty = true;
+    }
+
+    protected internal override void Update()
+    {
+        if (IsFocused)
+        {
+            // Blink in real time: a paused game still edits.
+            var on = ((long)((Time.RealtimeSinceStartup - _focusTime) * 2) & 1) == 0;
+            if (Caret.Node.ActiveSelf != on) Caret.Node.SetActive(on);
+        }
+        if (_dirty) Refresh();
+    }
+
+    private void Refresh()
+    {
+        _dirty = false;
+        var shown = Masked ? new string(MaskChar, _text.Length) : _value;
+        TextLabel.Text = shown;
+        PlaceholderLabel.Node.SetActive(_text.Length == 0);
+        PlaceCaret(shown);
+    }
+
+    private void PlaceCaret(string shown)
+    {
+        var (min, max) = TextLabel.Node.LocalRect;
+        var labelPos = TextLabel.Node.LocalPosition;
+        var size = TextLabel.FontSize;
+        var full = TextMetrics.Width(shown, size);
+        var before = TextMetrics.Width(shown[.._caret], size);
+        var left = TextLabel.Align switch
+        {
+            TextAlign.Center => (min.X + max.X) / 2 - full / 2,
+            TextAlign.Right => max.X - full,
+            _ => min.X,
+        };
+        var parentLeft = -Node.Pivot.X * Node.Size.X;
+        Caret.Node.AnchoredPosition = new(labelPos.X + left + before - parentLeft + 1, labelPos.Y);
+        Caret.Node.SizeDelta = new(2, size * 1.1f);
+    }
+
+    protected internal override void OnDisable()
+    {
+        Node.World?.Router.ReleaseFocus(this);
+        if (IsFocused) OnBlur();
+    }
+
+    // ---- focus and pointer ----
+
+    bool IFocusable.CanFocus => Interactable;
+
+    bool IPointerHandler.OnPointerDown(PointerEventData e) => true;
+
+    /// <summary>Takes the keyboard focus, as a tap does.</summary>
+    public void Focus()
+    {
+        if (Interactable && IsActiveAndEnabled) World.Router.SetFocus(this);
+    }
+
+    public void OnFocus()
+    {
+        IsFocused = true;
+        _focusTime = Time.RealtimeSinceStartup;
+        _caret = _text.Length;
+        Caret.Node.SetActive(true);
+        _dirty = true;
+    }
+
+    public void OnBlur()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        Caret.Node.SetActive(false);
+        EndEdit?.Invoke(_value);
+    }
+}

@@ -1,0 +1,95 @@
+using Tumbleforth.Engine.Logging;
+using Tumbleforth.Engine.Scene;
+
+namespace Tumbleforth.Accounts;
+
+/// <summary>
+/// What the account code needs from the rest of the app, in one place: the service address,
+/// product id, advertising id, network state, tips, the loading dialog and the gem count.
+/// </summary>
+internal static class AccountPlatform
+{
+    /// <summary>The service's base address: "h5_tss_url" of the SDK configuration document; "" when it has none.</summary>
+    public static string ServiceBase()
+    {
+        var json = Sdk.Facade.Sdk.GetConfigJson();
+        if (string.IsNullOrEmpty(json)) return "";
+        try
+        {
+            return System.Text.Json.Nodes.JsonNode.Parse(json)?["h5_tss_url"]?.GetValue<string>() ?? "";
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            Log.Error("LoginNetManager->the SDK configuration cannot be read: " + e.Message);
+            return "";
+        }
+    }
+
+    public static int ProductId => Sdk.GameConfig.Current.ProductId;
+
+    public static string ContactUsUrl => Sdk.GameConfig.Current.contactUsUrl;
+
+    public static string GetGaId() => Sdk.Facade.Sdk.GetGaId();
+
+    public static bool IsNetworkOk() => Sdk.Facade.Sdk.IsNetworkOk();
+
+    public static void Jump2TermsUse() => Sdk.Facade.Sdk.Jump2TermsUse("");
+
+    public static void Jump2PrivacyCenter() => Sdk.Facade.Sdk.Jump2PrivacyCenter("");
+
+    /// <summary>Whether debug lines are written.</summary>
+    public static bool IsLog => true;
+
+    public static void ShowTips(string message) => Log.Info("tips->" + message);
+
+    public static void OpenLoading() { }
+
+    public static void CloseLoading() { }
+
+    public static void SetGems(int gems) => Log.Info("gems->" + gems);
+
+    /// <summary>Opens an encrypted answer payload with the backend's answer key; null when it cannot.</summary>
+    public static string? DecryptAnswer(string cipherText) => null;
+
+    /// <summary>Asks the gem store for the account's remote gem count; the callback gets it, or null when the load failed.</summary>
+    public static void LoadRemoteGems(Action<int?> onLoaded) => onLoaded(null);
+}
+
+/// <summary>Debug lines of the account code, with secrets masked.</summary>
+internal static class AccountLog
+{
+    public static void Debug(string tag, params object?[] values)
+    {
+        if (!AccountPlatform.IsLog) return;
+        Log.Debug(Protocol.LogMask.Mask(Line(tag, values)));
+    }
+
+    public static void Error(string tag, params object?[] values) => Log.Error(Protocol.LogMask.Mask(Line(tag, values)));
+
+    private static string Line(string tag, object?[] values)
+    {
+        var parts = new string[values.Length];
+        for (var i = 0; i < values.Length; i++)
+        {
+            var s = values[i]?.ToString();
+            parts[i] = string.IsNullOrEmpty(s) ? "null" : s;
+        }
+        return tag + "->" + string.Join(", ", parts);
+    }
+}
+
+/// <summary>The stored settings the account code writes (every write through one wrapper).</summary>
+internal static class AccountPrefs
+{
+    private static Engine.Storage.ISettingsStore Store => World.Current.Settings;
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => Store.SetInt(key, value);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void DeleteKey(string key) { Store.DeleteKey(key); Store.Flush(); }
+    public static void Save() => Store.Flush();
+    public static void SignInSuccessUpdateKey() { }
+    public static void LoginQuit() { }
+    public static void LoginQuitAfter() { }
+}

@@ -1,0 +1,35 @@
+namespace Tumbleforth.Accounts.Protocol;
+
+/// <summary>Settings of the account client, bound from the "Accounts" configuration section.</summary>
+public sealed class AccountsConfig
+{
+    public const string Section = "Accounts";
+
+    /// <summary>
+    /// An extra certificate to trust for the account service alone (a local or test service):
+    /// PEM text, or the path of a PEM or DER file. Empty: only the system's trust store.
+    /// </summary>
+    public string TrustedCertificate { get; set; } = "";
+
+    /// <summary>Seconds before an account request counts as lost.</summary>
+    public double RequestTimeoutSeconds { get; set; } = 15;
+
+    /// <summary>Keep the stored password in the desktop's secret service when one answers.</summary>
+    public bool UseSecretService { get; set; } = true;
+
+    /// <summary>The secret service's command-line client.</summary>
+    public string SecretToolPath { get; set; } = "secret-tool";
+
+    /// <summary>Folder for the per-user key file; empty: the app's data folder.</summary>
+    public string DataFolder { get; set; } = "";
+
+    public string ResolveDataFolder()
+    {
+        if (!string.IsNullOrEmpty(DataFolder)) return DataFolder;
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(root, "tumbleforth");
+    }
+}

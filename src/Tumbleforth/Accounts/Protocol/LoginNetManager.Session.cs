@@ -1,0 +1,93 @@
+using Tumbleforth.Accounts.Input;
+
+namespace Tumbleforth.Accounts.Protocol;
+
+/// <summary>The login state and the slot bookkeeping in the stored settings.</summary>
+public sealed partial class LoginNetManager
+{
+    public const string UserIndexKey = "user_index";
+    public const string CurLoginIndexKey = "cur_login_index";
+    public const string CurLoginIdKey = "cur_login_id";
+
+    /// <summary>Opens the login and gives the account its slot on this device.</summary>
+    private void CompleteLogin(LoginNetBackLogin back)
+    {
+        _loginId = back.id;
+        _liveUserId = back.liveUserId ?? "";
+        var next = AccountPrefs.GetInt(UserIndexKey, 1);
+        var slot = AccountPrefs.GetInt(back.id, 0);
+        var current = AccountPrefs.GetInt(CurLoginIndexKey, 0);
+        AccountPrefs.SetString(CurLoginIdKey, back.id);
+        if (slot <= 0)
+        {
+            AccountPrefs.SetInt(back.id, next);
+            AccountPrefs.SetInt(CurLoginIndexKey, next);
+        }
+        else if (slot != current)
+        {
+            AccountPrefs.SetInt(CurLoginIndexKey, slot);
+        }
+        AccountPrefs.Save();
+    }
+
+    /// <summary>After a logout or a deletion the next account gets a fresh slot.</summary>
+    private void AdvanceSlot()
+    {
+        var next = AccountPrefs.GetInt(UserIndexKey, 1) + 1;
+        AccountPrefs.SetInt(UserIndexKey, next);
+        AccountPrefs.SetInt(CurLoginIndexKey, next);
+        AccountPrefs.Save();
+    }
+
+    /// <summary>Ends the login locally and forgets the stored last account.</summary>
+    public void ResetAccount()
+    {
+        AccountPrefs.LoginQuit();
+        _loginId = "";
+        _account = "";
+        _phono = "";
+        AccountPrefs.LoginQuitAfter();
+        AccountPrefs.DeleteKey(CurLoginIdKey);
+        AccountPrefs.DeleteKey(LoginUIManager.LastAccountKey);
+        Secrets.StoredPassword.Current.Delete(LoginUIManager.LastPasswordKey);
+        AccountPrefs.DeleteKey(LoginUIManager.LastPhoneKey);
+        LoginUIManager.SetLastUserAccount("");
+        LoginUIManager.SetLastUserPhone("");
+        LoginUIManager.SetLastUserPwd("");
+        AccountPrefs.Save();
+        AccountPlatform.SetGems(0);
+    }
+
+    /// <summary>
+    /// Logs the stored last account in again without the player. The callback tells whether a
+    /// login is open afterwards; the remote gem count is loaded on success without waiting for it.
+    /// </summary>
+    public void QuiteLoginLastUser(Action<bool>? loginCallback)
+    {
+        var account = LoginUIManager.GetLastUserAccount();
+        var password = LoginUIManager.GetLastUserPwd();
+        var phone = LoginUIManager.GetLastUserPhone();
+        if ((account.Length == 0 && phone.Length == 0) || password.Length == 0)
+        {
+            AccountPlatform.SetGems(0);
+            loginCallback?.Invoke(false);
+            return;
+        }
+        var sent = SendLogin(new LoginNetSendLogin { email = account, phone = phone, password = password }, r =>
+        {
+            if (isLogin)
+            {
+                AccountPlatform.LoadRemoteGems(gems =>
+                {
+                    if (gems is { } g) AccountPlatform.SetGems(g);
+                });
+            }
+            else
+            {
+                AccountPlatform.SetGems(0);
+            }
+            loginCallback?.Invoke(isLogin);
+        }, requestTips: false);
+        if (!sent) loginCallback?.Invoke(false);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Security.Cryptography;
+using System.Text;
+using Tumbleforth.Engine.Logging;
+
+namespace Tumbleforth.Accounts.Secrets;
+
+/// <summary>
+/// AES-256-GCM with a random key made once per user and kept in a file only the user may read
+/// (mode 0600) in the data folder. The stored text is the marker and Base64 of nonce, cipher
+/// text and tag; the key name is bound in as associated data, so a value copied under another
+/// key does not open.
+/// </summary>
+public sealed class KeyFileProtector : IPasswordProtector
+{
+    public const string FileName = "account.key";
+    private const int KeySize = 32, NonceSize = 12, TagSize = 16;
+    private readonly string _keyPath;
+    private byte[]? _key;
+
+    public KeyFileProtector(string dataFolder)
+    {
+        _keyPath = Path.Combine(dataFolder, FileName);
+    }
+
+    public string Marker => "gcm1:";
+
+    public string KeyPath => _keyPath;
+
+    public string? Protect(string name, string secret)
+    {
+        var key = LoadKey(create: true);
+        if (key == null) return null;
+        var plain = Encoding.UTF8.GetBytes(secret);
+        var blob = new byte[NonceSize + plain.Length + TagSize];
+        var nonce = blob.AsSpan(0, NonceSize);
+        RandomNumberGenerator.Fill(nonce);
+        using (var gcm = new AesGcm(key, TagSize))
+        {
+            gcm.Encrypt(nonce, plain, blob.AsSpan(NonceSize, plain.Length), blob.AsSpan(NonceSize + plain.Length), Encoding.UTF8.GetBytes(name));
+        }
+        CryptographicOperations.ZeroMemory(plain);
+        return Marker + Convert.ToBase64String(blob);
+    }
+
+    public string? Unprotect(string name, string stored)
+    {
+        if (!stored.StartsWith(Marker, StringComparison.Ordinal)) return null;
+        var key = LoadKey(create: false);
+        if (key == null) return null;
+        try
+        {
+            var blob = Convert.FromBase64String(stored[Marker.Length..]);
+            if (blob.Length < NonceSize + TagSize) return null;
+            var length = blob.Length - NonceSize - TagSize;
+            var plain = new byte[length];
+            using var gcm = new AesGcm(key, TagSize);
+            gcm.Decrypt(blob.AsSpan(0, NonceSize), blob.AsSpan(NonceSize, length), blob.AsSpan(NonceSize + length), plain, Encoding.UTF8.GetBytes(name));
+            return Encoding.UTF8.GetString(plain);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException)
+        {
+            Log.Warning("Accounts->the stored password cannot be opened and is ignored (" + e.GetType().Name + ")");
+            return null;
+        }
+    }
+
+    public void Forget(string name) { }
+
+    /// <summary>The key, read from its file or (when allowed) made and written there first.</summary>
+    private byte[]? LoadKey(bool create)
+    {
+        if (_key != null) return _key;
+        try
+        {
+            if (File.Exists(_keyPath))
+            {
+                if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(_keyPath) & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
+                {
+                    File.SetUnixFileMode(_keyPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+                }
+                var bytes = File.ReadAllBytes(_keyPath);
+                if (bytes.Length == KeySize) return _key = bytes;
+                Log.Warning("Accounts->the key file " + _keyPath + " has the wrong size");
+                if (!create) return null;
+            }
+            if (!create) return null;
+            var fresh = RandomNumberGenerator.GetBytes(KeySize);
+            Directory.CreateDirectory(Path.GetDirectoryName(_keyPath)!);
+            var temp = _keyPath + ".tmp";
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using (var f = new FileStream(temp, options))
+            {
+                f.Write(fresh);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, _keyPath, overwrite: true);
+            return _key = fresh;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Accounts->the key file " + _keyPath + " cannot be used: " + e.Message);
+            return null;
+        }
+    }
+}

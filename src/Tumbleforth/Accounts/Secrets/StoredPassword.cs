@@ -1,0 +1,84 @@
+using Tumbleforth.Accounts.Protocol;
+using Tumbleforth.Engine.Logging;
+using Tumbleforth.Engine.Scene;
+
+namespace Tumbleforth.Accounts.Secrets;
+
+/// <summary>
+/// Reads and writes a password under a stored-settings key without ever keeping it in the clear:
+/// in the desktop's secret service when one answers, else sealed with the per-user key file.
+/// A clear-text value left by an earlier installation is read once and stored protected; a value
+/// that cannot be opened reads as no password.
+/// </summary>
+public sealed class StoredPassword
+{
+    private readonly KeyFileProtector _file;
+    private readonly SecretServiceProtector? _keyring;
+    private readonly IPasswordProtector _writer;
+
+    public StoredPassword(AccountsConfig config)
+    {
+        var folder = config.ResolveDataFolder();
+        _file = new KeyFileProtector(folder);
+        if (config.UseSecretService && !string.IsNullOrEmpty(config.SecretToolPath))
+        {
+            var keyring = new SecretServiceProtector(config.SecretToolPath, Path.GetFullPath(folder));
+            if (keyring.Probe()) _keyring = keyring;
+        }
+        _writer = (IPasswordProtector?)_keyring ?? _file;
+        Log.Info("Accounts->stored password kept in " + (_keyring != null ? "the secret service" : "the key file"));
+    }
+
+    /// <summary>The protection of the running world, chosen once.</summary>
+    public static StoredPassword Current
+    {
+        get
+        {
+            var w = World.Current;
+            var p = w.Find<StoredPassword>();
+            if (p != null) return p;
+            p = new StoredPassword(w.Config.Get<AccountsConfig>(AccountsConfig.Section));
+            w.Register(p);
+            return p;
+        }
+    }
+
+    public bool UsesSecretService => _keyring != null;
+
+    public void Write(string key, string password)
+    {
+        _keyring?.Forget(key);
+        if (string.IsNullOrEmpty(password))
+        {
+            AccountPrefs.SetString(key, "");
+            return;
+        }
+        var stored = _writer.Protect(key, password) ?? (_writer == _file ? null : _file.Protect(key, password));
+        if (stored == null)
+        {
+            // Nothing safe to keep it in: the next start asks the player instead.
+            Log.Error("Accounts->the password cannot be stored protected and is not stored");
+            AccountPrefs.SetString(key, "");
+            return;
+        }
+        AccountPrefs.SetString(key, stored);
+    }
+
+    public string Read(string key)
+    {
+        var stored = AccountPrefs.GetString(key, "");
+        if (stored.Length == 0) return "";
+        if (stored.StartsWith(_file.Marker, StringComparison.Ordinal)) return _file.Unprotect(key, stored) ?? "";
+        if (stored.StartsWith("keyring1:", StringComparison.Ordinal)) return _keyring?.Unprotect(key, stored) ?? "";
+        // Clear text from an earlier installation: protect it now.
+        Write(key, stored);
+        AccountPrefs.Save();
+        return stored;
+    }
+
+    public void Delete(string key)
+    {
+        _keyring?.Forget(key);
+        AccountPrefs.DeleteKey(key);
+    }
+}

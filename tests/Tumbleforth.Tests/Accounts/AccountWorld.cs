@@ -1,0 +1,61 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Tumbleforth.Accounts.Protocol;
+using Tumbleforth.Engine.Config;
+using Tumbleforth.Engine.Platform;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.Storage;
+
+namespace Tumbleforth.Tests.Accounts;
+
+/// <summary>A fresh world pointed at a test service, with its own temporary data folder.</summary>
+internal sealed class AccountWorld : IDisposable
+{
+    public AccountWorld(FakeAccountService? service, Action<JsonObject>? configure = null, string? trustedPem = null, ISettingsStore? settings = null, IClock? clock = null)
+    {
+        DataFolder = Directory.CreateTempSubdirectory("tf-accounts-").FullName;
+        var root = new JsonObject
+        {
+            ["Game"] = new JsonObject { ["h5TssUrl"] = service?.HostPort ?? "127.0.0.1:9", ["productId"] = 21025 },
+            ["Accounts"] = new JsonObject
+            {
+                ["TrustedCertificate"] = trustedPem ?? service?.CertificatePem ?? "",
+                ["RequestTimeoutSeconds"] = 3,
+                ["UseSecretService"] = false,
+                ["DataFolder"] = DataFolder,
+            },
+        };
+        configure?.Invoke(root);
+        Settings = settings ?? new MemorySettingsStore();
+        World = new World(Settings, PlatformServices.Silent(clock), AppConfig.FromJson(root.ToJsonString()));
+    }
+
+    public World World { get; }
+    public ISettingsStore Settings { get; }
+    public string DataFolder { get; }
+    public LoginNetManager Net => LoginNetManager.instance;
+
+    /// <summary>Steps frames until the condition holds; fails with the description after the time-out.</summary>
+    public void StepUntil(Func<bool> condition, string what, double timeoutSeconds = 8)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds) Assert.Fail($"Timed out after {timeoutSeconds} s waiting for: {what}");
+            World.Step(1f / 60f);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Steps a fixed number of frames.</summary>
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) World.Step(1f / 60f);
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+    }
+}
