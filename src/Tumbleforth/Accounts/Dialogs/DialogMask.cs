@@ -21,7 +21,7 @@ public sealed class DialogMask : Component
     public void SwitchMaskState(Type dialogType)
     {
         var open = SDialogManager.instance.hasAnyDialog;
-        Node.GetComponent<UIAnimator>()?.Play(open ? OpenClip : CloseClip);
+        Node.GetComponent<Engine.Motion.Animator>()?.Play(open ? OpenClip : CloseClip);
         Node.SetActive(open);
     }
 }

@@ -26,9 +26,10 @@ public static class AccountsSetup
         {
             var mask = maskLayer.AddChild(new Node(MaskName).Stretch());
             mask.AddComponent(new Picture { Color = new Engine.Graphics.Color(0.02f, 0.03f, 0.06f, 0.45f), RaycastTarget = true });
-            var animator = mask.AddComponent<UIAnimator>();
-            animator.AddClip(UIFadeGroup.Fade(DialogMask.OpenClip, 0.15f, 0f, 1f));
-            animator.AddClip(UIFadeGroup.Fade(DialogMask.CloseClip, 0.15f, 1f, 0f));
+            var group = mask.AddComponent(new CanvasGroup { Alpha = 0f });
+            var animator = mask.AddComponent(new Engine.Motion.Animator { Unscaled = true });
+            animator.AddClip(new Engine.Motion.AnimationClip(DialogMask.OpenClip, 0.15f, (_, t) => group.Alpha = t));
+            animator.AddClip(new Engine.Motion.AnimationClip(DialogMask.CloseClip, 0.15f, (_, t) => group.Alpha = 1f - t));
             mask.AddComponent<DialogMask>();
             mask.SetActive(SDialogManager.instance.hasAnyDialog);
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumbleforth.Engine.Graphics;
+using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 using Tumbleforth.Framework.UI;
@@ -26,18 +27,19 @@ internal static class AccountPageKit
         bg.AddChild(new Node("inner").Stretch(3, 3, 3, 3)).AddComponent(new Picture { Color = AccountArt.Panel, CornerRadius = 25, RaycastTarget = false });
         Text(root, "title", title, new Vector2(0, height / 2 - 44), new Vector2(width - 120, 46), 32, AccountArt.Title, bold: true);
 
-        var animator = root.AddComponent<UIAnimator>();
-        animator.AddClip(new AnimClip("PageOpen", 0.18f, (node, t) =>
+        // Hidden until the open clip starts, so the page never flashes at full strength first.
+        var group = root.AddComponent(new CanvasGroup { Alpha = 0f });
+        var animator = root.AddComponent(new Animator { Unscaled = true, DefaultState = "PageOpen" });
+        animator.AddClip(new AnimationClip("PageOpen", 0.18f, (_, t) =>
         {
-            (node.GetComponent<UIFadeGroup>() ?? node.AddComponent<UIFadeGroup>()).SetAlpha(t);
-            node.Scale = new Vector2(0.94f + 0.06f * (1 - (1 - t) * (1 - t)));
+            group.Alpha = Easing.Evaluate(Ease.OutQuad, t);
+            bg.Scale = new Vector2(0.94f + 0.06f * Easing.Evaluate(Ease.OutBack, t));
         }));
-        animator.AddClip(new AnimClip(SDialog.CloseClip, 0.14f, (node, t) =>
+        animator.AddClip(new AnimationClip(SDialog.CloseClip, 0.14f, (_, t) =>
         {
-            (node.GetComponent<UIFadeGroup>() ?? node.AddComponent<UIFadeGroup>()).SetAlpha(1 - t);
-            node.Scale = new Vector2(1 - 0.05f * t);
+            group.Alpha = 1f - t;
+            bg.Scale = new Vector2(1f - 0.05f * t);
         }));
-        animator.DefaultClip = "PageOpen";
         return root;
     }
 
