@@ -25,6 +25,7 @@ public static class HitTest
     private static Node? Walk(Node node, Vector2 point)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return null;
+        if (PassesThrough(node)) return null;
         var masked = HasMask(node);
         if (masked && !node.ContainsWorldPoint(point)) return null;
         var children = node.Children;
@@ -35,6 +36,16 @@ public static class HitTest
         }
         if (IsTarget(node) && (masked || node.ContainsWorldPoint(point))) return node;
         return null;
+    }
+
+    private static bool PassesThrough(Node node)
+    {
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is CanvasGroup { BlocksRaycasts: false } g && g.IsActiveAndEnabled) return true;
+        }
+        return false;
     }
 
     private static bool HasMask(Node node)

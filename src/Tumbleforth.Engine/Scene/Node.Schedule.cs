@@ -68,10 +68,20 @@ public sealed partial class Node
     /// <summary>Advances this node's queued work; finished items leave the list without allocating.</summary>
     internal void RunTickers(GameTime time)
     {
-        var list = _tickers;
-        if (list == null || list.Count == 0) return;
+        if (_tickers != null) Tickers.Run(_tickers, time);
+    }
+
+    /// <summary>The queued work of this node (tweens look for their own here).</summary>
+    internal List<ITicker>? TickerList => _tickers;
+}
+
+internal static class Tickers
+{
+    /// <summary>Ticks each item once; finished ones leave, items added meanwhile wait for the next frame.</summary>
+    public static void Run(List<ITicker> list, GameTime time)
+    {
+        if (list.Count == 0) return;
         var write = 0;
-        // Items added while ticking are appended and run from the next frame.
         var count = list.Count;
         for (var i = 0; i < count; i++)
         {

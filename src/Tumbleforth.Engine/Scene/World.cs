@@ -18,6 +18,7 @@ public sealed class World : IDisposable
     private readonly List<Node> _destroyQueue = new();
     private readonly Dictionary<Type, object> _singletons = new();
     private readonly List<Action> _endOfFrame = new();
+    private readonly List<ITicker> _tickers = new();
 
     public World(ISettingsStore? settings = null, PlatformServices? services = null, Config.AppConfig? config = null)
     {
@@ -104,6 +105,11 @@ public sealed class World : IDisposable
         if (!_destroyQueue.Contains(node)) _destroyQueue.Add(node);
     }
 
+    /// <summary>Queues work owned by no node (sequences, value tweens); it ticks each frame before the tree walk.</summary>
+    public void AddTicker(ITicker ticker) => _tickers.Add(ticker);
+
+    internal List<ITicker> TickerList => _tickers;
+
     /// <summary>Runs an action once at the end of the current (or next) frame.</summary>
     public void AtEndOfFrame(Action action) => _endOfFrame.Add(action);
 
@@ -175,6 +181,7 @@ public sealed class World : IDisposable
         {
             Router.Deliver(Input.TakeFrame());
             BeforeUpdate?.Invoke(this);
+            Tickers.Run(_tickers, Time);
             var frame = Time.FrameCount;
             for (var i = 0; i < _roots.Count;)
             {
@@ -269,6 +276,8 @@ public sealed class World : IDisposable
     {
         foreach (var r in _roots.ToArray()) r.DestroyNow();
         _roots.Clear();
+        foreach (var t in _tickers) t.Kill();
+        _tickers.Clear();
         Settings.Dispose();
         if (CurrentWorld.Value == this) CurrentWorld.Value = null;
         if (_processWorld == this) _processWorld = null;

@@ -14,4 +14,7 @@ public abstract class Graphic : Component
         get => Color.A;
         set => Color = Color.WithAlpha(value);
     }
+
+    /// <summary>The alpha to draw with: the colour's alpha times every canvas group's above.</summary>
+    public float RenderAlpha => Color.A * CanvasGroup.AlphaOf(Node);
 }

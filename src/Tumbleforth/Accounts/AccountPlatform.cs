@@ -9,28 +9,33 @@ namespace Tumbleforth.Accounts;
 /// </summary>
 internal static class AccountPlatform
 {
-    private sealed class GameHost
+    /// <summary>The service's base address: "h5_tss_url" of the SDK configuration document; "" when it has none.</summary>
+    public static string ServiceBase()
     {
-        public bool IDTestMode { get; set; }
-        public int productId { get; set; } = 21025;
-        public int testProductId { get; set; } = 498;
-        public string h5TssUrl { get; set; } = "localhost:8443";
-        public string testh5TssUrl { get; set; } = "localhost:8443";
-        public string contactUsUrl { get; set; } = "";
+        var json = Sdk.Facade.Sdk.GetConfigJson();
+        if (string.IsNullOrEmpty(json)) return "";
+        try
+        {
+            return System.Text.Json.Nodes.JsonNode.Parse(json)?["h5_tss_url"]?.GetValue<string>() ?? "";
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or FormatException)
+        {
+            Log.Error("LoginNetManager->the SDK configuration cannot be read: " + e.Message);
+            return "";
+        }
     }
 
-    private static GameHost Game => World.Current.Config.Get<GameHost>("Game");
+    public static int ProductId => Sdk.GameConfig.Current.ProductId;
 
-    /// <summary>The service's base address ("h5_tss_url"): an https origin.</summary>
-    public static string ServiceBase() => "https://" + (Game.IDTestMode ? Game.testh5TssUrl : Game.h5TssUrl);
+    public static string ContactUsUrl => Sdk.GameConfig.Current.contactUsUrl;
 
-    public static int ProductId => Game.IDTestMode ? Game.testProductId : Game.productId;
+    public static string GetGaId() => Sdk.Facade.Sdk.GetGaId();
 
-    public static string ContactUsUrl => Game.contactUsUrl;
+    public static bool IsNetworkOk() => Sdk.Facade.Sdk.IsNetworkOk();
 
-    public static string GetGaId() => World.Current.Services.Device.DeviceId;
+    public static void Jump2TermsUse() => Sdk.Facade.Sdk.Jump2TermsUse("");
 
-    public static bool IsNetworkOk() => true;
+    public static void Jump2PrivacyCenter() => Sdk.Facade.Sdk.Jump2PrivacyCenter("");
 
     /// <summary>Whether debug lines are written.</summary>
     public static bool IsLog => true;

@@ -196,7 +196,7 @@ public sealed class LoginProtocolTests : IAsyncLifetime
         var id = answer.dataObject!.id;
         Assert.Equal(id, LoginUIManager.GetLastVistorUserId());
         var first = _service.To("/hpay/sys/vistorLogin").Single().Record;
-        Assert.Equal(w.World.Services.Device.DeviceId, (string?)first["uuid"]);
+        Assert.Equal(Tumbleforth.Sdk.Facade.Sdk.GetGaId(), (string?)first["uuid"]);
         Assert.Equal("", (string?)first["userId"]);
         Assert.Equal("0", (string?)first["timeZone"]);
         Assert.True(w.World.Lines.Contains("tips->Login Successful") || w.World.Lines.Contains("Login Successful"));

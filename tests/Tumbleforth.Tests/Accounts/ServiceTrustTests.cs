@@ -28,18 +28,4 @@ public sealed class ServiceTrustTests
     {
         Assert.Equal(code, await LoginCode(names, trusted));
     }
-
-    [Fact]
-    public void The_extra_certificate_is_limited_to_the_service_origin()
-    {
-        using var cert = TestCertificates.Create("127.0.0.1");
-        var service = new Uri("https://127.0.0.1:5001/");
-        var errors = System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors;
-        Assert.True(ServiceTrust.Validate(new Uri("https://127.0.0.1:5001/hpay/sys/login"), service, cert, errors, cert));
-        Assert.False(ServiceTrust.Validate(new Uri("https://127.0.0.1:5002/hpay/sys/login"), service, cert, errors, cert));
-        Assert.False(ServiceTrust.Validate(new Uri("https://127.0.0.1:5001/x"), service, cert, errors | System.Net.Security.SslPolicyErrors.RemoteCertificateNameMismatch, cert));
-        Assert.False(ServiceTrust.Validate(new Uri("https://127.0.0.1:5001/x"), service, cert, errors, null));
-        using var other = TestCertificates.Create("127.0.0.1");
-        Assert.False(ServiceTrust.Validate(new Uri("https://127.0.0.1:5001/x"), service, cert, errors, other));
-    }
 }

@@ -24,7 +24,9 @@ public static partial class LoginUIManager
             message = EmailSpacesMessage;
             return false;
         }
-        return EmailPattern().IsMatch(email);
+        // "$" also matches before a final line break; the whole text must match.
+        var m = EmailPattern().Match(email);
+        return m.Success && m.Length == email.Length;
     }
 
     /// <summary>At least 4 characters.</summary>

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Security.Authentication;
 using System.Text;
 using System.Text.Json;
+using Tumbleforth.Backend.Net;
 using Tumbleforth.Engine.Scene;
 
 namespace Tumbleforth.Accounts.Protocol;
@@ -15,6 +16,7 @@ public sealed partial class LoginNetManager
     };
 
     private HttpClient? _http;
+    private TimeSpan _timeout = TimeSpan.FromSeconds(15);
 
     /// <summary>Prepares a request: fills the record's common members and wraps it in the envelope.</summary>
     public EncryptionData RequestDataToJson<T>(T? record) where T : LoginNetRequestDataBase
@@ -67,6 +69,7 @@ public sealed partial class LoginNetManager
             return Task.FromResult(new PostResult(null, 0, "not https"));
         }
         var client = Client(uri);
+        if (client == null) return Task.FromResult(new PostResult(null, 0, "the trusted certificate cannot be read"));
         var request = new HttpRequestMessage(HttpMethod.Post, uri)
         {
             Content = new ByteArrayContent(Encoding.UTF8.GetBytes(data.strData)),
@@ -79,22 +82,23 @@ public sealed partial class LoginNetManager
             request.Headers.TryAddWithoutValidation("s-encode-sign", data.sign);
             request.Headers.TryAddWithoutValidation("s-encode-timestamp", data.strStamp);
         }
-        return Exchange(client, request);
+        return Exchange(client, request, _timeout);
     }
 
-    private static async Task<PostResult> Exchange(HttpClient client, HttpRequestMessage request)
+    private static async Task<PostResult> Exchange(HttpClient client, HttpRequestMessage request, TimeSpan timeout)
     {
         using (request)
         {
+            using var deadline = new CancellationTokenSource(timeout);
             try
             {
-                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false);
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
                 if (!response.IsSuccessStatusCode) return new PostResult(null, status, response.ReasonPhrase ?? "HTTP error");
-                var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                var body = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
                 return new PostResult(body, status, "");
             }
-            catch (TaskCanceledException)
+            catch (OperationCanceledException)
             {
                 return new PostResult(null, 0, "timeout");
             }
@@ -109,14 +113,21 @@ public sealed partial class LoginNetManager
         }
     }
 
-    private HttpClient Client(Uri uri)
+    /// <summary>The shared HTTPS client of the service's origin, trusting the configured extra certificate for it alone.</summary>
+    private HttpClient? Client(Uri uri)
     {
         if (_http != null) return _http;
         var config = World.Config.Get<AccountsConfig>(AccountsConfig.Section);
-        var origin = new Uri(uri.GetLeftPart(UriPartial.Authority));
-        var timeout = TimeSpan.FromSeconds(config.RequestTimeoutSeconds > 0 ? config.RequestTimeoutSeconds : 15);
-        _http = ServiceTrust.CreateClient(origin, ServiceTrust.LoadCertificate(config.TrustedCertificate), timeout);
-        return _http;
+        _timeout = TimeSpan.FromSeconds(config.RequestTimeoutSeconds > 0 ? config.RequestTimeoutSeconds : 15);
+        try
+        {
+            return _http = TrustedHttpClientFactory.GetClient(new Uri(uri.GetLeftPart(UriPartial.Authority)), config.TrustedCertificate);
+        }
+        catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            AccountLog.Error("LoginNetManager", "no client for the service: " + e.Message);
+            return null;
+        }
     }
 
     /// <summary>Decodes an answer body; code -1 when there was none or it could not be read.</summary>

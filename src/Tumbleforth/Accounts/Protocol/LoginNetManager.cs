@@ -53,7 +53,6 @@ public sealed partial class LoginNetManager : Component
     protected override void OnDestroy()
     {
         World.Unregister(this);
-        _http?.Dispose();
         _http = null;
     }
 

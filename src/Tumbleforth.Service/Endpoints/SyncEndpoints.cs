@@ -1,0 +1,52 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+using Tumbleforth.Service.Protocol;
+using Tumbleforth.Service.Storage;
+
+namespace Tumbleforth.Service.Endpoints;
+
+/// <summary>The game data of an account per product (the encrypted form post).</summary>
+public sealed class SyncEndpoints(AccountStore accounts, FormFraming framing)
+{
+    public const int MaxData = 16 * 1024;
+
+    public static void Map(WebApplication app)
+    {
+        app.MapPost("/hpay/sys/sync/data/upload", Handle((e, m) => e.Upload(m)));
+        app.MapPost("/hpay/sys/sync/data/load", Handle((e, m) => e.Load(m)));
+    }
+
+    private static RequestDelegate Handle(Func<SyncEndpoints, JsonElement, IResult> action) => async ctx =>
+    {
+        var self = ctx.RequestServices.GetRequiredService<SyncEndpoints>();
+        var map = await ctx.RequestServices.GetRequiredService<FormFraming>().ReadAsync(ctx.Request);
+        await (map == null ? FormFraming.BadRequest() : action(self, map.Value)).ExecuteAsync(ctx);
+    };
+
+    internal IResult Upload(JsonElement map)
+    {
+        var account = accounts.FindById(map.Str("userId"));
+        if (account == null) return framing.Refuse(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage);
+        var product = map.ProductId();
+        var data = map.Obj("data");
+        if (product == null || data == null) return framing.Refuse(ServiceCodes.InvalidInput, "The game data could not be read.");
+        if (data.Value.Obj("wallet") is { } wallet && wallet.TryGetProperty("gem", out var g)
+            && !(g.ValueKind == JsonValueKind.Number && g.TryGetInt32(out var n) && n >= 0))
+            return framing.Refuse(ServiceCodes.InvalidInput, "The gem count must be a whole number of 0 or more.");
+        var text = data.Value.GetRawText();
+        if (text.Length > MaxData) return framing.Refuse(ServiceCodes.InvalidInput, "The game data is too large.");
+        accounts.SaveData(account.Id, product.Value, text);
+        return framing.Ok(new JsonObject());
+    }
+
+    internal IResult Load(JsonElement map)
+    {
+        var account = accounts.FindById(map.Str("userId"));
+        if (account == null) return framing.Refuse(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage);
+        var product = map.ProductId();
+        if (product == null) return framing.Refuse(ServiceCodes.InvalidInput, "The request names no product.");
+        var stored = accounts.LoadData(account.Id, product.Value);
+        return framing.Ok(new JsonObject { ["clientData"] = stored == null ? null : JsonNode.Parse(stored) });
+    }
+}

@@ -1,0 +1,69 @@
+namespace Tumbleforth.Service.Hosting;
+
+/// <summary>
+/// A started service: its address, its data folder and the client configuration it wrote.
+/// Tests start one on port 0 in a fresh folder and point the game at <see cref="ClientConfigJson"/>.
+/// </summary>
+public sealed class RunningService : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    internal RunningService(WebApplication app, ServiceMaterial material, ServiceOptions options, Uri address, string clientConfigPath)
+    {
+        _app = app;
+        Material = material;
+        Options = options;
+        Address = address;
+        ClientConfigPath = clientConfigPath;
+    }
+
+    public Uri Address { get; }
+    public ServiceOptions Options { get; }
+    public ServiceMaterial Material { get; }
+    public string DataDirectory => Options.DataDirectory;
+    public string ClientConfigPath { get; }
+    public string ClientConfigJson => File.ReadAllText(ClientConfigPath);
+    public string OutboxPath => Path.Combine(DataDirectory, Security.Outbox.FileName);
+    public string CertificatePath => Material.CertificatePath;
+    public IServiceProvider Services => _app.Services;
+
+    /// <summary>Starts a service on a free 127.0.0.1 port in a new temporary folder that is removed on dispose.</summary>
+    public static async Task<RunningService> StartTemporaryAsync(TimeProvider? time = null, LoginLimitOptions? limits = null)
+    {
+        var dir = Directory.CreateTempSubdirectory("tumbleforth-service-").FullName;
+        try
+        {
+            var service = await ServiceHost.StartAsync(new ServiceOptions
+            {
+                DataDirectory = dir,
+                Urls = [new Uri("https://127.0.0.1:0")],
+                Time = time ?? TimeProvider.System,
+                LoginLimits = limits ?? new LoginLimitOptions(),
+            });
+            service._ownsDirectory = true;
+            return service;
+        }
+        catch
+        {
+            Directory.Delete(dir, true);
+            throw;
+        }
+    }
+
+    private bool _ownsDirectory;
+
+    public async Task WaitForShutdownAsync() => await _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Material.Dispose();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (_ownsDirectory)
+        {
+            try { Directory.Delete(DataDirectory, true); }
+            catch (IOException) { }
+        }
+    }
+}

@@ -1,0 +1,81 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Tumbleforth.Service.Endpoints;
+using Tumbleforth.Service.Protocol;
+using Tumbleforth.Service.Security;
+using Tumbleforth.Service.Storage;
+
+namespace Tumbleforth.Service.Hosting;
+
+/// <summary>Builds and starts the service: Kestrel over HTTPS with the generated certificate.</summary>
+public static class ServiceHost
+{
+    public static async Task<RunningService> StartAsync(ServiceOptions options, CancellationToken cancel = default)
+    {
+        var material = ServiceMaterial.LoadOrCreate(options.DataDirectory, options.Time);
+        var app = Build(options, material);
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            material.Dispose();
+            throw;
+        }
+        var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+        var host = options.Urls[0].Host is "0.0.0.0" or "[::]" or "*" or "+" ? "127.0.0.1" : options.Urls[0].Host;
+        var address = new Uri($"https://{host}:{bound.Port}");
+        var clientFile = ClientConfigFile.Write(options.DataDirectory, material, address);
+        return new RunningService(app, material, options, address, clientFile);
+    }
+
+    internal static WebApplication Build(ServiceOptions options, ServiceMaterial material)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDirectory });
+        builder.Logging.ClearProviders();
+        if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = 256 * 1024;
+            foreach (var url in options.Urls) Listen(k, url, material);
+        });
+
+        var s = builder.Services;
+        s.AddSingleton(options);
+        s.AddSingleton(options.Time);
+        s.AddSingleton(material);
+        s.AddSingleton(new ServiceDatabase(options.DataDirectory));
+        s.AddSingleton<AccountStore>();
+        s.AddSingleton<ConfigStore>();
+        s.AddSingleton(new Outbox(options.DataDirectory, options.Time));
+        s.AddSingleton(new LoginLimiter(options.LoginLimits, options.Time));
+        s.AddSingleton<FormFraming>();
+        s.AddSingleton<AccountEndpoints>();
+        s.AddSingleton<CoinEndpoints>();
+        s.AddSingleton<SyncEndpoints>();
+        s.AddSingleton<ConfigEndpoints>();
+
+        var app = builder.Build();
+        app.UseMiddleware<LoginLimitMiddleware>();
+        AccountEndpoints.Map(app);
+        CoinEndpoints.Map(app);
+        SyncEndpoints.Map(app);
+        ConfigEndpoints.Map(app);
+        return app;
+    }
+
+    private static void Listen(KestrelServerOptions k, Uri url, ServiceMaterial material)
+    {
+        if (url.Scheme != Uri.UriSchemeHttps) throw new ArgumentException($"'{url}' is not https; the service speaks HTTPS only.");
+        void Https(ListenOptions o) => o.UseHttps(material.Certificate);
+        if (url.Host is "localhost") k.ListenLocalhost(url.Port, Https);
+        else if (url.Host is "0.0.0.0" or "*" or "+") k.ListenAnyIP(url.Port, Https);
+        else if (IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip)) k.Listen(ip, url.Port, Https);
+        else throw new ArgumentException($"'{url.Host}' is not an address to listen on; use an IP address or localhost.");
+    }
+}

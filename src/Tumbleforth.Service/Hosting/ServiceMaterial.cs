@@ -1,0 +1,148 @@
+using System.Net;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json;
+
+namespace Tumbleforth.Service.Hosting;
+
+/// <summary>
+/// The key material of one service instance, made on its first start and kept in its data folder
+/// (owner-only files): the TLS certificate for localhost and 127.0.0.1, the RSA key pair that
+/// unwraps request vectors, and the shared values of the encrypted framing.
+/// </summary>
+public sealed class ServiceMaterial : IDisposable
+{
+    public const string CertificateFile = "service-cert.pem";
+    public const string CertificateKeyFile = "service-cert-key.pem";
+    public const string RsaKeyFile = "framing-rsa-key.pem";
+    public const string FramingFile = "framing.json";
+
+    private const string Alphanumerics = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    private ServiceMaterial(X509Certificate2 certificate, string certificatePath, RSA rsa, FramingSecrets secrets)
+    {
+        Certificate = certificate;
+        CertificatePath = certificatePath;
+        Rsa = rsa;
+        Secrets = secrets;
+    }
+
+    /// <summary>The TLS certificate with its private key.</summary>
+    public X509Certificate2 Certificate { get; }
+
+    /// <summary>The public certificate (PEM) that clients trust.</summary>
+    public string CertificatePath { get; }
+
+    public RSA Rsa { get; }
+    public FramingSecrets Secrets { get; }
+
+    /// <summary>The RSA public key as the XML key-value text clients are given.</summary>
+    public string RsaPublicKeyXml => Rsa.ToXmlString(false);
+
+    public static ServiceMaterial LoadOrCreate(string dataDirectory, TimeProvider time)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(dataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        var certPath = Path.Combine(dataDirectory, CertificateFile);
+        var certKeyPath = Path.Combine(dataDirectory, CertificateKeyFile);
+        if (!File.Exists(certPath) || !File.Exists(certKeyPath)) CreateCertificate(certPath, certKeyPath, time);
+        var cert = LoadServerCertificate(certPath, certKeyPath);
+
+        var rsaPath = Path.Combine(dataDirectory, RsaKeyFile);
+        var rsa = RSA.Create();
+        if (File.Exists(rsaPath)) rsa.ImportFromPem(File.ReadAllText(rsaPath));
+        else
+        {
+            // The framing only wraps a 16-byte vector, so any modulus size works for clients;
+            // a 2048-bit key is the least that is still considered sound.
+            rsa.KeySize = 2048;
+            WriteSecret(rsaPath, rsa.ExportPkcs8PrivateKeyPem());
+        }
+
+        var framingPath = Path.Combine(dataDirectory, FramingFile);
+        FramingSecrets secrets;
+        if (File.Exists(framingPath))
+        {
+            secrets = JsonSerializer.Deserialize<FramingSecrets>(File.ReadAllText(framingPath))
+                ?? throw new InvalidDataException($"{framingPath} holds no framing values.");
+            secrets.Validate(framingPath);
+        }
+        else
+        {
+            secrets = new FramingSecrets
+            {
+                AesKey = RandomText(16),
+                AnswerIv = RandomText(16),
+                SignSalt = RandomText(15),
+            };
+            WriteSecret(framingPath, JsonSerializer.Serialize(secrets, new JsonSerializerOptions { WriteIndented = true }));
+        }
+        return new ServiceMaterial(cert, certPath, rsa, secrets);
+    }
+
+    private static void CreateCertificate(string certPath, string keyPath, TimeProvider time)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var request = new CertificateRequest("CN=Tumbleforth local service", key, HashAlgorithmName.SHA256);
+        var san = new SubjectAlternativeNameBuilder();
+        san.AddDnsName("localhost");
+        san.AddIpAddress(IPAddress.Loopback);
+        request.CertificateExtensions.Add(san.Build());
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(false, false, 0, true));
+        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.DigitalSignature, true));
+        request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
+        request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
+        var now = time.GetUtcNow();
+        using var cert = request.CreateSelfSigned(now.AddMinutes(-5), now.AddYears(2));
+        WriteSecret(keyPath, key.ExportPkcs8PrivateKeyPem());
+        File.WriteAllText(certPath, cert.ExportCertificatePem());
+    }
+
+    private static X509Certificate2 LoadServerCertificate(string certPath, string keyPath)
+    {
+        using var pem = X509Certificate2.CreateFromPemFile(certPath, keyPath);
+        // Through PKCS#12 so that the TLS stack holds the key on every platform.
+        return X509CertificateLoader.LoadPkcs12(pem.Export(X509ContentType.Pkcs12), null);
+    }
+
+    private static string RandomText(int length) => RandomNumberGenerator.GetString(Alphanumerics, length);
+
+    internal static void WriteSecret(string path, string text)
+    {
+        var tmp = path + ".tmp";
+        using (var f = new FileStream(tmp, Hosting.OwnerOnly.Options(FileMode.Create)))
+        using (var w = new StreamWriter(f))
+        {
+            w.Write(text);
+        }
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    public void Dispose()
+    {
+        Certificate.Dispose();
+        Rsa.Dispose();
+    }
+}
+
+/// <summary>The shared values of the encrypted framing: every client holds the same ones.</summary>
+public sealed class FramingSecrets
+{
+    /// <summary>16 printable characters; their bytes are the AES-128 key.</summary>
+    public string AesKey { get; init; } = "";
+
+    /// <summary>16 printable characters; their bytes are the vector of every answer payload.</summary>
+    public string AnswerIv { get; init; } = "";
+
+    /// <summary>15 printable characters mixed into every request signature.</summary>
+    public string SignSalt { get; init; } = "";
+
+    internal void Validate(string source)
+    {
+        if (AesKey.Length != 16 || AnswerIv.Length != 16 || SignSalt.Length != 15
+            || !(AesKey + AnswerIv + SignSalt).All(c => c is > ' ' and < (char)127))
+            throw new InvalidDataException($"{source}: the AES key and answer vector need 16 and the salt 15 printable ASCII characters.");
+    }
+}

@@ -1,0 +1,81 @@
+namespace Tumbleforth.Service.Hosting;
+
+/// <summary>How one service instance runs: where its data lives, where it listens, its limits.</summary>
+public sealed class ServiceOptions
+{
+    public const int DefaultPort = 8443;
+
+    /// <summary>Folder of the database, the generated key material, the outbox and the client file.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The https addresses to listen on; port 0 picks a free port.</summary>
+    public IReadOnlyList<Uri> Urls { get; init; } = [new Uri($"https://127.0.0.1:{DefaultPort}")];
+
+    /// <summary>The service's clock (secure-code expiry, login limits, time stamps).</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    public LoginLimitOptions LoginLimits { get; init; } = new();
+
+    /// <summary>Accept writes to the key-value settings from loopback clients only (the operator's tool runs on this machine).</summary>
+    public bool ConfigWritesFromLoopbackOnly { get; init; } = true;
+
+    /// <summary>Write request lines to the console.</summary>
+    public bool ConsoleLog { get; init; }
+
+    public static ServiceOptions Parse(string[] args)
+    {
+        string? dataDir = null;
+        var urls = new List<Uri>();
+        int? port = null;
+        var console = true;
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            switch (args[i])
+            {
+                case "--data-dir": dataDir = Next(); break;
+                case "--urls":
+                    foreach (var u in Next().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) urls.Add(ParseUrl(u));
+                    break;
+                case "--port":
+                    port = int.TryParse(Next(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p) && p <= 65535
+                        ? p : throw new ArgumentException("--port needs a number from 0 to 65535.");
+                    break;
+                case "--quiet": console = false; break;
+                default: throw new ArgumentException($"Unknown option '{args[i]}'.");
+            }
+        }
+        if (urls.Count == 0) urls.Add(new Uri($"https://127.0.0.1:{port ?? DefaultPort}"));
+        else if (port != null) throw new ArgumentException("Give either --urls or --port, not both.");
+        return new ServiceOptions
+        {
+            DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory()),
+            Urls = urls,
+            ConsoleLog = console,
+        };
+    }
+
+    private static Uri ParseUrl(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttps)
+            throw new ArgumentException($"'{text}' is not an https address; the service speaks HTTPS only.");
+        return u;
+    }
+
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(root, "tumbleforth-service");
+    }
+}
+
+/// <summary>Failed logins allowed in a sliding window before the service answers 429.</summary>
+public sealed class LoginLimitOptions
+{
+    public int FailuresPerAccount { get; init; } = 5;
+    public int FailuresPerAddress { get; init; } = 20;
+    public TimeSpan Window { get; init; } = TimeSpan.FromMinutes(15);
+}

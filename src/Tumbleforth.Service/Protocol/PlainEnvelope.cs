@@ -1,0 +1,65 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http;
+
+namespace Tumbleforth.Service.Protocol;
+
+/// <summary>
+/// The JSON envelope of account and settings requests: {"requestData": {...}, "request_data": "",
+/// "sign": "", "timestamp": 0}, answered with {"data", "code", "description", "message",
+/// "timestamp", "goldCoin"}.
+/// </summary>
+public static class PlainEnvelope
+{
+    public const int MaxBody = 64 * 1024;
+
+    private static readonly byte[] BadRequestBody = Encoding.UTF8.GetBytes(new JsonObject
+    {
+        ["data"] = null,
+        ["code"] = ServiceCodes.BadRequest,
+        ["description"] = "",
+        ["message"] = ServiceCodes.BadRequestMessage,
+        ["timestamp"] = 0,
+        ["goldCoin"] = 0,
+    }.ToJsonString());
+
+    /// <summary>The request record, or null when the body is not such an envelope.</summary>
+    public static async Task<JsonElement?> ReadAsync(HttpRequest request)
+    {
+        if (request.ContentLength is > MaxBody) return null;
+        try
+        {
+            using var body = new MemoryStream();
+            await request.Body.CopyToAsync(body, request.HttpContext.RequestAborted);
+            if (body.Length > MaxBody) return null;
+            using var doc = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = 32 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            if (!doc.RootElement.TryGetProperty("requestData", out var record) || record.ValueKind != JsonValueKind.Object) return null;
+            return record.Clone();
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        catch (BadHttpRequestException)
+        {
+            return null;
+        }
+    }
+
+    public static IResult BadRequest() => Results.Bytes(BadRequestBody, "application/json");
+
+    public static IResult Answer(TimeProvider time, int code, string message, JsonNode? data = null, long goldCoin = 0) =>
+        Results.Text(new JsonObject
+        {
+            ["data"] = data,
+            ["code"] = code,
+            ["description"] = "",
+            ["message"] = message,
+            ["timestamp"] = time.GetUtcNow().ToUnixTimeMilliseconds(),
+            ["goldCoin"] = goldCoin,
+        }.ToJsonString(), "application/json", Encoding.UTF8);
+
+    public static IResult Ok(TimeProvider time, JsonNode? data = null, long goldCoin = 0) => Answer(time, ServiceCodes.Ok, "", data, goldCoin);
+}

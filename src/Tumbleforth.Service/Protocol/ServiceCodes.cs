@@ -1,0 +1,24 @@
+namespace Tumbleforth.Service.Protocol;
+
+/// <summary>Result codes of the service's answers, and the messages players read.</summary>
+public static class ServiceCodes
+{
+    public const int Ok = 200;
+
+    /// <summary>The one answer to every request that cannot be read (framing, signature, JSON).</summary>
+    public const int BadRequest = 1000400;
+    public const string BadRequestMessage = "The request could not be read.";
+
+    public const int InvalidInput = 1000422;
+    public const int AccountExists = 1002101;
+    public const int SecureCodeRefused = 1002201;
+    public const int WrongAccountOrPassword = 1002202;
+    public const int ForceLogin = 1002203;
+    public const int LoginNoAccountNamed = 1002501;
+    public const int LoginUnknownProduct = 1002503;
+    public const int NotAllowed = 1003403;
+
+    public const string WrongAccountOrPasswordMessage = "The account or the password is wrong.";
+    public const string SecureCodeRefusedMessage = "The secure code is wrong or has expired. Please request a new one.";
+    public const string ForceLoginMessage = "Please log in again.";
+}

@@ -1,0 +1,42 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Tumbleforth.Service.Security;
+
+/// <summary>Password-recovery codes: random digits, kept only as hashes.</summary>
+public static class SecureCodes
+{
+    public const int Length = 8;
+    public const int MaxFailedTries = 5;
+    public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(15);
+
+    public static string NewCode() => RandomNumberGenerator.GetString("0123456789", Length);
+
+    public static byte[] HashOf(string code) => SHA256.HashData(Encoding.UTF8.GetBytes(code.Trim()));
+
+    public static bool Matches(string typed, byte[] storedHash) => CryptographicOperations.FixedTimeEquals(HashOf(typed), storedHash);
+}
+
+/// <summary>
+/// Outgoing mail: appended to outbox.txt in the data folder, one message per line, until a mail
+/// transport is configured.
+/// </summary>
+public sealed class Outbox(string dataDirectory, TimeProvider time)
+{
+    public const string FileName = "outbox.txt";
+    private readonly object _gate = new();
+
+    public string Path { get; } = System.IO.Path.Combine(dataDirectory, FileName);
+
+    public void Send(string to, string subject, string body)
+    {
+        var line = string.Join('\t', time.GetUtcNow().ToString("O", System.Globalization.CultureInfo.InvariantCulture), "to=" + OneLine(to), "subject=" + OneLine(subject), "body=" + OneLine(body)) + "\n";
+        lock (_gate)
+        {
+            using var f = new FileStream(Path, Hosting.OwnerOnly.Options(FileMode.Append));
+            f.Write(Encoding.UTF8.GetBytes(line));
+        }
+    }
+
+    private static string OneLine(string s) => s.Replace('\t', ' ').Replace('\r', ' ').Replace('\n', ' ');
+}

@@ -1,0 +1,148 @@
+using System.Security.Cryptography;
+using Microsoft.Data.Sqlite;
+using static Tumbleforth.Service.Storage.ServiceDatabase;
+
+namespace Tumbleforth.Service.Storage;
+
+public sealed record Account(string Id, string LiveUserId, string? Email, string? Phone, string? PasswordHash, bool IsVisitor, long GoldCoin);
+
+/// <summary>Accounts, their game data, coins, tokens and secure codes.</summary>
+public sealed class AccountStore(ServiceDatabase db, TimeProvider time)
+{
+    private const string Columns = "id, live_user_id, email, phone, password_hash, is_visitor, gold_coin";
+
+    /// <summary>
+    /// Account ids are 128 random bits: after a login the game names the account by its id
+    /// alone, so an id must not be guessable.
+    /// </summary>
+    public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>Creates an account; false when the e-mail or phone is already taken.</summary>
+    public bool TryCreate(string? email, string? phone, string? passwordHash, bool visitor, out Account account)
+    {
+        account = new Account(NewId(), NewId(), email, phone, passwordHash, visitor, 0);
+        using var c = db.Open();
+        try
+        {
+            Execute(c, "INSERT INTO accounts (id, live_user_id, email, phone, password_hash, is_visitor, created_at) VALUES ($id, $live, $email, $phone, $hash, $visitor, $now)",
+                ("$id", account.Id), ("$live", account.LiveUserId), ("$email", email), ("$phone", phone), ("$hash", passwordHash), ("$visitor", visitor ? 1 : 0), ("$now", Now));
+            return true;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 19) // constraint: the e-mail or phone exists
+        {
+            return false;
+        }
+    }
+
+    public Account? FindById(string? id) => string.IsNullOrEmpty(id) ? null : FindOne("id = $v", id);
+    public Account? FindByEmail(string email) => FindOne("email = $v", email);
+    public Account? FindByPhone(string phone) => FindOne("phone = $v", phone);
+
+    private Account? FindOne(string where, string value)
+    {
+        using var c = db.Open();
+        using var r = Command(c, $"SELECT {Columns} FROM accounts WHERE {where}", ("$v", value)).ExecuteReader();
+        if (!r.Read()) return null;
+        return new Account(r.GetString(0), r.GetString(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetString(3),
+            r.IsDBNull(4) ? null : r.GetString(4), r.GetInt64(5) != 0, r.GetInt64(6));
+    }
+
+    public void SetPasswordHash(string accountId, string hash)
+    {
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        Execute(c, "UPDATE accounts SET password_hash = $h WHERE id = $id", ("$h", hash), ("$id", accountId));
+        Execute(c, "DELETE FROM secure_codes WHERE account_id = $id", ("$id", accountId));
+        tx.Commit();
+    }
+
+    /// <summary>Deletes the account and, through the foreign keys, everything stored for it.</summary>
+    public bool Delete(string accountId)
+    {
+        using var c = db.Open();
+        return Execute(c, "DELETE FROM accounts WHERE id = $id", ("$id", accountId)) == 1;
+    }
+
+    // ---- game data ----
+
+    public void SaveData(string accountId, long productId, string json)
+    {
+        using var c = db.Open();
+        Execute(c, """
+            INSERT INTO game_data (account_id, product_id, data, updated_at) VALUES ($id, $p, $d, $now)
+            ON CONFLICT (account_id, product_id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at
+            """, ("$id", accountId), ("$p", productId), ("$d", json), ("$now", Now));
+    }
+
+    public string? LoadData(string accountId, long productId)
+    {
+        using var c = db.Open();
+        return Command(c, "SELECT data FROM game_data WHERE account_id = $id AND product_id = $p", ("$id", accountId), ("$p", productId)).ExecuteScalar() as string;
+    }
+
+    // ---- coins ----
+
+    /// <summary>Adds to the account's coins; null when the account is gone or the sum would overflow.</summary>
+    public long? AddCoins(string accountId, long amount)
+    {
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        var current = Command(c, "SELECT gold_coin FROM accounts WHERE id = $id", ("$id", accountId)).ExecuteScalar();
+        if (current is not long have) return null;
+        long sum;
+        try { sum = checked(have + amount); }
+        catch (OverflowException) { return null; }
+        Execute(c, "UPDATE accounts SET gold_coin = $s WHERE id = $id", ("$s", sum), ("$id", accountId));
+        tx.Commit();
+        return sum;
+    }
+
+    // ---- tokens (kept as hashes) ----
+
+    public void StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires)
+    {
+        using var c = db.Open();
+        Execute(c, "DELETE FROM tokens WHERE expires_at < $now", ("$now", Now));
+        Execute(c, "INSERT INTO tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $e)",
+            ("$h", tokenHash), ("$id", accountId), ("$e", expires.ToUnixTimeMilliseconds()));
+    }
+
+    public int CountTokens(string accountId)
+    {
+        using var c = db.Open();
+        return Convert.ToInt32(Command(c, "SELECT COUNT(*) FROM tokens WHERE account_id = $id", ("$id", accountId)).ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // ---- secure codes (kept as hashes) ----
+
+    public void StoreSecureCode(string accountId, byte[] codeHash, DateTimeOffset expires)
+    {
+        using var c = db.Open();
+        Execute(c, """
+            INSERT INTO secure_codes (account_id, code_hash, expires_at, failed_tries) VALUES ($id, $h, $e, 0)
+            ON CONFLICT (account_id) DO UPDATE SET code_hash = excluded.code_hash, expires_at = excluded.expires_at, failed_tries = 0
+            """, ("$id", accountId), ("$h", codeHash), ("$e", expires.ToUnixTimeMilliseconds()));
+    }
+
+    public (byte[] Hash, DateTimeOffset Expires, int FailedTries)? FindSecureCode(string accountId)
+    {
+        using var c = db.Open();
+        using var r = Command(c, "SELECT code_hash, expires_at, failed_tries FROM secure_codes WHERE account_id = $id", ("$id", accountId)).ExecuteReader();
+        if (!r.Read()) return null;
+        return ((byte[])r.GetValue(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)), r.GetInt32(2));
+    }
+
+    public void CountFailedCode(string accountId)
+    {
+        using var c = db.Open();
+        Execute(c, "UPDATE secure_codes SET failed_tries = failed_tries + 1 WHERE account_id = $id", ("$id", accountId));
+    }
+
+    public void DeleteSecureCode(string accountId)
+    {
+        using var c = db.Open();
+        Execute(c, "DELETE FROM secure_codes WHERE account_id = $id", ("$id", accountId));
+    }
+}

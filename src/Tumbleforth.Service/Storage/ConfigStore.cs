@@ -1,0 +1,31 @@
+using static Tumbleforth.Service.Storage.ServiceDatabase;
+
+namespace Tumbleforth.Service.Storage;
+
+public sealed record ConfigEntry(long Id, long ProductId, string Key, int Version, string Value);
+
+/// <summary>The key-value settings per product, each value under a key and a version.</summary>
+public sealed class ConfigStore(ServiceDatabase db)
+{
+    /// <summary>Version -1 (any negative one) reads the highest version; otherwise exactly that version.</summary>
+    public ConfigEntry? Get(long productId, string key, int version)
+    {
+        using var c = db.Open();
+        var sql = version < 0
+            ? "SELECT id, config_version, config_val FROM app_config WHERE product_id = $p AND config_key = $k ORDER BY config_version DESC LIMIT 1"
+            : "SELECT id, config_version, config_val FROM app_config WHERE product_id = $p AND config_key = $k AND config_version = $v";
+        using var r = Command(c, sql, ("$p", productId), ("$k", key), ("$v", version)).ExecuteReader();
+        if (!r.Read()) return null;
+        return new ConfigEntry(r.GetInt64(0), productId, key, r.GetInt32(1), r.GetString(2));
+    }
+
+    /// <summary>Stores the value under key and version, replacing what that version held.</summary>
+    public void Set(long productId, string key, int version, string value)
+    {
+        using var c = db.Open();
+        Execute(c, """
+            INSERT INTO app_config (product_id, config_key, config_version, config_val) VALUES ($p, $k, $v, $val)
+            ON CONFLICT (product_id, config_key, config_version) DO UPDATE SET config_val = excluded.config_val
+            """, ("$p", productId), ("$k", key), ("$v", version), ("$val", value));
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+using Tumbleforth.Framework.UI;
+
+namespace Tumbleforth.Content.Framework;
+
+/// <summary>
+/// The tip: a dark rounded bar with one line of text ("bg/title"). "TipsOpen" fades it in while
+/// it rises into place, "TipsClose" fades it out.
+/// </summary>
+public static class TipsTemplate
+{
+    public const float OpenSeconds = 0.3f;
+    public const float CloseSeconds = 0.25f;
+    private const float RestY = 140f;
+
+    public static readonly Template Template = new(UIManager.TipsTemplate, Build);
+
+    private static Node Build()
+    {
+        var root = new Node(UIManager.TipsTemplate).Stretch();
+        var bg = root.AddChild(new Node("bg") { SizeDelta = new Vector2(380, 68), AnchoredPosition = new Vector2(0, RestY) });
+        bg.AddComponent(new Picture { Color = FrameworkArt.TipBack, CornerRadius = 20, RaycastTarget = false });
+        var title = bg.AddChild(new Node("title").Stretch(18, 6, 18, 6));
+        title.AddComponent(new Label { Text = string.Empty, FontSize = 24, Color = FrameworkArt.Text, Wrap = true });
+
+        var animator = bg.AddComponent<UIAnimator>();
+        animator.AddClip(new AnimClip("TipsOpen", OpenSeconds, (node, t) =>
+        {
+            (node.GetComponent<UIFadeGroup>() ?? node.AddComponent<UIFadeGroup>()).SetAlpha(t);
+            var ease = 1f - (1f - t) * (1f - t);
+            node.AnchoredPosition = new Vector2(0, RestY - 24f * (1f - ease));
+        }));
+        animator.AddClip(UIFadeGroup.Fade("TipsClose", CloseSeconds, 1f, 0f));
+        return root;
+    }
+}

@@ -1,0 +1,115 @@
+using Tumbleforth.Engine.Graphics;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+using Tumbleforth.Game.Sound;
+using SettingsPanel = Tumbleforth.Game.Settings.Settings;
+
+namespace Tumbleforth.Content.Settings;
+
+/// <summary>
+/// The settings page: "Settings" (always active, holds the switches' logic) and its "Panel"
+/// (hidden until opened) with the music and sound switches, the feedback button, the version
+/// and a close button. A tap on the dimmed backdrop closes it too.
+/// </summary>
+public static class SettingsPage
+{
+    private static readonly Color Ink = Color.Hex("#5b4a32");
+
+    public static SettingsPanel Build(Node canvas)
+    {
+        var root = canvas.AddChild(new Node("Settings")).Stretch();
+        var settings = new SettingsPanel { btnOn = SettingsSprites.SwitchOn, btnOff = SettingsSprites.SwitchOff };
+
+        var panel = root.AddChild(new Node("Panel")).Stretch();
+        var backdrop = panel.AddChild(new Node("Backdrop")).Stretch();
+        backdrop.AddComponent<Picture>().Color = new Color(0, 0, 0, 0.55f);
+        backdrop.AddComponent<Button>().PressScale = 1f;
+
+        var card = panel.AddChild(new Node("Card"));
+        card.SizeDelta = SettingsSprites.PanelCard.NaturalSize;
+        card.AddComponent<Picture>().Sprite = SettingsSprites.PanelCard;
+
+        var title = card.AddChild(new Node("Title")).AnchorAt(0.5f, 1, 0, -10);
+        title.SizeDelta = new(300, 60);
+        var titleLabel = title.AddComponent<Label>();
+        titleLabel.Text = "Settings";
+        titleLabel.FontSize = 34;
+        titleLabel.Bold = true;
+        titleLabel.Outline = Color.Hex("#a86a12");
+
+        settings.musicImage = Row(card, "Music", "Music", 110);
+        settings.soundImage = Row(card, "Sound", "Sound", 30);
+
+        var feedback = card.AddChild(new Node("Feedback")).AnchorAt(0.5f, 0.5f, 0, -75);
+        feedback.SizeDelta = SettingsSprites.FeedbackButton.NaturalSize;
+        feedback.AddComponent<Picture>().Sprite = SettingsSprites.FeedbackButton;
+        var feedbackButton = feedback.AddComponent<Button>();
+        var feedbackText = feedback.AddChild(new Node("Text")).Stretch(70, 8, 16, 4).AddComponent<Label>();
+        feedbackText.Text = "Send feedback";
+        feedbackText.FontSize = 26;
+        feedbackText.Bold = true;
+
+        var caption = card.AddChild(new Node("VersionCaption")).AnchorAt(0.5f, 0, -40, 24);
+        caption.SizeDelta = new(120, 30);
+        var captionLabel = caption.AddComponent<Label>();
+        captionLabel.Text = "Version";
+        captionLabel.FontSize = 18;
+        captionLabel.Color = Ink.WithAlpha(0.7f);
+        captionLabel.Align = TextAlign.Right;
+
+        var version = card.AddChild(new Node("Version")).AnchorAt(0.5f, 0, 40, 24);
+        version.SizeDelta = new(120, 30);
+        settings.versionText = version.AddComponent<Label>();
+        settings.versionText.FontSize = 18;
+        settings.versionText.Color = Ink.WithAlpha(0.7f);
+        settings.versionText.Align = TextAlign.Left;
+
+        var close = card.AddChild(new Node("Close")).AnchorAt(1, 1, 14, 14);
+        close.SizeDelta = SettingsSprites.CloseButton.NaturalSize;
+        close.AddComponent<Picture>().Sprite = SettingsSprites.CloseButton;
+        var closeButton = close.AddComponent<Button>();
+
+        root.AddComponent(settings);
+        settings.PanelNode = panel;
+        panel.SetActive(false);
+
+        Bind(card.Require("Music/Switch"), settings.OnClick_Music);
+        Bind(card.Require("Sound/Switch"), settings.OnClick_Sound);
+        feedbackButton.Click += () =>
+        {
+            SoundManager.Play(Sounds.ButtonClick);
+            settings.SendEmail();
+        };
+        closeButton.Click += settings.Close;
+        backdrop.GetComponent<Button>()!.Click += settings.Close;
+        return settings;
+    }
+
+    private static Picture Row(Node card, string name, string text, float y)
+    {
+        var row = card.AddChild(new Node(name)).AnchorAt(0.5f, 0.5f, 0, y);
+        row.SizeDelta = new(330, 64);
+        var label = row.AddChild(new Node("Label")).AnchorAt(0, 0.5f);
+        label.SizeDelta = new(180, 50);
+        var l = label.AddComponent<Label>();
+        l.Text = text;
+        l.FontSize = 28;
+        l.Bold = true;
+        l.Color = Ink;
+        l.Align = TextAlign.Left;
+
+        var sw = row.AddChild(new Node("Switch")).AnchorAt(1, 0.5f);
+        sw.SizeDelta = SettingsSprites.SwitchOn.NaturalSize;
+        var picture = sw.AddComponent<Picture>();
+        picture.Sprite = SettingsSprites.SwitchOn;
+        sw.AddComponent<Button>();
+        return picture;
+    }
+
+    private static void Bind(Node control, Action click) =>
+        control.GetComponent<Button>()!.Click += () =>
+        {
+            click();
+            SoundManager.Play(Sounds.ButtonClick);
+        };
+}
