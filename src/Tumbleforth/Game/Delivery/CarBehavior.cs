@@ -1,3 +1,4 @@
+using Tumbleforth.Engine.Motion;
 using System.Collections;
 using System.Numerics;
 using Tumbleforth.Engine.Scene;
@@ -19,11 +20,11 @@ public sealed class CarBehavior : Component
     public Node? pointRight;
     public Vector3 startPoint;
     public CarArrivalTime? carArrivalTime;
-    public ClipAnimator? carAnimation;
-    public ClipAnimator? managerAnim;
+    public Animator? carAnimation;
+    public Animator? managerAnim;
 
-    /// <summary>The truck faces the way it drives: its body is drawn facing left.</summary>
-    public bool flipToDirection = true;
+    /// <summary>The truck faces the way it drives: this part (its body, drawn facing left) is mirrored to drive right.</summary>
+    public Node? body;
 
     public bool Travelling { get; private set; }
 
@@ -34,7 +35,7 @@ public sealed class CarBehavior : Component
 
     protected override void Awake()
     {
-        carAnimation ??= GetComponent<ClipAnimator>();
+        carAnimation ??= GetComponent<Animator>();
     }
 
     /// <summary>Remembers where the truck stands and starts the trip.</summary>
@@ -78,10 +79,10 @@ public sealed class CarBehavior : Component
 
     private void FaceDirection(float sign)
     {
-        if (!flipToDirection || sign == 0) return;
-        var s = Node.Scale;
+        if (body == null || sign == 0) return;
+        var s = body.Scale;
         var wanted = sign < 0 ? MathF.Abs(s.X) : -MathF.Abs(s.X);
-        if (s.X != wanted) Node.Scale = new Vector2(wanted, s.Y);
+        if (s.X != wanted) body.Scale = new Vector2(wanted, s.Y);
     }
 
     /// <summary>Takes the stock: sets the coins-per-second rate, pays the value and experience, shows the income.</summary>

@@ -1,3 +1,4 @@
+using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Graphics;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
@@ -20,7 +21,7 @@ public sealed class MoveToCoinsTopPanel : Component
     public double rewardCoins;
 
     /// <summary>Plays the closing animation, which calls <see cref="CallAnimationClose"/> and then <see cref="ArrivalEndPoint"/>.</summary>
-    public ClipAnimator? closeAnimation;
+    public Animator? closeAnimation;
 
     public Node? Panel => panelReward?.Node.Parent;
     public bool IsShown => Panel?.ActiveInHierarchy == true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumbleforth.Engine;
+using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 
@@ -34,12 +35,18 @@ public static class GameAnims
         copy.LocalPosition = startPos;
         copy.Scale = Vector2.Zero;
         copy.SetActive(true);
-        parent.AddTicker(new FlyingLabel(copy, gemBar, startPos, endPos, time, callback));
+        var sequence = Tweens.Sequence(copy)
+            .Append(copy.ScaleTo(1f, 0.1f))
+            .Append(copy.MoveLocal(endPos, time))
+            .Append(copy.ScaleTo(0f, 0.1f));
+        if (gemBar != null) sequence.Append(gemBar.PunchScale(new Vector2(0.2f, 0.2f), 0.25f, 15, 1f));
+        sequence.AppendCallback(() =>
+        {
+            copy.Destroy();
+            callback?.Invoke();
+        });
         return copy;
     }
-
-    /// <summary>Ease-out quadratic, the default easing of moves.</summary>
-    public static float EaseOutQuad(float t) => 1 - (1 - t) * (1 - t);
 
     private sealed class CountUp(Label label, double from, double to, float lerpValue, float t0, Action? callback) : ITicker
     {
@@ -70,51 +77,6 @@ public static class GameAnims
                 return false;
             }
             return true;
-        }
-    }
-
-    private sealed class FlyingLabel(Node copy, Node? gemBar, Vector2 start, Vector2 end, float moveTime, Action? callback) : ITicker
-    {
-        private const float ScaleTime = 0.1f;
-        private const float PunchTime = 0.25f;
-        private double _t;
-        private Vector2 _barScale = gemBar?.Scale ?? Vector2.One;
-
-        public bool IsDone { get; private set; }
-        public void Kill() => IsDone = true;
-
-        public bool Tick(GameTime time)
-        {
-            if (IsDone) return false;
-            _t += time.DeltaTime;
-            var t = (float)_t;
-            if (copy.IsDestroyed) { IsDone = true; return false; }
-            if (t < ScaleTime) { copy.Scale = new Vector2(t / ScaleTime); return true; }
-            t -= ScaleTime;
-            if (t < moveTime)
-            {
-                copy.Scale = Vector2.One;
-                copy.LocalPosition = Vector2.Lerp(start, end, EaseOutQuad(t / moveTime));
-                return true;
-            }
-            copy.LocalPosition = end;
-            t -= moveTime;
-            if (t < ScaleTime) { copy.Scale = new Vector2(1 - t / ScaleTime); return true; }
-            copy.Scale = Vector2.Zero;
-            t -= ScaleTime;
-            if (gemBar != null && t < PunchTime)
-            {
-                // A punch of 0.2 with 15 vibrations that dies out over its length.
-                var k = t / PunchTime;
-                var wave = MathF.Sin(k * 15 * MathF.PI) * (1 - k);
-                gemBar.Scale = _barScale + new Vector2(0.2f * wave);
-                return true;
-            }
-            if (gemBar != null) gemBar.Scale = _barScale;
-            copy.Destroy();
-            IsDone = true;
-            callback?.Invoke();
-            return false;
         }
     }
 }

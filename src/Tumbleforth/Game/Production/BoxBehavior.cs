@@ -1,3 +1,4 @@
+using Tumbleforth.Engine.Motion;
 using System.Numerics;
 using Tumbleforth.Engine.Graphics;
 using Tumbleforth.Engine.Scene;
@@ -23,8 +24,8 @@ public sealed class BoxBehavior : Component
 
     public Sprite? spriteBasicBox;
     public Sprite? spriteLifterBox;
-    public ClipAnimator? machineryBoxPacker;
-    public ClipAnimator? workerObject;
+    public Animator? machineryBoxPacker;
+    public Animator? workerObject;
     public string nameAnimWorker = "";
 
     public bool down = true;
@@ -47,7 +48,7 @@ public sealed class BoxBehavior : Component
     public bool OnLift => down2;
 
     /// <summary>Prepares a box fresh from the machine.</summary>
-    public void Launch(Sprite product, double value, float extraSpeed, ClipAnimator? packer, ClipAnimator? worker, string packAnimation, Pul? pool)
+    public void Launch(Sprite product, double value, float extraSpeed, Animator? packer, Animator? worker, string packAnimation, Pul? pool)
     {
         _picture ??= GetComponent<Picture>();
         _product = product;

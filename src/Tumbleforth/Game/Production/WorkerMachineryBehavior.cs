@@ -1,3 +1,4 @@
+using Tumbleforth.Engine.Motion;
 using System.Globalization;
 using System.Numerics;
 using Tumbleforth.Engine.Graphics;
@@ -22,8 +23,8 @@ public sealed class WorkerMachineryBehavior : Component
 
     public Node? rootBoxesSapwn;
     public Node? machinery;
-    public ClipAnimator? machineryBoxPacker;
-    public ClipAnimator? machineryHorizontalLine;
+    public Animator? machineryBoxPacker;
+    public Animator? machineryHorizontalLine;
     public MachineryAcceleration? machineryAcceleration;
     public MachineryAcceleration? machineryHorizontalAcceleration;
     public Node? workerObject;
@@ -38,8 +39,8 @@ public sealed class WorkerMachineryBehavior : Component
     public Pul? pool;
 
     private UpdateData.Update? _track;
-    private ClipAnimator? _machineAnimator;
-    private ClipAnimator? _workerAnimator;
+    private Animator? _machineAnimator;
+    private Animator? _workerAnimator;
     private string _packAnimation = "";
     private ShownText _priceText;
     private ShownText _levelText;
@@ -73,11 +74,11 @@ public sealed class WorkerMachineryBehavior : Component
 
         machineryAcceleration = machinery?.GetComponent<MachineryAcceleration>();
         machineryHorizontalAcceleration = machineryBoxPacker?.Node.GetComponent<MachineryAcceleration>();
-        _machineAnimator = machinery?.GetComponent<ClipAnimator>();
+        _machineAnimator = machinery?.GetComponent<Animator>();
         if (workerObject != null)
         {
-            _workerAnimator = workerObject.GetComponent<ClipAnimator>() ?? workerObject.AddComponent<ClipAnimator>();
-            _workerAnimator.Controller = GameManager.GM.setAnimatorWorker;
+            _workerAnimator = workerObject.GetComponent<Animator>() ?? workerObject.AddComponent<Animator>();
+            GameManager.GM.setAnimatorWorker?.AssignTo(_workerAnimator);
         }
         fixedBaseNameAnimWorker = worker?.Sprite?.Name ?? "";
         _packAnimation = WorkerClipPrefix + fixedBaseNameAnimWorker;

@@ -69,8 +69,9 @@ public static class GameHooks
         var world = World.CurrentOrNull;
         if (world == null) return;
         var sounds = world.Find<IGameSounds>();
-        if (sounds != null) sounds.Play(sound);
-        else world.Services.Audio.PlayOneShot(sound);
+        if (sounds != null) { sounds.Play(sound); return; }
+        var manager = world.Find<Sound.SoundManager>();
+        if (manager != null && Sound.SoundManager.TryParse(sound, out var known)) manager.PlaySound(known);
     }
 
     public static void Track(string eventName) => World.CurrentOrNull?.Services.Analytics.Record(eventName);

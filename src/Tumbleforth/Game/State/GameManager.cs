@@ -1,3 +1,4 @@
+using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Graphics;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
@@ -39,7 +40,7 @@ public sealed class GameManager : Component
     public Sprite? carForInicUpdatePanel;
     public Sprite? notCoinsSpriteHudUpgrade;
     public Node? canvas;
-    public AnimController? setAnimatorWorker;
+    public AnimatorController? setAnimatorWorker;
 
     /// <summary>The picture of the upgrade button pressed last.</summary>
     public Picture? pressedUpgradeButton;

@@ -1,3 +1,4 @@
+using Tumbleforth.Engine.Motion;
 using System.Globalization;
 using Tumbleforth.Engine.Graphics;
 using Tumbleforth.Engine.Scene;
@@ -166,7 +167,7 @@ public sealed partial class UpdateData : Component
         var glow = button.Node.GetChild(0);
         var picture = glow.GetComponent<Picture>();
         if (picture != null) picture.Enabled = on;
-        var pulse = glow.GetComponent<ClipAnimator>();
+        var pulse = glow.GetComponent<Animator>();
         if (pulse != null) pulse.Enabled = on;
     }
 

@@ -1,3 +1,4 @@
+using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 
@@ -20,7 +21,7 @@ public sealed class CallUpdate : Component
         var panel = panelUpdate;
         if (panel == null) return;
         gm.pressedUpgradeButton = GetComponent<Picture>();
-        if (Node.ChildCount > 0 && Node.GetChild(0).GetComponent<ClipAnimator>() is { } pulse) pulse.Enabled = false;
+        if (Node.ChildCount > 0 && Node.GetChild(0).GetComponent<Animator>() is { } pulse) pulse.Enabled = false;
 
         World.Register(panel);
         gm.uiUpdateBehavior = panel;

@@ -1,3 +1,4 @@
+using Tumbleforth.Engine.Motion;
 using System.Globalization;
 using Tumbleforth.Engine.Graphics;
 using Tumbleforth.Engine.Scene;
@@ -45,15 +46,14 @@ public sealed class UIUpdateBehavior : Component
     public Picture[] multiplierButtons = [];
     public Button? closeButton;
     public AnimationHud? animationHud;
-    public string buySound = "Upgrade";
+    public string buySound = "OnUpgrade";
 
-    private Action _finishAnimation = null!;
+    private Action? _finishAnimation;
 
     public bool IsShown => (panelUpdate ?? Node).ActiveInHierarchy;
 
     protected override void Awake()
     {
-        _finishAnimation = FinishAnimation;
         foreach (var b in multiplierButtons)
         {
             var picture = b;
@@ -134,6 +134,7 @@ public sealed class UIUpdateBehavior : Component
         if (track == null) return;
         currentCostUpdate = costMultiplier;
         var length = animationUpdate ? 1f : 0f;
+        _finishAnimation ??= FinishAnimation;
         for (var k = 0; k < track.data.Count; k++)
         {
             if (k < description.Length && k < track.updateDescription.Length) description[k].Text = track.updateDescription[k];
@@ -227,7 +228,7 @@ public sealed class UIUpdateBehavior : Component
         if (pressed != null && pressed.Node.ChildCount > 0)
         {
             var glow = pressed.Node.GetChild(0);
-            if (glow.GetComponent<Picture>() is { Enabled: true } && glow.GetComponent<ClipAnimator>() is { } pulse) pulse.Enabled = true;
+            if (glow.GetComponent<Picture>() is { Enabled: true } && glow.GetComponent<Animator>() is { } pulse) pulse.Enabled = true;
         }
         Invoke(Destroy, 0.1f);
     }
