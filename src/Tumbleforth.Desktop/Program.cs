@@ -1,1 +1,4 @@
-return 0;
+using Tumbleforth;
+using Tumbleforth.Desktop;
+
+return DesktopApp.Run(args, GameApp.Build);

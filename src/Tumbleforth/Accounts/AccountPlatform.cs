@@ -1,5 +1,6 @@
 using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Scene;
+using Tumbleforth.Framework.Util;
 
 namespace Tumbleforth.Accounts;
 
@@ -38,13 +39,19 @@ internal static class AccountPlatform
     public static void Jump2PrivacyCenter() => Sdk.Facade.Sdk.Jump2PrivacyCenter("");
 
     /// <summary>Whether debug lines are written.</summary>
-    public static bool IsLog => true;
+    public static bool IsLog => Framework.Util.Util.IsLog;
 
-    public static void ShowTips(string message) => Log.Info("tips->" + message);
+    /// <summary>A short message for the player.</summary>
+    public static void ShowTips(string message)
+    {
+        var ui = Framework.UI.UIManager.instance;
+        if (ui != null) ui.ShowTips(message);
+        else Log.Warning("Accounts->no UI for the tip: " + message);
+    }
 
-    public static void OpenLoading() { }
+    public static void OpenLoading() => Framework.UI.SDialogManager.instance.OpenDialog<Framework.UI.NetLoadingDialog>();
 
-    public static void CloseLoading() { }
+    public static void CloseLoading() => Framework.UI.SDialogManager.instance.CloseDialog<Framework.UI.NetLoadingDialog>();
 
     public static void SetGems(int gems) => Log.Info("gems->" + gems);
 
@@ -55,41 +62,31 @@ internal static class AccountPlatform
     public static void LoadRemoteGems(Action<int?> onLoaded) => onLoaded(null);
 }
 
-/// <summary>Debug lines of the account code, with secrets masked.</summary>
+/// <summary>Debug lines of the account code ("tag->a, b"), with secrets masked.</summary>
 internal static class AccountLog
 {
     public static void Debug(string tag, params object?[] values)
     {
         if (!AccountPlatform.IsLog) return;
-        Log.Debug(Protocol.LogMask.Mask(Line(tag, values)));
+        Log.Debug(Protocol.LogMask.Mask(Framework.Util.Util.ToLogMessage(tag, values)));
     }
 
-    public static void Error(string tag, params object?[] values) => Log.Error(Protocol.LogMask.Mask(Line(tag, values)));
-
-    private static string Line(string tag, object?[] values)
-    {
-        var parts = new string[values.Length];
-        for (var i = 0; i < values.Length; i++)
-        {
-            var s = values[i]?.ToString();
-            parts[i] = string.IsNullOrEmpty(s) ? "null" : s;
-        }
-        return tag + "->" + string.Join(", ", parts);
-    }
+    public static void Error(string tag, params object?[] values) => Log.Error(Protocol.LogMask.Mask(Framework.Util.Util.ToLogMessage(tag, values)));
 }
 
-/// <summary>The stored settings the account code writes (every write through one wrapper).</summary>
+/// <summary>The stored settings the account code writes, all through the framework's one wrapper.</summary>
 internal static class AccountPrefs
 {
-    private static Engine.Storage.ISettingsStore Store => World.Current.Settings;
-    public static bool HasKey(string key) => Store.HasKey(key);
-    public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);
-    public static string GetString(string key, string defaultValue = "") => Store.GetString(key, defaultValue);
-    public static void SetInt(string key, int value) => Store.SetInt(key, value);
-    public static void SetString(string key, string value) => Store.SetString(key, value);
-    public static void DeleteKey(string key) { Store.DeleteKey(key); Store.Flush(); }
-    public static void Save() => Store.Flush();
-    public static void SignInSuccessUpdateKey() { }
+    public static bool HasKey(string key) => PlayerPrefsMgr.HasKey(key);
+    public static int GetInt(string key, int defaultValue = 0) => PlayerPrefsMgr.GetInt(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => PlayerPrefsMgr.GetString(key, defaultValue);
+    public static void SetInt(string key, int value) => PlayerPrefsMgr.SetInt(key, value);
+    public static void SetString(string key, string value) => PlayerPrefsMgr.SetString(key, value);
+    public static void DeleteKey(string key) => PlayerPrefsMgr.DeleteKey(key);
+    public static void Save() => PlayerPrefsMgr.Save();
+    public static void SignInSuccessUpdateKey() => PlayerPrefsMgr.SignInSuccessUpdateKey();
+
+    // Hooks around the end of a login; account keys are not qualified, so nothing moves.
     public static void LoginQuit() { }
     public static void LoginQuitAfter() { }
 }

@@ -36,6 +36,7 @@ internal sealed class SdkState
     public string? TestConfig;
     public volatile bool NeedLog;
     public volatile bool TestMode;
+    public Action<bool>? FrameworkLogSwitch;
 
     // ---- A/B values and network time ----
     public volatile bool AllowGameFun;

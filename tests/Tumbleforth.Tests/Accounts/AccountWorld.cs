@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Tumbleforth.Accounts.Protocol;
+using Tumbleforth.Accounts.Management;
+using Tumbleforth.Content.Framework;
 using Tumbleforth.Engine.Config;
+using Tumbleforth.Engine.Hosting;
+using Tumbleforth.Framework.UI;
 using Tumbleforth.Engine.Platform;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.Storage;
@@ -11,7 +15,7 @@ namespace Tumbleforth.Tests.Accounts;
 /// <summary>A fresh world pointed at a test service, with its own temporary data folder.</summary>
 internal sealed class AccountWorld : IDisposable
 {
-    public AccountWorld(FakeAccountService? service, Action<JsonObject>? configure = null, string? trustedPem = null, ISettingsStore? settings = null, IClock? clock = null)
+    public AccountWorld(FakeAccountService? service, Action<JsonObject>? configure = null, string? trustedPem = null, ISettingsStore? settings = null, IClock? clock = null, bool withUi = false)
     {
         DataFolder = Directory.CreateTempSubdirectory("tf-accounts-").FullName;
         var root = new JsonObject
@@ -27,10 +31,36 @@ internal sealed class AccountWorld : IDisposable
         };
         configure?.Invoke(root);
         Settings = settings ?? new MemorySettingsStore();
-        World = new World(Settings, PlatformServices.Silent(clock), AppConfig.FromJson(root.ToJsonString()));
+        Host = new HeadlessHost(Settings, PlatformServices.Silent(clock), AppConfig.FromJson(root.ToJsonString()));
+        World = Host.World;
+        if (withUi)
+        {
+            Ui = FrameworkContent.BuildUIRoot(World);
+            AccountsSetup.Install(Ui);
+            Host.Step(2);
+        }
     }
 
+    public HeadlessHost Host { get; }
+    public UIManager? Ui { get; }
     public World World { get; }
+    public SDialogManager Dialogs => SDialogManager.instance;
+
+    /// <summary>Path of a page's node in the dialog layer.</summary>
+    public static string Page(string page, string child = "") => "UIRoot/DialogLayer/" + page + (child.Length > 0 ? "/" + child : "");
+
+    public bool IsShown(string path) => World.Find(path) is { ActiveInHierarchy: true };
+
+    /// <summary>Texts of the tips on screen.</summary>
+    public List<string> Tips() => World.Find("UIRoot/TipsLayer") is { } layer
+        ? layer.Children.Select(t => t.Find("bg/title")?.GetComponent<Tumbleforth.Engine.UI.Label>()?.Text ?? "").ToList()
+        : new List<string>();
+
+    public void Open<T>(params object[] args) where T : SDialog, new()
+    {
+        Dialogs.OpenDialog<T>(args);
+        Host.Step(3);
+    }
     public ISettingsStore Settings { get; }
     public string DataFolder { get; }
     public LoginNetManager Net => LoginNetManager.instance;

@@ -199,7 +199,7 @@ public sealed class LoginProtocolTests : IAsyncLifetime
         Assert.Equal(Tumbleforth.Sdk.Facade.Sdk.GetGaId(), (string?)first["uuid"]);
         Assert.Equal("", (string?)first["userId"]);
         Assert.Equal("0", (string?)first["timeZone"]);
-        Assert.True(w.World.Lines.Contains("tips->Login Successful") || w.World.Lines.Contains("Login Successful"));
+        Assert.True(w.World.Lines.Contains("Login Successful"));
         Assert.DoesNotContain(w.World.Lines.All(), l => l.Contains("tok-secret", StringComparison.Ordinal));
 
         answer = null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 using Tumbleforth.Framework.Time;
@@ -30,7 +31,7 @@ internal static class TestPages
         var hidden = root.AddChild(new Node("hidden"));
         hidden.SetActive(false);
         hidden.AddChild(new Node("deep"));
-        if (withClose) root.AddComponent<UIAnimator>().AddClip(new AnimClip(SDialog.CloseClip, CloseSeconds));
+        if (withClose) root.AddComponent(new Animator { Unscaled = true }).AddClip(new AnimationClip(SDialog.CloseClip, CloseSeconds));
         return root;
     }
 }
@@ -151,7 +152,7 @@ public class DialogTests
         d.Close();
         Assert.False(d.isOpen);
         Assert.True(Dm.HasDialog<AnimatedDialog>());
-        Assert.Equal("PageClose", panel.GetComponent<UIAnimator>()!.PlayingClip);
+        Assert.Equal("PageClose", panel.GetComponent<Animator>()!.CurrentState);
         fw.Run(0.2f);
         Assert.True(Dm.HasDialog<AnimatedDialog>());
         fw.StepUntil(() => panel.IsDestroyed, "the panel to go after the close clip", timeoutSeconds: 0.5f);
@@ -223,21 +224,23 @@ public class DialogTests
         Assert.True(fw.World.Lines.Contains("AnimatedDialog Open 失败"));
     }
 
+    /// <summary>Two taps through the input path; a tap takes two frames, so the clicks lie gap + 1/30 s apart.</summary>
     [Theory]
     [InlineData(0.2f, 1)]
-    [InlineData(0.49f, 1)]
+    [InlineData(0.45f, 1)]
     [InlineData(0.5f, 2)]
     [InlineData(0.8f, 2)]
     public void A_throttled_button_ignores_a_second_click_within_half_a_second(float gap, int expected)
     {
         using var fw = new FrameworkWorld();
         var d = Dm.OpenDialog<PlainDialog>();
-        fw.StepUntil(() => d.panel != null, "the page");
-        var button = d.panel!.FindCom<Button>("ok")!;
+        fw.StepUntil(() => d.panel != null && !Dm.HasDialog<NetLoadingDialog>(), "the page, with the loading dialog gone");
+        var path = "UIRoot/DialogLayer/" + TestPages.Plain + "/ok";
 
-        button.RaiseClick();
+        fw.Host.Tap(path);
+        Assert.Equal(1, d.Clicks);
         fw.Step(gap);
-        button.RaiseClick();
+        fw.Host.Tap(path);
 
         Assert.Equal(expected, d.Clicks);
     }
@@ -268,7 +271,7 @@ public class DialogTests
 
         fw.Run(2.5f, 0.05f);
         Assert.False(tip.IsDestroyed);
-        Assert.Equal("TipsClose", tip.FindCom<UIAnimator>("bg")!.PlayingClip);
+        Assert.Equal("TipsClose", tip.FindCom<Animator>("bg")!.CurrentState);
         fw.Run(0.1f, 0.05f);
         Assert.True(tip.IsDestroyed);
     }

@@ -1,4 +1,5 @@
 using Tumbleforth.Content.Framework;
+using Tumbleforth.Engine.Hosting;
 using Tumbleforth.Engine.Platform;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.Storage;
@@ -15,13 +16,14 @@ internal sealed class FrameworkWorld : IDisposable
     {
         Clock = new ManualClock(Start, zone);
         Settings = settings ?? new MemorySettingsStore();
-        World = new World(Settings, PlatformServices.Silent(Clock));
+        Host = new HeadlessHost(Settings, PlatformServices.Silent(Clock));
         if (withUi) Ui = FrameworkContent.BuildUIRoot(World);
     }
 
     public ManualClock Clock { get; }
     public MemorySettingsStore Settings { get; }
-    public World World { get; }
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
     public UIManager? Ui { get; }
 
     /// <summary>Steps frames of the given length until the total time has passed.</summary>
@@ -45,5 +47,5 @@ internal sealed class FrameworkWorld : IDisposable
         }
     }
 
-    public void Dispose() => World.Dispose();
+    public void Dispose() => Host.Dispose();
 }

@@ -39,7 +39,7 @@ public class SettingsTests
         var store = new MemorySettingsStore();
         using var scene = new SoundScene(store);
         scene.Settings.Open();
-        scene.Host.Tap("Canvas/Settings/Panel/Card/Sound/Switch");
+        scene.Host.Tap("Canvas/Settings/Panel/Card/SoundRow/Switch");
 
         Assert.Equal(1, store.GetInt(SettingsPanel.SoundKey));
         Assert.False(scene.Settings.soundOn);
@@ -48,7 +48,7 @@ public class SettingsTests
         SoundManager.Instance.PlaySound(Sounds.OnLevelUp);
         Assert.Empty(scene.Silent.Played);
 
-        scene.Host.Tap("Canvas/Settings/Panel/Card/Sound/Switch");
+        scene.Host.Tap("Canvas/Settings/Panel/Card/SoundRow/Switch");
         Assert.Equal(0, store.GetInt(SettingsPanel.SoundKey));
         Assert.Equal(1f, scene.Settings.soundsAS!.Volume);
         Assert.Equal(["ButtonClick"], scene.Silent.Played); // the switch's own click, heard once it is on
@@ -66,11 +66,11 @@ public class SettingsTests
         scene.Settings.musicAS!.Volume = 0.3f; // the scene's own level, kept until the switch is used
         scene.Settings.Open();
 
-        scene.Host.Tap("Canvas/Settings/Panel/Card/Music/Switch");
+        scene.Host.Tap("Canvas/Settings/Panel/Card/MusicRow/Switch");
         Assert.Equal((1, 0f), (store.GetInt(SettingsPanel.MusicKey), scene.Silent.Loops["Music"].Volume));
         Assert.Same(SettingsSprites.SwitchOff, scene.Settings.musicImage!.Sprite);
 
-        scene.Host.Tap("Canvas/Settings/Panel/Card/Music/Switch");
+        scene.Host.Tap("Canvas/Settings/Panel/Card/MusicRow/Switch");
         Assert.Equal((0, 0.6f), (store.GetInt(SettingsPanel.MusicKey), scene.Silent.Loops["Music"].Volume));
         Assert.Same(SettingsSprites.SwitchOn, scene.Settings.musicImage!.Sprite);
     }

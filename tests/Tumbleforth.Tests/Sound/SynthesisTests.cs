@@ -66,7 +66,7 @@ public class SynthesisTests
     public void The_sounds_are_the_same_on_every_build()
     {
         foreach (var s in Enum.GetValues<Sounds>())
-            Assert.Equal(SoundBank.Effect(s).Samples, EffectRecipes.Build(s).Samples);
+            Assert.Equal(SoundBank.Effect(s).Samples, SoundBank.Render(s).Samples);
     }
 
     [Fact]

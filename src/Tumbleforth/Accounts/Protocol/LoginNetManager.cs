@@ -1,4 +1,4 @@
-using Tumbleforth.Engine.Scene;
+using Tumbleforth.Framework.Util;
 
 namespace Tumbleforth.Accounts.Protocol;
 
@@ -8,7 +8,7 @@ namespace Tumbleforth.Accounts.Protocol;
 /// settings that let the next start log the last account in again. One per world, on a
 /// persistent node that also runs its request routines. Main thread only.
 /// </summary>
-public sealed partial class LoginNetManager : Component
+public sealed partial class LoginNetManager : SManager<LoginNetManager>
 {
     private Dictionary<LoginNetType, string> _urls = new();
     private string? _loginId;
@@ -16,18 +16,6 @@ public sealed partial class LoginNetManager : Component
     private string _phono = "";
     private string _liveUserId = "";
     private int _inFlight;
-
-    /// <summary>The manager of the running world, created on first use.</summary>
-    public static LoginNetManager instance
-    {
-        get
-        {
-            var w = World.Current;
-            var m = w.Find<LoginNetManager>();
-            if (m != null && !m.IsDestroyed) return m;
-            return w.CreateRoot(nameof(LoginNetManager)).AddComponent<LoginNetManager>();
-        }
-    }
 
     public LoginNetListener listener { get; } = new();
 
@@ -46,13 +34,13 @@ public sealed partial class LoginNetManager : Component
 
     protected override void Awake()
     {
-        World.Register(this);
+        base.Awake();
         _urls = BuildUrls(AccountPlatform.ServiceBase());
     }
 
     protected override void OnDestroy()
     {
-        World.Unregister(this);
+        base.OnDestroy();
         _http = null;
     }
 

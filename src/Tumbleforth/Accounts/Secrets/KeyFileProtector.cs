@@ -66,6 +66,14 @@ public sealed class KeyFileProtector : IPasswordProtector
 
     public void Forget(string name) { }
 
+    /// <summary>Deletes the key file; values sealed with it no longer open.</summary>
+    public void DeleteKeyFile()
+    {
+        _key = null;
+        try { File.Delete(_keyPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("Accounts->the key file cannot be deleted: " + e.Message); }
+    }
+
     /// <summary>The key, read from its file or (when allowed) made and written there first.</summary>
     private byte[]? LoadKey(bool create)
     {

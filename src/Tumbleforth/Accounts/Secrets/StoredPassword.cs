@@ -76,6 +76,13 @@ public sealed class StoredPassword
         return stored;
     }
 
+    /// <summary>Removes the key file and what the secret service keeps: used when the account is deleted.</summary>
+    public void EraseAll()
+    {
+        _keyring?.Forget(Input.LoginUIManager.LastPasswordKey);
+        _file.DeleteKeyFile();
+    }
+
     public void Delete(string key)
     {
         _keyring?.Forget(key);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 using Tumbleforth.Framework.UI;
@@ -36,15 +37,19 @@ public static class NetLoadingPage
         var text = panel.AddChild(new Node("text") { SizeDelta = new Vector2(210, 40), AnchoredPosition = new Vector2(0, -58) });
         text.AddComponent(new Label { Text = "Loading...", FontSize = 26, Color = FrameworkArt.Text, Bold = true });
 
-        var animator = root.AddComponent<UIAnimator>();
-        animator.AddClip(UIFadeGroup.Fade("PageOpen", OpenSeconds, 0f, 1f));
-        animator.AddClip(new AnimClip(SDialog.CloseClip, CloseSeconds, (node, t) =>
+        // Hidden until the open clip starts, so the page never flashes at full strength first.
+        var group = root.AddComponent(new CanvasGroup { Alpha = 0f });
+        var animator = root.AddComponent(new Animator { Unscaled = true, DefaultState = "PageOpen" });
+        animator.AddClip(new AnimationClip("PageOpen", OpenSeconds, (node, t) =>
         {
-            (node.GetComponent<UIFadeGroup>() ?? node.AddComponent<UIFadeGroup>()).SetAlpha(1f - t);
-            var p = node.Find("panel");
-            if (p != null) p.Scale = new Vector2(1f - 0.1f * t);
+            group.Alpha = Easing.Evaluate(Ease.OutQuad, t);
+            panel.Scale = new Vector2(0.92f + 0.08f * Easing.Evaluate(Ease.OutBack, t));
         }));
-        animator.DefaultClip = "PageOpen";
+        animator.AddClip(new AnimationClip(SDialog.CloseClip, CloseSeconds, (node, t) =>
+        {
+            group.Alpha = 1f - t;
+            panel.Scale = new Vector2(1f - 0.1f * t);
+        }));
         return root;
     }
 }

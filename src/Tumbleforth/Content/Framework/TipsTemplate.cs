@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 using Tumbleforth.Framework.UI;
@@ -25,14 +26,14 @@ public static class TipsTemplate
         var title = bg.AddChild(new Node("title").Stretch(18, 6, 18, 6));
         title.AddComponent(new Label { Text = string.Empty, FontSize = 24, Color = FrameworkArt.Text, Wrap = true });
 
-        var animator = bg.AddComponent<UIAnimator>();
-        animator.AddClip(new AnimClip("TipsOpen", OpenSeconds, (node, t) =>
+        var group = bg.AddComponent(new CanvasGroup { Alpha = 0f, BlocksRaycasts = false });
+        var animator = bg.AddComponent(new Animator { Unscaled = true });
+        animator.AddClip(new AnimationClip("TipsOpen", OpenSeconds, (node, t) =>
         {
-            (node.GetComponent<UIFadeGroup>() ?? node.AddComponent<UIFadeGroup>()).SetAlpha(t);
-            var ease = 1f - (1f - t) * (1f - t);
-            node.AnchoredPosition = new Vector2(0, RestY - 24f * (1f - ease));
+            group.Alpha = t;
+            node.AnchoredPosition = new Vector2(0, RestY - 24f * (1f - Easing.Evaluate(Ease.OutQuad, t)));
         }));
-        animator.AddClip(UIFadeGroup.Fade("TipsClose", CloseSeconds, 1f, 0f));
+        animator.AddClip(new AnimationClip("TipsClose", CloseSeconds, (node, t) => group.Alpha = 1f - t));
         return root;
     }
 }

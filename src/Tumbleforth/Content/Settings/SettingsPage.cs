@@ -37,8 +37,8 @@ public static class SettingsPage
         titleLabel.Bold = true;
         titleLabel.Outline = Color.Hex("#a86a12");
 
-        settings.musicImage = Row(card, "Music", "Music", 110);
-        settings.soundImage = Row(card, "Sound", "Sound", 30);
+        settings.musicImage = Row(card, "MusicRow", "Music", 110);
+        settings.soundImage = Row(card, "SoundRow", "Sound", 30);
 
         var feedback = card.AddChild(new Node("Feedback")).AnchorAt(0.5f, 0.5f, 0, -75);
         feedback.SizeDelta = SettingsSprites.FeedbackButton.NaturalSize;
@@ -73,8 +73,8 @@ public static class SettingsPage
         settings.PanelNode = panel;
         panel.SetActive(false);
 
-        Bind(card.Require("Music/Switch"), settings.OnClick_Music);
-        Bind(card.Require("Sound/Switch"), settings.OnClick_Sound);
+        Bind(card.Require("MusicRow/Switch"), settings.OnClick_Music);
+        Bind(card.Require("SoundRow/Switch"), settings.OnClick_Sound);
         feedbackButton.Click += () =>
         {
             SoundManager.Play(Sounds.ButtonClick);

@@ -2,6 +2,7 @@ using Tumbleforth.Engine.Scene;
 using Tumbleforth.Framework.Data;
 using Tumbleforth.Framework.Events;
 using Tumbleforth.Framework.Util;
+using Tumbleforth.Sdk.Facade;
 
 namespace Tumbleforth.Framework.Time;
 
@@ -53,10 +54,7 @@ public class SPlayer : SManager<SPlayer>
     public bool useNetworkTime = true;
 
     /// <summary>Network time used to answer the server clock.</summary>
-    public INetworkTime? networkTime;
-
-    /// <summary>Called once when the framework starts (the SDK's start-up).</summary>
-    public static Action? OnSdkGameInit { get; set; }
+    public INetworkTime? networkTime = SdkNetworkTime.Instance;
 
     public bool IsInit => _isInit;
     public bool IsGameInitFinish => _isGameInitFinish;
@@ -68,7 +66,9 @@ public class SPlayer : SManager<SPlayer>
     {
         if (_isInit) return;
         _isInit = true;
-        OnSdkGameInit?.Invoke();
+        // The SDK's test switches decide whether framework lines are written.
+        SdkTest.FrameworkLogSwitch ??= isLog => Util.Util.IsLog = isLog;
+        Sdk.Facade.Sdk.OnGameInit();
         World.Time.TargetFrameRate = 60;
         SDataManager.instance.CheckInit();
         var clock = SDateManager.instance;

@@ -1,3 +1,4 @@
+using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 using Tumbleforth.Framework.Time;
@@ -13,18 +14,18 @@ public sealed class CommonTips : Component
     {
         var title = Node.FindCom<Label>("bg/title");
         if (title != null) title.Text = msg;
-        var animator = Node.FindCom<UIAnimator>("bg");
+        var animator = Node.FindCom<Animator>("bg");
         if (animator == null) return;
         var open = animator.GetClip("TipsOpen");
         var close = animator.GetClip("TipsClose");
         if (open == null || close == null) return;
-        animator.Play(open.name);
+        animator.Play(open.Name);
         var tip = Node;
-        SPlayer.timer.SetTimer(open.length + ShowSeconds, () =>
+        SPlayer.timer.SetTimer(open.Length + ShowSeconds, () =>
         {
             if (tip.IsDestroyed) return;
-            animator.Play(close.name);
-            SPlayer.timer.SetTimer(close.length, () => UIManager.instance?.DestroyUI(tip), null, 1);
+            animator.Play(close.Name);
+            SPlayer.timer.SetTimer(close.Length, () => UIManager.instance?.DestroyUI(tip), null, 1);
         }, null, 1);
     }
 }

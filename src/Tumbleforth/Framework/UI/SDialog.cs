@@ -1,4 +1,5 @@
 using Tumbleforth.Engine.Logging;
+using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 using Tumbleforth.Framework.Time;
@@ -36,15 +37,15 @@ public abstract class SDialog
     public virtual void DoHideAnimation()
     {
         _closingPanel = panel;
-        var animator = panel?.GetComponent<UIAnimator>();
-        var clip = animator?.GetClip(CloseClip);
+        var animator = panel?.GetComponent<Animator>();
+        var clip = UGUIExtensions.GetClip(animator, CloseClip);
         if (animator == null || clip == null)
         {
             OnCloseAnimationFinish();
             return;
         }
         animator.Play(CloseClip);
-        SPlayer.timer.SetTimer(clip.length, OnCloseAnimationFinish, null, 1);
+        SPlayer.timer.SetTimer(clip.Length, OnCloseAnimationFinish, null, 1);
     }
 
     public virtual void OnClose() { }

@@ -1,3 +1,4 @@
+using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 
 namespace Tumbleforth.Framework.UI;
@@ -16,5 +17,5 @@ public static class UGUIExtensions
     }
 
     /// <summary>The first clip of the animator with the given name, or null.</summary>
-    public static AnimClip? GetClip(this UIAnimator? animator, string clipName) => animator?.GetClip(clipName);
+    public static AnimationClip? GetClip(this Animator? animator, string clipName) => animator?.GetClip(clipName);
 }

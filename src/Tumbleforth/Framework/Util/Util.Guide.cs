@@ -1,4 +1,5 @@
 using Tumbleforth.Engine.Scene;
+using Tumbleforth.Sdk;
 
 namespace Tumbleforth.Framework.Util;
 
@@ -14,14 +15,8 @@ public static partial class Util
     public const string LevelFirstGuideSuffix = "_LevelFirstGuide";
     public const string GameDurationFirstGuideSuffix = "_GameDurationFirstGuide";
 
-    /// <summary>Section of the app configuration that names the game.</summary>
-    internal sealed record GameNameConfig
-    {
-        public string GameName { get; init; } = "Tumbleforth";
-    }
-
     /// <summary>The game name from the app configuration; it prefixes the guide marks.</summary>
-    public static string GameName => World.Current.Config.Get<GameNameConfig>("Game").GameName;
+    public static string GameName => GameConfig.Current.GameName;
 
     public static void UpdateLevelJumpToClose() => SetFlag(LevelJumpToCloseSuffix);
     public static bool GetLevelJumpToClose() => FlagUnset(LevelJumpToCloseSuffix);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Scene;
+using Tumbleforth.Sdk.Bridge;
 
 namespace Tumbleforth.Framework.Util;
 
@@ -19,11 +20,18 @@ public static partial class Util
         public bool GameDurationOpen;
     }
 
-    /// <summary>
-    /// Where framework lines go, by level. The SDK log is the destination; until something sets
-    /// this, lines go to the engine log.
-    /// </summary>
-    public static Action<LogLevel, string> LogSink { get; set; } = Log.Write;
+    /// <summary>Where framework lines go, by level: the SDK log (written while its log switch is on).</summary>
+    public static Action<LogLevel, string> LogSink { get; set; } = ToSdkLog;
+
+    private static void ToSdkLog(LogLevel level, string line)
+    {
+        switch (level)
+        {
+            case LogLevel.Error: SdkLog.LogError(false, line); break;
+            case LogLevel.Warning: SdkLog.LogWarning(false, line); break;
+            default: SdkLog.Log(false, line); break;
+        }
+    }
 
     internal static State Current
     {

@@ -41,47 +41,53 @@ internal static class MusicRecipe
     public static PcmClip Build()
     {
         var loop = LoopSeconds;
+        // Each bar is rendered on its own (in parallel), then laid into the loop in order.
+        var bars = new SynthBuffer[Bars];
+        Parallel.For(0, Bars, bar => bars[bar] = RenderBar(bar, loop));
         var b = new SynthBuffer(fixedSeconds: loop);
+        for (var bar = 0; bar < Bars; bar++) b.Mix(bars[bar], bar * 4 * Beat);
+        return b.ToClip(ClipName, -3, loop: true, edgeFadeSeconds: 0.01);
+    }
+
+    /// <summary>One bar, its times counted from the bar's first beat, tails included.</summary>
+    private static SynthBuffer RenderBar(int bar, double loop)
+    {
+        var b = new SynthBuffer();
         var padEnvelope = Envelope.Pad(0.35, 0.45);
         var bassEnvelope = new Envelope(0.006, 0.35, 0.25, 0.08);
         var leadEnvelope = Envelope.Pluck(0.28, 0.12);
         var hatEnvelope = Envelope.Pluck(0.02, 0.02);
-        var hatSeed = 500u;
+        var barStart = bar * 4 * Beat;
+        var last = bar == Bars - 1;
+        var chord = Chords[bar];
 
-        for (var bar = 0; bar < Bars; bar++)
+        // Pad: held for the bar; in the last bar it lets go early enough to fade out in time.
+        var padGate = last ? 4 * Beat - padEnvelope.SafeRelease - 0.05 : 4 * Beat - 0.05;
+        foreach (var n in chord) b.Tone(0, padGate, Hz(n), 0.07, Wave.Triangle, padEnvelope, vibrato: 0.05);
+
+        // Bass on beats 1 and 3, the fifth on the "and" of 4 to lead on.
+        var root = Hz(chord[0] - 12);
+        b.Tone(0, 1.2 * Beat, root, 0.3, Wave.Round, bassEnvelope);
+        b.Tone(2 * Beat, 1.2 * Beat, root, 0.26, Wave.Round, bassEnvelope);
+        if (!last) b.Tone(3.5 * Beat, 0.4 * Beat, Hz(chord[2] - 12), 0.2, Wave.Round, bassEnvelope);
+
+        // Melody: a soft pluck with a bell an octave up for the music-box colour.
+        foreach (var (beat, len, note) in Melody[bar])
         {
-            var barStart = bar * 4 * Beat;
-            var last = bar == Bars - 1;
-            var chord = Chords[bar];
-
-            // Pad: held for the bar; in the last bar it lets go early enough to fade out in time.
-            var padGate = last ? 4 * Beat - padEnvelope.SafeRelease - 0.05 : 4 * Beat - 0.05;
-            foreach (var n in chord) b.Tone(barStart, padGate, Hz(n), 0.07, Wave.Triangle, padEnvelope, vibrato: 0.05);
-
-            // Bass on beats 1 and 3, the fifth on the "and" of 4 to lead on.
-            var root = Hz(chord[0] - 12);
-            b.Tone(barStart, 1.2 * Beat, root, 0.3, Wave.Round, bassEnvelope);
-            b.Tone(barStart + 2 * Beat, 1.2 * Beat, root, 0.26, Wave.Round, bassEnvelope);
-            if (!last) b.Tone(barStart + 3.5 * Beat, 0.4 * Beat, Hz(chord[2] - 12), 0.2, Wave.Round, bassEnvelope);
-
-            // Melody: a soft pluck with a bell an octave up for the music-box colour.
-            foreach (var (beat, len, note) in Melody[bar])
-            {
-                if (note == 0) continue;
-                var at = barStart + beat * Beat;
-                var gate = len * Beat * 0.85;
-                if (last) gate = Math.Min(gate, loop - at - leadEnvelope.SafeRelease - 0.15);
-                b.Tone(at, gate, Hz(note), 0.16, Wave.Triangle, leadEnvelope);
-                b.Bell(at, Math.Min(0.6, gate + 0.1), Hz(note) * 2, 0.035, brightness: 0.5);
-            }
-
-            // Hats on the off-beats, the last one of the loop left out.
-            for (var beat = 0; beat < 4; beat++)
-            {
-                if (last && beat == 3) continue;
-                b.Noise(barStart + (beat + 0.5) * Beat, 0.01, 0.05, hatEnvelope, 7000, 7000, NoiseBand.High, hatSeed++);
-            }
+            if (note == 0) continue;
+            var at = beat * Beat;
+            var gate = len * Beat * 0.85;
+            if (last) gate = Math.Min(gate, loop - barStart - at - leadEnvelope.SafeRelease - 0.15);
+            b.Tone(at, gate, Hz(note), 0.16, Wave.Triangle, leadEnvelope);
+            b.Bell(at, Math.Min(0.6, gate + 0.1), Hz(note) * 2, 0.035, brightness: 0.5);
         }
-        return b.ToClip(ClipName, -3, loop: true, edgeFadeSeconds: 0.01);
+
+        // Hats on the off-beats, the last one of the loop left out.
+        for (var beat = 0; beat < 4; beat++)
+        {
+            if (last && beat == 3) continue;
+            b.Noise((beat + 0.5) * Beat, 0.01, 0.05, hatEnvelope, 7000, 7000, NoiseBand.High, (uint)(500 + bar * 4 + beat));
+        }
+        return b;
     }
 }

@@ -33,6 +33,9 @@ public static class SoundBank
 
     public static PcmClip Music => MusicClip.Value;
 
+    /// <summary>Synthesises an effect afresh, bypassing the shared copy.</summary>
+    public static PcmClip Render(Sounds sound) => EffectRecipes.Build(sound);
+
     /// <summary>The twelve effects in value order, then the music.</summary>
     public static IReadOnlyList<PcmClip> All => [.. Effects.Value, Music];
 }

@@ -23,7 +23,11 @@ public static class SdkTest
     /// Hands the framework's log switch its value after the test switches are read: true in test
     /// mode, otherwise the SDK log switch. The framework sets this when it starts.
     /// </summary>
-    public static Action<bool>? FrameworkLogSwitch { get; set; }
+    public static Action<bool>? FrameworkLogSwitch
+    {
+        get => SdkState.Current.FrameworkLogSwitch;
+        set => SdkState.Current.FrameworkLogSwitch = value;
+    }
 
     public static void Init()
     {

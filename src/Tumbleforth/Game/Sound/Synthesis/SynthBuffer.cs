@@ -52,17 +52,51 @@ public sealed class SynthBuffer
     {
         var first = Index(start);
         var span = Reserve(first, (int)Math.Ceiling(env.Length(gate) * SampleRate));
-        var phase = 0.0;
         var target = endHz ?? hz;
+        var glides = target != hz;
+        Span<double> weights = stackalloc double[WaveShapes.MaxHarmonics + 1];
+        var scale = WaveShapes.Weights(wave, weights);
+
+        var attackEnd = (int)Math.Ceiling(env.SafeAttack * SampleRate);
+        var gateEnd = (int)Math.Round(gate * SampleRate);
+        var decayStep = env.Decay > 0 ? Math.Exp(-1.0 / (env.Decay * SampleRate)) : 0;
+        var decay = 1.0;
+
+        // The vibrato's 5.5 Hz wobble by a rotation; its depth in octaves is small, so 2^x is taken by its series.
+        var lfoW = 2 * Math.PI * 5.5 / SampleRate;
+        double lfoCos = Math.Cos(lfoW), lfoSin = Math.Sin(lfoW), lre = 1, lim = 0;
+        var depth = vibrato / 12 * Math.Log(2);
+        var phase = 0.0;
+        var nyquist = SampleRate * 0.5;
         for (var i = 0; i < span.Length; i++)
         {
             var t = (double)i / SampleRate;
-            var glide = gate <= 0 ? 1 : Math.Min(1, t / gate);
-            // Glide in pitch (exponentially), which is how the ear hears an even sweep.
-            var f = hz * Math.Pow(target / hz, glide);
-            if (vibrato > 0) f *= Math.Pow(2, vibrato / 12 * Math.Sin(2 * Math.PI * 5.5 * t) * Math.Min(1, t / 0.15));
+            var f = hz;
+            if (glides)
+            {
+                // Glide in pitch (exponentially), which is how the ear hears an even sweep.
+                var glide = gate <= 0 ? 1 : Math.Min(1, t / gate);
+                f = hz * Math.Pow(target / hz, glide);
+            }
+            if (depth > 0)
+            {
+                var x = depth * lim * Math.Min(1, t / 0.15);
+                f *= 1 + x + x * x / 2;
+                var n = lre * lfoCos - lim * lfoSin;
+                lim = lre * lfoSin + lim * lfoCos;
+                lre = n;
+            }
             phase += 2 * Math.PI * f / SampleRate;
-            span[i] += amp * env.Level(t, gate) * WaveShapes.Value(wave, phase, f, SampleRate);
+            if (phase > 2 * Math.PI) phase -= 2 * Math.PI;
+
+            double e;
+            if (i < attackEnd || i >= gateEnd) e = env.Level(t, gate);
+            else
+            {
+                e = env.Sustain + (1 - env.Sustain) * decay;
+                decay *= decayStep;
+            }
+            span[i] += amp * e * WaveShapes.Sum(weights, scale, phase, f, nyquist);
         }
     }
 
@@ -79,13 +113,46 @@ public sealed class SynthBuffer
         {
             var f = hz * ratios[p];
             if (f >= SampleRate * 0.45) continue;
-            var level = levels[p] * (p == 0 ? 1 : brightness);
-            var decay = seconds / (1 + p * 1.2);
-            var env = new Envelope(0.002, decay / 3, 0, 0.01);
-            for (var i = 0; i < span.Length; i++)
+            var level = amp * levels[p] * (p == 0 ? 1 : brightness);
+            var env = new Envelope(0.002, seconds / (1 + p * 1.2) / 3, 0, 0.01);
+            AddDecayingSine(span, f, level, env, seconds);
+        }
+    }
+
+    /// <summary>
+    /// A sine under an attack / exponential decay / release envelope, with the oscillator and the
+    /// decay stepped by recurrences (a rotation and a product) instead of a sine and an exponential per sample.
+    /// </summary>
+    private void AddDecayingSine(Span<double> span, double f, double level, Envelope env, double gate)
+    {
+        var w = 2 * Math.PI * f / SampleRate;
+        double cosW = Math.Cos(w), sinW = Math.Sin(w);
+        double re = 1, im = 0; // e^{i w n}: im is sin(w n)
+        var attackEnd = (int)Math.Ceiling(env.SafeAttack * SampleRate);
+        var gateEnd = (int)Math.Round(gate * SampleRate);
+        var decayStep = env.Decay > 0 ? Math.Exp(-1.0 / (env.Decay * SampleRate)) : 0;
+        var decay = 1.0;
+        var heldAtGate = env.Level(gate, gate);
+        for (var i = 0; i < span.Length; i++)
+        {
+            double e;
+            if (i < attackEnd || i >= gateEnd) e = env.Level((double)i / SampleRate, gate);
+            else
             {
-                var t = (double)i / SampleRate;
-                span[i] += amp * level * env.Level(t, seconds) * Math.Sin(2 * Math.PI * f * t);
+                e = decay;
+                decay *= decayStep;
+            }
+            if (i >= gateEnd && heldAtGate <= 0) break;
+            span[i] += level * e * im;
+            var nre = re * cosW - im * sinW;
+            im = re * sinW + im * cosW;
+            re = nre;
+            // Keep the rotation on the unit circle against rounding drift.
+            if ((i & 1023) == 1023)
+            {
+                var norm = 1 / Math.Sqrt(re * re + im * im);
+                re *= norm;
+                im *= norm;
             }
         }
     }
@@ -109,6 +176,14 @@ public sealed class SynthBuffer
             var v = band switch { NoiseBand.Low => low, NoiseBand.Band => bandOut, _ => high };
             span[i] += amp * env.Level(t, gate) * v;
         }
+    }
+
+    /// <summary>Adds another buffer's sound, starting at the given time (what lies past a fixed end is cut).</summary>
+    public void Mix(SynthBuffer other, double atSeconds)
+    {
+        var src = other.Data;
+        var span = Reserve(Index(atSeconds), src.Length);
+        for (var i = 0; i < span.Length; i++) span[i] += src[i];
     }
 
     /// <summary>Makes the buffer at least this long (a tail of silence).</summary>

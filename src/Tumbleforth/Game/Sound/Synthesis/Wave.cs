@@ -23,40 +23,53 @@ public enum Wave
 
 internal static class WaveShapes
 {
-    /// <summary>Value at phase (radians) of the wave at frequency f for sample rate sr.</summary>
-    public static double Value(Wave wave, double phase, double f, int sr)
+    public const int MaxHarmonics = 9;
+
+    /// <summary>Fills the weight of each harmonic (index = harmonic number) and returns the overall scale.</summary>
+    public static double Weights(Wave wave, Span<double> w)
     {
-        var nyquist = sr * 0.5;
+        w.Clear();
         switch (wave)
         {
             case Wave.Sine:
-                return Math.Sin(phase);
+                w[1] = 1;
+                return 1;
             case Wave.Round:
-                return Math.Sin(phase) + (2 * f < nyquist ? 0.25 * Math.Sin(2 * phase) : 0) + (3 * f < nyquist ? 0.1 * Math.Sin(3 * phase) : 0);
+                w[1] = 1; w[2] = 0.25; w[3] = 0.1;
+                return 1;
             case Wave.Triangle:
-            {
-                double sum = 0;
-                for (var k = 1; k <= 9 && k * f < nyquist; k += 2)
-                {
-                    var sign = ((k - 1) / 2 % 2 == 0) ? 1 : -1;
-                    sum += sign * Math.Sin(k * phase) / (k * k);
-                }
-                return sum * 8 / (Math.PI * Math.PI);
-            }
+                for (var k = 1; k <= 9; k += 2) w[k] = (((k - 1) / 2 & 1) == 0 ? 1.0 : -1.0) / (k * k);
+                return 8 / (Math.PI * Math.PI);
             case Wave.SoftSquare:
-            {
-                double sum = 0;
-                for (var k = 1; k <= 7 && k * f < nyquist; k += 2) sum += Math.Sin(k * phase) / k;
-                return sum * 4 / Math.PI * 0.8;
-            }
+                for (var k = 1; k <= 7; k += 2) w[k] = 1.0 / k;
+                return 4 / Math.PI * 0.8;
             case Wave.SoftSaw:
-            {
-                double sum = 0;
-                for (var k = 1; k <= 6 && k * f < nyquist; k++) sum += Math.Sin(k * phase) / k;
-                return sum * 2 / Math.PI;
-            }
+                for (var k = 1; k <= 6; k++) w[k] = 1.0 / k;
+                return 2 / Math.PI;
             default:
                 throw new ArgumentOutOfRangeException(nameof(wave), wave, null);
         }
+    }
+
+    /// <summary>
+    /// The harmonics below the Nyquist frequency at this phase, by the recurrence
+    /// sin((k+1)x) = 2 cos(x) sin(kx) - sin((k-1)x): one sine and one cosine per sample.
+    /// </summary>
+    public static double Sum(ReadOnlySpan<double> weights, double scale, double phase, double f, double nyquist)
+    {
+        var cur = Math.Sin(phase);
+        var top = weights.Length - 1;
+        while (top > 1 && weights[top] == 0) top--;
+        if (top == 1) return scale * weights[1] * cur;
+        var twoCos = 2 * Math.Cos(phase);
+        double prev = 0, sum = 0;
+        for (var k = 1; k <= top && k * f < nyquist; k++)
+        {
+            sum += cur * weights[k];
+            var next = twoCos * cur - prev;
+            prev = cur;
+            cur = next;
+        }
+        return sum * scale;
     }
 }

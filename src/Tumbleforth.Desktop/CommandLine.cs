@@ -1,0 +1,116 @@
+using System.Globalization;
+using Tumbleforth.Cli;
+
+namespace Tumbleforth.Desktop;
+
+/// <summary>What the command line asked for when it opens the window.</summary>
+public sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public List<string> ConfigFiles { get; init; } = new();
+    public int WindowWidth { get; init; } = DesktopHost.DefaultWidth;
+    public int WindowHeight { get; init; } = DesktopHost.DefaultHeight;
+    public bool NoAudio { get; init; }
+}
+
+/// <summary>A parsed command line: either window options or a subcommand with its arguments.</summary>
+public sealed record ParsedCommandLine(DesktopOptions? Window, ICommand? Command, IReadOnlyList<string> CommandArgs, bool Help);
+
+/// <summary>Reads the executable's arguments; a mistake throws <see cref="CommandUsageException"/> with the reason.</summary>
+public static class CommandLine
+{
+    public static ParsedCommandLine Parse(IReadOnlyList<string> args)
+    {
+        if (args.Count > 0 && !args[0].StartsWith('-'))
+        {
+            var command = CommandRegistry.Find(args[0]) ?? throw new CommandUsageException($"unknown command '{args[0]}'");
+            return new ParsedCommandLine(null, command, args.Skip(1).ToArray(), false);
+        }
+
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            switch (a)
+            {
+                case "-h":
+                case "--help":
+                    return new ParsedCommandLine(null, null, Array.Empty<string>(), true);
+                case "--data-dir":
+                    options = options with { DataDir = Value(args, ref i) };
+                    break;
+                case "--frames":
+                    var frames = Value(args, ref i);
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new CommandUsageException($"--frames needs a whole number of 1 or more, not '{frames}'");
+                    options = options with { Frames = n };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = Value(args, ref i) };
+                    break;
+                case "--config":
+                    options.ConfigFiles.Add(Value(args, ref i));
+                    break;
+                case "--window-size":
+                    var size = Value(args, ref i);
+                    var (w, h) = ParseSize(size);
+                    options = options with { WindowWidth = w, WindowHeight = h };
+                    break;
+                case "--no-audio":
+                    options = options with { NoAudio = true };
+                    break;
+                default:
+                    throw new CommandUsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
+            }
+        }
+        if (options.ScreenshotPath != null && options.Frames == null)
+            throw new CommandUsageException("--screenshot needs --frames N: the picture is taken of the last frame before quitting");
+        return new ParsedCommandLine(options, null, Array.Empty<string>(), false);
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        var name = args[i];
+        if (i + 1 >= args.Count || args[i + 1].Length == 0) throw new CommandUsageException($"{name} needs a value");
+        i++;
+        return args[i];
+    }
+
+    private static (int, int) ParseSize(string text)
+    {
+        var x = text.IndexOf('x');
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 120 and <= 8192 && h is >= 120 and <= 8192)
+            return (w, h);
+        throw new CommandUsageException($"--window-size needs WIDTHxHEIGHT in pixels (120 to 8192 each), not '{text}'");
+    }
+
+    public static string Usage()
+    {
+        var w = new StringWriter { NewLine = "\n" };
+        w.WriteLine("usage: tumbleforth [options]");
+        w.WriteLine("       tumbleforth COMMAND [args...]");
+        w.WriteLine();
+        w.WriteLine("options:");
+        w.WriteLine("  --data-dir DIR        keep saves, logs and analytics in DIR");
+        w.WriteLine("                        (default $XDG_DATA_HOME/tumbleforth or ~/.local/share/tumbleforth)");
+        w.WriteLine("  --config FILE         read one more configuration file (may be repeated)");
+        w.WriteLine("  --frames N            quit after N frames");
+        w.WriteLine("  --screenshot PATH     with --frames: write a PNG of the last frame");
+        w.WriteLine("  --window-size WxH     open the window at this size (default 540x960)");
+        w.WriteLine("  --no-audio            do not open the sound device");
+        w.WriteLine("  -h, --help            show this text");
+        var commands = CommandRegistry.All;
+        if (commands.Count > 0)
+        {
+            w.WriteLine();
+            w.WriteLine("commands:");
+            foreach (var c in commands) w.WriteLine($"  {c.Name,-20}  {c.Summary}");
+        }
+        return w.ToString();
+    }
+}

@@ -1,0 +1,114 @@
+using Tumbleforth.Cli;
+using Tumbleforth.Desktop.Audio;
+using Tumbleforth.Desktop.Platform;
+using Tumbleforth.Engine.Config;
+using Tumbleforth.Engine.Logging;
+using Tumbleforth.Engine.Platform;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.Storage;
+
+namespace Tumbleforth.Desktop;
+
+/// <summary>
+/// The desktop executable: reads the command line, runs a subcommand or sets up the data
+/// folder, log, configuration, stored settings and platform services, then opens the window.
+/// </summary>
+public static class DesktopApp
+{
+    public const int UsageExit = 2;
+
+    public static int Run(string[] args, Action<World> buildGame)
+    {
+        ParsedCommandLine parsed;
+        try
+        {
+            parsed = CommandLine.Parse(args);
+        }
+        catch (CommandUsageException e)
+        {
+            Console.Error.WriteLine($"tumbleforth: {e.Message}");
+            Console.Error.Write(CommandLine.Usage());
+            return UsageExit;
+        }
+        if (parsed.Help)
+        {
+            Console.Out.Write(CommandLine.Usage());
+            return 0;
+        }
+        if (parsed.Command != null) return RunCommand(parsed.Command, parsed.CommandArgs);
+        return RunWindow(parsed.Window!, buildGame);
+    }
+
+    private static int RunCommand(ICommand command, IReadOnlyList<string> args)
+    {
+        try
+        {
+            var code = command.Run(args, Console.Out);
+            Console.Out.Flush();
+            return code;
+        }
+        catch (CommandUsageException e)
+        {
+            Console.Error.WriteLine($"tumbleforth {command.Name}: {e.Message}");
+            return UsageExit;
+        }
+    }
+
+    private static int RunWindow(DesktopOptions options, Action<World> buildGame)
+    {
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"tumbleforth: cannot use the data folder {dataDir}: {e.Message}");
+            return 1;
+        }
+        foreach (var file in options.ConfigFiles)
+        {
+            if (!File.Exists(file))
+            {
+                Console.Error.WriteLine($"tumbleforth: the configuration file {file} does not exist");
+                return UsageExit;
+            }
+        }
+
+        using var log = new LogFile(dataDir, Console.Error);
+        Log.AddWriter(log.Write);
+        Log.Info($"start: data folder {dataDir}");
+
+        var appDir = AppContext.BaseDirectory;
+        var config = AppConfig.Load(appDir, options.ConfigFiles);
+        ISettingsStore store = new MemorySettingsStore();
+
+        using var analytics = new JsonlAnalyticsSink(dataDir);
+        var quit = new DesktopQuit();
+        var audioDevice = AudioDevice.TryOpen(!options.NoAudio);
+        if (audioDevice != null) GameClips.RegisterAll(audioDevice);
+        var services = new PlatformServices
+        {
+            Audio = AudioDevice.OutputOrSilent(audioDevice),
+            Urls = new XdgUrlOpener(),
+            Analytics = analytics,
+            Notifications = new DesktopNotifications(),
+            Device = new DesktopDeviceInfo(dataDir),
+            Quit = quit,
+            Clock = SystemClock.Instance,
+        };
+        int code;
+        try
+        {
+            using var world = new World(store, services, config);
+            var host = new DesktopHost(options, Path.Combine(appDir, "assets"));
+            code = host.Run(world, quit, audioDevice, buildGame);
+        }
+        finally
+        {
+            AudioDevice.Close(audioDevice);
+        }
+        Log.Info($"stop: exit code {code}");
+        return code;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Raylib_cs;
+using Tumbleforth.Desktop.Audio;
+using Tumbleforth.Desktop.Input;
+using Tumbleforth.Desktop.Platform;
+using Tumbleforth.Desktop.Rendering;
+using Tumbleforth.Engine.Logging;
+using Tumbleforth.Engine.Scene;
+
+namespace Tumbleforth.Desktop;
+
+/// <summary>
+/// The window: opens it, and each frame feeds input and the frame time to the world, steps it
+/// and draws its scene. Minimising pauses the game, closing the window quits it (which saves).
+/// </summary>
+public sealed class DesktopHost
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const float MaximumDeltaTime = 0.25f;
+
+    private readonly DesktopOptions _options;
+    private readonly string _assetsDir;
+    private readonly InputPump _input = new();
+
+    public DesktopHost(DesktopOptions options, string assetsDir)
+    {
+        _options = options;
+        _assetsDir = assetsDir;
+    }
+
+    /// <summary>Opens the window, lets the caller build the scene, then runs frames until the game quits; returns the exit code.</summary>
+    public int Run(World world, DesktopQuit quit, RaylibAudioOutput? audio, Action<World> build)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, "Tumbleforth");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("window: could not open a window (is a display available?)");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        world.Time.MaximumDeltaTime = MaximumDeltaTime;
+
+        SceneRenderer? renderer = null;
+        var exit = 0;
+        try
+        {
+            renderer = new SceneRenderer(_assetsDir);
+            build(world);
+            exit = Loop(world, quit, renderer, audio);
+        }
+        finally
+        {
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    private int Loop(World world, DesktopQuit quit, SceneRenderer renderer, RaylibAudioOutput? audio)
+    {
+        var frames = 0;
+        var targetFps = -1;
+        var minimised = false;
+        bool focused = Raylib.IsWindowFocused();
+        var exit = 0;
+        while (true)
+        {
+            if (world.Time.TargetFrameRate != targetFps)
+            {
+                targetFps = world.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 0);
+            }
+            if (Raylib.WindowShouldClose())
+            {
+                world.Quit();
+                break;
+            }
+
+            bool nowMinimised = Raylib.IsWindowMinimized();
+            if (nowMinimised != minimised)
+            {
+                minimised = nowMinimised;
+                world.Pause(minimised);
+            }
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                world.Focus(focused);
+            }
+
+            var viewport = new Viewport(world.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            world.ScreenSize = viewport.Window;
+            var dt = Raylib.GetFrameTime();
+            if (minimised)
+            {
+                // In the background nothing runs, as on a phone; the window only waits to come back.
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                Raylib.WaitTime(0.05);
+                continue;
+            }
+
+            _input.Poll(world.Input, viewport);
+            if (_input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
+            world.Step(dt);
+            audio?.Update();
+
+            frames++;
+            var last = _options.Frames is { } n && frames >= n;
+            Raylib.BeginDrawing();
+            renderer.Render(world, viewport);
+            if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
+            Raylib.EndDrawing();
+
+            if (last) world.Quit();
+            if (quit.Requested)
+            {
+                world.Quit(); // a quit asked of the service directly still reaches the game
+                break;
+            }
+        }
+        return exit;
+    }
+
+    /// <summary>Writes what has been drawn this frame to a PNG file.</summary>
+    private static bool Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Raylib.ExportImage(image, full))
+            {
+                Log.Info($"screenshot: {full} ({image.Width} x {image.Height})");
+                return true;
+            }
+            Log.Error($"screenshot: could not write {full}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,236 @@
+using System.Numerics;
+using Raylib_cs;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+using Color = Tumbleforth.Engine.Graphics.Color;
+
+namespace Tumbleforth.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's scene tree into the window: active nodes in tree order, children after
+/// their parent, each graphic with its node's full transform, clipped by the rectangles of
+/// masking ancestors. This and <see cref="Draw"/> are the only places that know how a pixel is made.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    public static readonly Color LetterboxColor = Color.Hex("#07090f");
+
+    private readonly TextRenderer _text;
+    private readonly SpriteCache _sprites = new();
+    private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
+    private Viewport _viewport;
+    private (int X, int Y, int W, int H) _clip;
+
+    public SceneRenderer(string assetsDir)
+    {
+        _text = LoadFonts(assetsDir);
+        _sprites.BeforePaint = () => Raylib.EndScissorMode();
+        _sprites.AfterPaint = ApplyClip;
+    }
+
+    /// <summary>Sprite textures painted so far (a texture is painted once per size bucket).</summary>
+    public int SpritesRasterised => _sprites.Rasterised;
+
+    private static TextRenderer LoadFonts(string assetsDir)
+    {
+        const int baseSize = 96;
+        var fonts = Path.Combine(assetsDir, "fonts");
+        var regular = new FontFace(Path.Combine(fonts, "DejaVuSans.ttf"), baseSize);
+        var bold = new FontFace(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), baseSize);
+        var fallbackPath = Path.Combine(fonts, "DroidSansFallbackFull.ttf");
+        var fallback = File.Exists(fallbackPath) ? new FontFace(fallbackPath, baseSize) : null;
+        return new TextRenderer(regular, bold, fallback);
+    }
+
+    /// <summary>Draws every root of the world; call between BeginDrawing and EndDrawing.</summary>
+    public void Render(World world, Viewport viewport)
+    {
+        _viewport = viewport;
+        _sprites.BeginFrame();
+        _text.BeginFrame();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(ToRaylib(LetterboxColor));
+        Draw.UsePremultipliedBlend();
+        _clips.Clear();
+        _clip = viewport.CanvasPixels;
+        ApplyClip();
+        var toScreen = viewport.CanvasToScreen;
+        var roots = world.Roots;
+        for (var i = 0; i < roots.Count; i++) DrawNode(roots[i], toScreen);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    private void DrawNode(Node node, in Matrix3x2 parentToScreen)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return;
+        var m = node.LocalMatrix * parentToScreen;
+        var rect = node.LocalRect;
+        var masked = false;
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Enabled) continue;
+            switch (c)
+            {
+                case Picture p:
+                    DrawPicture(p, rect, m);
+                    break;
+                case Label l:
+                    _text.DrawLabel(l, rect, m, PixelsPerUnit(m));
+                    break;
+                case RectMask:
+                    masked = true;
+                    break;
+            }
+        }
+        var children = node.Children;
+        if (children.Count == 0) return;
+        if (masked) PushClip(rect, m);
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i], m);
+        if (masked) PopClip();
+    }
+
+    private void DrawPicture(Picture picture, (Vector2 Min, Vector2 Max) rect, in Matrix3x2 m)
+    {
+        var color = Draw.Rgba.From(picture.Color);
+        if (color.Invisible) return;
+        var fill = picture.FillMethod == FillMethod.None ? 1f : Math.Clamp(picture.FillAmount, 0f, 1f);
+        if (fill <= 0) return;
+        var min = rect.Min;
+        var max = rect.Max;
+        var sprite = picture.Sprite;
+        if (sprite != null && picture.PreserveAspect && sprite.Width > 0 && sprite.Height > 0)
+        {
+            var size = max - min;
+            var aspect = sprite.Width / sprite.Height;
+            var fitted = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+            var centre = (min + max) / 2;
+            min = centre - fitted / 2;
+            max = centre + fitted / 2;
+        }
+        var full = min;
+        var fullSize = max - min;
+        var pxW = Vector2.TransformNormal(new Vector2(max.X - min.X, 0), m).Length();
+        var pxH = Vector2.TransformNormal(new Vector2(0, max.Y - min.Y), m).Length();
+        if (pxW < 0.05f || pxH < 0.05f) return;
+
+        uint texture;
+        if (sprite != null) texture = _sprites.Get(sprite, pxW, pxH).Id;
+        else if (picture.CornerRadius > 0)
+        {
+            var radiusPx = picture.CornerRadius * pxW / (max.X - min.X);
+            texture = _sprites.GetRoundRect(pxW, pxH, radiusPx).Id;
+        }
+        else texture = Rlgl.GetTextureIdDefault();
+
+        // Render textures are stored bottom row first: v = 1 is the picture's top.
+        switch (picture.FillMethod)
+        {
+            case FillMethod.Radial when fill < 1:
+                DrawRadial(texture, min, max, fill, picture.FillFromEnd, m, color);
+                return;
+            case FillMethod.Horizontal when fill < 1:
+                if (picture.FillFromEnd) min.X = max.X - (max.X - min.X) * fill;
+                else max.X = min.X + (max.X - min.X) * fill;
+                break;
+            case FillMethod.Vertical when fill < 1:
+                if (picture.FillFromEnd) min.Y = max.Y - (max.Y - min.Y) * fill;
+                else max.Y = min.Y + (max.Y - min.Y) * fill;
+                break;
+        }
+        var u0 = (min.X - full.X) / fullSize.X;
+        var u1 = (max.X - full.X) / fullSize.X;
+        var v0 = (min.Y - full.Y) / fullSize.Y;
+        var v1 = (max.Y - full.Y) / fullSize.Y;
+        Draw.Quad(texture,
+            Vector2.Transform(new Vector2(min.X, max.Y), m),
+            Vector2.Transform(new Vector2(min.X, min.Y), m),
+            Vector2.Transform(new Vector2(max.X, min.Y), m),
+            Vector2.Transform(new Vector2(max.X, max.Y), m),
+            new Vector2(u0, v1), new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), color);
+    }
+
+    /// <summary>
+    /// A clockwise sweep from twelve o'clock (anticlockwise when filling from the end), cut
+    /// from the rectangle as a fan through its corners.
+    /// </summary>
+    private static void DrawRadial(uint texture, Vector2 min, Vector2 max, float fill, bool reverse, in Matrix3x2 m, Draw.Rgba color)
+    {
+        var centre = (min + max) / 2;
+        var half = (max - min) / 2;
+        var sweep = fill * MathF.Tau;
+        Draw.BeginTriangles(texture);
+        var from = 0f;
+        while (from < sweep - 1e-5f)
+        {
+            // Next stop: the next corner (45 + k*90 degrees) or the end of the sweep.
+            var corner = (MathF.Floor((from + MathF.PI / 4) / (MathF.PI / 2)) + 1) * (MathF.PI / 2) - MathF.PI / 4;
+            if (corner <= from + 1e-5f) corner += MathF.PI / 2;
+            var to = MathF.Min(corner, sweep);
+            var a = SquarePoint(from, reverse);
+            var b = SquarePoint(to, reverse);
+            Draw.Triangle(
+                RadialPoint(centre, half, Vector2.Zero, m), RadialUv(Vector2.Zero),
+                RadialPoint(centre, half, a, m), RadialUv(a),
+                RadialPoint(centre, half, b, m), RadialUv(b), color);
+            from = to;
+        }
+        Draw.EndTriangles();
+    }
+
+    /// <summary>The point on the square [-1,1]^2 in the direction of an angle measured from straight up.</summary>
+    private static Vector2 SquarePoint(float angle, bool reverse)
+    {
+        var d = new Vector2(MathF.Sin(angle) * (reverse ? -1 : 1), MathF.Cos(angle));
+        var k = MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+        return d / k;
+    }
+
+    private static Vector2 RadialPoint(Vector2 centre, Vector2 half, Vector2 unit, in Matrix3x2 m) => Vector2.Transform(centre + unit * half, m);
+
+    private static Vector2 RadialUv(Vector2 unit) => new((unit.X + 1) / 2, (unit.Y + 1) / 2);
+
+    private static float PixelsPerUnit(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+
+    private void PushClip((Vector2 Min, Vector2 Max) rect, in Matrix3x2 m)
+    {
+        var a = Vector2.Transform(rect.Min, m);
+        var b = Vector2.Transform(rect.Max, m);
+        var c = Vector2.Transform(new Vector2(rect.Min.X, rect.Max.Y), m);
+        var d = Vector2.Transform(new Vector2(rect.Max.X, rect.Min.Y), m);
+        var x0 = (int)MathF.Round(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)));
+        var y0 = (int)MathF.Round(MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)));
+        var x1 = (int)MathF.Round(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)));
+        var y1 = (int)MathF.Round(MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
+        _clips.Push(_clip);
+        var nx0 = Math.Max(x0, _clip.X);
+        var ny0 = Math.Max(y0, _clip.Y);
+        var nx1 = Math.Min(x1, _clip.X + _clip.W);
+        var ny1 = Math.Min(y1, _clip.Y + _clip.H);
+        _clip = (nx0, ny0, Math.Max(0, nx1 - nx0), Math.Max(0, ny1 - ny0));
+        ApplyClip();
+    }
+
+    private void PopClip()
+    {
+        _clip = _clips.Pop();
+        ApplyClip();
+    }
+
+    private void ApplyClip() => Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.W, _clip.H);
+
+    public static Raylib_cs.Color ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)(c.R * 255 + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.G * 255 + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255 + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.A * 255 + 0.5f), 0, 255));
+
+    public void Dispose()
+    {
+        _text.Dispose();
+        _sprites.Dispose();
+    }
+}

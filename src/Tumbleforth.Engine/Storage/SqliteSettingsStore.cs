@@ -1,0 +1,153 @@
+using Microsoft.Data.Sqlite;
+using Tumbleforth.Engine.Logging;
+
+namespace Tumbleforth.Engine.Storage;
+
+/// <summary>
+/// The game's stored settings in an SQLite file in the data folder. Reads come from memory;
+/// writes stay in memory until Flush, which writes them all in one transaction (WAL journal,
+/// synchronous=FULL), so a crash leaves either the old or the new state, never half of one.
+/// A damaged or foreign file is moved aside (with a log line) and a fresh store begins; a
+/// second copy of the game on the same folder is refused. A failed flush keeps the changes
+/// pending, raises FlushFailed and leaves the last durable state as it was.
+/// </summary>
+public sealed partial class SqliteSettingsStore : MemorySettingsStore
+{
+    public const string FileName = "settings.sqlite";
+
+    private readonly DataFolderLock _lock;
+    private readonly Dictionary<string, SettingValue?> _pending = new(StringComparer.Ordinal);
+    private bool _clearAll;
+    private SqliteConnection _connection = null!;
+    private bool _disposed;
+
+    /// <summary>Opens (or makes) the store in the folder (null: the user's data folder).</summary>
+    /// <exception cref="DataFolderInUseException">Another copy of the game holds the folder.</exception>
+    public SqliteSettingsStore(string? dataFolder = null)
+    {
+        Folder = DataFolder.Resolve(dataFolder);
+        _lock = DataFolderLock.Acquire(Folder);
+        FilePath = Path.Combine(Folder, FileName);
+        try
+        {
+            OpenOrRecover();
+        }
+        catch
+        {
+            _connection?.Dispose();
+            _lock.Dispose();
+            throw;
+        }
+    }
+
+    public string Folder { get; }
+    public string FilePath { get; }
+
+    /// <summary>Where a damaged store file was moved when this one was opened (null: none was).</summary>
+    public string? MovedAsidePath { get; private set; }
+
+    /// <summary>Changes made since the last successful flush.</summary>
+    public bool HasPendingChanges => _clearAll || _pending.Count > 0;
+
+    /// <summary>The error of the last flush, or null when it succeeded.</summary>
+    public Exception? LastFlushError { get; private set; }
+
+    internal SqliteConnection Connection => _connection;
+
+    protected override void Set(string key, SettingValue value)
+    {
+        base.Set(key, value);
+        _pending[key] = value;
+    }
+
+    public override void DeleteKey(string key)
+    {
+        base.DeleteKey(key);
+        _pending[key] = null;
+    }
+
+    public override void DeleteAll()
+    {
+        base.DeleteAll();
+        _pending.Clear();
+        _clearAll = true;
+    }
+
+    /// <summary>Writes the pending changes in one transaction; on failure they stay pending and FlushFailed is raised.</summary>
+    public override void Flush()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        base.Flush();
+        if (!HasPendingChanges) return;
+        try
+        {
+            WritePending();
+            _pending.Clear();
+            _clearAll = false;
+            LastFlushError = null;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        {
+            LastFlushError = e;
+            Log.Error($"Settings: saving to '{FilePath}' failed ({e.Message}); the changes are kept and saved on the next flush.");
+            RaiseFlushFailed(e);
+        }
+    }
+
+    private void WritePending()
+    {
+        using var tx = _connection.BeginTransaction();
+        if (_clearAll)
+        {
+            using var clear = _connection.CreateCommand();
+            clear.Transaction = tx;
+            clear.CommandText = "DELETE FROM settings";
+            clear.ExecuteNonQuery();
+        }
+        using var upsert = _connection.CreateCommand();
+        upsert.Transaction = tx;
+        upsert.CommandText = "INSERT INTO settings(key, kind, int_value, float_value, text_value) VALUES ($k, $kind, $i, $f, $t) " +
+                             "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, int_value = excluded.int_value, float_value = excluded.float_value, text_value = excluded.text_value";
+        var pk = upsert.Parameters.Add("$k", SqliteType.Text);
+        var pkind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+        var pi = upsert.Parameters.Add("$i", SqliteType.Integer);
+        var pf = upsert.Parameters.Add("$f", SqliteType.Real);
+        var pt = upsert.Parameters.Add("$t", SqliteType.Text);
+        using var delete = _connection.CreateCommand();
+        delete.Transaction = tx;
+        delete.CommandText = "DELETE FROM settings WHERE key = $k";
+        var dk = delete.Parameters.Add("$k", SqliteType.Text);
+        foreach (var (key, value) in _pending)
+        {
+            if (value is not { } v)
+            {
+                dk.Value = key;
+                delete.ExecuteNonQuery();
+                continue;
+            }
+            pk.Value = key;
+            pkind.Value = (int)v.Kind;
+            pi.Value = v.Kind == SettingKind.Int ? v.Int : DBNull.Value;
+            pf.Value = v.Kind == SettingKind.Float ? (double)v.Float : DBNull.Value;
+            pt.Value = v.Kind == SettingKind.String ? v.Text ?? string.Empty : DBNull.Value;
+            upsert.ExecuteNonQuery();
+        }
+        tx.Commit();
+    }
+
+    /// <summary>Flushes what is pending, then closes the file and frees the folder.</summary>
+    public override void Dispose()
+    {
+        if (_disposed) return;
+        try
+        {
+            Flush();
+        }
+        finally
+        {
+            _disposed = true;
+            _connection.Dispose();
+            _lock.Dispose();
+        }
+    }
+}

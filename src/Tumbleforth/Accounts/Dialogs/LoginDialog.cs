@@ -1,0 +1,120 @@
+using Tumbleforth.Accounts.Input;
+using Tumbleforth.Accounts.Protocol;
+
+namespace Tumbleforth.Accounts.Dialogs;
+
+/// <summary>Log in by e-mail or by phone with a password.</summary>
+public sealed class LoginDialog : AccountDialogBase
+{
+    public const string Page = "LoginPage";
+
+    private readonly LoginInputItem _inputItem = new();
+    private bool _markOnEnter;
+
+    public AccountType accountType;
+
+    public LoginInputItem inputItem => _inputItem;
+
+    public override void OnInit() => SetContentWith(Page);
+
+    public override void OnEnter()
+    {
+        var content = Child("InputContent");
+        if (content != null) _inputItem.Init(content);
+        _inputItem.pwdInputTypeIsPassword = false;
+        SelectEmail();
+        if (_markOnEnter) ShowTagErrorState();
+        _markOnEnter = false;
+    }
+
+    public override void InitTouchListener()
+    {
+        AddButtonClick("ButtonGroup/EmailBtn", SelectEmail, 0);
+        AddButtonClick("ButtonGroup/PhoneBtn", SelectPhone, 0);
+        AddButtonClick("CreateAccount", () => { Close(); Dialogs.OpenDialog<RegisterDialog>(); }, 0.5f);
+        AddButtonClick("ForgetPassword", () => { Close(); Dialogs.OpenDialog<ForgotPasswordDialog>(); }, 0.5f);
+        AddButtonClick("LoginBtn", LogIn, 0.5f);
+        AddButtonClick("closeBtn", Close, 0.5f);
+    }
+
+    public override void OnClose() => _markOnEnter = false;
+
+    private void SelectEmail()
+    {
+        accountType = AccountType.Email;
+        _inputItem.emailRoot?.SetActive(true);
+        _inputItem.phoneRoot?.SetActive(false);
+        SelectTab("ButtonGroup/EmailBtn");
+    }
+
+    private void SelectPhone()
+    {
+        accountType = AccountType.Phone;
+        _inputItem.emailRoot?.SetActive(false);
+        _inputItem.phoneRoot?.SetActive(true);
+        SelectTab("ButtonGroup/PhoneBtn");
+    }
+
+    public void OnLoginSuccessful()
+    {
+        LoginNetManager.instance.OnLoginSuccessful();
+        Close();
+    }
+
+    /// <summary>Marks the e-mail and password fields as wrong (after the page is placed, when it is not yet).</summary>
+    public void ShowTagErrorState()
+    {
+        if (panel == null)
+        {
+            _markOnEnter = true;
+            return;
+        }
+        _inputItem.UpdateTagErrorState(InputFormatErrorTag.Email | InputFormatErrorTag.Pwd);
+    }
+
+    private void LogIn()
+    {
+        var tag = _inputItem.GetInputFormatErrorTag();
+        _inputItem.UpdateTagErrorState(tag);
+        if (tag != InputFormatErrorTag.None) return;
+        if (!AccountPlatform.IsNetworkOk())
+        {
+            CloseToNoNetwork();
+            return;
+        }
+
+        // The tab in view names the account: an address typed before switching to the phone tab is not sent.
+        var record = new LoginNetSendLogin { email = accountType == AccountType.Email ? _inputItem.email : "" };
+        if (accountType == AccountType.Phone)
+        {
+            record.phone = _inputItem.dialingCode + _inputItem.phone;
+            LoginUIManager.SetLastUserPhone(record.phone);
+        }
+        record.password = _inputItem.password;
+        LoginUIManager.SetLastUserAccount(record.email);
+        LoginUIManager.SetLastUserPwd(record.password);
+        AccountPrefs.Save();
+
+        var net = LoginNetManager.instance;
+        net.SendLogin(record, answer =>
+        {
+            if (answer.isSuccess && net.isLogin)
+            {
+                OnLoginSuccessful();
+                if (record.email.Length == 0) LoginUIManager.SetLastUserPhone(record.phone);
+                else LoginUIManager.SetLastUserAccount(record.email);
+                AccountPrefs.Save();
+                LoadGems();
+                return;
+            }
+            net.OnLoginError(record, answer);
+            if (answer.code == LoginNetResponseData<LoginNetBackLogin>.ForceLogin) Close();
+        }, requestTips: true);
+    }
+
+    /// <summary>Asks the gem store for the account's gem count and shows it when it answers.</summary>
+    internal static void LoadGems() => AccountPlatform.LoadRemoteGems(gems =>
+    {
+        if (gems is { } g) AccountPlatform.SetGems(g);
+    });
+}

@@ -1,0 +1,20 @@
+using Tumbleforth.Accounts.Dialogs;
+using Tumbleforth.Framework.UI;
+
+namespace Tumbleforth.Accounts.Protocol;
+
+public sealed partial class LoginNetManager
+{
+    /// <summary>
+    /// A login refused with a message (not a rejection, not a forced login) marks the e-mail and
+    /// password fields of the login dialog, opening it when it is not open.
+    /// </summary>
+    public void OnLoginError(LoginNetSendLogin sendData, LoginNetResponseData<LoginNetBackLogin> responseData)
+    {
+        if (!responseData.isEmailOrPwdError) return;
+        var dialogs = SDialogManager.instance;
+        var dialog = dialogs.GetDialog<LoginDialog>();
+        if (dialog is not { isOpen: true }) dialog = dialogs.OpenDialog<LoginDialog>();
+        dialog.ShowTagErrorState();
+    }
+}

@@ -1,0 +1,65 @@
+using System.Security.Authentication;
+using System.Security.Cryptography;
+
+namespace Tumbleforth.Backend.Net;
+
+/// <summary>What one backend POST came to: the buffered body, or null with the status and error text.</summary>
+public readonly record struct PostResult(byte[]? Body, int Status, string Error);
+
+/// <summary>
+/// One buffered HTTPS POST to the backend with a time-out. Never throws: every failure (no
+/// connection, HTTP error status, time-out, refused certificate, bad address) is a result
+/// without a body. Continuations stay off the main thread; callers poll the task from a routine.
+/// </summary>
+public static class BackendTransport
+{
+    public static Task<PostResult> PostAsync(string url, HttpContent content, IReadOnlyList<KeyValuePair<string, string>> headers, TimeSpan timeout, string trustedCertificate)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+        {
+            content.Dispose();
+            return Task.FromResult(new PostResult(null, 0, "not an https address"));
+        }
+        HttpClient client;
+        try
+        {
+            client = TrustedHttpClientFactory.GetClient(new Uri(uri.GetLeftPart(UriPartial.Authority)), trustedCertificate);
+        }
+        catch (Exception e) when (e is CryptographicException or ArgumentException)
+        {
+            content.Dispose();
+            return Task.FromResult(new PostResult(null, 0, "no client for the backend: " + e.Message));
+        }
+        var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
+        foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
+        return Exchange(client, request, timeout);
+    }
+
+    private static async Task<PostResult> Exchange(HttpClient client, HttpRequestMessage request, TimeSpan timeout)
+    {
+        using (request)
+        {
+            using var deadline = new CancellationTokenSource(timeout);
+            try
+            {
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
+                var status = (int)response.StatusCode;
+                if (!response.IsSuccessStatusCode) return new PostResult(null, status, response.ReasonPhrase ?? "HTTP error");
+                var body = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
+                return new PostResult(body, status, "");
+            }
+            catch (OperationCanceledException)
+            {
+                return new PostResult(null, 0, "timeout");
+            }
+            catch (HttpRequestException e)
+            {
+                return new PostResult(null, (int?)e.StatusCode ?? 0, e.Message);
+            }
+            catch (AuthenticationException e)
+            {
+                return new PostResult(null, 0, e.Message);
+            }
+        }
+    }
+}

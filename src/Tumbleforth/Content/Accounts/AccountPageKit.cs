@@ -1,0 +1,144 @@
+using System.Numerics;
+using Tumbleforth.Engine.Graphics;
+using Tumbleforth.Engine.Motion;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+using Tumbleforth.Framework.UI;
+
+namespace Tumbleforth.Content.Accounts;
+
+/// <summary>
+/// Building blocks of the account pages: a shaded page with a rounded panel, buttons, links,
+/// input fields with their error marks and eye buttons, tabs and the dialling-code list.
+/// Positions are from the centre of the parent, y up.
+/// </summary>
+internal static class AccountPageKit
+{
+    public const float FieldWidth = 360;
+    public const float FieldHeight = 50;
+
+    /// <summary>A page root filling its layer: a shade that takes the taps, a panel and a title.</summary>
+    public static Node Page(string name, float width, float height, string title)
+    {
+        var root = new Node(name).Stretch();
+        root.AddChild(new Node("shade").Stretch()).AddComponent(new Picture { Color = AccountArt.Shade, RaycastTarget = true });
+        var bg = root.AddChild(new Node("bg") { SizeDelta = new Vector2(width, height) });
+        bg.AddComponent(new Picture { Color = AccountArt.PanelEdge, CornerRadius = 28, RaycastTarget = true });
+        bg.AddChild(new Node("inner").Stretch(3, 3, 3, 3)).AddComponent(new Picture { Color = AccountArt.Panel, CornerRadius = 25, RaycastTarget = false });
+        Text(root, "title", title, new Vector2(0, height / 2 - 44), new Vector2(width - 120, 46), 32, AccountArt.Title, bold: true);
+
+        // Hidden until the open clip starts, so the page never flashes at full strength first.
+        var group = root.AddComponent(new CanvasGroup { Alpha = 0f });
+        var animator = root.AddComponent(new Animator { Unscaled = true, DefaultState = "PageOpen" });
+        animator.AddClip(new AnimationClip("PageOpen", 0.18f, (_, t) =>
+        {
+            group.Alpha = Easing.Evaluate(Ease.OutQuad, t);
+            bg.Scale = new Vector2(0.94f + 0.06f * Easing.Evaluate(Ease.OutBack, t));
+        }));
+        animator.AddClip(new AnimationClip(SDialog.CloseClip, 0.14f, (_, t) =>
+        {
+            group.Alpha = 1f - t;
+            bg.Scale = new Vector2(1f - 0.05f * t);
+        }));
+        return root;
+    }
+
+    /// <summary>The round close button at the panel's top right.</summary>
+    public static Node CloseButton(Node root, float width, float height)
+    {
+        var b = Button(root, "closeBtn", "X", new Vector2(width / 2 - 38, height / 2 - 38), new Vector2(46, 46), AccountArt.Secondary, AccountArt.Text, 24);
+        b.GetComponent<Picture>()!.CornerRadius = 23;
+        return b;
+    }
+
+    public static Label Text(Node parent, string name, string text, Vector2 at, Vector2 size, float fontSize, Color color, bool bold = false, TextAlign align = TextAlign.Center, bool wrap = false)
+    {
+        var n = parent.AddChild(new Node(name) { SizeDelta = size, AnchoredPosition = at });
+        return n.AddComponent(new Label { Text = text, FontSize = fontSize, Color = color, Bold = bold, Align = align, Wrap = wrap });
+    }
+
+    public static Node Button(Node parent, string name, string text, Vector2 at, Vector2 size, Color color, Color textColor, float fontSize = 26)
+    {
+        var n = parent.AddChild(new Node(name) { SizeDelta = size, AnchoredPosition = at });
+        n.AddComponent(new Picture { Color = color, CornerRadius = Math.Min(16, size.Y / 2) });
+        n.AddComponent<Button>();
+        n.AddChild(new Node("Text").Stretch(6, 0, 6, 0)).AddComponent(new Label { Text = text, FontSize = fontSize, Color = textColor, Bold = true });
+        return n;
+    }
+
+    /// <summary>A text-only button, underlined like a web link.</summary>
+    public static Node Link(Node parent, string name, string text, Vector2 at, Vector2 size, float fontSize = 22)
+    {
+        var n = parent.AddChild(new Node(name) { SizeDelta = size, AnchoredPosition = at });
+        n.AddComponent(new Picture { Color = Color.Clear });
+        n.AddComponent<Button>().PressScale = 0.97f;
+        n.AddChild(new Node("Text").Stretch()).AddComponent(new Label { Text = text, FontSize = fontSize, Color = AccountArt.Link });
+        var width = Math.Min(size.X, TextMetrics.Width(text, fontSize));
+        n.AddChild(new Node("underline") { SizeDelta = new Vector2(width, 2), AnchoredPosition = new Vector2(0, -fontSize / 2 - 1) })
+            .AddComponent(new Picture { Color = AccountArt.Link, RaycastTarget = false });
+        return n;
+    }
+
+    /// <summary>
+    /// A field group "<paramref name="group"/>" holding the input "<paramref name="input"/>" and its
+    /// error mark "<paramref name="error"/>" (a red line under the field, with a badge at its end).
+    /// Password fields get an "eye" button inside the field's right end.
+    /// </summary>
+    public static Node Field(Node parent, string group, string input, string placeholder, Vector2 at, string error, string errorText, bool eye = false, float leftInset = 14, ContentType content = ContentType.Standard)
+    {
+        var g = parent.AddChild(new Node(group) { SizeDelta = new Vector2(FieldWidth, FieldHeight + 26), AnchoredPosition = at });
+        var field = g.AddChild(new Node(input) { SizeDelta = new Vector2(FieldWidth, FieldHeight), AnchoredPosition = new Vector2(0, 13) });
+        field.AddComponent(new Picture { Color = AccountArt.Field, CornerRadius = 12 });
+        var right = eye ? 52f : 40f;
+        field.AddChild(new Node("Placeholder").Stretch(leftInset, 0, right, 0)).AddComponent(new Label { Text = placeholder, FontSize = 22, Color = AccountArt.Placeholder, Align = TextAlign.Left });
+        field.AddChild(new Node("Text").Stretch(leftInset, 0, right, 0)).AddComponent(new Label { FontSize = 22, Color = AccountArt.FieldText, Align = TextAlign.Left, AutoShrink = false });
+        var text = field.AddComponent<TextInput>();
+        text.ContentType = content;
+        text.CharacterLimit = 64;
+        text.Placeholder = placeholder;
+
+        if (eye)
+        {
+            var e = g.AddChild(new Node("eye") { SizeDelta = new Vector2(40, 40), AnchoredPosition = new Vector2(FieldWidth / 2 - 26, 13) });
+            e.AddComponent(new Picture { Sprite = AccountArt.Eye, PreserveAspect = true });
+            e.AddComponent<Button>();
+        }
+
+        var mark = g.AddChild(new Node(error) { SizeDelta = new Vector2(FieldWidth, 24), AnchoredPosition = new Vector2(0, -FieldHeight / 2 - 2) });
+        mark.AddComponent(new Label { Text = errorText, FontSize = 18, Color = AccountArt.Error, Align = TextAlign.Left });
+        mark.AddChild(new Node("badge") { SizeDelta = new Vector2(26, 26), AnchoredPosition = new Vector2(FieldWidth / 2 - (eye ? 70 : 24), FieldHeight / 2 + 15) })
+            .AddComponent(new Picture { Sprite = AccountArt.ErrorBadge, RaycastTarget = false });
+        return g;
+    }
+
+    /// <summary>A phone group: the number field with the dialling-code list "inputPhone/dropdown" at its left end.</summary>
+    public static Node PhoneField(Node parent, Vector2 at)
+    {
+        var g = Field(parent, "phone", "inputPhone", "Phone number", at, "errorPhone", "Enter your phone number.", leftInset: 118, content: ContentType.Integer);
+        var field = g.Find("inputPhone")!;
+        var dd = field.AddChild(new Node("dropdown") { SizeDelta = new Vector2(100, FieldHeight - 8), AnchoredPosition = new Vector2(-FieldWidth / 2 + 54, 0) });
+        dd.AddComponent(new Picture { Color = AccountArt.Code, CornerRadius = 10 });
+        dd.AddChild(new Node("Label").Stretch(12, 0, 26, 0)).AddComponent(new Label { FontSize = 22, Color = AccountArt.FieldText, Align = TextAlign.Left });
+        dd.AddChild(new Node("Arrow").Stretch(60, 0, 8, 0)).AddComponent(new Label { Text = "▼", FontSize = 16, Color = AccountArt.Placeholder, Align = TextAlign.Right });
+        var list = dd.AddComponent<Dropdown>();
+        list.ItemHeight = 40;
+        list.MaxVisibleItems = 6;
+        return g;
+    }
+
+    /// <summary>Two tabs, "EmailBtn" and "PhoneBtn", in a group that keeps the chosen one lit.</summary>
+    public static Node Tabs(Node parent, Vector2 at)
+    {
+        var g = parent.AddChild(new Node("ButtonGroup") { SizeDelta = new Vector2(260, 44), AnchoredPosition = at });
+        var group = new UGUIButtonGroup { selectedSprite = AccountArt.TabOn, notSelectedSprite = AccountArt.TabOff };
+        foreach (var (name, text, x) in new[] { ("EmailBtn", "E-mail", -66f), ("PhoneBtn", "Phone", 66f) })
+        {
+            var b = g.AddChild(new Node(name) { SizeDelta = new Vector2(124, 42), AnchoredPosition = new Vector2(x, 0) });
+            b.AddComponent(new Picture { Sprite = name == "EmailBtn" ? AccountArt.TabOn : AccountArt.TabOff });
+            group.buttons.Add(b.AddComponent<Button>());
+            b.AddChild(new Node("Text").Stretch()).AddComponent(new Label { Text = text, FontSize = 22, Color = AccountArt.Text, Bold = true });
+        }
+        g.AddComponent(group);
+        return g;
+    }
+}

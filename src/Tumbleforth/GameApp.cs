@@ -1,0 +1,13 @@
+using Tumbleforth.Engine.Scene;
+
+namespace Tumbleforth;
+
+/// <summary>
+/// The game's entry for every host: the window, the headless test host and the benchmarks
+/// all build the scene through this one call.
+/// </summary>
+public static class GameApp
+{
+    /// <summary>Builds the game's scene into a fresh world.</summary>
+    public static void Build(World world) => Content.Demo.DemoScene.Build(world);
+}

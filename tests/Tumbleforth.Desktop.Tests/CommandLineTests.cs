@@ -1,0 +1,79 @@
+using Tumbleforth.Cli;
+
+namespace Tumbleforth.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Window_options_are_read()
+    {
+        var parsed = CommandLine.Parse(["--data-dir", "/tmp/d", "--frames", "120", "--screenshot", "out.png", "--config", "a.json", "--config", "b.json", "--window-size", "800x600"]);
+
+        var o = parsed.Window!;
+        Assert.Null(parsed.Command);
+        Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("out.png", o.ScreenshotPath);
+        Assert.Equal(["a.json", "b.json"], o.ConfigFiles);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Fact]
+    public void No_arguments_open_the_default_window()
+    {
+        var o = CommandLine.Parse([]).Window!;
+
+        Assert.Equal((DesktopHost.DefaultWidth, DesktopHost.DefaultHeight), (o.WindowWidth, o.WindowHeight));
+        Assert.Null(o.Frames);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fps'", "--fps", "30")]
+    [InlineData("--frames needs a whole number", "--frames", "0")]
+    [InlineData("--frames needs a whole number", "--frames", "-5")]
+    [InlineData("--frames needs a whole number", "--frames", "1e3")]
+    [InlineData("--data-dir needs a value", "--data-dir")]
+    [InlineData("--data-dir needs a value", "--data-dir", "")]
+    [InlineData("--screenshot needs --frames", "--screenshot", "x.png")]
+    [InlineData("--window-size needs WIDTHxHEIGHT", "--window-size", "big")]
+    [InlineData("--window-size needs WIDTHxHEIGHT", "--window-size", "50x50")]
+    [InlineData("unknown command 'tabels'", "tabels")]
+    [InlineData("unexpected argument 'extra'", "--frames", "3", "extra")]
+    public void Mistakes_say_what_was_wrong(string message, params string[] args)
+    {
+        var e = Assert.Throws<CommandUsageException>(() => CommandLine.Parse(args));
+
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Usage_lists_every_option_and_registered_command()
+    {
+        var usage = CommandLine.Usage();
+
+        foreach (var option in new[] { "--data-dir DIR", "--frames N", "--screenshot PATH", "--config FILE" }) Assert.Contains(option, usage);
+        foreach (var c in CommandRegistry.All) Assert.Contains(c.Name, usage);
+    }
+
+    [Fact]
+    public void Registered_commands_have_distinct_names_and_are_found_by_name()
+    {
+        var names = CommandRegistry.All.Select(c => c.Name).ToList();
+
+        Assert.Equal(names.Distinct().Count(), names.Count);
+        foreach (var c in CommandRegistry.All) Assert.Same(c, CommandRegistry.Find(c.Name));
+        Assert.Null(CommandRegistry.Find("no-such-command"));
+    }
+
+    [Theory]
+    [InlineData(null, "/xdg", "/home/u", "/xdg/tumbleforth")]
+    [InlineData(null, "", "/home/u", "/home/u/.local/share/tumbleforth")]
+    [InlineData(null, "relative/dir", "/home/u", "/home/u/.local/share/tumbleforth")]
+    [InlineData("/explicit", "/xdg", "/home/u", "/explicit")]
+    public void The_data_folder_follows_the_option_then_xdg_then_home(string? option, string xdg, string home, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
+
+        Assert.Equal(expected, DataFolder.Resolve(option, k => env.GetValueOrDefault(k)));
+    }
+}

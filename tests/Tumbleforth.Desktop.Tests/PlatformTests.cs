@@ -1,0 +1,141 @@
+using System.Text.Json;
+using Tumbleforth.Desktop.Audio;
+using Tumbleforth.Desktop.Platform;
+using Tumbleforth.Desktop.Rendering;
+
+namespace Tumbleforth.Desktop.Tests;
+
+public sealed class PlatformTests : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("tumbleforth-platform-").FullName;
+
+    public void Dispose() => Directory.Delete(_temp, recursive: true);
+
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://example.org/", true)]
+    [InlineData("mailto:support@example.org?subject=Hi%20there", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("/usr/bin/xterm", false)]
+    [InlineData("", false)]
+    public void Only_web_and_mail_links_are_opened(string url, bool allowed)
+    {
+        Assert.Equal(allowed, XdgUrlOpener.IsAllowed(url));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_link_reaches_the_opener_as_one_argument_untouched_by_a_shell()
+    {
+        var record = Path.Combine(_temp, "args.txt");
+        var script = Path.Combine(_temp, "fake-open");
+        File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{record}'; done\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var url = "https://example.org/a?b=1&c=$(touch pwned);d=`id`";
+
+        Assert.True(new XdgUrlOpener(script).Open(url));
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(record) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.True(File.Exists(record), "the opener was not run within 10 s");
+        Thread.Sleep(100);
+        Assert.Equal([url], File.ReadAllLines(record));
+        Assert.False(File.Exists(Path.Combine(_temp, "pwned")));
+    }
+
+    [Fact]
+    public void A_missing_opener_reports_false_instead_of_throwing()
+    {
+        Assert.False(new XdgUrlOpener(Path.Combine(_temp, "no-such-program")).Open("https://example.org/"));
+    }
+
+    [Fact]
+    public void Analytics_events_are_one_json_object_per_line()
+    {
+        var time = new DateTime(2026, 1, 2, 3, 4, 5, 678, DateTimeKind.Utc);
+        using (var sink = new JsonlAnalyticsSink(_temp, () => time))
+        {
+            sink.Record("level_up", new Dictionary<string, object?> { ["level"] = 12, ["name"] = "quote \" and\nnewline" });
+            sink.Record("first_open");
+        }
+        using (var again = new JsonlAnalyticsSink(_temp, () => time)) again.Record("reopened");
+
+        var lines = File.ReadAllLines(Path.Combine(_temp, "analytics.jsonl"));
+        Assert.Equal(3, lines.Length);
+        using var first = JsonDocument.Parse(lines[0]);
+        Assert.Equal("2026-01-02T03:04:05.678Z", first.RootElement.GetProperty("time").GetString());
+        Assert.Equal("level_up", first.RootElement.GetProperty("event").GetString());
+        Assert.Equal(12, first.RootElement.GetProperty("params").GetProperty("level").GetInt32());
+        Assert.Equal("quote \" and\nnewline", first.RootElement.GetProperty("params").GetProperty("name").GetString());
+        Assert.False(JsonDocument.Parse(lines[1]).RootElement.TryGetProperty("params", out _));
+        Assert.Equal("reopened", JsonDocument.Parse(lines[2]).RootElement.GetProperty("event").GetString());
+    }
+
+    [Fact]
+    public void The_device_id_is_kept_between_runs_and_remade_when_damaged()
+    {
+        var first = new DesktopDeviceInfo(_temp).DeviceId;
+        Assert.Equal(first, new DesktopDeviceInfo(_temp).DeviceId);
+
+        File.WriteAllText(Path.Combine(_temp, "device-id"), "garbage");
+        var remade = new DesktopDeviceInfo(_temp).DeviceId;
+        Assert.True(Guid.TryParse(remade, out _));
+        Assert.NotEqual(first, remade);
+    }
+
+    [Fact]
+    public void The_log_keeps_the_previous_run_and_sends_warnings_to_stderr()
+    {
+        var err = new StringWriter();
+        using (var log = new LogFile(_temp, err)) log.Write(Engine.Logging.LogLevel.Info, "first run");
+        using (var log = new LogFile(_temp, err))
+        {
+            log.Write(Engine.Logging.LogLevel.Info, "second run");
+            log.Write(Engine.Logging.LogLevel.Warning, "careful");
+        }
+
+        Assert.Contains("first run", File.ReadAllText(Path.Combine(_temp, "tumbleforth.log.1")));
+        var current = File.ReadAllText(Path.Combine(_temp, "tumbleforth.log"));
+        Assert.Contains("second run", current);
+        Assert.DoesNotContain("first run", current);
+        Assert.Equal("tumbleforth: warning: careful", err.ToString().Trim());
+    }
+
+    [Fact]
+    public void Clips_become_16_bit_mono_wav_files()
+    {
+        var wav = WavEncoder.Encode([0f, 1f, -1f, 0.5f, float.NaN, 2f], 22050);
+
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+        Assert.Equal(22050, BitConverter.ToInt32(wav, 24));
+        Assert.Equal(12, BitConverter.ToInt32(wav, 40));
+        var samples = Enumerable.Range(0, 6).Select(i => BitConverter.ToInt16(wav, 44 + i * 2)).ToArray();
+        Assert.Equal(new short[] { 0, 32767, -32767, 16384, 0, 32767 }, samples);
+    }
+
+    [Fact]
+    public void The_shipped_fonts_cover_latin_and_the_fallback_covers_chinese()
+    {
+        var fonts = Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
+        var sans = new TtfInfo(File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans.ttf")));
+        var bold = new TtfInfo(File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans-Bold.ttf")));
+        var cjk = new TtfInfo(File.ReadAllBytes(Path.Combine(fonts, "DroidSansFallbackFull.ttf")));
+
+        foreach (var c in "Aaé€→0") { Assert.True(sans.HasGlyph(c), $"DejaVu Sans lacks {c}"); Assert.True(bold.HasGlyph(c)); }
+        foreach (var c in "初始化结束失败") { Assert.False(sans.HasGlyph(c)); Assert.True(cjk.HasGlyph(c), $"the fallback lacks {c}"); }
+        Assert.True(sans.LineBoxEms is > 1f and < 1.5f);
+        Assert.True(File.Exists(Path.Combine(fonts, "LICENSE-DejaVu.txt")));
+        Assert.True(File.Exists(Path.Combine(fonts, "LICENSE-DroidSansFallback.txt")));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_font_is_refused_with_a_reason()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => new TtfInfo("definitely not a font"u8.ToArray()));
+
+        Assert.Contains("TrueType", e.Message);
+    }
+}

@@ -1,0 +1,56 @@
+namespace Tumbleforth.Desktop.Tests.Window;
+
+/// <summary>The real executable opens its window under X, draws the scene and writes a screenshot.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(XvfbDisplay x) : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+    private readonly string _temp = Directory.CreateTempSubdirectory("tumbleforth-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_temp, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private GameProcess.Result RunFrames(int frames, string shot, params string[] extra)
+    {
+        var args = new List<string> { "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, "--data-dir", Path.Combine(_temp, "data") };
+        args.AddRange(extra);
+        return GameProcess.Run(args, x.Require(), Timeout, _temp);
+    }
+
+    [Fact]
+    public void Runs_the_frames_and_writes_a_screenshot_the_size_of_the_window()
+    {
+        var shot = Path.Combine(_temp, "out.png");
+        var result = RunFrames(120, shot);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(File.Exists(shot), $"no screenshot at {shot}\n{result}");
+        var png = PngImage.Load(shot);
+        Assert.Equal((DesktopHost.DefaultWidth, DesktopHost.DefaultHeight), (png.Width, png.Height));
+        Assert.True(png.DistinctColours() > 200, $"the screenshot has only {png.DistinctColours()} colours: the scene was not drawn");
+        Assert.True(File.Exists(Path.Combine(_temp, "data", "tumbleforth.log")), "the run left no log in its data folder");
+    }
+
+    [Fact]
+    public void A_wide_window_shows_the_canvas_whole_between_bars()
+    {
+        var shot = Path.Combine(_temp, "wide.png");
+        var result = RunFrames(10, shot, "--window-size", "900x600");
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var png = PngImage.Load(shot);
+        Assert.Equal((900, 600), (png.Width, png.Height));
+        // The canvas is 9:16, so at 600 px high it is ~338 px wide and centred; the rest is bars.
+        var bar = Rendering.SceneRenderer.ToRaylib(Rendering.SceneRenderer.LetterboxColor);
+        foreach (var (px, py) in new[] { (5, 5), (5, 595), (894, 300), (200, 300), (700, 300) })
+        {
+            var p = png.Pixel(px, py);
+            Assert.True((p.R, p.G, p.B) == (bar.R, bar.G, bar.B), $"pixel ({px},{py}) should be the bar colour but is {p}");
+        }
+        var centre = png.Pixel(450, 300);
+        Assert.NotEqual((bar.R, bar.G, bar.B), (centre.R, centre.G, centre.B));
+    }
+}

@@ -1,0 +1,81 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Tumbleforth.Backend;
+using Tumbleforth.Service.Hosting;
+
+namespace Tumbleforth.Tests.Backend;
+
+#pragma warning disable CA1051, CA1707
+public sealed class TestSetRequest : Tumbleforth.Accounts.Protocol.LoginNetRequestDataBase
+{
+    public string configKey = "";
+    public int configVersion;
+    public string configVal = "";
+}
+#pragma warning restore CA1051, CA1707
+
+/// <summary>The game's backend client against the real reference service, configured by the file the service writes.</summary>
+public sealed class AgainstServiceTests : IAsyncLifetime
+{
+    private RunningService _service = null!;
+
+    public async Task InitializeAsync() => _service = await RunningService.StartTemporaryAsync();
+    public async Task DisposeAsync() => await _service.DisposeAsync();
+
+    private async Task<string> RegisterAndLogin(string email)
+    {
+        var http = Tumbleforth.Backend.Net.TrustedHttpClientFactory.GetClient(_service.Address, _service.CertificatePath);
+        async Task<JsonNode> Post(string path, JsonObject record)
+        {
+            record["basic"] = new JsonObject { ["product_id"] = 21025 };
+            var body = new JsonObject { ["requestData"] = record, ["request_data"] = "", ["sign"] = "", ["timestamp"] = 0 }.ToJsonString();
+            var r = await http.PostAsync(new Uri(_service.Address, path), new StringContent(body, Encoding.UTF8, "application/json"));
+            return JsonNode.Parse(await r.Content.ReadAsStringAsync())!;
+        }
+        await Post("/hpay/sys/register", new JsonObject { ["email"] = email, ["phone"] = "", ["password"] = "secret-1" });
+        return (string)(await Post("/hpay/sys/login", new JsonObject { ["email"] = email, ["password"] = "secret-1", ["phone"] = "" }))["data"]!["id"]!;
+    }
+
+    [Fact]
+    public async Task The_gem_count_goes_up_and_comes_back_through_the_encrypted_post()
+    {
+        var user = await RegisterAndLogin("roundtrip@example.com");
+        using var w = new BackendWorld(_service.ClientConfigJson);
+        var url = "https://" + Tumbleforth.Sdk.GameConfig.Current.h5TssUrl + "/hpay/sys/sync/data/";
+
+        var uploaded = false;
+        NetClient.PostWithUrl<TestLoadGameData>(url + "upload", new Dictionary<string, object?>
+        {
+            ["userId"] = user,
+            ["data"] = new Dictionary<string, object?> { ["wallet"] = new Dictionary<string, object?> { ["gem"] = 150 } },
+            ["basic"] = new Dictionary<string, object?> { ["product_id"] = 21025 },
+        }, (ok, _) => uploaded = ok);
+        w.StepUntil(() => uploaded, "the upload succeeds");
+
+        TestLoadGameData? loaded = null;
+        NetClient.PostWithUrl<TestLoadGameData>(url + "load", new Dictionary<string, object?>
+        {
+            ["userId"] = user,
+            ["basic"] = new Dictionary<string, object?> { ["product_id"] = 21025 },
+        }, (ok, data) => { if (ok) loaded = data; });
+        w.StepUntil(() => loaded != null, "the load succeeds");
+        Assert.Equal(150, loaded!.clientData!.wallet!.gem);
+    }
+
+    [Fact]
+    public void A_setting_written_with_a_version_is_read_back_as_the_latest()
+    {
+        using var w = new BackendWorld(_service.ClientConfigJson);
+        var m = WebPayManager.instance;
+        var done = 0;
+        m.Send(PayNetType.Set, m.RequestDataToJson(new TestSetRequest { configKey = "GameDurationOpen", configVersion = 1, configVal = "true" }), _ => done++);
+        w.StepUntil(() => done == 1, "the write");
+        byte[]? body = null;
+        m.Send(PayNetType.Get, m.RequestDataToJson(new TestConfigRequest { configKey = "GameDurationOpen", configVersion = -1 }), b => { body = b; done++; });
+        w.StepUntil(() => done == 2, "the read");
+        var answer = m.ByteToResponseData<TestConfigAnswer>(body);
+        Assert.True(answer.isSuccess);
+        Assert.Equal("true", answer.dataObject!.configVal);
+        Assert.Equal(1, answer.dataObject.configVersion);
+    }
+}
