@@ -93,6 +93,36 @@ public class DialogTests
     }
 
     [Fact]
+    public void The_loading_dialog_opened_on_its_own_stays_until_it_is_closed()
+    {
+        using var fw = new FrameworkWorld();
+        var loading = Dm.OpenDialog<NetLoadingDialog>();
+        fw.StepUntil(() => loading.panel != null, "the loading page");
+        fw.Run(1f);
+        Assert.True(loading.isOpen);
+        Assert.False(loading.panel!.IsDestroyed);
+
+        var panel = loading.panel;
+        Dm.CloseDialog<NetLoadingDialog>();
+        Assert.True(Dm.HasDialog<NetLoadingDialog>());   // its close clip is playing
+        fw.StepUntil(() => panel.IsDestroyed, "the loading page to go after its close clip", timeoutSeconds: 1f);
+        Assert.False(Dm.HasDialog<NetLoadingDialog>());
+    }
+
+    [Fact]
+    public void The_loading_page_takes_the_taps_meant_for_what_lies_under_it()
+    {
+        using var fw = new FrameworkWorld();
+        var d = Dm.OpenDialog<PlainDialog>();
+        fw.StepUntil(() => d.panel != null && !Dm.HasDialog<NetLoadingDialog>(), "the plain page");
+        var loading = Dm.OpenDialog<NetLoadingDialog>();
+        fw.StepUntil(() => loading.panel != null, "the loading page");
+
+        Assert.Throws<InvalidOperationException>(() => fw.Host.Tap("UIRoot/DialogLayer/" + TestPages.Plain + "/ok"));
+        Assert.Equal(0, d.Clicks);
+    }
+
+    [Fact]
     public void A_cached_page_is_shown_in_the_same_frame_without_the_loading_dialog()
     {
         using var fw = new FrameworkWorld();

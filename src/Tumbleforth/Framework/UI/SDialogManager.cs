@@ -96,6 +96,9 @@ public sealed class SDialogManager
     /// <summary>
     /// Gives the callback the page's template: at once from the cache, else after it has loaded
     /// (with the loading dialog shown meanwhile). A page that fails to load never calls back.
+    /// The loading dialog's own page is loaded without opening and closing the loading dialog
+    /// around it: otherwise the first loading dialog anyone opens would close itself as soon as
+    /// its page arrived, while the work it covers is still running.
     /// </summary>
     public void GetTemplate(string path, Action<Template?> callback)
     {
@@ -104,12 +107,13 @@ public sealed class SDialogManager
             callback(cached);
             return;
         }
-        OpenDialog<NetLoadingDialog>();
+        var covered = path != NetLoadingDialog.Page;
+        if (covered) OpenDialog<NetLoadingDialog>();
         var ui = UIManager.instance;
         if (ui == null)
         {
             Tumbleforth.Engine.Logging.Log.Error($"SDialogManager: no UI manager to load the page '{path}'");
-            CloseDialog<NetLoadingDialog>();
+            if (covered) CloseDialog<NetLoadingDialog>();
             return;
         }
         ui.LoadTemplateAsync(UITemplates.Folder + path, template =>
@@ -119,7 +123,7 @@ public sealed class SDialogManager
                 _dialogsObj.TryAdd(path, template);
                 callback(_dialogsObj[path]);
             }
-            CloseDialog<NetLoadingDialog>();
+            if (covered) CloseDialog<NetLoadingDialog>();
         });
     }
 
