@@ -11,7 +11,7 @@ public static partial class FactoryScene
     private static void BuildGround(Node content, Refs r)
     {
         var bay = content.AddChild(new Node("Bay"));
-        bay.AnchorAt(0.5f, 0, -118, 215);
+        bay.AnchorAt(0.5f, 0, -118, 112);
         bay.SizeDelta = new Vector2(230, 190);
         Pic(bay, FactoryArt.Dock);
         var pile = Child(bay, "Pile", 28, -40, 120, 70);
@@ -20,7 +20,7 @@ public static partial class FactoryScene
         pileView.pile.Enabled = false;
 
         // The bay's sign: boxes waiting and what they are worth.
-        var sign = Child(bay, "Sign", 28, 128, 170, 62);
+        var sign = Child(bay, "Sign", 40, 152, 170, 62);
         Fill(sign, Color.Hex("#15202b").WithAlpha(0.85f), radius: 14);
         Pic(Child(sign, "BoxIcon", -62, 14, 30, 22), FactoryArt.BoxClosed);
         r.Gm.currentAmountBoxesStore = TextChild(sign, "Boxes", "0", 10, 14, 110, 26, 22, Color.White, align: TextAlign.Left);
@@ -35,7 +35,7 @@ public static partial class FactoryScene
         var managerAnim = AnimatorWith(manager, null, FactoryAnimations.Manager());
 
         var road = content.AddChild(new Node("Road"));
-        road.AnchorAt(0.5f, 0, 0, 60);
+        road.AnchorAt(0.5f, 0, 0, 0);
         road.SizeDelta = new Vector2(480, 120);
         Pic(road, FactoryArt.Road);
 

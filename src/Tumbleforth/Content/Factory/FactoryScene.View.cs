@@ -206,8 +206,8 @@ public static partial class FactoryScene
 
         var lockNode = Child(cover, "Lock", 0, -72, 300, 60);
         Pic(Child(lockNode, "Icon", -110, 0, 40, 46), FactoryArt.Lock);
-        TextChild(lockNode, "Caption", "UNLOCKS AT", -10, 0, 150, 30, 20, Color.Hex("#f5c518"), outline: Ink);
-        TextChild(lockNode, "Level", "LEVEL " + (i * 5).ToString(CultureInfo.InvariantCulture), 100, 0, 110, 30, 22, Color.White, outline: Ink);
+        TextChild(lockNode, "Caption", "UNLOCKS AT", -22, 0, 160, 30, 18, Color.Hex("#f5c518"), outline: Ink);
+        TextChild(lockNode, "Level", "LEVEL " + (i * 5).ToString(CultureInfo.InvariantCulture), 106, 0, 110, 30, 22, Color.White, outline: Ink);
         if (i == 0) cover.SetActive(true);
     }
 }

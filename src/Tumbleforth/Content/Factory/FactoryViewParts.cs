@@ -8,14 +8,29 @@ namespace Tumbleforth.Content.Factory;
 public sealed class FactoryView : Component
 {
     private float _height = -1;
+    private float _bottomDistance;
 
     protected override void Update()
     {
         var scroll = GetComponent<ScrollView>();
         if (scroll == null) return;
         var h = scroll.Content.Size.Y;
-        if (_height < 0 && h > 0) scroll.NormalizedPosition = 0;
-        if (h > 0) _height = h;
+        if (h <= 0) return;
+        if (h == _height)
+        {
+            _bottomDistance = scroll.NormalizedPosition * scroll.ScrollRange;
+            return;
+        }
+        // First layout: show the bottom. Later the stack grows upward: keep what is on screen.
+        if (_height < 0) scroll.NormalizedPosition = 0;
+        else
+        {
+            var range = scroll.ScrollRange;
+            var fromBottom = _bottomDistance;
+            scroll.NormalizedPosition = range <= 0 ? 1 : Math.Clamp(fromBottom / range, 0, 1);
+        }
+        _height = h;
+        _bottomDistance = scroll.NormalizedPosition * scroll.ScrollRange;
     }
 }
 
