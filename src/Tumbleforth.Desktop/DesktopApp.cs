@@ -75,13 +75,25 @@ public static class DesktopApp
             }
         }
 
+        // Lines logged before the store holds the data folder are kept and written once it does,
+        // so a refused second copy never touches the running copy's log.
         using var log = new LogFile(dataDir, Console.Error);
         Log.AddWriter(log.Write);
-        Log.Info($"start: data folder {dataDir}");
 
         var appDir = AppContext.BaseDirectory;
         var config = AppConfig.Load(appDir, options.ConfigFiles);
-        ISettingsStore store = new MemorySettingsStore();
+        ISettingsStore store;
+        try
+        {
+            store = new SqliteSettingsStore(dataDir);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"tumbleforth: {e.Message}");
+            return 1;
+        }
+        log.OpenFile();
+        Log.Info($"start: data folder {dataDir}");
 
         using var analytics = new JsonlAnalyticsSink(dataDir);
         var quit = new DesktopQuit();

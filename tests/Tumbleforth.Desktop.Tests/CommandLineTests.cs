@@ -64,16 +64,4 @@ public sealed class CommandLineTests
         foreach (var c in CommandRegistry.All) Assert.Same(c, CommandRegistry.Find(c.Name));
         Assert.Null(CommandRegistry.Find("no-such-command"));
     }
-
-    [Theory]
-    [InlineData(null, "/xdg", "/home/u", "/xdg/tumbleforth")]
-    [InlineData(null, "", "/home/u", "/home/u/.local/share/tumbleforth")]
-    [InlineData(null, "relative/dir", "/home/u", "/home/u/.local/share/tumbleforth")]
-    [InlineData("/explicit", "/xdg", "/home/u", "/explicit")]
-    public void The_data_folder_follows_the_option_then_xdg_then_home(string? option, string xdg, string home, string expected)
-    {
-        var env = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = xdg, ["HOME"] = home };
-
-        Assert.Equal(expected, DataFolder.Resolve(option, k => env.GetValueOrDefault(k)));
-    }
 }

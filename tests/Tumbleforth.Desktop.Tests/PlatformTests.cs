@@ -86,13 +86,19 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void The_log_keeps_the_previous_run_and_sends_warnings_to_stderr()
+    public void The_log_keeps_the_previous_run_starts_when_opened_and_sends_warnings_to_stderr()
     {
         var err = new StringWriter();
-        using (var log = new LogFile(_temp, err)) log.Write(Engine.Logging.LogLevel.Info, "first run");
+        using (var log = new LogFile(_temp, err))
+        {
+            log.OpenFile();
+            log.Write(Engine.Logging.LogLevel.Info, "first run");
+        }
         using (var log = new LogFile(_temp, err))
         {
             log.Write(Engine.Logging.LogLevel.Info, "second run");
+            Assert.Contains("first run", File.ReadAllText(Path.Combine(_temp, "tumbleforth.log")));
+            log.OpenFile();
             log.Write(Engine.Logging.LogLevel.Warning, "careful");
         }
 

@@ -5,28 +5,43 @@ namespace Tumbleforth.Desktop.Platform;
 
 /// <summary>
 /// Writes the engine log to tumbleforth.log in the data folder (the previous run's file kept as
-/// tumbleforth.log.1) and warnings and errors to stderr.
+/// tumbleforth.log.1) and warnings and errors to stderr. Lines written before <see cref="OpenFile"/>
+/// are kept and go into the file when it opens.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
     private readonly object _gate = new();
     private readonly TextWriter _stderr;
     private readonly LogLevel _consoleLevel;
+    private readonly List<string> _early = new();
     private StreamWriter? _file;
+    private bool _opened;
 
     public LogFile(string dataDir, TextWriter stderr, LogLevel consoleLevel = LogLevel.Warning)
     {
         _stderr = stderr;
         _consoleLevel = consoleLevel;
         FilePath = Path.Combine(dataDir, "tumbleforth.log");
-        try
+    }
+
+    /// <summary>Starts the file (keeping the last one as .1) and writes the lines logged so far.</summary>
+    public void OpenFile()
+    {
+        lock (_gate)
         {
-            if (File.Exists(FilePath)) File.Move(FilePath, FilePath + ".1", overwrite: true);
-            _file = new StreamWriter(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true, NewLine = "\n" };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _stderr.WriteLine($"tumbleforth: cannot write the log file {FilePath}: {e.Message}");
+            if (_opened) return;
+            _opened = true;
+            try
+            {
+                if (File.Exists(FilePath)) File.Move(FilePath, FilePath + ".1", overwrite: true);
+                _file = new StreamWriter(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true, NewLine = "\n" };
+                foreach (var line in _early) _file.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _stderr.WriteLine($"tumbleforth: cannot write the log file {FilePath}: {e.Message}");
+            }
+            _early.Clear();
         }
     }
 
@@ -38,9 +53,11 @@ public sealed class LogFile : IDisposable
         {
             var stamp = DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
             var tag = level switch { LogLevel.Debug => "debug", LogLevel.Info => "info", LogLevel.Warning => "warning", _ => "error" };
+            var text = $"{stamp} {tag}: {line}";
+            if (!_opened && _early.Count < 1000) _early.Add(text);
             try
             {
-                _file?.WriteLine($"{stamp} {tag}: {line}");
+                _file?.WriteLine(text);
             }
             catch (IOException)
             {

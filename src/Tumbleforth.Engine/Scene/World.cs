@@ -49,6 +49,9 @@ public sealed class World : IDisposable
     public Logging.LogBuffer Lines { get; } = new();
     public Input.InputQueue Input { get; } = new();
 
+    /// <summary>Templates, sprites and other content by name; falls back to the process-wide library.</summary>
+    public Resources.ResourceLibrary Resources { get; } = new(Tumbleforth.Engine.Resources.ResourceLibrary.Shared);
+
     /// <summary>Delivers each frame's input to the scene; holds the keyboard focus and the back chain.</summary>
     public Input.InputRouter Router { get; }
     public ISettingsStore Settings { get; }

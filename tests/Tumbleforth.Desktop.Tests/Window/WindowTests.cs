@@ -54,3 +54,39 @@ public sealed class WindowTests(XvfbDisplay x) : IDisposable
         Assert.NotEqual((bar.R, bar.G, bar.B), (centre.R, centre.G, centre.B));
     }
 }
+
+/// <summary>Two copies of the game on one data folder: the second is refused and the first goes on.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
+{
+    private readonly string _temp = Directory.CreateTempSubdirectory("tumbleforth-second-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_temp, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task A_second_copy_on_the_same_data_folder_is_refused_with_a_message()
+    {
+        var display = x.Require();
+        var data = Path.Combine(_temp, "data");
+        var shot = Path.Combine(_temp, "first.png");
+        GameProcess.Result? first = null;
+        var firstRun = Task.Run(() => first = GameProcess.Run(["--frames", "300", "--screenshot", shot, "--data-dir", data], display, TimeSpan.FromSeconds(120), _temp));
+
+        var log = Path.Combine(data, "tumbleforth.log");
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains("start:")) && !firstRun.IsCompleted && DateTime.UtcNow < deadline) await Task.Delay(50);
+        Assert.True(File.Exists(log) && !firstRun.IsCompleted, "the first copy did not start within 60 s (or ended already)");
+
+        var second = GameProcess.Run(["--frames", "1", "--data-dir", data], display, TimeSpan.FromSeconds(60), _temp);
+
+        Assert.True(second.ExitCode != 0, second.ToString());
+        Assert.Contains("Another copy of Tumbleforth is already running", second.Stderr);
+        await firstRun.WaitAsync(TimeSpan.FromSeconds(120));
+        Assert.True(first!.ExitCode == 0, "the first copy failed: " + first);
+        Assert.Contains("start:", File.ReadAllText(log));
+    }
+}

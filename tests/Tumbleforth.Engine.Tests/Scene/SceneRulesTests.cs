@@ -1,0 +1,175 @@
+using System.Collections;
+using Tumbleforth.Engine.Hosting;
+using Tumbleforth.Engine.Motion;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+
+namespace Tumbleforth.Engine.Tests.Scene;
+
+public class SceneRulesTests
+{
+    private sealed class AppListener : Component
+    {
+        public readonly List<string> Heard = new();
+        protected internal override void OnApplicationPause(bool paused) => Heard.Add(paused ? "pause" : "resume");
+        protected internal override void OnApplicationQuit() => Heard.Add("quit");
+    }
+
+    [Fact]
+    public void Pause_resume_and_quit_reach_live_listeners_only_and_quit_flushes_the_settings()
+    {
+        var settings = new MemoryStoreProbe();
+        using var host = new HeadlessHost(settings);
+        var live = host.World.CreateRoot("Live").AddComponent<AppListener>();
+        var off = host.World.CreateRoot("Off").AddComponent<AppListener>();
+        off.Node.SetActive(false);
+        var disabled = host.World.CreateRoot("Disabled").AddComponent<AppListener>();
+        disabled.Enabled = false;
+        host.Step();
+        host.Pause();
+        Assert.True(host.World.IsPaused);
+        host.Resume();
+        host.Quit();
+        host.Quit(); // a second request changes nothing
+        Assert.Equal(new[] { "pause", "resume", "quit" }, live.Heard);
+        Assert.Empty(off.Heard);
+        Assert.Empty(disabled.Heard);
+        Assert.Equal(1, settings.FlushCount);
+        Assert.True(host.QuitRequested);
+    }
+
+    private sealed class MemoryStoreProbe : Tumbleforth.Engine.Storage.MemorySettingsStore;
+
+    private sealed class Waiter : Component
+    {
+        public readonly List<string> Done = new();
+        protected internal override void Start()
+        {
+            StartRoutine(Wait(Tumbleforth.Engine.Scene.Wait.Seconds(1), "game"));
+            StartRoutine(Wait(Tumbleforth.Engine.Scene.Wait.Realtime(1), "real"));
+            Invoke(() => Done.Add("invoke"), 1);
+            Node.Delay(1, () => Done.Add("real delay"), realtime: true);
+            Node.MoveAnchoredX(10, 1).OnComplete(() => Done.Add("tween"));
+            Tweens.DelayedCall(1, () => Done.Add("unscaled call"), Node).SetUnscaled();
+        }
+
+        private IEnumerator Wait(IWait wait, string name)
+        {
+            yield return wait;
+            Done.Add(name);
+        }
+    }
+
+    [Fact]
+    public void Time_scale_zero_freezes_everything_in_game_time_and_nothing_in_real_time()
+    {
+        using var host = new HeadlessHost(frameSeconds: 0.1f);
+        var waiter = host.World.CreateRoot("W").AddComponent<Waiter>();
+        host.Step();
+        host.World.Time.TimeScale = 0;
+        host.RunFor(2);
+        Assert.Equal(new[] { "real", "real delay", "unscaled call" }, waiter.Done.Order());
+        host.World.Time.TimeScale = 1;
+        host.RunUntil(() => waiter.Done.Count == 6, 2, "the game-time waits to end once time runs again");
+        Assert.Equal(0.9 + 1e-6, host.Time.Time, 0.2);
+    }
+
+    [Fact]
+    public void A_node_refuses_impossible_tree_changes_and_keeps_its_tree_intact()
+    {
+        using var world = new World();
+        var a = world.CreateRoot("A");
+        var b = a.AddChild(new Node("B"));
+        var c = b.AddChild(new Node("C"));
+        var other = world.CreateRoot("Other");
+
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(a));
+        Assert.Throws<InvalidOperationException>(() => a.SetParent(c));  // under its own grandchild
+        Assert.Throws<InvalidOperationException>(() => other.AddChild(c)); // already has a parent
+        Assert.Throws<InvalidOperationException>(() => world.AddRootNode(b));
+        Assert.Same(b, c.Parent);
+        Assert.Same(a, b.Parent);
+        Assert.Equal("A/B/C", c.Path);
+        Assert.Equal(2, world.Roots.Count);
+
+        c.SetParent(other);
+        Assert.Equal("Other/C", c.Path);
+        Assert.Empty(b.Children);
+    }
+
+    // ---- one life-cycle table over every node and control type ----
+
+    private sealed class Probe : Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void Awake() => Calls.Add("awake");
+        protected internal override void OnEnable() => Calls.Add("enable");
+        protected internal override void Start() => Calls.Add("start");
+        protected internal override void Update() => Calls.Add("update");
+        protected internal override void OnDisable() => Calls.Add("disable");
+        protected internal override void OnDestroy() => Calls.Add("destroy");
+    }
+
+    public static TheoryData<string> ControlTypes => new()
+    {
+        nameof(Node), nameof(Label), nameof(Picture), nameof(Button), nameof(RectMask), nameof(TextInput),
+        nameof(Toggle), nameof(ScrollView), nameof(Dropdown), nameof(Canvas), nameof(CanvasGroup),
+        nameof(Animator), nameof(ParticleEmitter),
+    };
+
+    private static void AddControl(Node n, string type)
+    {
+        switch (type)
+        {
+            case nameof(Label): n.AddComponent<Label>(); break;
+            case nameof(Picture): n.AddComponent<Picture>(); break;
+            case nameof(Button): n.AddComponent<Button>(); break;
+            case nameof(RectMask): n.AddComponent<RectMask>(); break;
+            case nameof(TextInput): n.AddComponent<TextInput>(); break;
+            case nameof(Toggle): n.AddComponent<Toggle>(); break;
+            case nameof(ScrollView): n.AddComponent<ScrollView>(); break;
+            case nameof(Dropdown): n.AddComponent<Dropdown>().SetOptions(new[] { "a", "b" }); break;
+            case nameof(Canvas): n.AddComponent<Canvas>(); break;
+            case nameof(CanvasGroup): n.AddComponent<CanvasGroup>(); break;
+            case nameof(Animator): n.AddComponent<Animator>().AddClip(new AnimationClip("a", 1, loop: true)).DefaultState = "a"; break;
+            case nameof(ParticleEmitter): n.AddComponent<ParticleEmitter>().Rate = 10; break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(ControlTypes))]
+    public void Every_control_goes_through_the_same_life_cycle_and_leaves_nothing_behind(string type)
+    {
+        using var host = new HeadlessHost();
+        var parent = host.World.CreateRoot("Parent");
+        var node = parent.AddChild(new Node(type) { SizeDelta = new(200, 60) });
+        AddControl(node, type);
+        var probe = node.AddComponent<Probe>();
+        var childProbe = node.AddChild(new Node("Child")).AddComponent<Probe>();
+
+        host.Step();
+        // Input reaches the controls that take it and passes harmlessly through the others.
+        if (HitTestable(type)) host.Tap("Parent/" + type);
+        else host.TapAt(HeadlessHost.CentreOf(node));
+        parent.SetActive(false);
+        host.Step();
+        parent.SetActive(true);
+        host.Step();
+        node.Destroy();
+        Assert.DoesNotContain("destroy", probe.Calls);
+        host.Step();
+
+        var expected = new[] { "awake", "enable", "start", "update" };
+        Assert.Equal(expected, probe.Calls.Take(4));
+        Assert.Equal(expected, childProbe.Calls.Take(4));
+        Assert.Equal(new[] { "disable", "destroy" }, probe.Calls.TakeLast(2));
+        Assert.Equal(new[] { "disable", "destroy" }, childProbe.Calls.TakeLast(2));
+        Assert.Equal(2, probe.Calls.Count(c => c == "disable"));
+        Assert.Empty(parent.Children);
+        Assert.All(node.Components, c => Assert.True(c.IsDestroyed));
+        Assert.Null(host.World.Router.Focused);
+        Assert.Single(host.World.Roots);
+    }
+
+    private static bool HitTestable(string type) => type is nameof(Picture) or nameof(Button) or nameof(TextInput) or nameof(Toggle) or nameof(ScrollView) or nameof(Dropdown);
+}
