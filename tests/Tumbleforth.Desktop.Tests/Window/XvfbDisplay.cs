@@ -141,8 +141,13 @@ public sealed class XvfbDisplay : IDisposable
     }
 }
 
+/// <summary>Window tests in one collection run one after another on their display; two collections run side by side.</summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
 {
     public const string Name = "window";
+    public const string LifeCycle = "window life cycle";
 }
+
+[CollectionDefinition(WindowCollection.LifeCycle)]
+public sealed class WindowLifeCycleCollection : ICollectionFixture<XvfbDisplay>;
