@@ -49,7 +49,8 @@ public class DeliveryTests
         f.Host.RunUntil(() => !Truck(f).Travelling, 10, "the truck to park again");
         Assert.Equal(150f, Truck(f).Node.LocalPosition.X);
         Assert.True(f.Host.Find<CarArrivalTime>("Canvas/Factory/Viewport/Content/TruckTimer/Time").Enabled);
-        f.Host.RunUntil(() => income.IsDestroyed, 5, "the income label to fade away");
+        f.Host.RunUntil(() => !income.ActiveSelf, 5, "the income label to fade away");
+        Assert.True(income.Find("Text")!.GetComponent<Label>()!.Alpha < 0.5f);
     }
 
     [Theory]
