@@ -97,6 +97,7 @@ public static class DesktopApp
 
         using var analytics = new JsonlAnalyticsSink(dataDir);
         var quit = new DesktopQuit();
+        using var reminders = new SystemdReminders(); // disposed last: waits for the reminders queued at quit
         var audioDevice = AudioDevice.TryOpen(!options.NoAudio);
         if (audioDevice != null) GameClips.RegisterAll(audioDevice);
         var services = new PlatformServices
@@ -104,7 +105,7 @@ public static class DesktopApp
             Audio = AudioDevice.OutputOrSilent(audioDevice),
             Urls = new XdgUrlOpener(),
             Analytics = analytics,
-            Notifications = new DesktopNotifications(),
+            Notifications = reminders,
             Device = new DesktopDeviceInfo(dataDir),
             Quit = quit,
             Clock = SystemClock.Instance,

@@ -11,6 +11,7 @@ public static class GameClips
     public static void RegisterAll(RaylibAudioOutput output)
     {
         output.Register("Demo.Click", Click(), SampleRate);
+        foreach (var clip in Game.Sound.SoundBank.All) output.Register(clip.Name, clip.ToFloats(), clip.SampleRate);
     }
 
     /// <summary>A short soft blip for the demo button: a falling sine with a quick decay.</summary>

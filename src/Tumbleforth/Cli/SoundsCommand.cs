@@ -4,39 +4,26 @@ using Tumbleforth.Game.Sound;
 namespace Tumbleforth.Cli;
 
 /// <summary>
-/// "sounds --out DIR": renders every clip of the game to DIR/&lt;name&gt;.wav and lists each one's
-/// length and peak, so the sounds can be listened to and measured outside the game.
+/// `tumbleforth sounds --out DIR`: renders every clip of the game to DIR/&lt;name&gt;.wav and lists
+/// each one's length and peak, so the sounds can be listened to and measured outside the game.
 /// </summary>
-public static class SoundsCommand
+public sealed class SoundsCommand : ICommand
 {
-    public const string Name = "sounds";
-    public const string Usage = "sounds --out DIR    render the game's sound effects and music to WAV files in DIR";
+    public const string Usage = "usage: tumbleforth sounds --out DIR";
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output)
+    public string Name => "sounds";
+    public string Summary => "render the sound effects and the music to WAV files (--out DIR)";
+
+    /// <exception cref="CommandUsageException">No folder was named, or an argument is unknown.</exception>
+    public int Run(IReadOnlyList<string> args, TextWriter output)
     {
         string? dir = null;
         for (var i = 0; i < args.Count; i++)
         {
-            switch (args[i])
-            {
-                case "--out" or "-o" when i + 1 < args.Count:
-                    dir = args[++i];
-                    break;
-                case "--help" or "-h":
-                    output.WriteLine("usage: tumbleforth " + Usage);
-                    return 0;
-                default:
-                    output.WriteLine($"sounds: unknown or incomplete argument '{args[i]}'");
-                    output.WriteLine("usage: tumbleforth " + Usage);
-                    return 2;
-            }
+            if (args[i] is "--out" or "-o" && i + 1 < args.Count && !string.IsNullOrWhiteSpace(args[i + 1])) dir = args[++i];
+            else throw new CommandUsageException($"unknown or incomplete argument '{args[i]}'; {Usage}");
         }
-        if (string.IsNullOrWhiteSpace(dir))
-        {
-            output.WriteLine("sounds: --out DIR is required");
-            output.WriteLine("usage: tumbleforth " + Usage);
-            return 2;
-        }
+        if (dir == null) throw new CommandUsageException($"--out DIR is required; {Usage}");
         try
         {
             Directory.CreateDirectory(dir);

@@ -29,13 +29,19 @@ public class WavTests
     }
 
     [Fact]
+    public void The_sounds_command_is_found_by_its_name()
+    {
+        Assert.IsType<SoundsCommand>(CommandRegistry.Find("sounds"));
+    }
+
+    [Fact]
     public void The_sounds_command_renders_every_clip_into_the_folder()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tumbleforth-sounds-" + Guid.NewGuid().ToString("N"));
         try
         {
             var output = new StringWriter();
-            Assert.Equal(0, SoundsCommand.Run(["--out", dir], output));
+            Assert.Equal(0, new SoundsCommand().Run(["--out", dir], output));
             foreach (var clip in SoundBank.All)
             {
                 var file = Path.Combine(dir, clip.Name + ".wav");
@@ -55,11 +61,10 @@ public class WavTests
     [InlineData("--out")]
     [InlineData("--loud")]
     [InlineData("--out  ")]
-    public void The_sounds_command_explains_itself_when_the_folder_is_missing(string commandLine)
+    public void The_sounds_command_explains_its_usage_when_the_folder_is_missing(string commandLine)
     {
         var args = commandLine.Length == 0 ? [] : commandLine.Split(' ');
-        var output = new StringWriter();
-        Assert.Equal(2, SoundsCommand.Run(args, output));
-        Assert.Contains("usage: tumbleforth sounds --out DIR", output.ToString());
+        var e = Assert.Throws<CommandUsageException>(() => new SoundsCommand().Run(args, new StringWriter()));
+        Assert.Contains("usage: tumbleforth sounds --out DIR", e.Message);
     }
 }

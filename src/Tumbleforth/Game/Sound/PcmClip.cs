@@ -28,6 +28,14 @@ public sealed class PcmClip
     /// <summary>Meant to be played as a loop (music) rather than once.</summary>
     public bool Loop { get; }
 
+    /// <summary>The samples as floats in -1..1 (what audio devices take).</summary>
+    public float[] ToFloats()
+    {
+        var f = new float[Samples.Length];
+        for (var i = 0; i < f.Length; i++) f[i] = Samples[i] / 32768f;
+        return f;
+    }
+
     public double DurationSeconds => (double)Samples.Length / SampleRate;
 
     /// <summary>Largest absolute sample as a fraction of full scale.</summary>
