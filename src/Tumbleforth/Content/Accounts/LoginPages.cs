@@ -19,8 +19,8 @@ public static class LoginPages
         var root = Page("LoginPage", w, h, "Log In");
         Tabs(root, new Vector2(0, 178));
         var content = root.AddChild(new Node("InputContent") { SizeDelta = new Vector2(FieldWidth, 200), AnchoredPosition = new Vector2(0, 60) });
-        var email = Field(content, "email", "inputEmail", "E-mail address", new Vector2(0, 50), "errorEmail", "Invalid email address.");
-        email.Find("inputEmail")!.GetComponent<TextInput>()!.ContentType = ContentType.Email;
+        // Plain text fields: a typed space is kept so the check can say what is wrong.
+        Field(content, "email", "inputEmail", "E-mail address", new Vector2(0, 50), "errorEmail", "Invalid email address.");
         PhoneField(content, new Vector2(0, 50)).SetActive(false);
         Field(content, "password", "inputPassword", "Password", new Vector2(0, -42), "errorPassword", "Check your e-mail and password (6 characters or more).", eye: true);
         Link(root, "ForgetPassword", "Forgot password?", new Vector2(96, -76), new Vector2(200, 34), 20);
@@ -41,7 +41,7 @@ public static class LoginPages
         {
             var c = layout.AddChild(new Node(name) { SizeDelta = new Vector2(FieldWidth, 280), AnchoredPosition = new Vector2(0, 88) });
             if (phone) PhoneField(c, new Vector2(0, 90));
-            else Field(c, "email", "inputEmail", "E-mail address", new Vector2(0, 90), "errorEmail", "Invalid email address.").Find("inputEmail")!.GetComponent<TextInput>()!.ContentType = ContentType.Email;
+            else Field(c, "email", "inputEmail", "E-mail address", new Vector2(0, 90), "errorEmail", "Invalid email address.");
             Field(c, "password", "inputPassword", "Password (6 characters or more)", new Vector2(0, 4), "errorPassword", "Use 6 characters or more.", eye: true);
             Field(c, "passwordConfirm", "inputPasswordConfirm", "Repeat the password", new Vector2(0, -82), "errorPasswordConfirm", "The passwords do not match.", eye: true);
             if (phone) c.SetActive(false);

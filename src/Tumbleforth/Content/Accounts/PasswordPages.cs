@@ -17,7 +17,7 @@ public static class PasswordPages
         const float w = 440, h = 400;
         var root = Page("ForgetPasswordPage", w, h, "Forgot Password");
         Text(root, "hint", "Enter your e-mail address and we will send you a secure code.", new Vector2(0, 86), new Vector2(360, 56), 20, AccountArt.SoftText, wrap: true);
-        Field(root, "email", "inputEmail", "E-mail address", new Vector2(0, 8), "errorEmail", "Invalid email address.").Find("inputEmail")!.GetComponent<TextInput>()!.ContentType = ContentType.Email;
+        Field(root, "email", "inputEmail", "E-mail address", new Vector2(0, 8), "errorEmail", "Invalid email address.");
         Button(root, "ConfirmBtn", "Send Code", new Vector2(0, -104), new Vector2(300, 60), AccountArt.Primary, AccountArt.PrimaryText, 28);
         CloseButton(root, w, h);
         return root;
