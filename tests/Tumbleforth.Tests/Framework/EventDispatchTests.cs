@@ -245,6 +245,21 @@ public class EventDispatchTests
     }
 
     [Fact]
+    public void Gem_listeners_get_the_amount_as_the_one_argument_per_world()
+    {
+        using var fw = new FrameworkWorld(withUi: false);
+        var got = new List<string>();
+        var gems = Tumbleforth.Backend.Gems.SGameDataManager.listener;
+        gems.OnGemsAdd(this, a => got.Add("add " + a[0]));
+        gems.OnGemsSet(this, a => got.Add("set " + a[0]));
+        gems.EmitEvent(Tumbleforth.Backend.Gems.SGameDataManager.GemsEventType.OnGemsAdd, 50);
+        gems.EmitEvent(Tumbleforth.Backend.Gems.SGameDataManager.GemsEventType.OnGemsSet, 150);
+        Assert.Equal(new[] { "add 50", "set 150" }, got);
+        using var other = new FrameworkWorld(withUi: false);
+        Assert.NotSame(gems, Tumbleforth.Backend.Gems.SGameDataManager.listener);
+    }
+
+    [Fact]
     public void The_camera_listener_calls_a_late_registrant_and_keeps_it()
     {
         var l = new Tumbleforth.Framework.Util.SCameraAdjust.Listener();

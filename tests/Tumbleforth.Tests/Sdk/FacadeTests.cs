@@ -114,6 +114,7 @@ public class FacadeTests
         var version = (kind == "fixed" ? "FixedAndroidProxy" : "DefaultProxy") + "--Version:SDK_18.1.0";
         // The development proxies always announce themselves as a warning.
         Assert.Equal(kind == "default", w.World.Lines.All().Contains(version));
+        Assert.Equal(log || testMode, Tumbleforth.Framework.Util.Util.IsLog);
         Assert.True(SdkAb.AllowGameFun());
     }
 }

@@ -20,8 +20,8 @@ public static class SdkTest
     public static bool TestMode => SdkState.Current.TestMode;
 
     /// <summary>
-    /// Hands the framework's log switch its value after the test switches are read: true in test
-    /// mode, otherwise the SDK log switch. The framework sets this when it starts.
+    /// Also told the framework's log switch value after the test switches are read (true in test
+    /// mode, otherwise the SDK log switch); the switch itself is set directly.
     /// </summary>
     public static Action<bool>? FrameworkLogSwitch
     {
@@ -45,7 +45,9 @@ public static class SdkTest
         }
         if (s.NeedLog)
             SdkLog.Log(false, "testConfig--", s.TestConfig, "NeedLog=", s.NeedLog, "TestMode=", s.TestMode);
-        FrameworkLogSwitch?.Invoke(s.TestMode || s.NeedLog);
+        var frameworkLog = s.TestMode || s.NeedLog;
+        Framework.Util.Util.IsLog = frameworkLog;
+        FrameworkLogSwitch?.Invoke(frameworkLog);
     }
 
     public static bool IsNeedLog() => NeedLog;
