@@ -6,6 +6,7 @@ using Tumbleforth.Desktop.Platform;
 using Tumbleforth.Desktop.Rendering;
 using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
 
 namespace Tumbleforth.Desktop;
 
@@ -22,6 +23,7 @@ public sealed class DesktopHost
     private readonly DesktopOptions _options;
     private readonly string _assetsDir;
     private readonly InputPump _input = new();
+    private readonly AllocationWindow _drawAllocations = new();
 
     public DesktopHost(DesktopOptions options, string assetsDir)
     {
@@ -49,11 +51,13 @@ public sealed class DesktopHost
         try
         {
             renderer = new SceneRenderer(_assetsDir);
+            TextMetrics.Measure = renderer.MeasureText;
             build(world);
             exit = Loop(world, quit, renderer, audio);
         }
         finally
         {
+            TextMetrics.Measure = null!;
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
@@ -113,11 +117,17 @@ public sealed class DesktopHost
             frames++;
             var last = _options.Frames is { } n && frames >= n;
             Raylib.BeginDrawing();
+            var before = GC.GetAllocatedBytesForCurrentThread();
             renderer.Render(world, viewport);
+            _drawAllocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - before);
             if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
             Raylib.EndDrawing();
 
-            if (last) world.Quit();
+            if (last)
+            {
+                Log.Info($"frames: {frames}, drawing allocated {_drawAllocations.RecentAverage:0} bytes a frame over the last {AllocationWindow.Frames} frames");
+                world.Quit();
+            }
             if (quit.Requested)
             {
                 world.Quit(); // a quit asked of the service directly still reaches the game
@@ -148,6 +158,31 @@ public sealed class DesktopHost
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>Bytes allocated by the drawing of the most recent frames, to check it stays at zero once warm.</summary>
+internal sealed class AllocationWindow
+{
+    public const int Frames = 60;
+    private readonly long[] _bytes = new long[Frames];
+    private int _count;
+
+    public void Add(int frame, long bytes)
+    {
+        _bytes[frame % Frames] = bytes;
+        if (_count < Frames) _count++;
+    }
+
+    public double RecentAverage
+    {
+        get
+        {
+            if (_count == 0) return 0;
+            long sum = 0;
+            for (var i = 0; i < _count; i++) sum += _bytes[i];
+            return sum / (double)_count;
         }
     }
 }

@@ -18,10 +18,11 @@ internal static class Draw
     /// <summary>A colour with its alpha multiplied in, as the premultiplied blending wants.</summary>
     public readonly record struct Rgba(byte R, byte G, byte B, byte A)
     {
-        public static Rgba From(Tumbleforth.Engine.Graphics.Color c, float alpha = 1f)
+        public static Rgba From(Tumbleforth.Engine.Graphics.Color c, float alpha = 1f, float brightness = 1f)
         {
             var a = Math.Clamp(c.A * alpha, 0f, 1f);
-            return new Rgba(ToByte(c.R * a), ToByte(c.G * a), ToByte(c.B * a), ToByte(a));
+            var k = a * brightness;
+            return new Rgba(ToByte(c.R * k), ToByte(c.G * k), ToByte(c.B * k), ToByte(a));
         }
 
         public bool Invisible => A == 0;

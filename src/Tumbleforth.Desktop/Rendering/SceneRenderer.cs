@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 using Color = Tumbleforth.Engine.Graphics.Color;
@@ -20,6 +21,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     private Viewport _viewport;
     private (int X, int Y, int W, int H) _clip;
+    private Matrix3x2 _canvasToScreen;
 
     public SceneRenderer(string assetsDir)
     {
@@ -27,6 +29,9 @@ public sealed class SceneRenderer : IDisposable
         _sprites.BeforePaint = () => Raylib.EndScissorMode();
         _sprites.AfterPaint = ApplyClip;
     }
+
+    /// <summary>Width of a text on one line in canvas units, with the fonts the window draws (for carets and layout).</summary>
+    public float MeasureText(string text, float fontSize) => _text.Measure(text, fontSize, bold: false);
 
     /// <summary>Sprite textures painted so far (a texture is painted once per size bucket).</summary>
     public int SpritesRasterised => _sprites.Rasterised;
@@ -55,14 +60,21 @@ public sealed class SceneRenderer : IDisposable
         _clip = viewport.CanvasPixels;
         ApplyClip();
         var toScreen = viewport.CanvasToScreen;
+        _canvasToScreen = toScreen;
         var roots = world.Roots;
-        for (var i = 0; i < roots.Count; i++) DrawNode(roots[i], toScreen);
+        for (var i = 0; i < roots.Count; i++) DrawNode(roots[i], toScreen, new Tint(1f, 1f));
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
-    private void DrawNode(Node node, in Matrix3x2 parentToScreen)
+    /// <summary>What ancestors do to the look of everything below them: group fades and the dimming of disabled buttons.</summary>
+    private readonly record struct Tint(float Alpha, float Brightness);
+
+    /// <summary>Brightness of a button that is not interactable, and of everything on it.</summary>
+    public const float DisabledBrightness = 0.6f;
+
+    private void DrawNode(Node node, in Matrix3x2 parentToScreen, Tint tint)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
         var m = node.LocalMatrix * parentToScreen;
@@ -71,15 +83,31 @@ public sealed class SceneRenderer : IDisposable
         var comps = node.Components;
         for (var i = 0; i < comps.Count; i++)
         {
+            switch (comps[i])
+            {
+                case CanvasGroup g when g.Enabled:
+                    tint = tint with { Alpha = tint.Alpha * g.Alpha };
+                    break;
+                case Button b when b.Enabled && !b.Interactable:
+                    tint = tint with { Brightness = tint.Brightness * DisabledBrightness };
+                    break;
+            }
+        }
+        if (tint.Alpha <= 0) return;
+        for (var i = 0; i < comps.Count; i++)
+        {
             var c = comps[i];
             if (!c.Enabled) continue;
             switch (c)
             {
                 case Picture p:
-                    DrawPicture(p, rect, m);
+                    DrawPicture(p, rect, m, tint);
                     break;
                 case Label l:
-                    _text.DrawLabel(l, rect, m, PixelsPerUnit(m));
+                    _text.DrawLabel(l, rect, m, PixelsPerUnit(m), tint.Alpha, tint.Brightness);
+                    break;
+                case ParticleEmitter e:
+                    DrawParticles(e, e.WorldSpace ? _canvasToScreen : m, tint);
                     break;
                 case RectMask:
                     masked = true;
@@ -89,13 +117,45 @@ public sealed class SceneRenderer : IDisposable
         var children = node.Children;
         if (children.Count == 0) return;
         if (masked) PushClip(rect, m);
-        for (var i = 0; i < children.Count; i++) DrawNode(children[i], m);
+        for (var i = 0; i < children.Count; i++) DrawNode(children[i], m, tint);
         if (masked) PopClip();
     }
 
-    private void DrawPicture(Picture picture, (Vector2 Min, Vector2 Max) rect, in Matrix3x2 m)
+    /// <summary>Each particle as its emitter's sprite (or a soft round dot), centred on its position, turned by its rotation.</summary>
+    private void DrawParticles(ParticleEmitter emitter, in Matrix3x2 m, Tint tint)
     {
-        var color = Draw.Rgba.From(picture.Color);
+        var particles = emitter.Particles;
+        if (particles.Length == 0) return;
+        var ppu = PixelsPerUnit(m);
+        var sprite = emitter.Sprite;
+        var largest = MathF.Max(emitter.StartSize, emitter.EndSize) * ppu;
+        uint texture = sprite != null
+            ? _sprites.Get(sprite, largest, largest * sprite.Height / MathF.Max(sprite.Width, 1e-3f)).Id
+            : _sprites.GetRoundRect(DotPixels, DotPixels, DotPixels / 2f).Id;
+        var aspect = sprite != null && sprite.Width > 0 ? sprite.Height / sprite.Width : 1f;
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var color = Draw.Rgba.From(p.Color, tint.Alpha, tint.Brightness);
+            if (color.Invisible || p.Size <= 0) continue;
+            var half = new Vector2(p.Size / 2, p.Size * aspect / 2);
+            var (sin, cos) = MathF.SinCos(p.Rotation * MathF.PI / 180f);
+            var ax = new Vector2(cos, sin) * half.X;
+            var ay = new Vector2(-sin, cos) * half.Y;
+            var tl = Vector2.Transform(p.Position - ax + ay, m);
+            var bl = Vector2.Transform(p.Position - ax - ay, m);
+            var br = Vector2.Transform(p.Position + ax - ay, m);
+            var tr = Vector2.Transform(p.Position + ax + ay, m);
+            Draw.Quad(texture, tl, bl, br, tr, new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), color);
+        }
+    }
+
+    /// <summary>Pixel size of the round dot texture drawn for particles without a sprite.</summary>
+    private const float DotPixels = 48f;
+
+    private void DrawPicture(Picture picture, (Vector2 Min, Vector2 Max) rect, in Matrix3x2 m, Tint tint)
+    {
+        var color = Draw.Rgba.From(picture.Color, tint.Alpha, tint.Brightness);
         if (color.Invisible) return;
         var fill = picture.FillMethod == FillMethod.None ? 1f : Math.Clamp(picture.FillAmount, 0f, 1f);
         if (fill <= 0) return;

@@ -44,14 +44,14 @@ internal sealed class TextRenderer : IDisposable
     }
 
     /// <summary>Draws a label in its node's rectangle; <paramref name="toScreen"/> maps the node's space to pixels.</summary>
-    public void DrawLabel(Label label, (Vector2 Min, Vector2 Max) rect, in Matrix3x2 toScreen, float pixelsPerUnit)
+    public void DrawLabel(Label label, (Vector2 Min, Vector2 Max) rect, in Matrix3x2 toScreen, float pixelsPerUnit, float alpha = 1f, float brightness = 1f)
     {
         var text = label.Text;
         if (string.IsNullOrEmpty(text) || label.FontSize <= 0) return;
         var layout = Layout(label, rect);
         if (layout.Lines.Count == 0) return;
-        var fill = Draw.Rgba.From(label.Color);
-        var outline = Draw.Rgba.From(label.Outline, label.Color.A);
+        var fill = Draw.Rgba.From(label.Color, alpha, brightness);
+        var outline = Draw.Rgba.From(label.Outline, label.Color.A * alpha, brightness);
         var size = layout.Size;
         if (!outline.Invisible)
         {

@@ -42,6 +42,9 @@ public static class GameProcess
         if (display != null) start.Environment["DISPLAY"] = display;
         else start.Environment.Remove("DISPLAY");
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // Software GL spreads over every core by default; two are plenty for a small window and
+        // leave the rest to the test runs beside it.
+        start.Environment["LP_NUM_THREADS"] = "2";
         // Keep the test machine's own configuration and saves out of the run.
         var home = Path.Combine(workingDir ?? Path.GetTempPath(), "home");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");

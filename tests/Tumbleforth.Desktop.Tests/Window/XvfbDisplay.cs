@@ -29,7 +29,7 @@ public sealed class XvfbDisplay : IDisposable
         var errors = new List<string>();
         for (var n = 87; n < 140 && Display == null; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var start = new ProcessStartInfo(xvfb)
             {
                 UseShellExecute = false,
@@ -58,7 +58,7 @@ public sealed class XvfbDisplay : IDisposable
             errors.Add(p.HasExited
                 ? $":{n} exited with {p.ExitCode}: {text}"
                 : $":{n} did not open its socket {socket} within {StartTimeout.TotalSeconds:0} s");
-            if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); }
+            Stop(p);
             p.Dispose();
             if (errors.Count >= 3) break;
         }
@@ -78,6 +78,50 @@ public sealed class XvfbDisplay : IDisposable
         return Display;
     }
 
+    /// <summary>
+    /// A display is taken while its lock file names a live process. A lock left by a server that
+    /// was killed names a dead one; the X server itself clears such a lock when it starts.
+    /// </summary>
+    private static bool InUse(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}") && !OperatingSystem.IsLinux();
+        try
+        {
+            var text = File.ReadAllText(lockFile).Trim();
+            if (!int.TryParse(text, out var pid) || pid <= 0) return true;
+            return Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Asks the server to end (SIGTERM, so it removes its lock and socket), killing it only if it will not.</summary>
+    private static void Stop(Process p)
+    {
+        try
+        {
+            if (p.HasExited) return;
+            const int sigterm = 15;
+            if (SendSignal(p.Id, sigterm) == 0 && p.WaitForExit(5000)) return;
+            p.Kill();
+            p.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // already gone
+        }
+    }
+
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(':'))
@@ -92,18 +136,7 @@ public sealed class XvfbDisplay : IDisposable
     public void Dispose()
     {
         if (_server == null) return;
-        try
-        {
-            if (!_server.HasExited)
-            {
-                _server.Kill();
-                _server.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException)
-        {
-            // already gone
-        }
+        Stop(_server);
         _server.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumbleforth.Engine.Graphics;
+using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 
@@ -19,6 +20,25 @@ public static class DemoScene
     {
         var canvas = world.CreateRoot("Canvas").Stretch();
         Add(canvas, "Background").Stretch().AddComponent(new Picture { Sprite = DemoSprites.Background, RaycastTarget = false });
+
+        var bubbles = Add(canvas, "Bubbles").AnchorAt(0.5f, 0, 0, -10);
+        bubbles.AddComponent(new ParticleEmitter
+        {
+            Rate = 5,
+            EmitArea = new Vector2(480, 0),
+            Direction = 90,
+            Spread = 25,
+            SpeedMin = 25,
+            SpeedMax = 60,
+            Gravity = Vector2.Zero,
+            LifetimeMin = 10,
+            LifetimeMax = 16,
+            StartSize = 14,
+            EndSize = 5,
+            StartColor = Color.Hex("#9fd8ff").WithAlpha(0.18f),
+            EndColor = Color.Hex("#9fd8ff").WithAlpha(0),
+            MaxParticles = 128,
+        }).Seed(7);
 
         var title = Add(canvas, "Title").AnchorAt(0.5f, 1, 0, -60);
         title.Size = new Vector2(440, 72);
@@ -74,6 +94,25 @@ public static class DemoScene
         count.Size = new Vector2(400, 30);
         var countLabel = count.AddComponent(new Label { Text = "Clicks: 0", FontSize = 22, Color = Soft });
 
+        var sparkles = Add(buttonNode, "Sparkles");
+        var burst = sparkles.AddComponent(new ParticleEmitter
+        {
+            Sprite = DemoSprites.Star,
+            PlayOnStart = false,
+            SpeedMin = 160,
+            SpeedMax = 320,
+            Direction = 90,
+            Spread = 160,
+            Gravity = new Vector2(0, -700),
+            LifetimeMin = 0.5f,
+            LifetimeMax = 0.8f,
+            StartSize = 26,
+            EndSize = 8,
+            AngularSpeedMax = 360,
+            StartColor = Color.White,
+            EndColor = Color.White.WithAlpha(0),
+        });
+
         var button = buttonNode.AddComponent<Button>();
         var clicks = 0;
         button.Click += () =>
@@ -81,6 +120,7 @@ public static class DemoScene
             clicks++;
             countLabel.Text = "Clicks: " + clicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
             motion.Punch(buttonNode);
+            burst.Burst(14);
             buttonNode.World?.Services.Audio.PlayOneShot("Demo.Click");
         };
     }
