@@ -37,7 +37,12 @@ public static class ServiceHost
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.DataDirectory });
         builder.Logging.ClearProviders();
-        if (options.ConsoleLog) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.ConsoleLog)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        }
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -61,6 +66,17 @@ public static class ServiceHost
         s.AddSingleton<ConfigEndpoints>();
 
         var app = builder.Build();
+        if (options.ConsoleLog)
+        {
+            // One line per request: method, path, status and time; never bodies or headers, which carry secrets.
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Tumbleforth.Service");
+            app.Use(async (ctx, next) =>
+            {
+                var started = options.Time.GetTimestamp();
+                await next(ctx);
+                log.LogInformation("{Method} {Path} {Status} {Ms:0} ms", ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, options.Time.GetElapsedTime(started).TotalMilliseconds);
+            });
+        }
         app.UseMiddleware<LoginLimitMiddleware>();
         AccountEndpoints.Map(app);
         CoinEndpoints.Map(app);

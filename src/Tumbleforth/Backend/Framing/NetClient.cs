@@ -42,10 +42,10 @@ public static class NetClient
     public static long LocalTimeSpan() => new DateTimeOffset(World.Current.Services.Clock.UtcNow).ToUnixTimeMilliseconds();
 
     /// <summary>The prepared parts of one post.</summary>
-    internal sealed record Framed(string Data, string WrappedVector, string Stamp, string Sign, string Vector);
+    public sealed record Framed(string Data, string WrappedVector, string Stamp, string Sign, string Vector);
 
     /// <summary>Frames the JSON text P; null (logged) when the configured material cannot be used.</summary>
-    internal static Framed? Frame(string url, string p, BackendConfig c)
+    public static Framed? Frame(string url, string p, BackendConfig c)
     {
         if (!c.HasFramingMaterial)
         {
