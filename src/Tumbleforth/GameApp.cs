@@ -9,5 +9,5 @@ namespace Tumbleforth;
 public static class GameApp
 {
     /// <summary>Builds the game's scene into a fresh world.</summary>
-    public static void Build(World world) => Content.Demo.DemoScene.Build(world);
+    public static void Build(World world) => Content.Factory.FactoryScene.Build(world);
 }

@@ -5,14 +5,14 @@ using Tumbleforth.Game;
 namespace Tumbleforth.Cli;
 
 /// <summary>`tumbleforth tables`: prints every progression table as one JSON object, for balance work.</summary>
-public sealed class TablesCommand
+public sealed class TablesCommand : ICommand
 {
     public string Name => "tables";
     public string Summary => "print the progression tables as JSON";
 
     public int Run(IReadOnlyList<string> args, TextWriter output)
     {
-        if (args.Count != 0) throw new ArgumentException("'tables' takes no arguments: tumbleforth tables");
+        if (args.Count != 0) throw new CommandUsageException("'tables' takes no arguments: tumbleforth tables");
         output.WriteLine(ToJson());
         return 0;
     }

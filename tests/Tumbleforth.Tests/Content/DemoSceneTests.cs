@@ -10,7 +10,7 @@ public sealed class DemoSceneTests
     public void Tapping_the_button_counts_clicks()
     {
         using var host = new HeadlessHost();
-        GameApp.Build(host.World);
+        Tumbleforth.Content.Demo.DemoScene.Build(host.World);
         host.Step();
 
         host.Tap("Canvas/TapButton");
@@ -25,7 +25,7 @@ public sealed class DemoSceneTests
     public void The_bar_fills_with_time_and_shows_its_percentage()
     {
         using var host = new HeadlessHost();
-        GameApp.Build(host.World);
+        Tumbleforth.Content.Demo.DemoScene.Build(host.World);
 
         host.RunFor(3);
 

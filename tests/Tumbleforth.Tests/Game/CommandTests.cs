@@ -34,7 +34,7 @@ public class CommandTests
     [Fact]
     public void Tables_refuses_arguments()
     {
-        Assert.ThrowsAny<ArgumentException>(() => new TablesCommand().Run(["x"], new StringWriter()));
+        Assert.Throws<CommandUsageException>(() => new TablesCommand().Run(["x"], new StringWriter()));
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public class CommandTests
     public void Format_refuses_what_is_not_a_number_and_prints_nothing(string bad)
     {
         var output = new StringWriter();
-        var e = Assert.ThrowsAny<ArgumentException>(() => new FormatCommand().Run(["1", bad], output));
+        var e = Assert.Throws<CommandUsageException>(() => new FormatCommand().Run(["1", bad], output));
         Assert.Contains("'" + bad + "'", e.Message);
         Assert.Equal("", output.ToString());
     }
@@ -69,6 +69,6 @@ public class CommandTests
     [Fact]
     public void Format_needs_a_number()
     {
-        Assert.ThrowsAny<ArgumentException>(() => new FormatCommand().Run([], new StringWriter()));
+        Assert.Throws<CommandUsageException>(() => new FormatCommand().Run([], new StringWriter()));
     }
 }

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Tumbleforth.Engine.Graphics;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+
+namespace Tumbleforth.Game;
+
+/// <summary>The income label of a delivery: rises 100 units, holds, fades out and goes away.</summary>
+public sealed class BoxMoveToCar : Component
+{
+    public const float Rise = 100f;
+    public const float HoldSeconds = 0.7f;
+    public const float FadePerFrame = 0.015f;
+    public const float FadeSeconds = 0.8f;
+
+    public float boxSpeedMove = 120f;
+    public Label? textIncome;
+    public Vector3 point;
+
+    private bool _arrived;
+    private bool _fading;
+    private float _alpha = 1f;
+
+    /// <summary>Shows the amount; the triple-profit badge (child 1) only while the profit booster runs.</summary>
+    public void Begin(string text, bool tripled)
+    {
+        if (textIncome != null) textIncome.Text = text;
+        if (Node.ChildCount > 1) Node.GetChild(1).SetActive(tripled);
+    }
+
+    protected override void Start()
+    {
+        var p = Node.LocalPosition;
+        point = new Vector3(p.X, p.Y + Rise, 0);
+    }
+
+    protected override void Update()
+    {
+        if (_fading)
+        {
+            _alpha -= FadePerFrame;
+            Fade(Node, _alpha);
+            return;
+        }
+        if (_arrived) return;
+        var p = Node.LocalPosition;
+        var target = new Vector2(point.X, point.Y);
+        var step = boxSpeedMove * Time.DeltaTime;
+        var toTarget = target - p;
+        var next = toTarget.Length() <= step ? target : p + Vector2.Normalize(toTarget) * step;
+        Node.LocalPosition = next;
+        if (Vector2.DistanceSquared(next, target) < 1e-10f)
+        {
+            _arrived = true;
+            Invoke(StartFade, HoldSeconds);
+        }
+    }
+
+    private void StartFade()
+    {
+        _fading = true;
+        Invoke(Node.Destroy, FadeSeconds);
+    }
+
+    /// <summary>Pictures are drawn white and texts keep their colour, both with the falling alpha; particles are left alone.</summary>
+    private static void Fade(Node node, float alpha)
+    {
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            var picture = c.GetComponent<Picture>();
+            if (picture != null) picture.Color = Color.White.WithAlpha(alpha);
+            var text = c.GetComponent<Label>();
+            if (text != null) text.Alpha = alpha;
+            Fade(c, alpha);
+        }
+    }
+}

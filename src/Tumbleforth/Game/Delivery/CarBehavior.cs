@@ -1,0 +1,118 @@
+using Tumbleforth.Engine.Motion;
+using System.Collections;
+using System.Numerics;
+using Tumbleforth.Engine.Scene;
+
+namespace Tumbleforth.Game;
+
+/// <summary>
+/// The delivery truck: drives to the bay, takes the whole stock and pays it out, then drives off
+/// and parks again, restarting the timer.
+/// </summary>
+public sealed class CarBehavior : Component
+{
+    public const string ManagerClip = "Manager";
+    public const float UnloadSeconds = 0.5f;
+
+    public float carSpeedMove = 420f;
+    public float testDistantion = 2f;
+    public Node? pointLeft;
+    public Node? pointRight;
+    public Vector3 startPoint;
+    public CarArrivalTime? carArrivalTime;
+    public Animator? carAnimation;
+    public Animator? managerAnim;
+
+    /// <summary>The truck faces the way it drives: this part (its body, drawn facing left) is mirrored to drive right.</summary>
+    public Node? body;
+
+    public bool Travelling { get; private set; }
+
+    /// <summary>Distance driven, for the wheels.</summary>
+    public float Odometer { get; private set; }
+
+    private Routine? _trip;
+
+    protected override void Awake()
+    {
+        carAnimation ??= GetComponent<Animator>();
+    }
+
+    /// <summary>Remembers where the truck stands and starts the trip.</summary>
+    public void InvokeMove()
+    {
+        var p = Node.LocalPosition;
+        startPoint = new Vector3(p.X, p.Y, 0);
+        _trip?.Stop();
+        _trip = StartRoutine(Trip());
+    }
+
+    private IEnumerator Trip()
+    {
+        Travelling = true;
+        if (carAnimation != null) carAnimation.Enabled = false;
+        while (pointLeft != null && !DriveToward(pointLeft.LocalPosition.X)) yield return null;
+        Unload();
+        yield return Wait.Seconds(UnloadSeconds);
+        if (carAnimation != null) carAnimation.Enabled = true;
+        while (pointRight != null && !DriveToward(pointRight.LocalPosition.X)) yield return null;
+        Node.LocalPosition = new Vector2(startPoint.X, startPoint.Y);
+        FaceDirection(-1);
+        Travelling = false;
+        if (carArrivalTime != null) carArrivalTime.Enabled = true;
+    }
+
+    /// <summary>One frame of driving along the horizontal axis; true once there (placed exactly on the point).</summary>
+    private bool DriveToward(float targetX)
+    {
+        var p = Node.LocalPosition;
+        var before = MathF.Sign(targetX - p.X);
+        FaceDirection(before);
+        var x = p.X + before * carSpeedMove * GameManager.GM.speedBoost * Time.DeltaTime;
+        var after = MathF.Sign(targetX - x);
+        var done = MathF.Abs(targetX - x) < testDistantion || after != before;
+        if (done) x = targetX;
+        Odometer += MathF.Abs(x - p.X);
+        Node.LocalPosition = new Vector2(x, p.Y);
+        return done;
+    }
+
+    private void FaceDirection(float sign)
+    {
+        if (body == null || sign == 0) return;
+        var s = body.Scale;
+        var wanted = sign < 0 ? MathF.Abs(s.X) : -MathF.Abs(s.X);
+        if (s.X != wanted) body.Scale = new Vector2(wanted, s.Y);
+    }
+
+    /// <summary>Takes the stock: sets the coins-per-second rate, pays the value and experience, shows the income.</summary>
+    public void Unload()
+    {
+        var gm = GameManager.GM;
+        if (carAnimation != null) carAnimation.Enabled = false;
+        managerAnim?.Play(ManagerClip);
+        double profit = 0;
+        for (var i = 0; i < gm.storageBoxesProfits.Count; i++) profit += gm.storageBoxesProfits[i];
+        var interval = UpdateData.UD.Delivery.GetData(0, 0);
+        gm.offlineEarningsOneSecond = profit / (interval / (Time.TimeScale * gm.speedBoost));
+        profit *= gm.profitBoost;
+        gm.storageBoxesProfits.Clear();
+        gm.amountBoxesStore = 0;
+        gm.ShowStoredProfit();
+        GameHooks.Level.IncreaseExpLvl(profit);
+        Income.I.ChangeCoins(profit);
+        ShowIncome(gm, profit);
+        var panel = UIUpdateBehavior.UB;
+        if (panel != null && panel.IsShown) panel.UIChangeMultiplier(panel.currentUIImageMuliplier);
+    }
+
+    private void ShowIncome(GameManager gm, double profit)
+    {
+        if (gm.incomeLabelTemplate == null || Node.Parent == null) return;
+        var label = gm.incomeLabelTemplate.Instantiate(Node.Parent);
+        label.LocalPosition = Node.LocalPosition + new Vector2(0, 70);
+        var flying = label.GetComponent<BoxMoveToCar>();
+        if (flying == null) return;
+        flying.Begin("+" + NumberSystem.Output(profit), gm.profitBoost == 3f);
+    }
+}

@@ -1,0 +1,91 @@
+using Tumbleforth.Engine.Motion;
+using Tumbleforth.Engine.Graphics;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+
+namespace Tumbleforth.Game;
+
+/// <summary>
+/// The reward panel: shows an amount to collect; on closing, a coin flies to the top bar, the
+/// balance gains the amount and the top bar counts up to it.
+/// </summary>
+public sealed class MoveToCoinsTopPanel : Component
+{
+    public const string CloseClip = "RewardClose";
+    public static readonly Color Backdrop = new(0, 0, 0, 0.713f);
+
+    /// <summary>The panel's dark background; its parent is the whole panel.</summary>
+    public Picture? panelReward;
+    public Button? buttonClosePanelReward;
+    public Label? bottomText;
+    public double rewardCoins;
+
+    /// <summary>Plays the closing animation, which calls <see cref="CallAnimationClose"/> and then <see cref="ArrivalEndPoint"/>.</summary>
+    public Animator? closeAnimation;
+
+    public Node? Panel => panelReward?.Node.Parent;
+    public bool IsShown => Panel?.ActiveInHierarchy == true;
+
+    protected override void Awake()
+    {
+        if (buttonClosePanelReward != null) buttonClosePanelReward.Click += OnClose;
+    }
+
+    /// <summary>Shows an amount to collect; nothing for an amount that is not above 0.</summary>
+    public void OpenRewardPanel(double a)
+    {
+        if (!(a > 0)) return;
+        rewardCoins = a;
+        if (bottomText != null) bottomText.Text = NumberSystem.Output(a);
+        Panel?.SetActive(true);
+    }
+
+    private void OnClose()
+    {
+        if (closeAnimation != null) closeAnimation.Play(CloseClip);
+        else
+        {
+            CallAnimationClose();
+            ArrivalEndPoint();
+        }
+    }
+
+    /// <summary>First step of the closing animation: the close button goes away.</summary>
+    public void CallAnimationClose()
+    {
+        if (buttonClosePanelReward == null) return;
+        buttonClosePanelReward.Interactable = false;
+        buttonClosePanelReward.Node.SetActive(false);
+    }
+
+    /// <summary>The flying coin reached the top bar: pay, count the top bar up, then reset the panel.</summary>
+    public void ArrivalEndPoint()
+    {
+        var gm = GameManager.GM;
+        var income = Income.I;
+        var from = gm.coins;
+        var amount = rewardCoins;
+        if (income.textCoins != null) GameAnims.lerpTextLabel(income.textCoins, from, from + amount, 1f, StartInicState);
+        income.ChangeCoins(amount);
+        if (income.textCoins == null) StartInicState();
+    }
+
+    /// <summary>Hides the panel and puts it back as it was for the next reward.</summary>
+    public void StartInicState()
+    {
+        var panel = Panel;
+        panel?.SetActive(false);
+        if (panelReward == null) return;
+        panelReward.Color = Backdrop;
+        foreach (var g in panelReward.Node.GetComponentsInChildren<Graphic>(includeInactive: true))
+        {
+            if (g == panelReward) continue;
+            g.Alpha = 1f;
+        }
+        if (buttonClosePanelReward != null)
+        {
+            buttonClosePanelReward.Node.SetActive(true);
+            buttonClosePanelReward.Interactable = true;
+        }
+    }
+}

@@ -1,0 +1,34 @@
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+
+namespace Tumbleforth.Game;
+
+/// <summary>The gem exchange: 100 gems for the coins of the current per-second rate shown on the panel.</summary>
+public sealed class PanelChange : Component
+{
+    public const int Price = 100;
+
+    public Label? coin;
+    public double currentCoinPerSec;
+
+    protected override void OnEnable()
+    {
+        if (World.Find<GameManager>() is { IsSetUp: true }) RefreshCoin();
+    }
+
+    public void RefreshCoin()
+    {
+        currentCoinPerSec = GameManager.GM.offlineEarningsOneSecond;
+        if (coin != null) coin.Text = NumberSystem.Output(currentCoinPerSec);
+    }
+
+    /// <summary>Takes 100 gems and pays the amount on show; with fewer gems nothing happens.</summary>
+    public bool ChangeCoin()
+    {
+        var gems = GameHooks.Gems;
+        if (gems.Gem < Price) return false;
+        gems.AddGems(-Price);
+        Income.I.ChangeCoins(currentCoinPerSec);
+        return true;
+    }
+}

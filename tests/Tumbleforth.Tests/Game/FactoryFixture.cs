@@ -1,0 +1,28 @@
+using Tumbleforth.Content.Factory;
+using Tumbleforth.Engine.Hosting;
+using Tumbleforth.Game;
+
+namespace Tumbleforth.Tests.Game;
+
+/// <summary>A fresh factory scene in a headless host, stepped at a fixed 1/60 s.</summary>
+public sealed class FactoryFixture : IDisposable
+{
+    public FactoryFixture(float frameSeconds = 1f / 60f)
+    {
+        Host = new HeadlessHost(frameSeconds: frameSeconds);
+        FactoryScene.Build(Host.World);
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+    public GameManager GM => Host.World.Get<GameManager>();
+    public UpdateData UD => Host.World.Get<UpdateData>();
+    public Income Income => Host.World.Get<Income>();
+
+    public UpdateData.Update Floor(int i) => UD.Track(UpdateData.FloorKey(i));
+
+    /// <summary>Sets the balance through the one routine every coin change takes.</summary>
+    public void SetCoins(double coins) => Income.ChangeCoins(coins - GM.coins);
+
+    public void Dispose() => Host.Dispose();
+}
