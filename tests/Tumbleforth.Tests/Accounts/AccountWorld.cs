@@ -15,7 +15,7 @@ namespace Tumbleforth.Tests.Accounts;
 /// <summary>A fresh world pointed at a test service, with its own temporary data folder.</summary>
 internal sealed class AccountWorld : IDisposable
 {
-    public AccountWorld(FakeAccountService? service, Action<JsonObject>? configure = null, string? trustedPem = null, ISettingsStore? settings = null, IClock? clock = null, bool withUi = false)
+    public AccountWorld(FakeAccountService? service, Action<JsonObject>? configure = null, string? trustedPem = null, ISettingsStore? settings = null, IClock? clock = null, bool withUi = false, bool sqlite = false)
     {
         DataFolder = Directory.CreateTempSubdirectory("tf-accounts-").FullName;
         var root = new JsonObject
@@ -30,7 +30,7 @@ internal sealed class AccountWorld : IDisposable
             },
         };
         configure?.Invoke(root);
-        Settings = settings ?? new MemorySettingsStore();
+        Settings = settings ?? (sqlite ? new SqliteSettingsStore(DataFolder) : new MemorySettingsStore());
         Host = new HeadlessHost(Settings, PlatformServices.Silent(clock), AppConfig.FromJson(root.ToJsonString()));
         World = Host.World;
         if (withUi)

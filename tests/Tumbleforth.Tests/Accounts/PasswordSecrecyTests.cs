@@ -34,7 +34,7 @@ public sealed class PasswordSecrecyTests : IAsyncLifetime
     {
         const string password = "Zq7-unique-Pass-91";
         _service.AddAccount("ann@example.com", "", password);
-        using var w = new AccountWorld(_service);
+        using var w = new AccountWorld(_service, withUi: true, sqlite: true);
         LoginUIManager.SetLastUserAccount("ann@example.com");
         LoginUIManager.SetLastUserPwd(password);
         Tumbleforth.Engine.Storage.ISettingsStore store = w.Settings;
@@ -51,9 +51,14 @@ public sealed class PasswordSecrecyTests : IAsyncLifetime
         w.StepUntil(() => reset != null, "the reset");
 
         Assert.True(ok);
+        w.Settings.Flush();
+        Assert.True(File.Exists(Path.Combine(w.DataFolder, Tumbleforth.Engine.Storage.SqliteSettingsStore.FileName)));
         Assert.Contains(w.World.Lines.All(), l => l.Contains("\"password\":\"***\"", StringComparison.Ordinal));
         Assert.Contains(w.World.Lines.All(), l => l.Contains("\"newPassword\":\"***\"", StringComparison.Ordinal));
-        var files = Directory.EnumerateFiles(w.DataFolder, "*", SearchOption.AllDirectories).Select(File.ReadAllBytes).ToList();
+        var files = Directory.EnumerateFiles(w.DataFolder, "*", SearchOption.AllDirectories)
+            .Where(f => !f.EndsWith(".lock", StringComparison.Ordinal))
+            .Select(f => { using var s = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); using var m = new MemoryStream(); s.CopyTo(m); return m.ToArray(); })
+            .ToList();
         Assert.NotEmpty(files);
         var stored = new[] { LoginUIManager.LastAccountKey, LoginUIManager.LastPasswordKey, LoginUIManager.LastPhoneKey, LoginNetManager.CurLoginIdKey }
             .Select(k => w.Settings.GetString(k));

@@ -23,13 +23,6 @@ public sealed class AccountsConfig
     /// <summary>Folder for the per-user key file; empty: the app's data folder.</summary>
     public string DataFolder { get; set; } = "";
 
-    public string ResolveDataFolder()
-    {
-        if (!string.IsNullOrEmpty(DataFolder)) return DataFolder;
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = string.IsNullOrEmpty(xdg)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
-            : xdg;
-        return Path.Combine(root, "tumbleforth");
-    }
+    public string ResolveDataFolder() =>
+        string.IsNullOrEmpty(DataFolder) ? Engine.Storage.DataFolder.Resolve() : DataFolder;
 }

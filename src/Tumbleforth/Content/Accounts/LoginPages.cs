@@ -15,27 +15,27 @@ public static class LoginPages
 
     private static Node BuildLogin()
     {
-        const float w = 440, h = 560;
+        const float w = 440, h = 520;
         var root = Page("LoginPage", w, h, "Log In");
-        Tabs(root, new Vector2(0, 178));
-        var content = root.AddChild(new Node("InputContent") { SizeDelta = new Vector2(FieldWidth, 200), AnchoredPosition = new Vector2(0, 60) });
+        Tabs(root, new Vector2(0, 158));
+        var content = root.AddChild(new Node("InputContent") { SizeDelta = new Vector2(FieldWidth, 200), AnchoredPosition = new Vector2(0, 40) });
         // Plain text fields: a typed space is kept so the check can say what is wrong.
         Field(content, "email", "inputEmail", "E-mail address", new Vector2(0, 50), "errorEmail", "Invalid email address.");
         PhoneField(content, new Vector2(0, 50)).SetActive(false);
         Field(content, "password", "inputPassword", "Password", new Vector2(0, -42), "errorPassword", "Check your e-mail and password (6 characters or more).", eye: true);
-        Link(root, "ForgetPassword", "Forgot password?", new Vector2(96, -76), new Vector2(200, 34), 20);
-        Button(root, "LoginBtn", "Log In", new Vector2(0, -142), new Vector2(300, 62), AccountArt.Primary, AccountArt.PrimaryText, 28);
-        Text(root, "noAccount", "No account yet?", new Vector2(-62, -222), new Vector2(180, 30), 20, AccountArt.SoftText, align: TextAlign.Right);
-        Link(root, "CreateAccount", "Create one", new Vector2(86, -222), new Vector2(124, 34), 20);
+        Link(root, "ForgetPassword", "Forgot password?", new Vector2(96, -64), new Vector2(200, 34), 20);
+        Button(root, "LoginBtn", "Log In", new Vector2(0, -130), new Vector2(300, 62), AccountArt.Primary, AccountArt.PrimaryText, 28);
+        Text(root, "noAccount", "No account yet?", new Vector2(-70, -206), new Vector2(180, 30), 20, AccountArt.SoftText, align: TextAlign.Right);
+        Link(root, "CreateAccount", "Create one", new Vector2(86, -206), new Vector2(124, 34), 20);
         CloseButton(root, w, h);
         return root;
     }
 
     private static Node BuildRegister()
     {
-        const float w = 440, h = 720;
+        const float w = 440, h = 680;
         var root = Page("RegisterPage", w, h, "Create Account");
-        var layout = root.AddChild(new Node("layout") { SizeDelta = new Vector2(w, h - 100), AnchoredPosition = new Vector2(0, -20) });
+        var layout = root.AddChild(new Node("layout") { SizeDelta = new Vector2(w, h - 100), AnchoredPosition = new Vector2(0, -4) });
         Tabs(layout, new Vector2(0, 240));
         foreach (var (name, phone) in new[] { ("mailContent", false), ("phoneContent", true) })
         {
@@ -53,7 +53,7 @@ public static class LoginPages
         Text(toggle, "label", "I agree to the", new Vector2(104, 0), new Vector2(150, 30), 20, AccountArt.Text, align: TextAlign.Left);
         Link(toggle, "TOU", "Terms of Use", new Vector2(234, 0), new Vector2(128, 32), 20);
         Text(toggle, "and", "and the", new Vector2(104, -30), new Vector2(150, 30), 20, AccountArt.Text, align: TextAlign.Left);
-        Link(toggle, "PP", "Privacy Policy", new Vector2(222, -30), new Vector2(140, 32), 20);
+        Link(toggle, "PP", "Privacy Policy", new Vector2(180, -30), new Vector2(140, 32), 20);
         Text(agree, "PleaseAgreeTips", "Please agree to the terms to continue.", new Vector2(0, -44), new Vector2(FieldWidth, 26), 18, AccountArt.Error, align: TextAlign.Left);
         Button(layout, "SignBtn", "Sign Up", new Vector2(0, -196), new Vector2(300, 62), AccountArt.Primary, AccountArt.PrimaryText, 28);
         Link(root, "HaveAccount", "I already have an account", new Vector2(0, -h / 2 + 42), new Vector2(300, 34), 20);

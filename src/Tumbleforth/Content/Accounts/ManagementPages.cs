@@ -13,24 +13,24 @@ public static class ManagementPages
 
     private static Node BuildAccount()
     {
-        const float w = 440, h = 560;
+        const float w = 440, h = 480;
         var root = Page("AccountPage", w, h, "Account");
-        root.AddChild(new Node("icon") { SizeDelta = new Vector2(96, 96), AnchoredPosition = new Vector2(0, 150) })
+        root.AddChild(new Node("icon") { SizeDelta = new Vector2(96, 96), AnchoredPosition = new Vector2(0, 116) })
             .AddComponent(new Picture { Sprite = AccountArt.Person, PreserveAspect = true, RaycastTarget = false });
-        Text(root, "accountText", "No User", new Vector2(0, 80), new Vector2(380, 40), 26, AccountArt.Text, bold: true);
+        Text(root, "accountText", "No User", new Vector2(0, 46), new Vector2(380, 40), 26, AccountArt.Text, bold: true);
 
-        var none = root.AddChild(new Node("noUser") { SizeDelta = new Vector2(360, 150), AnchoredPosition = new Vector2(0, -10) });
+        var none = root.AddChild(new Node("noUser") { SizeDelta = new Vector2(360, 150), AnchoredPosition = new Vector2(0, -50) });
         Button(none, "login", "Log In", new Vector2(0, 36), new Vector2(300, 58), AccountArt.Primary, AccountArt.PrimaryText);
         Button(none, "signUp", "Sign Up", new Vector2(0, -34), new Vector2(300, 54), AccountArt.Secondary, AccountArt.Text);
 
-        var have = root.AddChild(new Node("haveLogin") { SizeDelta = new Vector2(360, 150), AnchoredPosition = new Vector2(0, -10) });
+        var have = root.AddChild(new Node("haveLogin") { SizeDelta = new Vector2(360, 150), AnchoredPosition = new Vector2(0, -50) });
         Button(have, "Logout", "Log Out", new Vector2(0, 36), new Vector2(300, 58), AccountArt.Primary, AccountArt.PrimaryText);
         Button(have, "Cancel", "Delete Account", new Vector2(0, -34), new Vector2(300, 54), AccountArt.Danger, AccountArt.Text);
         have.SetActive(false);
 
-        Link(root, "TAC", "Terms of Use", new Vector2(-128, -200), new Vector2(130, 32), 19);
-        Link(root, "PP", "Privacy", new Vector2(0, -200), new Vector2(100, 32), 19);
-        Link(root, "CU", "Contact Us", new Vector2(124, -200), new Vector2(120, 32), 19);
+        Link(root, "TAC", "Terms of Use", new Vector2(-128, -184), new Vector2(130, 32), 19);
+        Link(root, "PP", "Privacy", new Vector2(0, -184), new Vector2(100, 32), 19);
+        Link(root, "CU", "Contact Us", new Vector2(124, -184), new Vector2(120, 32), 19);
         CloseButton(root, w, h);
         return root;
     }
