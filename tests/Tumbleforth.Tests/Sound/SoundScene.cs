@@ -29,7 +29,8 @@ internal sealed class SoundScene : IDisposable
         };
         Host = new HeadlessHost(settings, services, config);
         var canvas = Canvas.CreateRoot(Host.World, "Canvas");
-        SoundObjects.Build(canvas);
+        // As the factory scene does: the sound objects under a zero-size holder.
+        SoundObjects.Build(canvas.AddChild(new Engine.Scene.Node("Systems") { SizeDelta = System.Numerics.Vector2.Zero }));
         Settings = SettingsPage.Build(canvas);
         Host.Step();
     }

@@ -14,16 +14,21 @@ public class UiHelperTests
     {
         using var scene = new SoundScene();
         var host = scene.Host;
-        var overlay = host.Find<FPSDisplay>("Canvas/FPSDisplay");
+        var overlay = host.Find<FPSDisplay>("Canvas/Systems/FPSDisplay");
         Assert.False(overlay.Visible);
 
         host.FrameSeconds = 0.02f;
         host.Step(200); // long enough for the smoothing to settle on 20 ms
         host.PressKey(Key.F3);
         Assert.True(overlay.Visible);
-        Assert.Equal("20.0 ms (50 fps)", host.ReadLabel("Canvas/FPSDisplay/Text"));
+        Assert.Equal("20.0 ms (50 fps)", host.ReadLabel("Canvas/FPSDisplay/Text")); // moved to the front
         Assert.Equal(TextAlign.Right, overlay.Label.Align);
         Assert.Equal(host.World.CanvasSize.Y / 25f, overlay.Label.FontSize);
+        // A strip as wide as the canvas near its top, drawn after everything else.
+        var strip = overlay.Label.Node;
+        Assert.Equal(host.World.CanvasSize.X, strip.Size.X, 3);
+        Assert.InRange(strip.WorldPosition.Y, 0, host.World.CanvasSize.Y / 2);
+        Assert.Same(host.World.Roots[0].Children[^1], overlay.Node);
 
         host.PressKey(Key.F3);
         Assert.False(overlay.Visible);

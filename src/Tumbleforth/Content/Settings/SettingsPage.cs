@@ -49,7 +49,7 @@ public static class SettingsPage
         feedbackText.FontSize = 26;
         feedbackText.Bold = true;
 
-        var caption = card.AddChild(new Node("VersionCaption")).AnchorAt(0.5f, 0, -40, 24);
+        var caption = card.AddChild(new Node("VersionCaption")).AnchorAt(0.5f, 0, -64, 24);
         caption.SizeDelta = new(120, 30);
         var captionLabel = caption.AddComponent<Label>();
         captionLabel.Text = "Version";
@@ -57,7 +57,7 @@ public static class SettingsPage
         captionLabel.Color = Ink.WithAlpha(0.7f);
         captionLabel.Align = TextAlign.Right;
 
-        var version = card.AddChild(new Node("Version")).AnchorAt(0.5f, 0, 40, 24);
+        var version = card.AddChild(new Node("Version")).AnchorAt(0.5f, 0, 64, 24);
         version.SizeDelta = new(120, 30);
         settings.versionText = version.AddComponent<Label>();
         settings.versionText.FontSize = 18;

@@ -39,6 +39,13 @@ public sealed class Settings : Engine.Scene.Component
     /// <summary>The coin balance written into the feedback mail (the game state's balance in the scene).</summary>
     public Func<double>? Balance { get; set; }
 
+    /// <summary>The settings of the running world.</summary>
+    public static Settings Instance => Engine.Scene.World.Current.Get<Settings>();
+
+    protected override void Awake() => World.Register(this);
+
+    protected override void OnDestroy() => World.Unregister(this);
+
     protected override void Start()
     {
         soundsAS ??= World.Find<SoundManager>()?.Output;

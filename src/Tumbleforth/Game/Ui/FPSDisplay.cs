@@ -26,7 +26,21 @@ public sealed class FPSDisplay : Engine.Scene.Component
     public bool Visible
     {
         get => Label.Node.ActiveSelf;
-        set => Label.Node.SetActive(value);
+        set
+        {
+            if (value) BringToFront();
+            Label.Node.SetActive(value);
+        }
+    }
+
+    /// <summary>Moves the overlay to the end of its root's children, so it is drawn over everything.</summary>
+    private void BringToFront()
+    {
+        var root = Node;
+        while (root.Parent != null) root = root.Parent;
+        if (root == Node) return;
+        if (Node.Parent != root) Node.SetParent(root);
+        Node.SetAsLastSibling();
     }
 
     public void Toggle() => Visible = !Visible;
@@ -54,12 +68,13 @@ public sealed class FPSDisplay : Engine.Scene.Component
         var canvas = World.CanvasSize;
         var screen = World.ScreenSize;
         var perPixel = screen.Y > 0 ? canvas.Y / screen.Y : 1f;
+        // Laid out on the canvas itself, whatever the overlay's parent is: a strip as wide as the
+        // screen, 1/50 of its height high, its top 150 pixels below the top edge.
         var node = Label.Node;
-        node.AnchorMin = new(0, 1);
-        node.AnchorMax = new(1, 1);
-        node.Pivot = new(0.5f, 1);
-        node.SizeDelta = new(0, canvas.Y / 50f);
-        node.AnchoredPosition = new(0, -150 * perPixel);
+        var height = canvas.Y / 50f;
+        node.AnchorMin = node.AnchorMax = node.Pivot = new(0.5f, 0.5f);
+        node.SizeDelta = new(canvas.X, height);
+        node.WorldPosition = new(0, canvas.Y / 2 - 150 * perPixel - height / 2);
         Label.FontSize = canvas.Y / 25f;
 
         var ms = deltaTime * 1000f;
