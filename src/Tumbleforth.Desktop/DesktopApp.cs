@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tumbleforth.Cli;
 using Tumbleforth.Desktop.Audio;
 using Tumbleforth.Desktop.Platform;
@@ -97,6 +98,9 @@ public static class DesktopApp
 
         using var analytics = new JsonlAnalyticsSink(dataDir);
         var quit = new DesktopQuit();
+        // Ctrl+C or a polite kill ends the game like closing the window: the loop quits, which saves.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quit.RequestQuit(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.RequestQuit(); });
         using var reminders = new SystemdReminders(); // disposed last: waits for the reminders queued at quit
         var audioDevice = AudioDevice.TryOpen(!options.NoAudio);
         if (audioDevice != null) GameClips.RegisterAll(audioDevice);

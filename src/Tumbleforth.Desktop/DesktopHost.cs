@@ -34,6 +34,11 @@ public sealed class DesktopHost
     /// <summary>Opens the window, lets the caller build the scene, then runs frames until the game quits; returns the exit code.</summary>
     public int Run(World world, DesktopQuit quit, RaylibAudioOutput? audio, Action<World> build)
     {
+        if (DisplayCheck.Problem() is { } problem)
+        {
+            Log.Error($"window: {problem}");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, "Tumbleforth");

@@ -26,4 +26,21 @@ public sealed class CommandLineProcessTests
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("--screenshot PATH", result.Stdout);
     }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_1()
+    {
+        var data = Directory.CreateTempSubdirectory("tumbleforth-nodisplay-").FullName;
+        try
+        {
+            var result = GameProcess.Run(["--frames", "1", "--data-dir", data], display: null, TimeSpan.FromSeconds(60), data);
+
+            Assert.True(result.ExitCode == 1, result.ToString());
+            Assert.Contains("no display", result.Stderr);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }

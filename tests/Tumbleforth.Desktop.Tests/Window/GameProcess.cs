@@ -30,6 +30,14 @@ public static class GameProcess
 
     public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, string? workingDir = null)
     {
+        using var running = Start(args, display, workingDir);
+        return running.Wait(timeout);
+    }
+
+    /// <summary>Starts the game and returns at once; <see cref="Running.Wait"/> collects the result.</summary>
+    public static Running Start(IEnumerable<string> args, string? display, string? workingDir = null)
+    {
+        var argList = args.ToList();
         var start = new ProcessStartInfo(Executable())
         {
             UseShellExecute = false,
@@ -38,7 +46,7 @@ public static class GameProcess
             RedirectStandardInput = true,
             WorkingDirectory = workingDir ?? Path.GetTempPath(),
         };
-        foreach (var a in args) start.ArgumentList.Add(a);
+        foreach (var a in argList) start.ArgumentList.Add(a);
         if (display != null) start.Environment["DISPLAY"] = display;
         else start.Environment.Remove("DISPLAY");
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
@@ -50,21 +58,51 @@ public static class GameProcess
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
 
-        using var p = Process.Start(start)!;
+        var p = Process.Start(start)!;
         p.StandardInput.Close();
-        var stdout = new StringBuilder();
-        var stderr = new StringBuilder();
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(timeout))
+        return new Running(p, string.Join(' ', argList));
+    }
+
+    public sealed class Running : IDisposable
+    {
+        private readonly Process _p;
+        private readonly string _args;
+        private readonly StringBuilder _stdout = new();
+        private readonly StringBuilder _stderr = new();
+
+        internal Running(Process p, string args)
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit(5000);
-            Assert.Fail($"tumbleforth {string.Join(' ', args)} did not exit within {timeout.TotalSeconds:0} s\n--- stderr\n{stderr}");
+            _p = p;
+            _args = args;
+            p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_stdout) _stdout.AppendLine(e.Data); };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_stderr) _stderr.AppendLine(e.Data); };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
         }
-        p.WaitForExit();
-        lock (stdout) lock (stderr) return new Result(p.ExitCode, stdout.ToString(), stderr.ToString());
+
+        public int Id => _p.Id;
+        public bool HasExited => _p.HasExited;
+
+        public Result Wait(TimeSpan timeout)
+        {
+            if (!_p.WaitForExit(timeout))
+            {
+                _p.Kill(entireProcessTree: true);
+                _p.WaitForExit(5000);
+                lock (_stderr) Assert.Fail($"tumbleforth {_args} did not exit within {timeout.TotalSeconds:0} s\n--- stderr\n{_stderr}");
+            }
+            _p.WaitForExit();
+            lock (_stdout) lock (_stderr) return new Result(_p.ExitCode, _stdout.ToString(), _stderr.ToString());
+        }
+
+        public void Dispose()
+        {
+            if (!_p.HasExited)
+            {
+                _p.Kill(entireProcessTree: true);
+                _p.WaitForExit(5000);
+            }
+            _p.Dispose();
+        }
     }
 }

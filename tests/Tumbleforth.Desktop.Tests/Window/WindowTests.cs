@@ -56,7 +56,7 @@ public sealed class WindowTests(XvfbDisplay x) : IDisposable
 }
 
 /// <summary>Two copies of the game on one data folder: the second is refused and the first goes on.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(WindowCollection.LifeCycle)]
 public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("tumbleforth-second-").FullName;
@@ -68,25 +68,52 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
     }
 
     [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task A_second_copy_on_the_same_data_folder_is_refused_with_a_message()
     {
         var display = x.Require();
         var data = Path.Combine(_temp, "data");
-        var shot = Path.Combine(_temp, "first.png");
-        GameProcess.Result? first = null;
-        var firstRun = Task.Run(() => first = GameProcess.Run(["--frames", "300", "--screenshot", shot, "--data-dir", data], display, TimeSpan.FromSeconds(120), _temp));
-
+        using var first = GameProcess.Start(["--frames", "100000", "--data-dir", data], display, _temp);
         var log = Path.Combine(data, "tumbleforth.log");
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!(File.Exists(log) && File.ReadAllText(log).Contains("start:")) && !firstRun.IsCompleted && DateTime.UtcNow < deadline) await Task.Delay(50);
-        Assert.True(File.Exists(log) && !firstRun.IsCompleted, "the first copy did not start within 60 s (or ended already)");
+        await WaitForStart(first, log);
 
         var second = GameProcess.Run(["--frames", "1", "--data-dir", data], display, TimeSpan.FromSeconds(60), _temp);
 
         Assert.True(second.ExitCode != 0, second.ToString());
         Assert.Contains("Another copy of Tumbleforth is already running", second.Stderr);
-        await firstRun.WaitAsync(TimeSpan.FromSeconds(120));
-        Assert.True(first!.ExitCode == 0, "the first copy failed: " + first);
+        Assert.False(first.HasExited, "the first copy ended when the second was refused");
+        Assert.Equal(0, Kill(first.Id, 15));
+        var firstResult = first.Wait(TimeSpan.FromSeconds(60));
+        Assert.True(firstResult.ExitCode == 0, "the first copy failed: " + firstResult);
         Assert.Contains("start:", File.ReadAllText(log));
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_terminate_signal_quits_like_closing_the_window()
+    {
+        var display = x.Require();
+        var data = Path.Combine(_temp, "data");
+        using var game = GameProcess.Start(["--frames", "100000", "--data-dir", data], display, _temp);
+        var log = Path.Combine(data, "tumbleforth.log");
+        await WaitForStart(game, log);
+
+        Assert.Equal(0, Kill(game.Id, 15));
+        var result = game.Wait(TimeSpan.FromSeconds(60));
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("stop: exit code 0", File.ReadAllText(log));
+        Assert.True(File.Exists(Path.Combine(data, Engine.Storage.SqliteSettingsStore.FileName)), "the settings store was not written");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    /// <summary>Waits until the game has taken its data folder and logged its start (the first frame follows).</summary>
+    private static async Task WaitForStart(GameProcess.Running game, string log)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!(File.Exists(log) && File.ReadAllText(log).Contains("start:")) && !game.HasExited && DateTime.UtcNow < deadline) await Task.Delay(50);
+        Assert.True(File.Exists(log) && !game.HasExited, "the game did not start within 60 s (or ended already)");
     }
 }

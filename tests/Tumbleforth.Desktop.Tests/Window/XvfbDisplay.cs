@@ -26,43 +26,34 @@ public sealed class XvfbDisplay : IDisposable
             Problem = "no DISPLAY is set and Xvfb is not installed (on Debian: apt-get install xvfb xauth libgl1-mesa-dri)";
             return;
         }
-        var errors = new List<string>();
-        for (var n = 87; n < 140 && Display == null; n++)
+        // -displayfd 1: the server picks a free display number itself (atomically, so parallel
+        // test runs never collide) and writes it to its stdout once it accepts connections.
+        var start = new ProcessStartInfo(xvfb)
         {
-            if (InUse(n)) continue;
-            var start = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                RedirectStandardInput = true,
-            };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1600x1200x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
-            var p = Process.Start(start)!;
-            var stderr = new System.Text.StringBuilder();
-            p.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var socket = $"/tmp/.X11-unix/X{n}";
-            var clock = Stopwatch.StartNew();
-            while (!File.Exists(socket) && !p.HasExited && clock.Elapsed < StartTimeout) Thread.Sleep(25);
-            if (File.Exists(socket) && !p.HasExited)
-            {
-                _server = p;
-                Display = $":{n}";
-                break;
-            }
-            string text;
-            lock (stderr) text = stderr.ToString().Trim();
-            errors.Add(p.HasExited
-                ? $":{n} exited with {p.ExitCode}: {text}"
-                : $":{n} did not open its socket {socket} within {StartTimeout.TotalSeconds:0} s");
-            Stop(p);
-            p.Dispose();
-            if (errors.Count >= 3) break;
+            UseShellExecute = false,
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1600x1200x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
+        var p = Process.Start(start)!;
+        var stderr = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (line.Wait(StartTimeout) && int.TryParse(line.Result?.Trim(), out var n) && !p.HasExited)
+        {
+            _server = p;
+            Display = $":{n}";
+            return;
         }
-        if (Display == null) Problem = "Xvfb could not start: " + string.Join("; ", errors);
+        string text;
+        Stop(p);
+        lock (stderr) text = stderr.ToString().Trim();
+        Problem = p.HasExited
+            ? $"Xvfb could not start (exit {p.ExitCode}): {text}"
+            : $"Xvfb did not report a display within {StartTimeout.TotalSeconds:0} s: {text}";
+        p.Dispose();
     }
 
     /// <summary>The X display to use (":87"), or null when there is none.</summary>
@@ -76,30 +67,6 @@ public sealed class XvfbDisplay : IDisposable
     {
         if (Display == null) Assert.Fail("window tests need an X display: " + Problem);
         return Display;
-    }
-
-    /// <summary>
-    /// A display is taken while its lock file names a live process. A lock left by a server that
-    /// was killed names a dead one; the X server itself clears such a lock when it starts.
-    /// </summary>
-    private static bool InUse(int n)
-    {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}") && !OperatingSystem.IsLinux();
-        try
-        {
-            var text = File.ReadAllText(lockFile).Trim();
-            if (!int.TryParse(text, out var pid) || pid <= 0) return true;
-            return Directory.Exists($"/proc/{pid}");
-        }
-        catch (IOException)
-        {
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return true;
-        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
@@ -141,8 +108,13 @@ public sealed class XvfbDisplay : IDisposable
     }
 }
 
+/// <summary>Window tests in one collection run one after another on their display; two collections run side by side.</summary>
 [CollectionDefinition(Name)]
 public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
 {
     public const string Name = "window";
+    public const string LifeCycle = "window life cycle";
 }
+
+[CollectionDefinition(WindowCollection.LifeCycle)]
+public sealed class WindowLifeCycleCollection : ICollectionFixture<XvfbDisplay>;
