@@ -68,6 +68,7 @@ public static partial class FactoryScene
         BuildRewardPanel(canvas, r);
         BuildGemPanel(canvas, r);
         Settings.SoundObjects.Build(canvas.AddChild(new Node("Systems") { SizeDelta = Vector2.Zero }));
+        Settings.FactoryExtras.Build(canvas);
 
         WireGame(r);
         world.AddRootNode(canvas);
