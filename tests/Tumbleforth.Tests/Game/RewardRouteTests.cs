@@ -117,9 +117,11 @@ public sealed class RewardRouteTests
         g.GM.offlineEarningsOneSecond = 321;
         var box = g.Host.Find("Canvas/BonusBoxes/" + holder).GetChild(0);
         var mover = box.GetComponent<BonusBoxMover>()!;
-        Assert.False(mover.IsFlying);
-        g.Host.RunUntil(() => mover.IsFlying, appearsAfter + 2, "the box to set off");
-        Assert.InRange(g.Host.Time.Time, appearsAfter, appearsAfter + 1);
+        mover.Seed(7);
+        Assert.False(mover.IsOut);
+        g.Host.RunUntil(() => mover.IsOut, appearsAfter + 2, "the box to be sent out");
+        Assert.InRange(g.Host.Time.Time, appearsAfter, appearsAfter + 0.1);
+        g.Host.RunUntil(() => mover.IsFlying, 60, "the box to find its course");
         Assert.True(box.GetComponent<Button>()!.Interactable);
         Assert.True(Math.Abs(box.AnchoredPosition.X) >= 200 || mover.IsFlying);
 
@@ -138,15 +140,18 @@ public sealed class RewardRouteTests
         using var g = new GameScene();
         var box = g.Host.Find("Canvas/BonusBoxes/BoxWingsHolder").GetChild(0);
         var mover = box.GetComponent<BonusBoxMover>()!;
-        g.Host.RunUntil(() => mover.IsFlying, 182, "the first flight");
+        mover.Seed(3);
+        g.Host.RunUntil(() => mover.IsOut, 181, "the first flight");
+        var sentOut = g.Host.Time.Time;
+        g.Host.RunUntil(() => mover.IsFlying, 60, "the box to find its course");
         var from = mover.oldPos;
         var started = g.Host.Time.Time;
         Assert.True(System.Numerics.Vector2.Distance(from, mover.endPos) >= 700);
         g.Host.RunUntil(() => !mover.IsFlying, 10, "the flight to end");
         Assert.InRange(g.Host.Time.Time - started, 5.9, 6.1);
         Assert.False(box.GetComponent<Button>()!.Interactable);
-        g.Host.RunUntil(() => mover.IsFlying, 182, "the second flight");
-        Assert.InRange(g.Host.Time.Time - started, 179.5, 180.5);
+        g.Host.RunUntil(() => mover.IsOut, 181, "the second flight");
+        Assert.InRange(g.Host.Time.Time - sentOut, 179.9, 180.1);
     }
 
     [Fact]
@@ -154,10 +159,11 @@ public sealed class RewardRouteTests
     {
         using var g = new GameScene();
         var mover = g.Host.Find("Canvas/BonusBoxes/DroneBoxHolder").GetChild(0).GetComponent<BonusBoxMover>()!;
-        g.Host.RunUntil(() => mover.IsFlying, 5, "the drone");
+        mover.Seed(5);
+        g.Host.RunUntil(() => mover.IsFlying, 60, "the drone");
         g.Host.RunUntil(() => !mover.IsFlying, 10, "the drone's flight to end");
         g.Host.RunFor(60);
-        Assert.False(mover.IsFlying);
+        Assert.False(mover.IsOut);
         Assert.True(g.Host.World.Lines.Contains("pointSpawn.y = "));
     }
 

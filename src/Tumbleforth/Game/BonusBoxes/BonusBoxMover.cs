@@ -33,6 +33,9 @@ public abstract class BonusBoxMover : Component
     /// <summary>Whether the box is on its way (shown and tappable).</summary>
     public bool IsFlying => _moving;
 
+    /// <summary>Whether the box was sent out and has not hidden yet (still choosing its course, or flying).</summary>
+    public bool IsOut => _choosing || _moving;
+
     /// <summary>Fixes the random choices, for repeatable tests.</summary>
     public void Seed(int seed) => _random = new Random(seed);
 
