@@ -11,7 +11,7 @@ public static class GameApp
     /// <summary>Builds the game's scene into a fresh world.</summary>
     public static void Build(World world)
     {
-        Content.Factory.FactoryScene.Build(world);
+        Content.Factory.FactoryScene.Build(world, Content.Progression.ProgressionScene.Build);
         Accounts.Management.AccountsSetup.InstallInto(world);
     }
 }
