@@ -22,6 +22,7 @@ public sealed class GameScene : IDisposable
         Host = new HeadlessHost(settings ?? new MemorySettingsStore(), services, config == null ? null : AppConfig.FromJson(config));
         GameApp.Build(Host.World);
         Host.Step(3);
+        PassNewGameStart();
         // Without a stored account the automatic login of the first frame has set the count to 0.
         if (gems != 0) Tumbleforth.Backend.Gems.SGameDataManager.SetGems(gems);
     }
@@ -39,6 +40,16 @@ public sealed class GameScene : IDisposable
         {
             if (n.GetComponent<WorkerMachineryBehavior>() is { } line) line.Enabled = false;
         }
+    }
+
+    /// <summary>A new game waits on the welcome card over the first product choice: pass both and end the guide.</summary>
+    private void PassNewGameStart()
+    {
+        if (Host.World.Find<Tutorial>() is not { finished: false } guide) return;
+        guide.CheckFinishStep();
+        Host.World.Find<UIChooseProduct>()?.FinishChoice();
+        Host.Step(3);
+        guide.MarkFinished();
     }
 
     public void Dispose() => Host.Dispose();
