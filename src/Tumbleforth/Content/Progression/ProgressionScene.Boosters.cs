@@ -50,7 +50,7 @@ public static partial class ProgressionScene
         var reloadClick = reloadButton.AddComponent<Button>();
         reloadClick.Interactable = false;
         reload.buttonImage.Alpha = Game.Timer.DimmedAlpha;
-        reloadClick.Click += () => RewardRoute.Current.Request(RewardKind.ReloadBoosters, reload.OnVideoWatched);
+        reloadClick.Click += () => RewardRoute.Current.Request(RewardKind.Booster, reload.OnVideoWatched);
 
         BuildSpeedTimer(r);
     }
