@@ -147,7 +147,8 @@ public sealed partial class LoginNetManager
             }
             else
             {
-                parsed.dataObject = (T?)DecryptData(parsed.data, typeof(T));
+                // A payload that does not fit gives null, which a value type cannot hold: no value then.
+                parsed.dataObject = DecryptData(parsed.data, typeof(T)) is T typed ? typed : default;
             }
             return parsed;
         }

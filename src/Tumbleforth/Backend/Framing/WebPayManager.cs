@@ -156,7 +156,8 @@ public sealed partial class WebPayManager : SManager<WebPayManager>
             if (parsed == null) return fresh;
             parsed.description ??= "";
             parsed.message ??= "";
-            parsed.dataObject = (T?)DecryptData(parsed.data, typeof(T));
+            // A payload that does not fit gives null, which a value type cannot hold: no value then.
+            parsed.dataObject = DecryptData(parsed.data, typeof(T)) is T typed ? typed : default;
             return parsed;
         }
         catch (Exception e) when (e is JsonException or InvalidCastException or NotSupportedException)
