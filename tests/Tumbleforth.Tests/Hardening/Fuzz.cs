@@ -90,7 +90,7 @@ internal static class Nasty
         Gen.Int[1, 3000].Select(n => new string('[', n)),
         Gen.Int[1, 3000].Select(n => string.Concat(Enumerable.Repeat("{\"a\":", n))),
         Gen.Long.Select(l => l.ToString(CultureInfo.InvariantCulture)),
-        Gen.OneOf<string>("", " ", "null", "true", "0", "-0", "NaN", "1e400", "-1e400", "\u0000", "\uFFFD", "\uD800", "99999999999999999999999999"));
+        Gen.OneOf<string>("", " ", "null", "true", "0", "-0", "NaN", "1e400", "-1e400", "\u0000", "\uFFFD", "\uD800", "99999999999999999999999999", "\"\\ud800\"", "{\"code\":200,\"data\":\"\\udc00x\"}"));
 
     /// <summary>Base64 of any bytes or of hostile text, the way stored values are wrapped.</summary>
     public static readonly Gen<string> Base64 = Gen.OneOf(

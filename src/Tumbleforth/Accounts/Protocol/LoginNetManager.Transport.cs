@@ -152,7 +152,8 @@ public sealed partial class LoginNetManager
             }
             return parsed;
         }
-        catch (Exception e) when (e is JsonException or InvalidCastException or NotSupportedException or ArgumentException or DecoderFallbackException)
+        // InvalidOperationException: a text with an escaped lone surrogate cannot be read as a string.
+        catch (Exception e) when (e is JsonException or InvalidCastException or InvalidOperationException or NotSupportedException or ArgumentException or DecoderFallbackException)
         {
             AccountLog.Error("LoginNetManager", "cannot read the answer: " + e.Message);
             if (parsed != null) parsed.dataObject = default;

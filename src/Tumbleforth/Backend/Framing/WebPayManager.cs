@@ -160,7 +160,8 @@ public sealed partial class WebPayManager : SManager<WebPayManager>
             parsed.dataObject = DecryptData(parsed.data, typeof(T)) is T typed ? typed : default;
             return parsed;
         }
-        catch (Exception e) when (e is JsonException or InvalidCastException or NotSupportedException)
+        // InvalidOperationException: a text with an escaped lone surrogate cannot be read as a string.
+        catch (Exception e) when (e is JsonException or InvalidCastException or InvalidOperationException or NotSupportedException)
         {
             Log.Error("WebPayManager->the answer cannot be read: " + e.Message);
             return parsed ?? fresh;
