@@ -69,7 +69,7 @@ public static partial class ProgressionScene
         // The choice step's hint: a text box under the card, with the finger over the offers.
         var hint = Child(panel, "TutorialChoiceHint", 0, -300, 420, 110);
         Pic(hint, ProgressionArt.TextBox);
-        r.Tutorial.stepDescriptionText = Text(hint, "Text", "Pick a product for your first floor", 0, 0, 380, 80, 24, Ink);
+        r.Tutorial.stepDescriptionText = Text(hint, "Text", "Pick a product for your first floor", 0, 0, 380, 80, 24, Ink, wrap: true);
         r.Tutorial.ObjectStep[(int)TutorialStep.ChoiceTypeFloor] = hint;
         var finger = Child(card, "Finger", -146, -10, 56, 72);
         var hand = Child(finger, "Hand", 0, 0, 56, 72);

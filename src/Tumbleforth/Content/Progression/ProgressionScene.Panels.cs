@@ -29,7 +29,7 @@ public static partial class ProgressionScene
         Pic(rays, ProgressionArt.Rays);
         Animate(rays, "Spin", new AnimationClip("Spin", 12f, (n, t) => n.Rotation = t * 30f, loop: true));
         Pic(Child(card, "Coin", 0, 70, 110, 110), Factory.FactoryArt.Coin);
-        Text(card, "Caption", caption, 0, -28, 360, 56, 22, Brown, bold: false);
+        Text(card, "Caption", caption, 0, -28, 360, 56, 22, Brown, bold: false, wrap: true);
 
         var free = Button(card, "Free", -94, -130, 170, 84, FactoryArtLooks.Small, "", 0);
         free.Node.Tag = InicCostEmptyFloor.SimpleTag;

@@ -21,7 +21,7 @@ public static partial class ProgressionScene
         Fill(welcome, new Color(0, 0, 0, 0.55f), raycast: true);
         var card = Card(welcome, 420, 380, "WELCOME!", Color.Hex("#3e9440"), y: 20);
         Pic(Child(card, "Boss", -120, 20, 90, 140), Factory.StaffArt.Manager);
-        Text(card, "Text", "Welcome to Tumbleforth! Your factory is ready for its first floor. Pick what it makes and start shipping.", 50, 20, 250, 170, 22, Ink, bold: false);
+        Text(card, "Text", "Welcome to Tumbleforth! Your factory is ready for its first floor. Pick what it makes and start shipping.", 50, 20, 250, 170, 22, Ink, bold: false, wrap: true);
         var start = Button(card, "Start", 0, -130, 240, 72, FactoryArtLooks.Buy, "START", 32, t.CheckFinishStep);
         Animate(start.Node, "Pulse", Pulse("Pulse", 0.06f)).Unscaled = true;
         welcome.SetActive(false);
@@ -54,7 +54,7 @@ public static partial class ProgressionScene
             Pic(Child(tip, "Tip", 0, 0, 60, 80), ProgressionArt.HintArrow);
             var box = Child(buy, "Text", 0, -100, 400, 90);
             Pic(box, ProgressionArt.TextBox);
-            Text(box, "Label", "Tap UPGRADE to make this floor faster and its boxes pricier.", 0, 0, 360, 70, 21, Ink);
+            Text(box, "Label", "Tap UPGRADE to make this floor faster and its boxes pricier.", 0, 0, 360, 70, 21, Ink, wrap: true);
             buy.SetActive(false);
             t.ObjectStep[(int)TutorialStep.ButtonUpgradeFloor] = buy;
         }
@@ -75,7 +75,7 @@ public static partial class ProgressionScene
         var hint = layer.AddChild(new Node(name)).Stretch();
         var box = Child(hint, "Box", 0, y, 420, 110);
         Pic(box, ProgressionArt.TextBox);
-        Text(box, "Text", text, 0, 0, 380, 90, 22, Ink);
+        Text(box, "Text", text, 0, 0, 380, 90, 22, Ink, wrap: true);
         hint.SetActive(false);
         return hint;
     }
