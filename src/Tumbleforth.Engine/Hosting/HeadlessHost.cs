@@ -145,7 +145,7 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    /// <summary>Wheel scroll over the centre of the node at the path.</summary>
+    /// <summary>Wheel scroll over the centre of the node at the path, in canvas units (positive: content up).</summary>
     public void Scroll(string path, float amount)
     {
         World.Input.Scroll(CentreOf(Find(path)), amount);

@@ -95,6 +95,10 @@ public class SceneRulesTests
         c.SetParent(other);
         Assert.Equal("Other/C", c.Path);
         Assert.Empty(b.Children);
+
+        a.SetAsLastSibling(); // roots reorder like siblings: the last one draws on top
+        Assert.Equal(new[] { "Other", "A" }, world.Roots.Select(r => r.Name));
+        Assert.Equal(1, a.SiblingIndex);
     }
 
     // ---- one life-cycle table over every node and control type ----

@@ -139,18 +139,18 @@ public class ControlTests
     }
 
     [Theory]
-    // wheel steps (40 units each) over a 500-unit list in a 200-unit view: range 300
+    // wheel amounts (canvas units) over a 500-unit list in a 200-unit view: range 300
     [InlineData(0, 1f)]
-    [InlineData(3, 0.6f)]
-    [InlineData(100, 0f)]   // clamped at the bottom
-    [InlineData(-5, 1f)]    // clamped at the top
-    public void Wheel_scrolling_moves_the_content_and_clamps_at_the_ends(float steps, float normalised)
+    [InlineData(120, 0.6f)]
+    [InlineData(4000, 0f)]   // clamped at the bottom
+    [InlineData(-200, 1f)]   // clamped at the top
+    public void Wheel_scrolling_moves_the_content_and_clamps_at_the_ends(float amount, float normalised)
     {
         var (host, canvas) = Scene();
         using var _ = host;
         var view = Rows(canvas, 10, new List<string>());
         host.Step();
-        host.Scroll("Canvas/List", steps);
+        host.Scroll("Canvas/List", amount);
         Assert.Equal(normalised, view.NormalizedPosition, 3);
     }
 

@@ -296,6 +296,34 @@ public sealed class LoginProtocolTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Coins_go_up_even_while_a_request_is_in_flight_and_the_guard_holds_until_both_end()
+    {
+        var id = _service.AddAccount("ann@example.com", "", "secret77");
+        using var w = new AccountWorld(_service);
+        Login(w, "ann@example.com", "secret77");
+        _service.Replace["token/refresh"] = FakeAccountService.Reply.Code(200, "", "{\"expireTime\":60,\"token\":\"t\"}") with { Delay = TimeSpan.FromMilliseconds(300) };
+        LoginNetResponseData<LoginNetBackRefreshToken>? refresh = null;
+
+        Assert.True(w.Net.SendRefreshToken(r => refresh = r));
+        w.Net.AddGoldHttp(25);
+        w.StepUntil(() => _service.To("/add_coin").Any(), "the coin upload");
+        var until = DateTime.UtcNow.AddMilliseconds(120);
+        while (DateTime.UtcNow < until) { w.Frames(1); Thread.Sleep(5); }
+        Assert.Null(refresh);
+        Assert.True(w.Net.isRequesting);
+        Assert.False(w.Net.SendLogin(new LoginNetSendLogin(), _ => { }, false));
+        w.StepUntil(() => refresh != null, "the token refresh");
+        w.Frames(2);
+
+        Assert.Equal(60, refresh!.dataObject!.expireTime);
+        Assert.False(w.Net.isRequesting);
+        var coin = _service.To("/ss-apis/acct/v1.0/extra_user/add_coin").Single().Record;
+        Assert.Equal(25, (long)coin["goldCoin"]!);
+        Assert.Equal(id, (string?)coin["userId"]);
+        Assert.Equal(id, (string?)_service.To("/token/refresh").Single().Record["user_id"]);
+    }
+
+    [Fact]
     public void Every_address_hangs_under_the_service_base()
     {
         var urls = LoginNetManager.BuildUrls("https://svc.example:8443");
