@@ -183,13 +183,13 @@ public sealed class AccountManagementTests : IAsyncLifetime
 public sealed class AccountButtonInGameTests
 {
     [Fact]
-    public void The_game_screen_carries_the_account_button_in_its_top_bar()
+    public void The_game_screen_carries_the_account_button()
     {
         using var w = new AccountWorld(null);
         Tumbleforth.GameApp.Build(w.World);
         w.Host.Step(3);
 
-        w.Host.Tap("Canvas/TopBar/" + AccountsSetup.ButtonName);
+        w.Host.Tap("Canvas/" + AccountsSetup.ButtonName);
         w.Host.Step(3);
 
         Assert.True(SDialogManagerOf(w).HasDialog<AccountDialog>());

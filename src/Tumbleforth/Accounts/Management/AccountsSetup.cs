@@ -15,17 +15,19 @@ public static class AccountsSetup
 
     /// <summary>
     /// Puts the account screens into a built game: into the world's UI (made, with its layers,
-    /// when the scene has none) and onto a button in the top bar of the game's main screen.
+    /// when the scene has none) and onto a round button of the game's main screen, just under the
+    /// top bar at the left edge, where the top bar's own buttons leave room.
     /// </summary>
     public static Node InstallInto(World world)
     {
         var ui = UIManager.instance ?? Content.Framework.FrameworkContent.BuildUIRoot(world);
-        var bar = world.Find("Canvas/TopBar");
-        Node? button = bar?.Find(ButtonName);
-        if (bar != null && button == null)
+        var canvas = world.Find("Canvas");
+        Node? button = canvas?.Find(ButtonName);
+        if (canvas != null && button == null)
         {
-            button = bar.AddChild(new Node(ButtonName) { SizeDelta = new Vector2(48, 48), AnchoredPosition = new Vector2(98, 2) });
-            Face(button, 24);
+            button = canvas.AddChild(new Node(ButtonName) { SizeDelta = new Vector2(46, 46) });
+            button.AnchorAt(0, 1, 8, -104);
+            Face(button, 23);
         }
         return Install(ui, button);
     }
