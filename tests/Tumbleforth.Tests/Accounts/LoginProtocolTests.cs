@@ -72,7 +72,10 @@ public sealed class LoginProtocolTests : IAsyncLifetime
     public void A_failed_login_leaves_the_login_closed_and_reports_the_answer(string kind, FakeAccountService.Reply reply, int code, string message)
     {
         _service.Replace["login"] = reply;
-        using var w = new AccountWorld(_service, c => c["Accounts"]!["RequestTimeoutSeconds"] = 0.4);
+        // Only the slow answer meets the short deadline; the others get the usual one, so a busy
+        // machine cannot turn them into time-outs.
+        var slow = reply.Delay > TimeSpan.Zero;
+        using var w = new AccountWorld(_service, c => c["Accounts"]!["RequestTimeoutSeconds"] = slow ? 0.4 : 5);
 
         var answer = Login(w, "bob@example.com", "whatever1", "")!;
 
@@ -301,7 +304,7 @@ public sealed class LoginProtocolTests : IAsyncLifetime
         var id = _service.AddAccount("ann@example.com", "", "secret77");
         using var w = new AccountWorld(_service);
         Login(w, "ann@example.com", "secret77");
-        _service.Replace["token/refresh"] = FakeAccountService.Reply.Code(200, "", "{\"expireTime\":60,\"token\":\"t\"}") with { Delay = TimeSpan.FromMilliseconds(300) };
+        _service.Replace["token/refresh"] = FakeAccountService.Reply.Code(200, "", "{\"expireTime\":60,\"token\":\"t\"}") with { Delay = TimeSpan.FromMilliseconds(1500) };
         LoginNetResponseData<LoginNetBackRefreshToken>? refresh = null;
 
         Assert.True(w.Net.SendRefreshToken(r => refresh = r));
