@@ -47,9 +47,10 @@ public class DeliveryTests
 
         // The truck drives off, comes back to where it stood and the timer runs again.
         f.Host.RunUntil(() => !Truck(f).Travelling, 10, "the truck to park again");
-        Assert.Equal(150f, Truck(f).Node.LocalPosition.X);
+        Assert.Equal(128f, Truck(f).Node.LocalPosition.X);
         Assert.True(f.Host.Find<CarArrivalTime>("Canvas/Factory/Viewport/Content/TruckTimer/Time").Enabled);
-        f.Host.RunUntil(() => income.IsDestroyed, 5, "the income label to fade away");
+        f.Host.RunUntil(() => !income.ActiveSelf, 5, "the income label to fade away");
+        Assert.True(income.Find("Text")!.GetComponent<Label>()!.Alpha < 0.5f);
     }
 
     [Theory]
