@@ -10,11 +10,17 @@ namespace Tumbleforth.Tests.Sound;
 /// <summary>The sound, settings and reminder pieces inside the real factory screen.</summary>
 public class FactorySoundTests
 {
+    /// <summary>The factory of a player who finished the guide (nothing covers the screen).</summary>
     private static HeadlessHost Factory(PlatformServices? services = null)
     {
-        var host = new HeadlessHost(services: services);
+        var store = new Engine.Storage.MemorySettingsStore();
+        store.SetInt("TutorialStep", (int)Tumbleforth.Game.TutorialStep.FinishTutorial);
+        var host = new HeadlessHost(store, services);
         GameApp.Build(host.World);
         host.Step(3);
+        // A new game asks for the first product; these tests are about what lies under it.
+        host.Find("Canvas/ChooseProductPanel").SetActive(false);
+        host.Step();
         return host;
     }
 
