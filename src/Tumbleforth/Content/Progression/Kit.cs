@@ -39,7 +39,7 @@ internal static class Kit
         return p;
     }
 
-    public static Label Text(Node parent, string name, string text, float x, float y, float w, float h, float size, Color color, bool bold = true, Color? outline = null, TextAlign align = TextAlign.Center, bool wrap = false)
+    public static Label Text(Node parent, string name, string text, float x, float y, float w, float h, float size, Color color, bool bold = true, Color? outline = null, TextAlign align = TextAlign.Center)
     {
         var l = Child(parent, name, x, y, w, h).AddComponent<Label>();
         l.Text = text;
@@ -47,7 +47,8 @@ internal static class Kit
         l.Color = color;
         l.Bold = bold;
         l.Align = align;
-        l.Wrap = wrap;
+        // A box tall enough for two lines wraps its text.
+        l.Wrap = h >= size * 2.4f;
         if (outline is { } o) l.Outline = o;
         return l;
     }

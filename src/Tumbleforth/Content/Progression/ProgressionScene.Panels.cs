@@ -29,13 +29,14 @@ public static partial class ProgressionScene
         Pic(rays, ProgressionArt.Rays);
         Animate(rays, "Spin", new AnimationClip("Spin", 12f, (n, t) => n.Rotation = t * 30f, loop: true));
         Pic(Child(card, "Coin", 0, 70, 110, 110), Factory.FactoryArt.Coin);
-        Text(card, "Caption", caption, 0, -28, 360, 56, 22, Brown, bold: false, wrap: true);
+        Text(card, "Caption", caption, 0, -28, 360, 56, 22, Brown, bold: false);
 
         var free = Button(card, "Free", -94, -130, 170, 84, FactoryArtLooks.Small, "", 0);
         free.Node.Tag = InicCostEmptyFloor.SimpleTag;
         Text(free.Node, "Title", "COLLECT", 0, 18, 150, 28, 20, Color.White, outline: Ink);
         bonus.freeButton = Text(free.Node, "Amount", "0", 0, -12, 150, 34, 26, Gold, outline: Ink);
         free.Click += () => bonus.GetBonusCoins(free);
+        bonus.freeChoice = free;
 
         var ads = Button(card, "Doubled", 94, -130, 170, 84, FactoryArtLooks.Ads, "", 0);
         ads.Node.Tag = InicCostEmptyFloor.AdsTag;

@@ -21,7 +21,7 @@ public static partial class ProgressionScene
         Fill(welcome, new Color(0, 0, 0, 0.55f), raycast: true);
         var card = Card(welcome, 420, 380, "WELCOME!", Color.Hex("#3e9440"), y: 20);
         Pic(Child(card, "Boss", -120, 20, 90, 140), Factory.StaffArt.Manager);
-        Text(card, "Text", "Welcome to Tumbleforth! Your factory is ready for its first floor. Pick what it makes and start shipping.", 50, 20, 250, 170, 22, Ink, bold: false, wrap: true);
+        Text(card, "Text", "Welcome to Tumbleforth! Your factory is ready for its first floor. Pick what it makes and start shipping.", 50, 20, 250, 170, 22, Ink, bold: false);
         var start = Button(card, "Start", 0, -130, 240, 72, FactoryArtLooks.Buy, "START", 32, t.CheckFinishStep);
         Animate(start.Node, "Pulse", Pulse("Pulse", 0.06f)).Unscaled = true;
         welcome.SetActive(false);
@@ -32,7 +32,9 @@ public static partial class ProgressionScene
         var floor0 = r.Gm.rootFloors?.GetChild(0).Find("FLOOR");
         if (floor0 != null)
         {
-            var arrow = Child(floor0, "TutorialArrow", 150, 176, 60, 80);
+            // Under the floor's level badge, pointing up at it.
+            var arrow = Child(floor0, "TutorialArrow", 150, 40, 60, 80);
+            arrow.Rotation = 180;
             var tip = Child(arrow, "Tip", 0, 0, 60, 80);
             Pic(tip, ProgressionArt.HintArrow);
             Animate(tip, "Bob", Bob(Vector2.Zero, new Vector2(0, 1))).Unscaled = true;
@@ -54,14 +56,14 @@ public static partial class ProgressionScene
             Pic(Child(tip, "Tip", 0, 0, 60, 80), ProgressionArt.HintArrow);
             var box = Child(buy, "Text", 0, -100, 400, 90);
             Pic(box, ProgressionArt.TextBox);
-            Text(box, "Label", "Tap UPGRADE to make this floor faster and its boxes pricier.", 0, 0, 360, 70, 21, Ink, wrap: true);
+            Text(box, "Label", "Tap UPGRADE to make this floor faster and its boxes pricier.", 0, 0, 360, 70, 21, Ink);
             buy.SetActive(false);
             t.ObjectStep[(int)TutorialStep.ButtonUpgradeFloor] = buy;
         }
 
         // The bar is full: point at the level-up button.
         var level = TextHint(layer, "LevelUpHint", "Your level is full! Tap the button to level up and collect a bonus.", 150);
-        var levelArrow = Child(level, "Arrow", 180, 250, 60, 80);
+        var levelArrow = Child(level, "Arrow", 200, 250, 60, 80);
         levelArrow.Rotation = 180;
         var levelTip = Child(levelArrow, "Tip", 0, 0, 60, 80);
         Pic(levelTip, ProgressionArt.HintArrow);
@@ -75,7 +77,7 @@ public static partial class ProgressionScene
         var hint = layer.AddChild(new Node(name)).Stretch();
         var box = Child(hint, "Box", 0, y, 420, 110);
         Pic(box, ProgressionArt.TextBox);
-        Text(box, "Text", text, 0, 0, 380, 90, 22, Ink, wrap: true);
+        Text(box, "Text", text, 0, 0, 380, 90, 22, Ink);
         hint.SetActive(false);
         return hint;
     }
