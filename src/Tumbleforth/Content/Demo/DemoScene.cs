@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumbleforth.Engine.Graphics;
+using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
@@ -121,6 +122,7 @@ public static class DemoScene
             countLabel.Text = "Clicks: " + clicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
             motion.Punch(buttonNode);
             burst.Burst(14);
+            Log.Info($"demo: {clicks} clicks");
             buttonNode.World?.Services.Audio.PlayOneShot("Demo.Click");
         };
     }
