@@ -9,5 +9,9 @@ namespace Tumbleforth;
 public static class GameApp
 {
     /// <summary>Builds the game's scene into a fresh world.</summary>
-    public static void Build(World world) => Content.Factory.FactoryScene.Build(world);
+    public static void Build(World world)
+    {
+        Content.Factory.FactoryScene.Build(world);
+        Accounts.Management.AccountsSetup.InstallInto(world);
+    }
 }

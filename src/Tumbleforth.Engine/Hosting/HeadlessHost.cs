@@ -59,6 +59,23 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, for conditions that wait on the outside world (a
+    /// server answering): the time-out counts wall-clock seconds, and the host sleeps a moment
+    /// between frames so the answer can arrive. Throws naming what was awaited.
+    /// </summary>
+    public void WaitUntil(Func<bool> condition, double timeoutSeconds, string description)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds >= timeoutSeconds)
+                throw new TimeoutException($"Waited {timeoutSeconds:0.###} s of wall-clock time for {description}, but it did not happen.");
+            World.Step(FrameSeconds);
+            Thread.Sleep(1);
+        }
+    }
+
     // ---- lookups ----
 
     /// <summary>A node by path from a root ("Canvas/Panel/Ok"), inactive ones included; throws naming what is there instead.</summary>
@@ -145,7 +162,7 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
-    /// <summary>Wheel scroll over the centre of the node at the path.</summary>
+    /// <summary>Wheel scroll over the centre of the node at the path, in canvas units (positive: content up).</summary>
     public void Scroll(string path, float amount)
     {
         World.Input.Scroll(CentreOf(Find(path)), amount);

@@ -28,8 +28,8 @@ public sealed class InputQueue
     public void PointerUp(Vector2 p) => Add(new InputEvent(InputKind.PointerUp, p));
 
     /// <summary>
-    /// Wheel scroll at a point; positive moves the content up, showing what lies further down
-    /// (a wheel turned towards the user, which raylib reports as negative).
+    /// Wheel scroll at a point, in canvas units; positive moves the content up, showing what lies
+    /// further down (a wheel turned towards the user, which raylib reports as negative).
     /// </summary>
     public void Scroll(Vector2 p, float amount) => Add(new InputEvent(InputKind.Scroll, p, amount));
     public void KeyDown(Key key) => Add(new InputEvent(InputKind.KeyDown, PointerPosition, Key: key));

@@ -18,7 +18,7 @@ public sealed class PointerEventData
     /// <summary>Movement since the previous pointer event of this press.</summary>
     public Vector2 Delta { get; internal set; }
 
-    /// <summary>Wheel amount of a scroll event; positive scrolls the content up.</summary>
+    /// <summary>Wheel amount of a scroll event in canvas units; positive moves the content up.</summary>
     public float ScrollDelta { get; internal set; }
 
     /// <summary>Topmost node under the pointer for this event (null: nothing hit).</summary>

@@ -56,7 +56,11 @@ public sealed partial class Node
         get => Parent?._children.IndexOf(this) ?? (World?.IndexOfRoot(this) ?? 0);
         set
         {
-            if (Parent == null) return;
+            if (Parent == null)
+            {
+                World?.SetRootIndex(this, value); // roots draw in order too: later ones on top
+                return;
+            }
             var list = Parent._children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);

@@ -103,6 +103,12 @@ public sealed class World : IDisposable
     internal void RemoveRoot(Node node) => _roots.Remove(node);
     internal int IndexOfRoot(Node node) => _roots.IndexOf(node);
 
+    internal void SetRootIndex(Node node, int index)
+    {
+        if (!_roots.Remove(node)) return;
+        _roots.Insert(Math.Clamp(index, 0, _roots.Count), node);
+    }
+
     internal void QueueDestroy(Node node)
     {
         if (!_destroyQueue.Contains(node)) _destroyQueue.Add(node);

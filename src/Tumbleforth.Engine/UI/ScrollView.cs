@@ -19,8 +19,8 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
     public Node Viewport { get; private set; } = null!;
     public Node Content { get; private set; } = null!;
 
-    /// <summary>Canvas units moved per wheel step.</summary>
-    public float ScrollSensitivity { get; set; } = 40f;
+    /// <summary>Multiplies the wheel amounts (which come in canvas units).</summary>
+    public float ScrollSensitivity { get; set; } = 1f;
 
     /// <summary>Keep moving after a drag is released, slowing down.</summary>
     public bool Inertia { get; set; } = true;

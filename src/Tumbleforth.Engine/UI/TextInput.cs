@@ -156,7 +156,36 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
 
     bool IFocusable.CanFocus => Interactable;
 
-    bool IPointerHandler.OnPointerDown(PointerEventData e) => true;
+    bool IPointerHandler.OnPointerDown(PointerEventData e)
+    {
+        if (IsFocused) CaretPosition = CaretIndexAt(e.Position);
+        return true;
+    }
+
+    /// <summary>The caret index nearest a canvas point, measuring the shown text.</summary>
+    public int CaretIndexAt(System.Numerics.Vector2 canvasPoint)
+    {
+        var shown = TextLabel.Text;
+        if (shown.Length == 0) return 0;
+        var x = TextLabel.Node.WorldToLocal(canvasPoint).X;
+        var (min, max) = TextLabel.Node.LocalRect;
+        var size = TextLabel.FontSize;
+        var full = TextMetrics.Width(shown, size);
+        var left = TextLabel.Align switch
+        {
+            TextAlign.Center => (min.X + max.X) / 2 - full / 2,
+            TextAlign.Right => max.X - full,
+            _ => min.X,
+        };
+        var best = 0;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i <= shown.Length; i++)
+        {
+            var d = MathF.Abs(left + TextMetrics.Width(shown[..i], size) - x);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return Math.Min(best, _text.Length);
+    }
 
     /// <summary>Takes the keyboard focus, as a tap does.</summary>
     public void Focus()

@@ -112,6 +112,8 @@ public sealed class ServiceMaterial : IDisposable
     internal static void WriteSecret(string path, string text)
     {
         var tmp = path + ".tmp";
+        // A left-over file would keep its old permissions: start from a new one.
+        File.Delete(tmp);
         using (var f = new FileStream(tmp, Hosting.OwnerOnly.Options(FileMode.Create)))
         using (var w = new StreamWriter(f))
         {

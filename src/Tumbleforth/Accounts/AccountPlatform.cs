@@ -56,7 +56,11 @@ internal static class AccountPlatform
     public static void SetGems(int gems) => Log.Info("gems->" + gems);
 
     /// <summary>Opens an encrypted answer payload with the backend's answer key; null when it cannot.</summary>
-    public static string? DecryptAnswer(string cipherText) => null;
+    public static string? DecryptAnswer(string cipherText)
+    {
+        if (!Backend.BackendConfig.Current.HasAesMaterial) return null;
+        return Backend.AESHelper.Decrypt(cipherText);
+    }
 
     /// <summary>Asks the gem store for the account's remote gem count; the callback gets it, or null when the load failed.</summary>
     public static void LoadRemoteGems(Action<int?> onLoaded) => onLoaded(null);

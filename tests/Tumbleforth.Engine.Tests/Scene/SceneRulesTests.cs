@@ -95,6 +95,10 @@ public class SceneRulesTests
         c.SetParent(other);
         Assert.Equal("Other/C", c.Path);
         Assert.Empty(b.Children);
+
+        a.SetAsLastSibling(); // roots reorder like siblings: the last one draws on top
+        Assert.Equal(new[] { "Other", "A" }, world.Roots.Select(r => r.Name));
+        Assert.Equal(1, a.SiblingIndex);
     }
 
     // ---- one life-cycle table over every node and control type ----
@@ -110,29 +114,28 @@ public class SceneRulesTests
         protected internal override void OnDestroy() => Calls.Add("destroy");
     }
 
-    public static TheoryData<string> ControlTypes => new()
+    /// <summary>Every component type the engine ships (plus a bare node), found by reflection so new controls join the table.</summary>
+    public static TheoryData<string> ControlTypes()
     {
-        nameof(Node), nameof(Label), nameof(Picture), nameof(Button), nameof(RectMask), nameof(TextInput),
-        nameof(Toggle), nameof(ScrollView), nameof(Dropdown), nameof(Canvas), nameof(CanvasGroup),
-        nameof(Animator), nameof(ParticleEmitter),
-    };
+        var data = new TheoryData<string> { nameof(Node) };
+        foreach (var t in typeof(Component).Assembly.GetTypes()
+                     .Where(t => t.IsPublic && !t.IsAbstract && typeof(Component).IsAssignableFrom(t) && t.GetConstructor(Type.EmptyTypes) != null)
+                     .OrderBy(t => t.Name, StringComparer.Ordinal))
+            data.Add(t.Name);
+        return data;
+    }
 
     private static void AddControl(Node n, string type)
     {
-        switch (type)
+        if (type == nameof(Node)) return;
+        var t = typeof(Component).Assembly.GetTypes().Single(x => x.Name == type && typeof(Component).IsAssignableFrom(x));
+        var c = n.AddComponent((Component)Activator.CreateInstance(t)!);
+        // Give the controls that need it something to work with.
+        switch (c)
         {
-            case nameof(Label): n.AddComponent<Label>(); break;
-            case nameof(Picture): n.AddComponent<Picture>(); break;
-            case nameof(Button): n.AddComponent<Button>(); break;
-            case nameof(RectMask): n.AddComponent<RectMask>(); break;
-            case nameof(TextInput): n.AddComponent<TextInput>(); break;
-            case nameof(Toggle): n.AddComponent<Toggle>(); break;
-            case nameof(ScrollView): n.AddComponent<ScrollView>(); break;
-            case nameof(Dropdown): n.AddComponent<Dropdown>().SetOptions(new[] { "a", "b" }); break;
-            case nameof(Canvas): n.AddComponent<Canvas>(); break;
-            case nameof(CanvasGroup): n.AddComponent<CanvasGroup>(); break;
-            case nameof(Animator): n.AddComponent<Animator>().AddClip(new AnimationClip("a", 1, loop: true)).DefaultState = "a"; break;
-            case nameof(ParticleEmitter): n.AddComponent<ParticleEmitter>().Rate = 10; break;
+            case Dropdown d: d.SetOptions(new[] { "a", "b" }); break;
+            case Animator a: a.AddClip(new AnimationClip("a", 1, loop: true)).DefaultState = "a"; break;
+            case ParticleEmitter e: e.Rate = 10; break;
         }
     }
 
@@ -149,7 +152,7 @@ public class SceneRulesTests
 
         host.Step();
         // Input reaches the controls that take it and passes harmlessly through the others.
-        if (HitTestable(type)) host.Tap("Parent/" + type);
+        if (Tumbleforth.Engine.Input.HitTest.IsTarget(node)) host.Tap("Parent/" + type);
         else host.TapAt(HeadlessHost.CentreOf(node));
         parent.SetActive(false);
         host.Step();
@@ -170,6 +173,4 @@ public class SceneRulesTests
         Assert.Null(host.World.Router.Focused);
         Assert.Single(host.World.Roots);
     }
-
-    private static bool HitTestable(string type) => type is nameof(Picture) or nameof(Button) or nameof(TextInput) or nameof(Toggle) or nameof(ScrollView) or nameof(Dropdown);
 }

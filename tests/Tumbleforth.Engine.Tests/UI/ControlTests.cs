@@ -93,6 +93,26 @@ public class ControlTests
         Assert.Equal(3, changes);
     }
 
+    [Theory]
+    [InlineData(-1000, 0)]  // left of the text: before the first character
+    [InlineData(0, 2)]      // between "ab" and "cd" of a centred label
+    [InlineData(1000, 4)]   // right of the text: after the last character
+    public void A_tap_on_a_focused_input_puts_the_caret_at_the_nearest_gap(float x, int caret)
+    {
+        var (host, canvas) = Scene();
+        using var _ = host;
+        var input = Add<TextInput>(canvas, "Input", new Vector2(300, 50));
+        input.Text = "abcd";
+        host.Step();
+        input.TextLabel.Align = TextAlign.Center;
+        host.Tap("Canvas/Input");
+        host.TapAt(new Vector2(Math.Clamp(x, -140, 140), 0));
+        Assert.Equal(caret, input.CaretPosition);
+        host.World.Input.Text('_');
+        host.Step();
+        Assert.Equal("abcd".Insert(caret, "_"), input.Text);
+    }
+
     [Fact]
     public void A_text_input_that_is_not_interactable_takes_no_focus()
     {
@@ -139,18 +159,18 @@ public class ControlTests
     }
 
     [Theory]
-    // wheel steps (40 units each) over a 500-unit list in a 200-unit view: range 300
+    // wheel amounts (canvas units) over a 500-unit list in a 200-unit view: range 300
     [InlineData(0, 1f)]
-    [InlineData(3, 0.6f)]
-    [InlineData(100, 0f)]   // clamped at the bottom
-    [InlineData(-5, 1f)]    // clamped at the top
-    public void Wheel_scrolling_moves_the_content_and_clamps_at_the_ends(float steps, float normalised)
+    [InlineData(120, 0.6f)]
+    [InlineData(4000, 0f)]   // clamped at the bottom
+    [InlineData(-200, 1f)]   // clamped at the top
+    public void Wheel_scrolling_moves_the_content_and_clamps_at_the_ends(float amount, float normalised)
     {
         var (host, canvas) = Scene();
         using var _ = host;
         var view = Rows(canvas, 10, new List<string>());
         host.Step();
-        host.Scroll("Canvas/List", steps);
+        host.Scroll("Canvas/List", amount);
         Assert.Equal(normalised, view.NormalizedPosition, 3);
     }
 
@@ -173,6 +193,31 @@ public class ControlTests
         Assert.Equal(300, view.Offset, 3);
         view.NormalizedPosition = 1.5f;
         Assert.Equal(1f, view.NormalizedPosition);
+    }
+
+    [Fact]
+    public void A_released_drag_glides_on_slowing_down_and_stops_at_the_end_and_a_shrunk_content_is_clamped()
+    {
+        var (host, canvas) = Scene();
+        using var _ = host;
+        var view = Rows(canvas, 40, new List<string>()); // 2,000 units in a 200-unit view
+        view.Inertia = true;
+        host.Step();
+        host.Drag(new Vector2(0, -80), new Vector2(0, 80), steps: 4); // 40 units a frame
+        var released = view.Offset;
+        host.Step(5);
+        var glided = view.Offset;
+        Assert.True(glided > released + 50, $"glided from {released} to {glided}");
+        host.RunFor(5);
+        var rest = view.Offset;
+        host.Step(10);
+        Assert.Equal(rest, view.Offset); // it came to rest
+        Assert.InRange(rest, glided, view.ScrollRange);
+
+        view.Content.SizeDelta = new Vector2(0, 300); // rows removed: the offset must fit the new range
+        host.Step();
+        Assert.Equal(100, view.Offset, 3);
+        Assert.Equal(0, view.NormalizedPosition, 3);
     }
 
     [Fact]

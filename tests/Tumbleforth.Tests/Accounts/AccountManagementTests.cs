@@ -179,3 +179,23 @@ public sealed class AccountManagementTests : IAsyncLifetime
         Assert.False(w.Dialogs.HasDialog<RegisterGuideDialog>());
     }
 }
+
+public sealed class AccountButtonInGameTests
+{
+    [Fact]
+    public void The_game_screen_carries_the_account_button()
+    {
+        using var w = new AccountWorld(null);
+        Tumbleforth.GameApp.Build(w.World);
+        w.Host.Step(3);
+
+        w.Host.Tap("Canvas/" + AccountsSetup.ButtonName);
+        w.Host.Step(3);
+
+        Assert.True(SDialogManagerOf(w).HasDialog<AccountDialog>());
+        Assert.Equal("No User", w.Host.ReadLabel(AccountWorld.Page("AccountPage", "accountText")));
+        Assert.Single(w.World.Roots, r => r.Name == "UIRoot");
+    }
+
+    private static Tumbleforth.Framework.UI.SDialogManager SDialogManagerOf(AccountWorld w) => w.Dialogs;
+}

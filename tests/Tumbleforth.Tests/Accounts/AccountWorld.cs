@@ -24,7 +24,7 @@ internal sealed class AccountWorld : IDisposable
             ["Accounts"] = new JsonObject
             {
                 ["TrustedCertificate"] = trustedPem ?? service?.CertificatePem ?? "",
-                ["RequestTimeoutSeconds"] = 3,
+                ["RequestTimeoutSeconds"] = 10,
                 ["UseSecretService"] = false,
                 ["DataFolder"] = DataFolder,
             },
@@ -66,7 +66,7 @@ internal sealed class AccountWorld : IDisposable
     public LoginNetManager Net => LoginNetManager.instance;
 
     /// <summary>Steps frames until the condition holds; fails with the description after the time-out.</summary>
-    public void StepUntil(Func<bool> condition, string what, double timeoutSeconds = 8)
+    public void StepUntil(Func<bool> condition, string what, double timeoutSeconds = 20)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

@@ -85,6 +85,7 @@ public sealed class LoginDialogTests : IAsyncLifetime
         w.Host.Tap(P("InputContent/password/eye"));
         Assert.True(item.pwdInputTypeIsPassword);
         Assert.Equal("********", w.Host.ReadLabel(P("InputContent/password/inputPassword/Text")));
+        Assert.Equal(Tumbleforth.Content.Accounts.AccountArt.EyeClosed, w.World.Find(P("InputContent/password/eye"))!.GetComponent<Picture>()!.Sprite);
 
         w.Host.Tap(P("InputContent/password/eye"));
         Assert.False(item.pwdInputTypeIsPassword);

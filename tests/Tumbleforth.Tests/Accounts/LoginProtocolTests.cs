@@ -72,7 +72,10 @@ public sealed class LoginProtocolTests : IAsyncLifetime
     public void A_failed_login_leaves_the_login_closed_and_reports_the_answer(string kind, FakeAccountService.Reply reply, int code, string message)
     {
         _service.Replace["login"] = reply;
-        using var w = new AccountWorld(_service, c => c["Accounts"]!["RequestTimeoutSeconds"] = 0.4);
+        // Only the slow answer meets the short deadline; the others get the usual one, so a busy
+        // machine cannot turn them into time-outs.
+        var slow = reply.Delay > TimeSpan.Zero;
+        using var w = new AccountWorld(_service, c => c["Accounts"]!["RequestTimeoutSeconds"] = slow ? 0.4 : 5);
 
         var answer = Login(w, "bob@example.com", "whatever1", "")!;
 
@@ -293,6 +296,34 @@ public sealed class LoginProtocolTests : IAsyncLifetime
         Assert.False(result);
         Assert.Empty(_service.Requests);
         Assert.True(w.World.Lines.Contains("gems->0"));
+    }
+
+    [Fact]
+    public void Coins_go_up_even_while_a_request_is_in_flight_and_the_guard_holds_until_both_end()
+    {
+        var id = _service.AddAccount("ann@example.com", "", "secret77");
+        using var w = new AccountWorld(_service);
+        Login(w, "ann@example.com", "secret77");
+        _service.Replace["token/refresh"] = FakeAccountService.Reply.Code(200, "", "{\"expireTime\":60,\"token\":\"t\"}") with { Delay = TimeSpan.FromMilliseconds(1500) };
+        LoginNetResponseData<LoginNetBackRefreshToken>? refresh = null;
+
+        Assert.True(w.Net.SendRefreshToken(r => refresh = r));
+        w.Net.AddGoldHttp(25);
+        w.StepUntil(() => _service.To("/add_coin").Any(), "the coin upload");
+        var until = DateTime.UtcNow.AddMilliseconds(120);
+        while (DateTime.UtcNow < until) { w.Frames(1); Thread.Sleep(5); }
+        Assert.Null(refresh);
+        Assert.True(w.Net.isRequesting);
+        Assert.False(w.Net.SendLogin(new LoginNetSendLogin(), _ => { }, false));
+        w.StepUntil(() => refresh != null, "the token refresh");
+        w.Frames(2);
+
+        Assert.Equal(60, refresh!.dataObject!.expireTime);
+        Assert.False(w.Net.isRequesting);
+        var coin = _service.To("/ss-apis/acct/v1.0/extra_user/add_coin").Single().Record;
+        Assert.Equal(25, (long)coin["goldCoin"]!);
+        Assert.Equal(id, (string?)coin["userId"]);
+        Assert.Equal(id, (string?)_service.To("/token/refresh").Single().Record["user_id"]);
     }
 
     [Fact]

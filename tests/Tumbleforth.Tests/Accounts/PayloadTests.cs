@@ -66,3 +66,21 @@ public sealed class PayloadTests
         Assert.Equal(expected, w.Net.GetTimeZone());
     }
 }
+
+public sealed class EncryptedPayloadTests
+{
+    [Fact]
+    public void An_encrypted_text_payload_is_decrypted_with_the_answer_key_and_parsed()
+    {
+        const string key = "K3yK3yK3yK3yK3y1", iv = "AnswerVector0001";
+        using var w = new AccountWorld(null, c => c["Backend"] = new System.Text.Json.Nodes.JsonObject { ["AesKey"] = key, ["AnswerIv"] = iv });
+        var cipher = Tumbleforth.Backend.AESHelper.Encrypt("{\"id\":\"u9\",\"liveUserId\":\"l9\"}", key, iv);
+
+        var answer = w.Net.ByteToResponseData<LoginNetBackLogin>(System.Text.Encoding.UTF8.GetBytes("{\"code\":200,\"data\":\"" + cipher + "\"}"));
+
+        Assert.Equal("u9", answer.dataObject!.id);
+        var garbage = w.Net.ByteToResponseData<LoginNetBackLogin>(System.Text.Encoding.UTF8.GetBytes("{\"code\":200,\"data\":\"bm90IGNpcGhlcg==\"}"));
+        Assert.True(garbage.isSuccess);
+        Assert.Null(garbage.dataObject);
+    }
+}

@@ -63,6 +63,30 @@ public sealed class AgainstServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_client_with_another_salt_is_refused_and_changes_nothing()
+    {
+        var user = await RegisterAndLogin("salt@example.com");
+        var wrongSalt = new JsonObject { ["Backend"] = new JsonObject { ["SignSalt"] = "xxxxxxxxxxxxxxx" } }.ToJsonString();
+        using var w = new BackendWorld(_service.ClientConfigJson, wrongSalt);
+        var url = "https://" + Tumbleforth.Sdk.GameConfig.Current.h5TssUrl + "/hpay/sys/sync/data/upload";
+        bool? result = null;
+        NetClient.PostWithUrl<TestLoadGameData>(url, new Dictionary<string, object?>
+        {
+            ["userId"] = user,
+            ["data"] = new Dictionary<string, object?> { ["wallet"] = new Dictionary<string, object?> { ["gem"] = 999 } },
+            ["basic"] = new Dictionary<string, object?> { ["product_id"] = 21025 },
+        }, (ok, _) => result = ok);
+        w.StepUntil(() => result != null, "the refusal");
+        Assert.False(result);
+        Assert.True(w.World.Lines.Contains("code:1000400"));
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_service.DataDirectory, "service.db")};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM game_data";
+        Assert.Equal(0L, (long)cmd.ExecuteScalar()!);
+    }
+
+    [Fact]
     public void A_setting_written_with_a_version_is_read_back_as_the_latest()
     {
         using var w = new BackendWorld(_service.ClientConfigJson);

@@ -11,7 +11,8 @@ public sealed class FactoryFixture : IDisposable
     {
         Host = new HeadlessHost(frameSeconds: frameSeconds);
         FactoryScene.Build(Host.World);
-        Host.Step();
+        Host.Step(3); // the stack lays out and the view settles on the bay
+
     }
 
     public HeadlessHost Host { get; }
@@ -23,6 +24,16 @@ public sealed class FactoryFixture : IDisposable
 
     /// <summary>Sets the balance through the one routine every coin change takes.</summary>
     public void SetCoins(double coins) => Income.ChangeCoins(coins - GM.coins);
+
+    /// <summary>Taps a floor where nothing but the floor itself takes the press: on its level badge.</summary>
+    public void TapFloor(int i)
+    {
+        var level = UD.workersMachinery[i].GetChild(1);
+        var at = HeadlessHost.CentreOf(level);
+        var hit = Host.World.Router.HitTestAt(at);
+        Assert.Same(UD.workersMachinery[i], hit);
+        Host.TapAt(at);
+    }
 
     public void Dispose() => Host.Dispose();
 }

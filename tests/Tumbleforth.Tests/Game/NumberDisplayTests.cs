@@ -137,3 +137,64 @@ public class NumberDisplayTests
         Assert.Equal(expected, NiceCurrencyFormat.ConvertToString(value, round));
     }
 }
+
+/// <summary>The display against a plain reading of its rules: a scan of the rows with a logarithm per row.</summary>
+public class NumberDisplayReferenceTests
+{
+    private static string Reference(double value)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var v = double.IsFinite(value) ? Math.Round(value, 2, MidpointRounding.ToEven) : value;
+        if (v == 0) v = 0;
+        foreach (var row in NiceCurrencyFormat.SuffixPairs)
+        {
+            if (!(Math.Log10(v) >= row.DecimalValue) || double.IsPositiveInfinity(v)) continue;
+            if (v >= 1000)
+            {
+                var q = v / double.Parse("1e" + row.DecimalValue, inv);
+                return q < 10
+                    ? Math.Round(q, 1, MidpointRounding.ToEven).ToString("F1", inv) + row.SuffixName
+                    : Math.Round(q, MidpointRounding.ToEven).ToString("G15", inv) + row.SuffixName;
+            }
+            if (v >= 10) v = Math.Round(v, MidpointRounding.ToEven);
+            return v.ToString("G15", inv);
+        }
+        return v.ToString("G15", inv);
+    }
+
+    [Fact]
+    public void Random_amounts_of_every_size_read_as_the_rules_say()
+    {
+        var random = new Random(20261223);
+        for (var i = 0; i < 200_000; i++)
+        {
+            var exponent = random.Next(-3, 309);
+            var mantissa = random.NextDouble() * 10;
+            var v = mantissa * Math.Pow(10, exponent);
+            if (random.Next(8) == 0) v = Math.Round(v, random.Next(0, 3)); // values on rounding boundaries
+            if (random.Next(20) == 0) v = -v;
+            if (!double.IsFinite(v)) continue;
+            Assert.Equal(Reference(v), NumberSystem.Output(v));
+        }
+    }
+
+    [Theory]
+    [InlineData(9.95)]
+    [InlineData(9995)]
+    [InlineData(99950)]
+    [InlineData(999500)]
+    [InlineData(1050)]
+    [InlineData(1150)]
+    [InlineData(1250)]
+    [InlineData(1350)]
+    [InlineData(2.5e15)]
+    [InlineData(10.5)]
+    [InlineData(11.5)]
+    [InlineData(999.995)]
+    [InlineData(0.005)]
+    [InlineData(0.015)]
+    public void Ties_read_as_the_rules_say(double value)
+    {
+        Assert.Equal(Reference(value), NumberSystem.Output(value));
+    }
+}

@@ -110,6 +110,9 @@ public class LoomTests
     {
         using var w = new SdkWorld();
         var loom = Loom.Current;
+        // Small machines would otherwise add pool threads slowly; more idle threads change nothing else.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        if (workers < 2 * Loom.MaxThreads) ThreadPool.SetMinThreads(2 * Loom.MaxThreads, io);
         var running = 0;
         var peak = 0;
         var done = 0;

@@ -24,6 +24,21 @@ public class FeedbackMailTests
     }
 
     [Fact]
+    public void In_the_factory_the_mail_carries_the_balance_of_the_game()
+    {
+        using var host = new Engine.Hosting.HeadlessHost();
+        GameApp.Build(host.World);
+        var canvas = host.World.Roots[^1];
+        var settings = Tumbleforth.Content.Settings.SettingsPage.Build(canvas);
+        host.Step();
+        host.World.Get<Tumbleforth.Game.GameManager>().coins = 1500;
+
+        var link = settings.EmailLink();
+        Assert.Contains("Coins%3A%201500%0A", link);
+        Assert.DoesNotContain("+", link);
+    }
+
+    [Fact]
     public void The_body_reads_back_exactly_as_written()
     {
         using var scene = new SoundScene(config: Support("help@tumbleforth.example"));

@@ -14,6 +14,25 @@ public static class AccountsSetup
     public const string ButtonName = "AccountBtn";
 
     /// <summary>
+    /// Puts the account screens into a built game: into the world's UI (made, with its layers,
+    /// when the scene has none) and onto a round button of the game's main screen, just under the
+    /// top bar at the left edge, where the top bar's own buttons leave room.
+    /// </summary>
+    public static Node InstallInto(World world)
+    {
+        var ui = UIManager.instance ?? Content.Framework.FrameworkContent.BuildUIRoot(world);
+        var canvas = world.Find("Canvas");
+        Node? button = canvas?.Find(ButtonName);
+        if (canvas != null && button == null)
+        {
+            button = canvas.AddChild(new Node(ButtonName) { SizeDelta = new Vector2(46, 46) });
+            button.AnchorAt(0, 1, 8, -104);
+            Face(button, 23);
+        }
+        return Install(ui, button);
+    }
+
+    /// <summary>
     /// Registers the pages, adds the shade behind dialogs to the mask layer and gives
     /// <paramref name="accountButton"/> (or, when none is given, a small button of its own at the
     /// top right of the UI root, under the dialogs) the action that opens the account dialog.
@@ -43,9 +62,14 @@ public static class AccountsSetup
         var b = new Node(ButtonName) { SizeDelta = new Vector2(64, 64) };
         b.AnchorAt(1, 1, -14, -96);
         parent.AddChild(b, 0);
-        b.AddComponent(new Picture { Color = Engine.Graphics.Color.Hex("#1f2b3d"), CornerRadius = 32 });
-        b.AddComponent<Button>();
-        b.AddChild(new Node("icon").Stretch(8, 8, 8, 8)).AddComponent(new Picture { Sprite = AccountArt.Person, PreserveAspect = true, RaycastTarget = false });
+        Face(b, 32);
         return b;
+    }
+
+    private static void Face(Node b, float radius)
+    {
+        b.AddComponent(new Picture { Color = Engine.Graphics.Color.Hex("#1f2b3d"), CornerRadius = radius });
+        b.AddComponent<Button>();
+        b.AddChild(new Node("icon").Stretch(4, 4, 4, 4)).AddComponent(new Picture { Sprite = AccountArt.Person, PreserveAspect = true, RaycastTarget = false });
     }
 }

@@ -39,6 +39,18 @@ public static class AccountArt
         p.Circle(22, 18, 1.4f, ink);
     }));
 
+    /// <summary>The eye struck through: the password is hidden.</summary>
+    public static readonly Sprite EyeClosed = SpriteLibrary.Add(new Sprite("accounts.eye.closed", 40, 40, p =>
+    {
+        var ink = Color.Hex("#5b6b82");
+        p.Ellipse(20, 20, 17, 10, ink);
+        p.Ellipse(20, 20, 14.5f, 7.8f, Field);
+        p.Circle(20, 20, 6.5f, ink);
+        p.Circle(20, 20, 3f, Field);
+        p.Line(7, 33, 33, 7, 5.5f, Field);
+        p.Line(8, 32, 32, 8, 2.6f, ink);
+    }));
+
     /// <summary>A round badge with an exclamation mark, beside a wrong field.</summary>
     public static readonly Sprite ErrorBadge = SpriteLibrary.Add(new Sprite("accounts.error", 28, 28, p =>
     {

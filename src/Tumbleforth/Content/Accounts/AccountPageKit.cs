@@ -102,6 +102,7 @@ internal static class AccountPageKit
             var e = g.AddChild(new Node("eye") { SizeDelta = new Vector2(40, 40), AnchoredPosition = new Vector2(FieldWidth / 2 - 26, 13) });
             e.AddComponent(new Picture { Sprite = AccountArt.Eye, PreserveAspect = true });
             e.AddComponent<Button>();
+            e.AddComponent(new EyeIcon { Field = text });
         }
 
         var mark = g.AddChild(new Node(error) { SizeDelta = new Vector2(FieldWidth, 24), AnchoredPosition = new Vector2(0, -FieldHeight / 2 - 2) });
@@ -140,5 +141,21 @@ internal static class AccountPageKit
         }
         g.AddComponent(group);
         return g;
+    }
+}
+
+/// <summary>Shows the open eye while the password is readable and the struck eye while it is masked.</summary>
+internal sealed class EyeIcon : Component
+{
+    public TextInput? Field;
+    private Picture? _picture;
+
+    protected override void Awake() => _picture = GetComponent<Picture>();
+
+    protected override void Update()
+    {
+        if (Field == null || _picture == null) return;
+        var sprite = Field.Masked ? AccountArt.EyeClosed : AccountArt.Eye;
+        if (_picture.Sprite != sprite) _picture.Sprite = sprite;
     }
 }

@@ -43,7 +43,7 @@ public static partial class FactoryScene
         var exit = Child(road, "ExitPoint", 420, 0, 0, 0);
 
         // The truck is its own upgrade button: child 0 its glow, child 1 its level.
-        var truck = Child(road, UpdateData.DeliveryKey, 150, 4, 200, 110);
+        var truck = Child(road, UpdateData.DeliveryKey, 128, 4, 200, 110);
         var hit = Fill(truck, new Color(1, 1, 1, 0), raycast: true);
         hit.RaycastTarget = true;
         var truckButton = MakeButton(truck);

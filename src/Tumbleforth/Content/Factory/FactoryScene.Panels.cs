@@ -75,13 +75,13 @@ public static partial class FactoryScene
             var row = Child(card, "Row" + k, 0, 42 - k * 100, 380, 92);
             Pic(row, FactoryUiArt.Row);
             descriptions[k] = TextChild(row, "Caption", "", 0, 30, 340, 26, 19, Color.Hex("#8a6442"));
-            now[k] = TextChild(row, "Now", "", -92, -12, 150, 44, 32, Ink);
+            now[k] = TextChild(row, "Now", "", -100, -12, 130, 44, 32, Ink);
             Pic(Child(row, "Arrow", 0, -12, 36, 28), FactoryUiArt.Arrow);
-            next[k] = TextChild(row, "Next", "", 92, -12, 150, 44, 32, Color.Hex("#3e9440"));
+            next[k] = TextChild(row, "Next", "", 90, -12, 130, 44, 32, Color.Hex("#3e9440"));
             if (k == 0)
             {
-                TextChild(row, "NowUnit", "%", -20, -14, 24, 30, 20, Ink);
-                TextChild(row, "NextUnit", "%", 164, -14, 24, 30, 20, Color.Hex("#3e9440"));
+                TextChild(row, "NowUnit", "%", -34, -14, 24, 30, 20, Ink);
+                TextChild(row, "NextUnit", "%", 158, -14, 24, 30, 20, Color.Hex("#3e9440"));
             }
             else Pic(Child(row, "Coin", -170, -12, 28, 28), FactoryArt.Coin);
         }

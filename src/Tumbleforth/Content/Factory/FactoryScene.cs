@@ -68,6 +68,7 @@ public static partial class FactoryScene
         BuildRewardPanel(canvas, r);
         BuildGemPanel(canvas, r);
         Settings.SoundObjects.Build(canvas.AddChild(new Node("Systems") { SizeDelta = Vector2.Zero }));
+        Settings.FactoryExtras.Build(canvas);
 
         WireGame(r);
         world.AddRootNode(canvas);
@@ -166,7 +167,7 @@ public static partial class FactoryScene
         var n = new Node("IncomeLabel") { SizeDelta = new Vector2(220, 44) };
         var move = n.AddComponent<BoxMoveToCar>();
         move.boxSpeedMove = 120f;
-        move.textIncome = TextChild(n, "Text", "+0", 14, 0, 190, 44, 30, Gold, outline: Ink);
+        move.textIncome = TextChild(n, "Text", "+0", 30, 0, 190, 44, 30, Gold, outline: Ink, align: TextAlign.Left);
         var triple = Child(n, "Triple", 92, 20, 46, 30);
         Pic(triple, FactoryUiArt.TripleBadge);
         TextChild(triple, "Text", "x3", 0, 0, 46, 30, 18, Color.White);

@@ -10,7 +10,7 @@ internal static class FrameworkArt
     public static readonly Color PanelEdge = Color.Hex("#3b5272");
     public static readonly Color Accent = Color.Hex("#ffc23d");
     public static readonly Color Text = Color.Hex("#eef3fa");
-    public static readonly Color TipBack = new(0.08f, 0.1f, 0.15f, 0.9f);
+    public static readonly Color TipBack = new(0.06f, 0.08f, 0.12f, 0.94f);
 
     /// <summary>Twelve dots round a circle, fading behind the brightest one; turned by a spinner.</summary>
     public static readonly Sprite Spinner = SpriteLibrary.Add(new Sprite("framework.spinner", 96, 96, p =>

@@ -81,4 +81,36 @@ public static class SettingsSprites
         p.Circle(92, 34, 32, white);
         p.Circle(122, 48, 20, white);
     }));
+
+    /// <summary>The settings button: a white gear on a round dark-blue badge.</summary>
+    public static readonly Sprite GearButton = SpriteLibrary.Add(new Sprite("Settings.Gear", 48, 48, p =>
+    {
+        p.Circle(24, 25, 23, new Color(0, 0, 0, 0.25f));
+        p.Circle(24, 24, 23, Color.Hex("#2b3a4f"));
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4;
+            var (sin, cos) = MathF.SinCos(a);
+            p.Line(24 + cos * 8, 24 + sin * 8, 24 + cos * 16, 24 + sin * 16, 6, Knob);
+        }
+        p.Circle(24, 24, 12, Knob);
+        p.Circle(24, 24, 5, Color.Hex("#2b3a4f"));
+    }));
+
+    /// <summary>A scroll arrow pointing up (the other one is drawn turned over).</summary>
+    public static readonly Sprite ArrowUp = SpriteLibrary.Add(new Sprite("Settings.ArrowUp", 40, 40, p =>
+    {
+        p.Circle(20, 20, 19, new Color(0.17f, 0.23f, 0.31f, 0.7f));
+        Span<Vector2> head = [new(20, 9), new(31, 22), new(9, 22)];
+        p.Polygon(head, Knob);
+        p.Rect(16, 21, 8, 10, Knob);
+    }));
+
+    public static readonly Sprite ArrowDown = SpriteLibrary.Add(new Sprite("Settings.ArrowDown", 40, 40, p =>
+    {
+        p.Circle(20, 20, 19, new Color(0.17f, 0.23f, 0.31f, 0.7f));
+        Span<Vector2> head = [new(20, 31), new(31, 18), new(9, 18)];
+        p.Polygon(head, Knob);
+        p.Rect(16, 9, 8, 10, Knob);
+    }));
 }

@@ -74,6 +74,8 @@ public class SPlayer : SManager<SPlayer>
         var clock = SDateManager.instance;
         clock.CheckInit();
         clock.AddRequestServerTimeImpl(RequestServerTime);
+        // The backend client lives from start-up on.
+        _ = Backend.WebPayManager.instance;
         clock.SendGetTimeRequest();
     }
 

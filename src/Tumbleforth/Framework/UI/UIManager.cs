@@ -1,4 +1,3 @@
-using System.Collections;
 using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Scene;
 
@@ -87,15 +86,12 @@ public sealed class UIManager : Component
     /// </summary>
     public void LoadTemplateAsync(string path, Action<Template?> callback)
     {
-        StartRoutine(LoadRoutine(path, callback));
-    }
-
-    private static IEnumerator LoadRoutine(string path, Action<Template?> callback)
-    {
-        yield return null;
-        var template = UITemplates.Load(path);
-        if (template == null) Log.Error($"UIManager: no UI template at '{path}'");
-        callback(template);
+        var request = World.Resources.LoadAsync<Template>(path, World);
+        request.Completed += template =>
+        {
+            if (template == null) Log.Error($"UIManager: no UI template at '{path}'");
+            callback(template);
+        };
     }
 
     /// <summary>Shows a short tip in the tips layer; it closes itself after its open clip plus two seconds.</summary>

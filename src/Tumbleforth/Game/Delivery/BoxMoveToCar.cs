@@ -20,19 +20,26 @@ public sealed class BoxMoveToCar : Component
     private bool _arrived;
     private bool _fading;
     private float _alpha = 1f;
+    private double _fadeAt;
+    private double _goneAt;
 
-    /// <summary>Shows the amount; the triple-profit badge (child 1) only while the profit booster runs.</summary>
+    /// <summary>
+    /// Shows the amount at the label's current place and starts the rise; the triple-profit badge
+    /// (child 1) shows only while the profit booster runs. A label is used again after its flight.
+    /// </summary>
     public void Begin(string text, bool tripled)
     {
         if (textIncome != null) textIncome.Text = text;
         if (Node.ChildCount > 1) Node.GetChild(1).SetActive(tripled);
-    }
-
-    protected override void Start()
-    {
         var p = Node.LocalPosition;
         point = new Vector3(p.X, p.Y + Rise, 0);
+        _arrived = _fading = false;
+        _alpha = 1f;
+        Fade(Node, 1f);
     }
+
+    /// <summary>True from the start of the flight until the label has faded away.</summary>
+    public bool InFlight => Node.ActiveSelf;
 
     protected override void Update()
     {
@@ -40,9 +47,16 @@ public sealed class BoxMoveToCar : Component
         {
             _alpha -= FadePerFrame;
             Fade(Node, _alpha);
+            if (Time.Time >= _goneAt - 1e-9) Node.SetActive(false);
             return;
         }
-        if (_arrived) return;
+        if (_arrived)
+        {
+            if (Time.Time < _fadeAt - 1e-9) return;
+            _fading = true;
+            _goneAt = Time.Time + FadeSeconds;
+            return;
+        }
         var p = Node.LocalPosition;
         var target = new Vector2(point.X, point.Y);
         var step = boxSpeedMove * Time.DeltaTime;
@@ -52,14 +66,8 @@ public sealed class BoxMoveToCar : Component
         if (Vector2.DistanceSquared(next, target) < 1e-10f)
         {
             _arrived = true;
-            Invoke(StartFade, HoldSeconds);
+            _fadeAt = Time.Time + HoldSeconds;
         }
-    }
-
-    private void StartFade()
-    {
-        _fading = true;
-        Invoke(Node.Destroy, FadeSeconds);
     }
 
     /// <summary>Pictures are drawn white and texts keep their colour, both with the falling alpha; particles are left alone.</summary>

@@ -1,5 +1,4 @@
 using Tumbleforth.Engine.Motion;
-using System.Collections;
 using System.Numerics;
 using Tumbleforth.Engine.Scene;
 
@@ -31,7 +30,11 @@ public sealed class CarBehavior : Component
     /// <summary>Distance driven, for the wheels.</summary>
     public float Odometer { get; private set; }
 
-    private Routine? _trip;
+    private enum Leg { Parked, Approach, Unloading, Departure }
+
+    private Leg _leg;
+    private double _unloadUntil;
+    private readonly List<Node> _labelPool = new();
 
     protected override void Awake()
     {
@@ -43,23 +46,38 @@ public sealed class CarBehavior : Component
     {
         var p = Node.LocalPosition;
         startPoint = new Vector3(p.X, p.Y, 0);
-        _trip?.Stop();
-        _trip = StartRoutine(Trip());
-    }
-
-    private IEnumerator Trip()
-    {
         Travelling = true;
         if (carAnimation != null) carAnimation.Enabled = false;
-        while (pointLeft != null && !DriveToward(pointLeft.LocalPosition.X)) yield return null;
-        Unload();
-        yield return Wait.Seconds(UnloadSeconds);
-        if (carAnimation != null) carAnimation.Enabled = true;
-        while (pointRight != null && !DriveToward(pointRight.LocalPosition.X)) yield return null;
-        Node.LocalPosition = new Vector2(startPoint.X, startPoint.Y);
-        FaceDirection(-1);
-        Travelling = false;
-        if (carArrivalTime != null) carArrivalTime.Enabled = true;
+        _leg = Leg.Approach;
+    }
+
+    // The trip runs as steps one frame apart: approach, unload, a short wait, departure.
+    protected override void Update()
+    {
+        switch (_leg)
+        {
+            case Leg.Approach:
+                if (pointLeft == null || DriveToward(pointLeft.LocalPosition.X))
+                {
+                    Unload();
+                    _unloadUntil = Time.Time + UnloadSeconds;
+                    _leg = Leg.Unloading;
+                }
+                break;
+            case Leg.Unloading:
+                if (Time.Time < _unloadUntil - 1e-9) break;
+                if (carAnimation != null) carAnimation.Enabled = true;
+                _leg = Leg.Departure;
+                break;
+            case Leg.Departure:
+                if (pointRight != null && !DriveToward(pointRight.LocalPosition.X)) break;
+                Node.LocalPosition = new Vector2(startPoint.X, startPoint.Y);
+                FaceDirection(-1);
+                Travelling = false;
+                _leg = Leg.Parked;
+                if (carArrivalTime != null) carArrivalTime.Enabled = true;
+                break;
+        }
     }
 
     /// <summary>One frame of driving along the horizontal axis; true once there (placed exactly on the point).</summary>
@@ -109,7 +127,19 @@ public sealed class CarBehavior : Component
     private void ShowIncome(GameManager gm, double profit)
     {
         if (gm.incomeLabelTemplate == null || Node.Parent == null) return;
-        var label = gm.incomeLabelTemplate.Instantiate(Node.Parent);
+        // Labels that finished their flight wait switched off for the next delivery.
+        Node? label = null;
+        for (var i = 0; i < _labelPool.Count; i++)
+        {
+            if (!_labelPool[i].ActiveSelf && !_labelPool[i].IsDestroyed) { label = _labelPool[i]; break; }
+        }
+        if (label == null)
+        {
+            label = gm.incomeLabelTemplate.Instantiate(Node.Parent);
+            _labelPool.Add(label);
+        }
+        label.SetActive(true);
+        label.SetAsLastSibling();
         label.LocalPosition = Node.LocalPosition + new Vector2(0, 70);
         var flying = label.GetComponent<BoxMoveToCar>();
         if (flying == null) return;

@@ -104,20 +104,36 @@ public static class NiceCurrencyFormat
             int written;
             if (q < 10)
             {
-                q = Math.Round(q, 1, MidpointRounding.ToEven);
-                q.TryFormat(destination, out written, "F1", CultureInfo.InvariantCulture);
+                // One decimal, "F1" style; rounding q x 10 to a whole number is what rounding q to
+                // one decimal does, so the tenths are written as digits directly.
+                var tenths = (long)Math.Round(q * 10, MidpointRounding.ToEven);
+                written = WriteWhole(tenths / 10, destination);
+                destination[written++] = '.';
+                destination[written++] = (char)('0' + tenths % 10);
             }
             else
             {
-                q = Math.Round(q, MidpointRounding.ToEven);
-                written = WritePlain(q, destination);
+                written = WriteWhole((long)Math.Round(q, MidpointRounding.ToEven), destination);
             }
             row.SuffixName.AsSpan().CopyTo(destination[written..]);
             return written + row.SuffixName.Length;
         }
 
-        if (v >= 10) v = Math.Round(v, MidpointRounding.ToEven);
+        if (v >= 10) return WriteWhole((long)Math.Round(v, MidpointRounding.ToEven), destination);
         return WritePlain(v, destination);
+    }
+
+    /// <summary>The digits of a whole number from 0 up (what the plain form writes for it).</summary>
+    private static int WriteWhole(long n, Span<char> destination)
+    {
+        var digits = 1;
+        for (var t = n; t >= 10; t /= 10) digits++;
+        for (var i = digits - 1; i >= 0; i--)
+        {
+            destination[i] = (char)('0' + n % 10);
+            n /= 10;
+        }
+        return digits;
     }
 
     private static double RoundTiesToEven(double v, int digits)

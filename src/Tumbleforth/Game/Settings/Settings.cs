@@ -36,8 +36,10 @@ public sealed class Settings : Engine.Scene.Component
 
     public bool IsOpen => PanelNode?.ActiveSelf == true;
 
-    /// <summary>The coin balance written into the feedback mail (the game state's balance in the scene).</summary>
+    /// <summary>The coin balance written into the feedback mail; the factory's balance unless set.</summary>
     public Func<double>? Balance { get; set; }
+
+    private double CurrentBalance() => Balance != null ? Balance() : World.Find<GameManager>()?.coins ?? 0;
 
     /// <summary>The settings of the running world.</summary>
     public static Settings Instance => Engine.Scene.World.Current.Get<Settings>();
@@ -118,7 +120,7 @@ public sealed class Settings : Engine.Scene.Component
         var screen = World.ScreenSize;
         var body = FeedbackMail.Body(
             RuntimeInformation.OSDescription,
-            Balance?.Invoke() ?? 0,
+            CurrentBalance(),
             versionText?.Text ?? World.Config.Get<AppVersion>(AppVersion.Section).Version,
             World.Services.Device.Model,
             FeedbackMail.Resolution((int)screen.X, (int)screen.Y, World.Time.TargetFrameRate));

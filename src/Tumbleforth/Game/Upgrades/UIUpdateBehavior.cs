@@ -115,10 +115,13 @@ public sealed class UIUpdateBehavior : Component
             for (var i = 1; c + i - 1 < max; i++)
             {
                 multiplier = i;
+                // Keep the sum before the look-ahead level rather than subtracting it again:
+                // (a + b) - b can come out above a and make an exactly affordable run unaffordable.
+                var covered = price;
                 price += prices[c + i];
                 if (c + i == max || price > balance)
                 {
-                    price -= prices[c + i];
+                    price = covered;
                     break;
                 }
             }

@@ -150,9 +150,9 @@ public abstract class InAppProxy : IBridge
 
     // ---- A/B values and time ----
 
-    private JsonNode? Member(string key) => TestJsonObject.TryGetPropertyValue(key, out var v) ? v : null;
+    private JsonNode? Member(string? key) => key != null && TestJsonObject.TryGetPropertyValue(key, out var v) ? v : null;
 
-    private static bool HoldsOne(JsonObject json, string key) =>
+    private static bool HoldsOne(JsonObject json, string? key) => key != null &&
         json.TryGetPropertyValue(key, out var v) && v is JsonValue jv && jv.TryGetValue<int>(out var i) && i == 1;
 
     /// <summary>Reward features may run when one of the gold switches is on, or else the fallback switch.</summary>

@@ -1,0 +1,31 @@
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using Tumbleforth.Game;
+
+namespace Tumbleforth.Bench;
+
+/// <summary>The number display against the runtime's own double formatting, over amounts of every size.</summary>
+[MemoryDiagnoser]
+public class NumberDisplayBench
+{
+    private static readonly double[] Values =
+    [
+        0, 0.456, 12.5, 999.6, 1500, 9999, 1.25e6, 3.2e16, 2e18, 7.77e33, 1.5e79, 1.7e308, -1e300, 42,
+    ];
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = 14)]
+    public int DoubleToString()
+    {
+        var n = 0;
+        foreach (var v in Values) n += v.ToString(CultureInfo.InvariantCulture).Length;
+        return n;
+    }
+
+    [Benchmark(OperationsPerInvoke = 14)]
+    public int Output()
+    {
+        var n = 0;
+        foreach (var v in Values) n += NumberSystem.Output(v).Length;
+        return n;
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+using Tumbleforth.Game.Sound;
+using Tumbleforth.Game.Ui;
+
+namespace Tumbleforth.Content.Settings;
+
+/// <summary>
+/// What this area adds to the factory screen: the settings page with its gear button in the top
+/// bar, the two scroll arrows at the left edge and clouds drifting over the sky.
+/// </summary>
+public static class FactoryExtras
+{
+    public const string FactoryScroll = "Factory";
+
+    public static void Build(Node canvas)
+    {
+        var settings = SettingsPage.Build(canvas);
+        var bar = canvas.Find("TopBar");
+        if (bar != null) AddButton(bar, "SettingsButton", SettingsSprites.GearButton, new Vector2(82, 2), () =>
+        {
+            SoundManager.Play(Sounds.ButtonClick);
+            settings.Open();
+        });
+
+        var view = canvas.Find(FactoryScroll)?.GetComponent<ScrollView>();
+        if (view != null)
+        {
+            var arrows = canvas.AddChild(new Node("ScrollArrows")).AnchorAt(0, 0.5f, 8, 40);
+            arrows.SizeDelta = new Vector2(40, 100);
+            var move = arrows.AddComponent<UIMoveScroll>();
+            move.scroll = view;
+            AddButton(arrows, "Up", SettingsSprites.ArrowUp, new Vector2(0, 28), () => move.MoveScroll(1));
+            AddButton(arrows, "Down", SettingsSprites.ArrowDown, new Vector2(0, -28), () => move.MoveScroll(0));
+        }
+
+        var sky = canvas.Find(FactoryScroll + "/Viewport/Content/Sky");
+        if (sky != null) AddClouds(sky);
+    }
+
+    /// <summary>Three clouds at different heights near the top of the sky, spread across the width.</summary>
+    public static void AddClouds(Node sky)
+    {
+        (float X, float Y, float Scale)[] clouds = [(-150, -70, 0.8f), (90, -150, 1f), (300, -240, 0.65f)];
+        for (var i = 0; i < clouds.Length; i++)
+        {
+            var (x, y, scale) = clouds[i];
+            var start = sky.AddChild(new Node("CloudStart" + i)).AnchorAt(0.5f, 1, 340, y);
+            start.SizeDelta = Vector2.Zero;
+            var cloud = sky.AddChild(new Node("Cloud" + i)).AnchorAt(0.5f, 1, x, y);
+            cloud.SizeDelta = SettingsSprites.Cloud.NaturalSize;
+            cloud.Scale = new Vector2(scale);
+            var picture = cloud.AddComponent<Picture>();
+            picture.Sprite = SettingsSprites.Cloud;
+            picture.RaycastTarget = false;
+            var drift = cloud.AddComponent<UIClouds>();
+            drift.startPosition = start;
+            drift.speed *= 0.8f + 0.2f * i; // not in step with each other
+        }
+    }
+
+    private static void AddButton(Node parent, string name, Engine.Graphics.Sprite look, Vector2 at, Action click)
+    {
+        var node = parent.AddChild(new Node(name));
+        node.AnchoredPosition = at;
+        node.SizeDelta = look.NaturalSize;
+        node.AddComponent<Picture>().Sprite = look;
+        node.AddComponent<Button>().Click += click;
+    }
+}

@@ -1,0 +1,198 @@
+using Tumbleforth.Engine.Platform;
+using Tumbleforth.Engine.UI;
+using Tumbleforth.Game;
+
+namespace Tumbleforth.Tests.Game;
+
+public class UpgradeTests
+{
+    private const string Truck = "Canvas/Factory/Viewport/Content/Road/DELIVERY";
+    private const string DeliveryCard = "Canvas/UpgradeDeliveryPanel/Card";
+    private const string FloorCard = "Canvas/UpgradeFloorPanel/Card";
+    private const string Floor0 = "Canvas/Factory/Viewport/Content/Building/Floors/Floor0/FLOOR0";
+
+    private static UIUpdateBehavior DeliveryPanel(FactoryFixture f) => f.Host.Find<UIUpdateBehavior>("Canvas/UpgradeDeliveryPanel");
+    private static UIUpdateBehavior FloorPanel(FactoryFixture f) => f.Host.Find<UIUpdateBehavior>("Canvas/UpgradeFloorPanel");
+
+    private static double Sum(double[] prices, int from, int toInclusive)
+    {
+        double s = prices[from];
+        for (var i = from + 1; i <= toInclusive; i++) s += prices[i];
+        return s;
+    }
+
+    private static FactoryFixture Quiet()
+    {
+        var f = new FactoryFixture();
+        foreach (var n in f.UD.workersMachinery)
+        {
+            if (n.GetComponent<WorkerMachineryBehavior>() is { } line) line.Enabled = false;
+        }
+        f.Host.Find<CarArrivalTime>("Canvas/Factory/Viewport/Content/TruckTimer/Time").Enabled = false;
+        return f;
+    }
+
+    [Fact]
+    public void Ten_delivery_levels_from_level_one_cost_16500_and_show_level_eleven()
+    {
+        using var f = Quiet();
+        f.Host.Tap(Truck);
+        var panel = DeliveryPanel(f);
+        Assert.True(panel.IsShown);
+        Assert.Equal("DELIVERY", f.Host.ReadLabel(DeliveryCard + "/Title"));
+        f.Host.Tap(DeliveryCard + "/10");
+        f.Host.Step();
+        Assert.Equal(10, panel.multiplier);
+        Assert.Equal(16500, panel.currentCostUpdate);
+        Assert.Equal(NumberSystem.Output(16500), f.Host.ReadLabel(DeliveryCard + "/Buy/Cost"));
+        Assert.Equal("1", f.Host.ReadLabel(DeliveryCard + "/Level"));
+        var next = panel.CalculateSpeedPercentages(f.UD.Delivery.data[0][10]);
+        Assert.Equal(NumberSystem.Output(next), f.Host.ReadLabel(DeliveryCard + "/Row0/Next"));
+        Assert.Equal("100", f.Host.ReadLabel(DeliveryCard + "/Row0/Now"));
+        Assert.Contains("X10Choosed", ((RecordingAnalytics)f.Host.Services.Analytics).Events);
+        Assert.Same(Tumbleforth.Content.Factory.FactoryArt.TruckBody, panel.productImage!.Sprite);
+    }
+
+    [Fact]
+    public void A_hundred_near_the_top_buys_only_up_to_the_last_level()
+    {
+        using var f = Quiet();
+        f.UD.Delivery.currentUpdate = 950;
+        f.Host.Tap(Truck);
+        f.Host.Tap(DeliveryCard + "/100");
+        var panel = DeliveryPanel(f);
+        Assert.Equal(48, panel.multiplier);
+        Assert.Equal(Sum(f.UD.Delivery.allCostUpdates, 950, 997), panel.currentCostUpdate);
+    }
+
+    [Theory]
+    [InlineData(0, 1)]      // below the next price: one level, not affordable
+    [InlineData(1, 1)]      // exactly one
+    [InlineData(3, 3)]      // exactly three: three
+    [InlineData(-3, 2)]     // a little less than three: two
+    public void As_many_as_affordable_offers_the_longest_run_the_balance_covers(int levelsPaid, int offered)
+    {
+        using var f = Quiet();
+        var prices = f.Floor(0).allCostUpdates;
+        f.Floor(0).currentUpdate = 4;
+        var balance = levelsPaid switch
+        {
+            0 => prices[4] - 1,
+            -3 => Sum(prices, 4, 6) - 0.5,
+            _ => Sum(prices, 4, 4 + levelsPaid - 1),
+        };
+        f.SetCoins(balance);
+        f.TapFloor(0);
+        f.Host.Tap(FloorCard + "/0");
+        var panel = FloorPanel(f);
+        Assert.Equal(offered, panel.multiplier);
+        Assert.Equal(Sum(prices, 4, 4 + offered - 1), panel.currentCostUpdate);
+        Assert.Equal(levelsPaid != 0, panel.updateButton!.Interactable);
+        Assert.Same(levelsPaid != 0 ? panel.bigLightPhoto : panel.bigGrayPhoto, panel.updateButton.GetComponent<Picture>()!.Sprite);
+    }
+
+    [Fact]
+    public void A_track_at_its_last_level_shows_max_and_cannot_be_bought()
+    {
+        using var f = Quiet();
+        f.Floor(0).currentUpdate = 998;
+        f.SetCoins(1e300);
+        Assert.False(f.UD.GlowWorkers[0].Node.GetChild(0).GetComponent<Picture>()!.Enabled);
+        f.TapFloor(0);
+        f.Host.Step(2);
+        Assert.Equal("MAX", f.Host.ReadLabel(FloorCard + "/Buy/Cost"));
+        Assert.Equal("MAX", f.Host.ReadLabel(FloorCard + "/Level"));
+        Assert.Equal("MAX", f.Host.ReadLabel(FloorCard + "/Row0/Next"));
+        Assert.Equal("MAX", f.Host.ReadLabel(FloorCard + "/Row1/Next"));
+        Assert.False(FloorPanel(f).updateButton!.Interactable);
+        f.Host.Tap(FloorCard + "/Buy");
+        Assert.Equal(998, f.Floor(0).currentUpdate);
+        Assert.Equal(1e300, f.GM.coins);
+    }
+
+    [Fact]
+    public void Buying_a_floor_level_charges_the_price_and_shows_the_new_values()
+    {
+        using var f = Quiet();
+        f.SetCoins(1000);
+        f.TapFloor(0);
+        Assert.Equal("FLOOR1", f.Host.ReadLabel(FloorCard + "/Title"));
+        f.Host.Tap(FloorCard + "/1");
+        f.Host.Tap(FloorCard + "/Buy");
+        Assert.Equal(1, f.Floor(0).currentUpdate);
+        Assert.Equal(950, f.GM.coins);
+        Assert.Equal("LEVEL 2", f.Host.ReadLabel(Floor0 + "/Level"));
+        Assert.Equal(NumberSystem.Output(56), f.Host.ReadLabel(Floor0 + "/Price"));
+        Assert.Contains("FloorUpgraded1", ((RecordingAnalytics)f.Host.Services.Analytics).Events);
+        // The values count up to the new level over about a second.
+        f.Host.RunFor(1.5);
+        Assert.Equal(NumberSystem.Output(56), f.Host.ReadLabel(FloorCard + "/Row1/Now"));
+        Assert.Equal("2", f.Host.ReadLabel(FloorCard + "/Level"));
+    }
+
+    [Fact]
+    public void The_selected_multiplier_stays_between_openings_and_across_floors()
+    {
+        using var f = Quiet();
+        f.TapFloor(0);
+        f.Host.Tap(FloorCard + "/100");
+        f.Host.Tap(FloorCard + "/Close");
+        f.Host.RunFor(0.5);
+        Assert.False(FloorPanel(f).IsShown);
+        f.TapFloor(0);
+        Assert.Equal(100, FloorPanel(f).multiplier);
+        Assert.Equal(Sum(f.Floor(0).allCostUpdates, 0, 99), FloorPanel(f).currentCostUpdate);
+    }
+
+    [Fact]
+    public void Affordability_markers_follow_the_balance()
+    {
+        using var f = Quiet();
+        var floorGlow = f.UD.GlowWorkers[0].Node.GetChild(0).GetComponent<Picture>()!;
+        var truckGlow = f.UD.GlowClock!.Node.GetChild(0).GetComponent<Picture>()!;
+        f.SetCoins(49);
+        Assert.False(floorGlow.Enabled);
+        Assert.False(truckGlow.Enabled);
+        f.SetCoins(50);
+        Assert.True(floorGlow.Enabled);
+        Assert.False(truckGlow.Enabled);
+        f.SetCoins(300);
+        Assert.True(truckGlow.Enabled);
+        f.SetCoins(10);
+        Assert.False(floorGlow.Enabled);
+        Assert.False(truckGlow.Enabled);
+    }
+}
+
+public class FloorBuyButtonTests
+{
+    private sealed class FixedLevel(int level) : IPlayerLevel
+    {
+        public int Lvl => level;
+        public void IncreaseExpLvl(double experience) { }
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(5, true)]
+    [InlineData(9, true)]
+    public void Only_floors_the_level_allows_are_evaluated(int level, bool floorOneEvaluated)
+    {
+        using var f = new FactoryFixture();
+        f.Host.World.Register<IPlayerLevel>(new FixedLevel(level));
+        var floor1 = f.UD.byFloors[0];
+        var floor2 = f.UD.byFloors[1];
+        floor2.Interactable = true; // a state the check must leave alone below level 10
+        f.SetCoins(1e9);
+        Assert.Equal(floorOneEvaluated, floor1.Interactable);
+        Assert.Equal(floorOneEvaluated, f.UD.byAdsFloors[0].Interactable);
+        Assert.True(floor2.Interactable);
+        if (floorOneEvaluated)
+        {
+            f.SetCoins(20000); // covers the reward-route price (15000), not the coin price (45000)
+            Assert.False(floor1.Interactable);
+            Assert.True(f.UD.byAdsFloors[0].Interactable);
+            Assert.True(f.UD.byAdsFloors[0].Node.GetChild(1).ActiveSelf);
+        }
+    }
+}
