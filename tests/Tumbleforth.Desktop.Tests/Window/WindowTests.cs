@@ -162,23 +162,28 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
     /// <summary>Waits until the game has taken its data folder and logged its start (the first frame follows).</summary>
     private static Task WaitForStart(GameProcess.Running game, string log) => WaitForLog(game, log, "start:");
 
-    private static async Task WaitForLog(GameProcess.Running game, string log, string text)
+    private static async Task WaitForLog(GameProcess.Running game, string log, string text, int times = 1)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!Logged(log, text) && !game.HasExited && DateTime.UtcNow < deadline) await Task.Delay(50);
-        Assert.True(Logged(log, text), $"the game did not log '{text}' within 60 s{(game.HasExited ? " (it ended)" : "")}; its log:\n{(File.Exists(log) ? File.ReadAllText(log) : "(none)")}");
+        while (Count(log, text) < times && !game.HasExited && DateTime.UtcNow < deadline) await Task.Delay(50);
+        Assert.True(Count(log, text) >= times, $"the game did not log '{text}' {times} time(s) within 60 s{(game.HasExited ? " (it ended)" : "")}; its log:\n{(File.Exists(log) ? File.ReadAllText(log) : "(none)")}");
     }
 
-    private static bool Logged(string log, string text)
+    private static bool Logged(string log, string text) => Count(log, text) > 0;
+
+    private static int Count(string log, string text)
     {
         try
         {
             using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return new StreamReader(stream).ReadToEnd().Contains(text, StringComparison.Ordinal);
+            var all = new StreamReader(stream).ReadToEnd();
+            var n = 0;
+            for (var at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
+            return n;
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
-            return false;
+            return 0;
         }
     }
 }

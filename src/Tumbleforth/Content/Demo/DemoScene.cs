@@ -115,6 +115,7 @@ public static class DemoScene
         });
 
         var button = buttonNode.AddComponent<Button>();
+        button.Pressed += () => Log.Info("demo: pressed");
         var clicks = 0;
         button.Click += () =>
         {
