@@ -90,3 +90,14 @@ public sealed class SecretServiceTests
         Directory.Delete(folder, true);
     }
 }
+
+public sealed class KeyFilePlacementTests
+{
+    [Fact]
+    public void Without_a_configured_folder_the_key_file_sits_beside_the_settings_database()
+    {
+        using var w = new AccountWorld(null, c => c["Accounts"]!["DataFolder"] = "", sqlite: true);
+        LoginUIManager.SetLastUserPwd("beside-the-db");
+        Assert.True(File.Exists(Path.Combine(w.DataFolder, KeyFileProtector.FileName)));
+    }
+}

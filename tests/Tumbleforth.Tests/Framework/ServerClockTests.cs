@@ -231,6 +231,18 @@ public class ServerClockTests
     }
 
     [Fact]
+    public void Started_through_the_sdk_the_clock_takes_the_network_time_of_the_bridge()
+    {
+        using var fw = new FrameworkWorld(withUi: false);
+        SPlayer.instance.CheckInit();
+        fw.Run(1.5f, 0.5f);
+        var clock = SDateManager.instance;
+        Assert.True(clock.requestTimeOk);
+        Assert.Equal(new DateTimeOffset(fw.Clock.UtcNow).ToUnixTimeSeconds(), clock.curTime);
+        Assert.Equal(60, fw.World.Time.TargetFrameRate);
+    }
+
+    [Fact]
     public void Without_network_time_requests_get_no_answer()
     {
         using var fw = new FrameworkWorld(withUi: false);

@@ -172,3 +172,32 @@ public class AccelerationBarTests
         }
     }
 }
+
+public class ProductionEdgeTests
+{
+    [Fact]
+    public void A_floor_without_its_belt_logs_and_makes_nothing()
+    {
+        using var f = new FactoryFixture();
+        var line = f.UD.workersMachinery[0].GetComponent<WorkerMachineryBehavior>()!;
+        line.machineryHorizontalLine = null;
+        f.Host.RunFor(4);
+        Assert.True(f.Host.World.Lines.Contains("NULL 1 FLOOR0"));
+        Assert.Equal(0, f.GM.amountBoxesStore);
+        Assert.DoesNotContain(f.UD.workersMachinery[0].Find("Boxes")!.Children, c => c.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(100f, 100f, 42.056f, 42.056f)]   // square: the layout width stays, height follows
+    [InlineData(120f, 60f, 42.056f, 21.028f)]    // wide: same
+    [InlineData(70f, 110f, 28f, 44f)]            // tall: 40 % of its natural size
+    public void A_fresh_box_fits_its_product_picture(float w, float h, float shownW, float shownH)
+    {
+        using var f = new FactoryFixture();
+        var box = f.GM.boxTemplate!.Instantiate(f.GM.liftForAllBoxes);
+        var sprite = new Tumbleforth.Engine.Graphics.Sprite("37", w, h, _ => { });
+        box.GetComponent<BoxBehavior>()!.Launch(sprite, 1, 0, null, null, "", null);
+        Assert.Equal(shownW, box.Size.X, 3);
+        Assert.Equal(shownH, box.Size.Y, 3);
+    }
+}

@@ -53,6 +53,22 @@ public class UpgradeTests
         Assert.Same(Tumbleforth.Content.Factory.FactoryArt.TruckBody, panel.productImage!.Sprite);
     }
 
+    [Theory]
+    [InlineData("1", null)]
+    [InlineData("0", null)]
+    [InlineData("10", "X10Choosed")]
+    [InlineData("100", "X100Choosed")]
+    public void Choosing_ten_or_a_hundred_is_reported(string button, string? expected)
+    {
+        using var f = Quiet();
+        f.Host.Tap(Truck);
+        var events = ((RecordingAnalytics)f.Host.Services.Analytics).Events;
+        events.Clear();
+        f.Host.Tap(DeliveryCard + "/" + button);
+        if (expected == null) Assert.DoesNotContain(events, e => e.StartsWith('X'));
+        else Assert.Contains(expected, events);
+    }
+
     [Fact]
     public void A_hundred_near_the_top_buys_only_up_to_the_last_level()
     {

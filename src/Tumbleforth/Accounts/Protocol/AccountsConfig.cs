@@ -23,6 +23,11 @@ public sealed class AccountsConfig
     /// <summary>Folder for the per-user key file; empty: the app's data folder.</summary>
     public string DataFolder { get; set; } = "";
 
-    public string ResolveDataFolder() =>
-        string.IsNullOrEmpty(DataFolder) ? Engine.Storage.DataFolder.Resolve() : DataFolder;
+    /// <summary>The configured folder, else the folder of the world's settings database, else the user's data folder.</summary>
+    public string ResolveDataFolder(Engine.Storage.ISettingsStore? settings = null)
+    {
+        if (!string.IsNullOrEmpty(DataFolder)) return DataFolder;
+        if (settings is Engine.Storage.SqliteSettingsStore sqlite) return sqlite.Folder;
+        return Engine.Storage.DataFolder.Resolve();
+    }
 }

@@ -16,9 +16,9 @@ public sealed class StoredPassword
     private readonly SecretServiceProtector? _keyring;
     private readonly IPasswordProtector _writer;
 
-    public StoredPassword(AccountsConfig config)
+    public StoredPassword(AccountsConfig config, Engine.Storage.ISettingsStore? settings = null)
     {
-        var folder = config.ResolveDataFolder();
+        var folder = config.ResolveDataFolder(settings);
         _file = new KeyFileProtector(folder);
         if (config.UseSecretService && !string.IsNullOrEmpty(config.SecretToolPath))
         {
@@ -37,7 +37,7 @@ public sealed class StoredPassword
             var w = World.Current;
             var p = w.Find<StoredPassword>();
             if (p != null) return p;
-            p = new StoredPassword(w.Config.Get<AccountsConfig>(AccountsConfig.Section));
+            p = new StoredPassword(w.Config.Get<AccountsConfig>(AccountsConfig.Section), w.Settings);
             w.Register(p);
             return p;
         }

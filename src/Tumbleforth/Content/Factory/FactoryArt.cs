@@ -281,4 +281,30 @@ public static class FactoryArt
             p.Ellipse(x - 24 * s, y - 4 * s, 22 * s, 12 * s, new Color(1, 1, 1, 0.9f));
         }
     }));
+
+    public static readonly Sprite Plant = SpriteLibrary.Add(new Sprite("Plant", 50, 70, p =>
+    {
+        p.Ellipse(25, 22, 12, 20, Color.Hex("#3e9440"));
+        p.Ellipse(13, 30, 10, 16, Color.Hex("#4cc35a"));
+        p.Ellipse(37, 30, 10, 16, Color.Hex("#4cc35a"));
+        p.Ellipse(25, 34, 8, 14, Color.Hex("#5fd16a"));
+        Span<Vector2> pot = [new(8, 44), new(42, 44), new(37, 70), new(13, 70)];
+        p.Polygon(pot, Color.Hex("#c0693a"));
+        p.Rect(6, 42, 38, 6, Color.Hex("#a4552c"));
+    }));
+
+    public static readonly Sprite Lamp = SpriteLibrary.Add(new Sprite("Lamp", 44, 40, p =>
+    {
+        p.Rect(21, 0, 2, 14, Outline);
+        Span<Vector2> shade = [new(10, 14), new(34, 14), new(44, 30), new(0, 30)];
+        p.Polygon(shade, Color.Hex("#2c3e50"));
+        p.Ellipse(22, 31, 9, 5, Color.Hex("#fff3b0"));
+        p.Ellipse(22, 36, 18, 4, new Color(1f, 0.95f, 0.6f, 0.35f));
+    }));
+
+    public static readonly Sprite Lightning = SpriteLibrary.Add(new Sprite("Lightning", 16, 22, p =>
+    {
+        Span<Vector2> bolt = [new(10, 0), new(1, 13), new(7, 13), new(5, 22), new(15, 8), new(9, 8)];
+        p.Polygon(bolt, Color.Hex("#ffcc29"));
+    }));
 }

@@ -80,6 +80,9 @@ public static partial class FactoryScene
         slot.SizeDelta = new Vector2(480, UISetFloors.FloorHeight);
 
         var wall = Pic(slot.AddChild(new Node("Wall")).Stretch(), StaffArt.Walls[i % StaffArt.Designs]);
+        var decor = slot.AddChild(new Node("Decor")).Stretch();
+        Pic(Child(decor, "Plant", -150, -97, 40, 56), FactoryArt.Plant);
+        Pic(Child(decor, "Lamp", 44, 114, 44, 40), FactoryArt.Lamp);
 
         // The production object: third from last. It starts switched off; opening the floor starts its line.
         var line = slot.AddChild(new Node("FLOOR")).Stretch();
@@ -171,6 +174,7 @@ public static partial class FactoryScene
     {
         var back = Child(owner, "Bar", x, y, 80, 14);
         Pic(back, FactoryUiArt.BarBack);
+        Pic(Child(back, "Bolt", -50, 0, 14, 20), FactoryArt.Lightning);
         var fill = Pic(Child(back, "Fill", 0, 0, 76, 10), FactoryUiArt.BarFill);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
