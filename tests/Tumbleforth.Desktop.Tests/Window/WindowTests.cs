@@ -121,14 +121,13 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
 
         // The demo's button sits at canvas (0, 60): window pixel (270, 412) at 540 x 960.
         // The window samples the mouse once a frame, so a press must outlast a frame to be seen:
-        // on a loaded test machine frames can be slow, so each press is held until it is counted
-        // (a press held through a frame always is) before the mouse goes up.
+        // on a loaded test machine frames can be slow, so each press is held until the button
+        // reports it, and the next one waits for the click.
         Tool(xdotool!, display, "mousemove", "--sync", "--window", window, "270", "412");
-        await Task.Delay(500);
         for (var i = 1; i <= 3; i++)
         {
             Tool(xdotool!, display, "mousemove", "--window", window, "270", "412", "mousedown", "1");
-            await Task.Delay(300);
+            await WaitForLog(game, log, "demo: pressed", times: i);
             Tool(xdotool!, display, "mouseup", "1");
             await WaitForLog(game, log, $"demo: {i} clicks");
         }
