@@ -103,6 +103,7 @@ public sealed partial class SqliteSettingsStore
                 (long)SettingKind.Int when !r.IsDBNull(2) && r.GetFieldType(2) == typeof(long) && r.GetInt64(2) is >= int.MinValue and <= int.MaxValue
                     => SettingValue.Of((int)r.GetInt64(2)),
                 (long)SettingKind.Float when !r.IsDBNull(3) => SettingValue.Of((float)r.GetDouble(3)),
+                (long)SettingKind.Float when !r.IsDBNull(4) && r.GetString(4) == "NaN" => SettingValue.Of(float.NaN),
                 (long)SettingKind.String when !r.IsDBNull(4) => SettingValue.Of(r.GetString(4)),
                 _ => null,
             };

@@ -128,8 +128,10 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
             pk.Value = key;
             pkind.Value = (int)v.Kind;
             pi.Value = v.Kind == SettingKind.Int ? v.Int : DBNull.Value;
-            pf.Value = v.Kind == SettingKind.Float ? (double)v.Float : DBNull.Value;
-            pt.Value = v.Kind == SettingKind.String ? v.Text ?? string.Empty : DBNull.Value;
+            // SQLite keeps NaN as NULL, so a NaN float is written as text instead.
+            var nan = v.Kind == SettingKind.Float && float.IsNaN(v.Float);
+            pf.Value = v.Kind == SettingKind.Float && !nan ? (double)v.Float : DBNull.Value;
+            pt.Value = v.Kind == SettingKind.String ? v.Text ?? string.Empty : nan ? "NaN" : DBNull.Value;
             upsert.ExecuteNonQuery();
         }
         tx.Commit();

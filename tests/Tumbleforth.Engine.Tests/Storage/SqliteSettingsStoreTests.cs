@@ -21,6 +21,8 @@ public class SqliteSettingsStoreTests
                 store.SetInt("Min", int.MinValue);
                 store.SetFloat("Volume", 0.1f);
                 store.SetFloat("Big", 3.4e38f);
+                store.SetFloat("Inf", float.NegativeInfinity);
+                store.SetFloat("NaN", float.NaN);
                 store.SetString("Save", "{\"coins\":1.5e79}");
                 store.SetString("Name", "Zoë ☕");
                 store.SetString("Empty", "");
@@ -36,6 +38,8 @@ public class SqliteSettingsStoreTests
             Assert.Equal(0, again.GetInt("Min")); // another kind reads as the default
             Assert.Equal(0.1f, again.GetFloat("Volume"));
             Assert.Equal(3.4e38f, again.GetFloat("Big"));
+            Assert.Equal(float.NegativeInfinity, again.GetFloat("Inf"));
+            Assert.True(float.IsNaN(again.GetFloat("NaN")));
             Assert.Equal("{\"coins\":1.5e79}", again.GetString("Save"));
             Assert.Equal("Zoë ☕", again.GetString("Name"));
             Assert.True(again.HasKey("Empty"));

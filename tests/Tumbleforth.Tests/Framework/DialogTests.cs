@@ -213,6 +213,32 @@ public class DialogTests
     }
 
     [Fact]
+    public void Closing_again_after_a_reopen_removes_both_panels_and_announces_one_close()
+    {
+        using var fw = new FrameworkWorld();
+        var closes = 0;
+        Dm.listener.OnDialogClose(this, t => { if (t == typeof(AnimatedDialog)) closes++; });
+        var d = Dm.OpenDialog<AnimatedDialog>();
+        fw.StepUntil(() => d.panel != null, "the page");
+        var first = d.panel!;
+        d.Close();
+        fw.Run(0.1f);
+        Dm.OpenDialog<AnimatedDialog>();
+        var second = d.panel!;
+        fw.Run(0.1f);
+        d.Close();
+
+        fw.Run(0.15f);
+        Assert.True(first.IsDestroyed);
+        Assert.False(second.IsDestroyed);
+        Assert.True(Dm.HasDialog<AnimatedDialog>());
+        fw.Run(0.3f);
+        Assert.True(second.IsDestroyed);
+        Assert.False(Dm.HasDialog<AnimatedDialog>());
+        Assert.Equal((1, 1), (closes, d.Exits));
+    }
+
+    [Fact]
     public void CloseAllDialog_closes_every_dialog_from_a_snapshot()
     {
         using var fw = new FrameworkWorld();

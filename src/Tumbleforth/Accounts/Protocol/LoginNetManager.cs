@@ -1,3 +1,4 @@
+using Tumbleforth.Framework.Events;
 using Tumbleforth.Framework.Util;
 
 namespace Tumbleforth.Accounts.Protocol;
@@ -66,17 +67,13 @@ public sealed partial class LoginNetManager : SManager<LoginNetManager>
     }
 }
 
-/// <summary>The manager's event channel: one event, <see cref="OnLogin(object, Action)"/>, keyed by owner.</summary>
-public sealed class LoginNetListener
+/// <summary>The manager's event channel (the framework's owner-keyed dispatch): one event, <see cref="OnLogin(object, Action)"/>.</summary>
+public sealed class LoginNetListener : SEventDispatch<LoginNetListener.EventType>
 {
-    private readonly List<(object Owner, Action Callback)> _onLogin = new();
-
-    public void OnLogin(object objKey, Action callback) => _onLogin.Add((objKey, callback));
-
-    public void Remove(object objKey) => _onLogin.RemoveAll(e => ReferenceEquals(e.Owner, objKey));
-
-    public void EmitLogin()
+    public enum EventType
     {
-        foreach (var (_, cb) in _onLogin.ToArray()) cb();
+        OnLogin = 0,
     }
+
+    public void OnLogin(object objKey, Action callback) => Add(objKey, EventType.OnLogin, callback);
 }

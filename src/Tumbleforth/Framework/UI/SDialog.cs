@@ -27,8 +27,8 @@ public abstract class SDialog
     /// <summary>Root of the panel built from the page; null until placed.</summary>
     public Node? panel;
 
-    /// <summary>The panel whose close animation is running.</summary>
-    private Node? _closingPanel;
+    /// <summary>Panels whose close animation runs, oldest first (a dialog reopened and closed again has two).</summary>
+    private Queue<Node?>? _closingPanels;
 
     protected static SDialogManager Manager => SDialogManager.instance;
 
@@ -36,7 +36,7 @@ public abstract class SDialog
 
     public virtual void DoHideAnimation()
     {
-        _closingPanel = panel;
+        (_closingPanels ??= new Queue<Node?>()).Enqueue(panel);
         var animator = panel?.GetComponent<Animator>();
         var clip = UGUIExtensions.GetClip(animator, CloseClip);
         if (animator == null || clip == null)
@@ -62,22 +62,22 @@ public abstract class SDialog
     public abstract void InitTouchListener();
 
     /// <summary>
-    /// The close animation is over: the dialog leaves the registry, the close event goes out and
-    /// the panel is destroyed. When the dialog was opened again while its close animation ran, it
-    /// stays open and registered and only the panel that was closing goes.
+    /// The oldest close animation is over: the dialog leaves the registry, the close event goes
+    /// out and the panel is destroyed. When the dialog was opened again meanwhile (or a later
+    /// close is still animating), only the panel that finished closing goes.
     /// </summary>
     public virtual void OnCloseAnimationFinish()
     {
-        var closing = _closingPanel;
-        _closingPanel = null;
-        if (isOpen)
+        var closing = _closingPanels is { Count: > 0 } ? _closingPanels.Dequeue() : panel;
+        if (isOpen || _closingPanels is { Count: > 0 })
         {
             if (closing != null && closing != panel) UIManager.instance?.DestroyUI(closing);
             return;
         }
         OnExit();
         Manager.OnDialogClose(this);
-        if (panel != null) UIManager.instance?.DestroyUI(panel);
+        if (closing != null) UIManager.instance?.DestroyUI(closing);
+        if (panel != null && panel != closing) UIManager.instance?.DestroyUI(panel);
         panel = null;
     }
 
