@@ -133,6 +133,9 @@ public sealed class RegisterAndRecoveryTests : IAsyncLifetime
         using var w = new AccountWorld(_service, withUi: true);
         w.Open<RegisterDialog>();
         w.Host.Tap(R("layout/ButtonGroup/PhoneBtn"));
+        w.Host.Tap(R("layout/ButtonGroup/EmailBtn"));
+        w.Host.Tap(R("layout/ButtonGroup/PhoneBtn"));
+        Assert.Equal(CountryAreCode.List, w.World.Find(R("layout/phoneContent/phone/inputPhone/dropdown"))!.GetComponent<Dropdown>()!.Options);
         Assert.False(w.IsShown(R("layout/mailContent")));
         Assert.True(w.IsShown(R("layout/phoneContent")));
         Assert.Equal("1", w.Host.ReadLabel(R("layout/phoneContent/phone/inputPhone/dropdown/Label")));

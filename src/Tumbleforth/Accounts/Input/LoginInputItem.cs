@@ -101,9 +101,10 @@ public sealed partial class LoginInputItem
 
         foreach (var mark in new[] { _phoneErrorTips, _emailErrorTips, _pwdErrorTips, _pwdConfirmErrorTips, _secureCodeErrorTips }) mark?.SetActive(false);
 
-        if (phoneRoot != null && dropdown != null)
+        if (phoneRoot != null && dropdown != null && !HasCodes(dropdown))
         {
-            // Options the page itself carries stay in front of the codes.
+            // Options the page itself carries stay in front of the codes; a page bound again
+            // (a tab switched back and forth) keeps one copy of the list.
             dropdown.AddOptions(CountryAreCode.List);
         }
 
@@ -128,6 +129,19 @@ public sealed partial class LoginInputItem
         if (eye == null) return;
         eye.Click += toggle;
         _detach.Add(() => eye.Click -= toggle);
+    }
+
+    private static bool HasCodes(Dropdown list)
+    {
+        var codes = CountryAreCode.List;
+        var options = list.Options;
+        if (options.Count < codes.Count) return false;
+        var start = options.Count - codes.Count;
+        for (var i = 0; i < codes.Count; i++)
+        {
+            if (options[start + i] != codes[i]) return false;
+        }
+        return true;
     }
 
     /// <summary>The root itself or its first descendant of that name, inactive ones included.</summary>

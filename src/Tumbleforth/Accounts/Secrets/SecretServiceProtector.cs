@@ -11,7 +11,8 @@ namespace Tumbleforth.Accounts.Secrets;
 /// </summary>
 public sealed class SecretServiceProtector : IPasswordProtector
 {
-    private static readonly TimeSpan ProcessTimeout = TimeSpan.FromSeconds(5);
+    // A locked keyring may wait for the user; past this the key file is used instead.
+    private static readonly TimeSpan ProcessTimeout = TimeSpan.FromSeconds(3);
     private readonly string _tool;
     private readonly string _scope;
 
