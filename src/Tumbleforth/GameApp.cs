@@ -11,7 +11,10 @@ public static class GameApp
     /// <summary>Builds the game's scene into a fresh world.</summary>
     public static void Build(World world)
     {
-        Content.Factory.FactoryScene.Build(world);
+        Content.Factory.FactoryScene.Build(world, Content.Progression.ProgressionScene.Build);
         Accounts.Management.AccountsSetup.InstallInto(world);
+        Content.BonusBoxes.BonusBoxesSetup.InstallInto(world);
+        // Last: it starts the framework, reads the guide switches and logs the last account in.
+        Backend.Guides.StartupSetup.InstallInto(world);
     }
 }

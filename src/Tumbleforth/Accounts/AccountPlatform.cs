@@ -53,7 +53,7 @@ internal static class AccountPlatform
 
     public static void CloseLoading() => Framework.UI.SDialogManager.instance.CloseDialog<Framework.UI.NetLoadingDialog>();
 
-    public static void SetGems(int gems) => Log.Info("gems->" + gems);
+    public static void SetGems(int gems) => Backend.Gems.SGameDataManager.SetGems(gems);
 
     /// <summary>Opens an encrypted answer payload with the backend's answer key; null when it cannot.</summary>
     public static string? DecryptAnswer(string cipherText)
@@ -62,8 +62,12 @@ internal static class AccountPlatform
         return Backend.AESHelper.Decrypt(cipherText);
     }
 
-    /// <summary>Asks the gem store for the account's remote gem count; the callback gets it, or null when the load failed.</summary>
-    public static void LoadRemoteGems(Action<int?> onLoaded) => onLoaded(null);
+    /// <summary>
+    /// Asks the gem store for the account's remote gem count. The callback runs only when the load
+    /// succeeds: with the count, or null when the answer held no wallet.
+    /// </summary>
+    public static void LoadRemoteGems(Action<int?> onLoaded) =>
+        Backend.WebPayManager.instance.GetGemNum(data => onLoaded(data.clientData?.wallet?.gem));
 }
 
 /// <summary>Debug lines of the account code ("tag->a, b"), with secrets masked.</summary>

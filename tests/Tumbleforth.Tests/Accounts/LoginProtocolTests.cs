@@ -289,13 +289,14 @@ public sealed class LoginProtocolTests : IAsyncLifetime
         LoginUIManager.SetLastUserAccount(account);
         LoginUIManager.SetLastUserPhone(phone);
         LoginUIManager.SetLastUserPwd(password);
+        w.Settings.SetInt("GemCount", 70);
         bool? result = null;
 
         w.Net.QuiteLoginLastUser(ok => result = ok);
 
         Assert.False(result);
         Assert.Empty(_service.Requests);
-        Assert.True(w.World.Lines.Contains("gems->0"));
+        Assert.Equal(0, w.Settings.GetInt("GemCount"));
     }
 
     [Fact]

@@ -77,10 +77,8 @@ public sealed partial class LoginNetManager
         {
             if (isLogin)
             {
-                AccountPlatform.LoadRemoteGems(gems =>
-                {
-                    if (gems is { } g) AccountPlatform.SetGems(g);
-                });
+                // A load that answers without a wallet means the account holds none: 0.
+                AccountPlatform.LoadRemoteGems(gems => AccountPlatform.SetGems(gems ?? 0));
             }
             else
             {

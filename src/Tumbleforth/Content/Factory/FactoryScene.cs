@@ -39,8 +39,8 @@ public static partial class FactoryScene
         public Node GemPanel = null!;
     }
 
-    /// <summary>Builds the factory into the world and returns its canvas root.</summary>
-    public static Node Build(World world)
+    /// <summary>Builds the factory into the world and returns its canvas root; <paramref name="extend"/> adds to the canvas before it joins.</summary>
+    public static Node Build(World world, Action<World, Node>? extend = null)
     {
         var r = new Refs();
         var canvas = r.Canvas = new Node("Canvas");
@@ -71,6 +71,7 @@ public static partial class FactoryScene
         Settings.FactoryExtras.Build(canvas);
 
         WireGame(r);
+        extend?.Invoke(world, canvas);
         world.AddRootNode(canvas);
         return canvas;
     }

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Tumbleforth.Engine.Graphics;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+using Tumbleforth.Game;
+using static Tumbleforth.Content.Progression.Kit;
+
+namespace Tumbleforth.Content.Progression;
+
+/// <summary>
+/// Adds progression to the factory scene: the level bar, the floor covers' buttons, the product
+/// choice panel, the bonus and offline panels, the boosters, the developer panel and the guide.
+/// Everything the game manager reaches while it wakes (the save, the level, the choice panel,
+/// the guide) is registered here, before the canvas joins the world.
+/// </summary>
+public static partial class ProgressionScene
+{
+    private sealed class Refs
+    {
+        public World World = null!;
+        public Node Canvas = null!;
+        public GameManager Gm = null!;
+        public SaveManager Save = null!;
+        public Lvl Lvl = null!;
+        public UIChooseProduct Choice = null!;
+        public Tutorial Tutorial = null!;
+        public Node LevelUpButton = null!;
+        public Node FloorPanelCard = null!;
+    }
+
+    public static void Build(World world, Node canvas)
+    {
+        var gm = canvas.GetComponentsInChildren<GameManager>(includeInactive: true).FirstOrDefault()
+            ?? throw new InvalidOperationException("The factory scene has no game manager.");
+        var r = new Refs { World = world, Canvas = canvas, Gm = gm };
+        world.Resources.Register(new Template(UIChooseProduct.DawName, () =>
+        {
+            var n = new Node(UIChooseProduct.DawName) { SizeDelta = new Vector2(48, 48) };
+            n.AnchorAt(1, 1, 8, 8);
+            Pic(n, ProgressionArt.Daw);
+            return n;
+        }));
+
+        BuildManagers(r);
+        BuildLevelBar(r);
+        BuildCovers(r);
+        BuildChoicePanel(r);
+        BuildBonusPanels(r);
+        BuildBoosters(r);
+        BuildDeveloperPanel(r);
+        BuildTutorial(r);
+    }
+
+    private static void BuildManagers(Refs r)
+    {
+        var node = r.Canvas.AddChild(new Node("Progression"), 0);
+        node.SizeDelta = Vector2.Zero;
+        r.Save = node.AddComponent<SaveManager>();
+        r.Save.RegisterInto(r.World);
+        var floors = node.AddComponent<FloorsManager>();
+        r.World.Register(floors);
+        node.AddComponent<UIGetLvl>();
+        r.Tutorial = node.AddComponent<Tutorial>();
+        r.World.Register(r.Tutorial);
+        r.World.Register<ITutorialGuide>(r.Tutorial);
+        r.Gm.tutorial = node;
+
+        var arrival = r.Canvas.GetComponentsInChildren<CarArrivalTime>(includeInactive: true).FirstOrDefault();
+        if (arrival != null)
+        {
+            // The truck waits for the first floor of a new game; a loaded game switches it on.
+            arrival.Enabled = false;
+            r.Save.carArrivalTime = arrival;
+        }
+    }
+
+    private static void BuildLevelBar(Refs r)
+    {
+        var bar = r.Canvas.AddChild(new Node("LevelBar")).AnchorAt(0.5f, 1, 0, -98);
+        bar.SizeDelta = new Vector2(470, 44);
+        Fill(bar, Color.Hex("#15202b").WithAlpha(0.78f), radius: 20);
+        var lvl = r.Lvl = bar.AddComponent<Lvl>();
+        lvl.textLvl = Text(bar, "Level", "LEVEL 1", -170, 0, 120, 34, 22, Gold, outline: Ink);
+        var back = Child(bar, "Bar", 14, 0, 220, 26);
+        Pic(back, ProgressionArt.LevelBarBack);
+        var fill = Pic(Child(back, "Fill", 0, 0, 214, 20), ProgressionArt.LevelBarFill);
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillAmount = 0;
+        lvl.barExp = fill;
+        var button = r.LevelUpButton = Child(bar, "LvlUp", 180, -4, 56, 56);
+        Pic(button, ProgressionArt.LevelUpButton, raycast: true);
+        lvl.lvlUp = button.AddComponent<Button>();
+        lvl.lvlUp.Interactable = false;
+        lvl.lvlUpPulse = Animate(button, null, Pulse(Lvl.PulseState, 0.14f));
+        lvl.lvlUpPulse.Enabled = false;
+        var sound = bar.AddComponent<Game.Sound.AudioSource>();
+        sound.Clip = nameof(Game.Sound.Sounds.RateMePanelAppear);
+        lvl.barFullSound = sound;
+        lvl.BuildTables();
+        r.World.Register(lvl);
+        r.World.Register<IPlayerLevel>(lvl);
+    }
+
+    private static void BuildCovers(Refs r)
+    {
+        var root = r.Gm.rootFloors ?? throw new InvalidOperationException("The factory has no floor holder.");
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var slot = root.GetChild(i);
+            var cover = slot.Find("Cover");
+            var line = slot.Find("FLOOR")?.GetComponent<WorkerMachineryBehavior>();
+            if (cover == null || line == null) continue;
+            var icef = cover.AddComponent<InicCostEmptyFloor>();
+            icef.workerMachineryBehavior = line;
+            icef.textCostFloor = cover.GetChild(1).Find("Price")?.GetComponent<Label>();
+            icef.textCostAdsFloor = cover.GetChild(2).Find("Price")?.GetComponent<Label>();
+        }
+    }
+}

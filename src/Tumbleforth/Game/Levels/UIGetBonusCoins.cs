@@ -1,0 +1,60 @@
+using System.Globalization;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+
+namespace Tumbleforth.Game;
+
+/// <summary>
+/// A bonus panel (the level-up bonus, the offline earnings): the free amount goes through the
+/// reward panel, the doubled amount is paid directly or through the reward route.
+/// </summary>
+public sealed class UIGetBonusCoins : Component
+{
+    public const string OfflinePanelName = "PanelOfflineEarnings";
+    public const string AdsSuffix = "\n(Ads)";
+
+    public double freeCoins;
+    public double adsCoins;
+    public Label? freeButton;
+    public Label? adsButton;
+    public Label? upLvl;
+
+    /// <summary>What the paid doubled variant asks the reward route for.</summary>
+    public RewardKind doubledReward = RewardKind.DoubleLevelBonus;
+
+    /// <summary>Sets the two amounts and their labels; the doubled one carries the "(Ads)" line on the offline panel.</summary>
+    public void Offer(double free, double doubled)
+    {
+        freeCoins = free;
+        adsCoins = doubled;
+        if (freeButton != null) freeButton.Text = NumberSystem.Output(free);
+        if (adsButton != null) adsButton.Text = NumberSystem.Output(doubled) + (Node.Name == OfflinePanelName ? AdsSuffix : "");
+    }
+
+    protected override void OnEnable()
+    {
+        if (upLvl != null && World.Find<Lvl>() is { } lv)
+            upLvl.Text = Lvl.LevelPrefix + lv.currentLvl.ToString(CultureInfo.InvariantCulture) + "!";
+        if (Node.Name == OfflinePanelName) GameHooks.Track("OfflineEarningsHUDOpen");
+        if (freeCoins <= 0) Node.SetActive(false);
+    }
+
+    /// <summary>"Simple": the free amount through the reward panel; "Ads": the doubled amount at once.</summary>
+    public void GetBonusCoins(Button button)
+    {
+        if (button.Node.Tag == "Simple") GameManager.GM.rewardPanel?.OpenRewardPanel(freeCoins);
+        else if (button.Node.Tag == "Ads") Income.I.ChangeCoins(adsCoins);
+        Node.SetActive(false);
+    }
+
+    /// <summary>The doubled amount through the paid reward route: the reward panel pays it once granted.</summary>
+    public void GetDoubledThroughRoute()
+    {
+        var amount = adsCoins;
+        RewardRoute.Current.Request(doubledReward, () =>
+        {
+            GameManager.GM.rewardPanel?.OpenRewardPanel(amount);
+            Node.SetActive(false);
+        });
+    }
+}

@@ -1,0 +1,19 @@
+namespace Tumbleforth.Game;
+
+/// <summary>The stored settings the game keeps.</summary>
+public static class SaveKeys
+{
+    public const string Save = "Save";
+    public const string QuitTime = "QuitTime";
+    public const string OfflineEarningsOneSecond = "OfflineEarningsOneSecond";
+    public const string Lvl = "Lvl";
+    public const string Exp = "Exp";
+    public const string Products = "Products";
+    public const string Workers = "Workers";
+    public const string Walls = "Walls";
+    public const string Version = "Version";
+    public const string TutorialStep = "TutorialStep";
+    public const string RatePressed = "RatePressed";
+
+    public const float SaveVersion = 1.11f;
+}

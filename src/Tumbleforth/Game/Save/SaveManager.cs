@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Globalization;
+using Tumbleforth.Engine.Logging;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Game.Sound;
+
+namespace Tumbleforth.Game;
+
+/// <summary>
+/// Keeps the game in the stored settings: saves after every coin change, at every pause and at
+/// quit, loads once at start (a new game opens the first product choice) and pays offline
+/// earnings on return. Saves are flushed to disk at most <see cref="FlushInterval"/> real seconds
+/// after a change, and at once on pause, quit and the first save.
+/// </summary>
+public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoice
+{
+    public const double OfflineThresholdSeconds = 180;
+    public const float OfflineCapSeconds = 86400;
+    public const double FlushInterval = 2;
+
+    public static SaveManager SM => World.Current.Get<SaveManager>();
+
+    public CarArrivalTime? carArrivalTime;
+    public TimeSpan timeDifference = TimeSpan.Zero;
+    public bool testDeletSave;
+
+    /// <summary>Raised after each flush of a save, with the "QuitTime" code it made durable.</summary>
+    public event Action<long>? Flushed;
+
+    private double? _unflushedSince;
+    private long _lastQuitTime;
+    private bool _resumedAtStart;
+
+    protected override void Awake() => RegisterInto(World);
+
+    /// <summary>Registers before the game manager wakes, so its set-up loads through this object.</summary>
+    public void RegisterInto(World world)
+    {
+        world.Register(this);
+        world.Register<IGameSave>(this);
+        world.Register<IFirstFloorChoice>(this);
+    }
+
+    private Engine.Storage.ISettingsStore Store => World.Settings;
+
+    /// <summary>The local date and time now, by the platform clock's zone.</summary>
+    public DateTime LocalNow
+    {
+        get
+        {
+            var clock = World.Services.Clock;
+            return DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(clock.UtcNow, clock.LocalZone), DateTimeKind.Unspecified);
+        }
+    }
+
+    public void Save()
+    {
+        var gm = GameManager.GM;
+        if (testDeletSave || gm.openFloors == 0) return;
+        var s = Store;
+        s.SetFloat(SaveKeys.Version, SaveKeys.SaveVersion);
+        double sum = 0;
+        for (var i = 0; i < gm.storageBoxesProfits.Count && i < gm.amountBoxesStore; i++) sum += gm.storageBoxesProfits[i];
+        var record = SaveRecord.Build(gm.coins, gm.amountBoxesStore, sum, gm.openFloors, Tracks());
+        s.SetString(SaveKeys.Save, record);
+        var quit = _lastQuitTime = LocalNow.ToBinary();
+        s.SetString(SaveKeys.QuitTime, quit.ToString(CultureInfo.InvariantCulture));
+        s.SetString(SaveKeys.OfflineEarningsOneSecond, SaveRecord.Number(gm.offlineEarningsOneSecond));
+        var lv = World.Find<Lvl>();
+        if (lv != null)
+        {
+            s.SetInt(SaveKeys.Lvl, lv.currentLvl);
+            s.SetString(SaveKeys.Exp, SaveRecord.Number(lv.currentExp));
+        }
+        if (DebugSavePanel.DS is { } ds)
+        {
+            var cut = record.IndexOf(',');
+            ds.PutSave1((cut < 0 ? record : record[..cut]) + "\nConvertCoins = " + NumberSystem.Output(gm.coins));
+            ds.PutSave2(cut < 0 ? "" : record[(cut + 1)..]);
+            ds.PutSave4("QuitTime = " + quit.ToString(CultureInfo.InvariantCulture) + " , OfflineEarningsOneSecond = " + SaveRecord.Number(gm.offlineEarningsOneSecond)
+                + "\nConvertOfflineEarningsOneSecond = " + NumberSystem.Output(gm.offlineEarningsOneSecond));
+            if (lv != null) ds.PutSave3("Lvl = " + lv.currentLvl.ToString(CultureInfo.InvariantCulture) + " , Exp = " + SaveRecord.Number(lv.currentExp));
+        }
+        _unflushedSince ??= Time.RealtimeSinceStartup;
+    }
+
+    private static IEnumerable<(string, int)> Tracks()
+    {
+        foreach (var track in UpdateData.UD.updates.Values) yield return (track.key, track.currentUpdate);
+    }
+
+    /// <summary>Makes the saved state durable now.</summary>
+    public void FlushNow()
+    {
+        _unflushedSince = null;
+        Store.Flush();
+        Flushed?.Invoke(_lastQuitTime);
+    }
+
+    protected override void Update()
+    {
+        if (_unflushedSince is { } since && Time.RealtimeSinceStartup - since >= FlushInterval) FlushNow();
+    }
+
+    protected override void Start()
+    {
+        // The return reported once at start-up, then the guide starts.
+        if (!_resumedAtStart)
+        {
+            _resumedAtStart = true;
+            OnResume();
+        }
+        Tutorial.T?.StartTutorial();
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        if (pause) GoToBackground();
+        else OnResume();
+    }
+
+    protected override void OnApplicationFocus(bool focus)
+    {
+        if (!focus) GoToBackground();
+        else OnResume();
+    }
+
+    protected override void OnApplicationQuit() => GoToBackground();
+
+    private void GoToBackground()
+    {
+        Save();
+        FlushNow();
+    }
+
+    /// <summary>Coming back: pays offline earnings for an absence of three minutes or more.</summary>
+    public void OnResume()
+    {
+        var code = long.TryParse(Store.GetString(SaveKeys.QuitTime), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : 0;
+        DateTime then;
+        try { then = DateTime.FromBinary(code); }
+        catch (ArgumentException) { then = DateTime.MinValue; }
+        timeDifference = LocalNow - DateTime.SpecifyKind(then, DateTimeKind.Unspecified);
+        var gm = GameManager.GM;
+        if (timeDifference.TotalSeconds < OfflineThresholdSeconds || gm.offlineEarningsOneSecond == 0) return;
+        SetupOfflineEarnings();
+        if (Tutorial.T is { finished: true, openPanelEarnings: true }) gm.panelOfflineEarnings?.SetActive(true);
+    }
+
+    /// <summary>A tenth of the rate for every second away (single precision), between 1 s and one day.</summary>
+    public void SetupOfflineEarnings()
+    {
+        var gm = GameManager.GM;
+        var seconds = Math.Clamp((float)timeDifference.TotalSeconds, 1f, OfflineCapSeconds);
+        var free = gm.offlineEarningsOneSecond * seconds / 10;
+        gm.panelOfflineEarnings?.GetComponent<UIGetBonusCoins>()?.Offer(free, 2 * free);
+    }
+
+    /// <summary>The new game's first floor: the product choice for floor 0, then the floor and the truck start.</summary>
+    public void BeginFirstChoice()
+    {
+        Income.I.OutputProcessing();
+        var chooser = UIChooseProduct.Find();
+        var ud = UpdateData.UD;
+        if (chooser == null || ud.workersMachinery.Count == 0) return;
+        var line = ud.workersMachinery[0].GetComponent<WorkerMachineryBehavior>();
+        if (line == null) return;
+        chooser.Show(line);
+        GameHooks.PlaySound(nameof(Sounds.OpenPanel));
+        StartRoutine(StartFirstFloor(chooser));
+    }
+
+    private IEnumerator StartFirstFloor(UIChooseProduct chooser)
+    {
+        while (chooser.IsShown) yield return Wait.Seconds(0.01);
+        GameManager.GM.OpenFloor(0);
+        if (carArrivalTime != null) carArrivalTime.Enabled = true;
+        FlushNow();
+    }
+
+    public void DeleteSave()
+    {
+        var s = Store;
+        foreach (var key in new[] { SaveKeys.Save, SaveKeys.QuitTime, SaveKeys.OfflineEarningsOneSecond, SaveKeys.Products, SaveKeys.Workers, SaveKeys.Walls })
+            s.SetString(key, "");
+        s.SetInt(SaveKeys.Lvl, 0);
+        s.SetString(SaveKeys.Exp, "0");
+        s.SetInt(SaveKeys.RatePressed, 0);
+        s.SetInt(SaveKeys.TutorialStep, 0);
+        var gm = GameManager.GM;
+        gm.openFloors = 0;
+        gm.amountBoxesStore = 0;
+        gm.coins = 0;
+        testDeletSave = true;
+        FlushNow();
+    }
+
+    public void Check(string stateSave)
+    {
+        Log.Info("Products = " + Store.GetString(SaveKeys.Products));
+        Log.Info("Workers = " + Store.GetString(SaveKeys.Workers));
+        Log.Info("Walls = " + Store.GetString(SaveKeys.Walls));
+    }
+}

@@ -1,0 +1,89 @@
+using Tumbleforth.Backend;
+using Tumbleforth.Backend.Gems;
+using Tumbleforth.Engine.Config;
+using Tumbleforth.Engine.Hosting;
+using Tumbleforth.Engine.Platform;
+
+namespace Tumbleforth.Tests.Backend;
+
+/// <summary>The gem count: local under "GemCount", announced on every change and kept on the backend through the encrypted post.</summary>
+public sealed class GemStoreTests : IAsyncLifetime
+{
+    private FakeBackend _backend = null!;
+
+    public async Task InitializeAsync() => _backend = await FakeBackend.StartAsync();
+    public async Task DisposeAsync() => await _backend.DisposeAsync();
+
+    private HeadlessHost Host() => new(null, PlatformServices.Silent(), AppConfig.FromJson(_backend.Config()));
+
+    private int Uploaded() => _backend.Gems.TryGetValue("", out var g) ? g : -1;
+
+    [Fact]
+    public void Each_change_is_stored_announced_and_uploaded_and_the_load_brings_it_back()
+    {
+        using var host = Host();
+        var events = new List<(string Kind, int Amount)>();
+        SGameDataManager.listener.OnGemsSet(this, a => events.Add(("set", (int)a[0])));
+        SGameDataManager.listener.OnGemsAdd(this, a => events.Add(("add", (int)a[0])));
+
+        SGameDataManager.SetGems(150);
+        Assert.Equal(150, host.Settings.GetInt("GemCount"));
+        NetWait.StepUntil(host.World, () => Uploaded() == 150, "the upload of 150");
+
+        SGameDataManager.AddGems(-100);
+        Assert.Equal(50, host.Settings.GetInt("GemCount"));
+        NetWait.StepUntil(host.World, () => Uploaded() == 50, "the upload of 50");
+        Assert.Equal([("set", 150), ("add", -100)], events);
+        Assert.Contains(_backend.Posts, p => p.Path.EndsWith("/upload", StringComparison.Ordinal) && p.Plain == """{"userId":null,"data":{"wallet":{"gem":50}},"basic":{"product_id":21025}}""");
+
+        host.Settings.SetInt("GemCount", 3);
+        LoadGameData? loaded = null;
+        WebPayManager.instance.GetGemNum(d => loaded = d);
+        NetWait.StepUntil(host.World, () => loaded != null, "the load");
+        Assert.Equal(50, loaded!.clientData!.wallet!.gem);
+        Assert.Equal(3, host.Settings.GetInt("GemCount")); // the load alone changes nothing; its callers do
+    }
+
+    [Fact]
+    public void A_load_answered_with_code_200_and_no_data_calls_back_with_no_wallet()
+    {
+        _backend.Faults["/hpay/sys/sync/data/load"] = FakeBackend.Fault.NullData;
+        using var host = Host();
+        var calls = new List<LoadGameData>();
+        WebPayManager.instance.GetGemNum(calls.Add);
+        NetWait.StepUntil(host.World, () => calls.Count > 0, "the load's callback");
+        NetWait.Frames(host.World, 5);
+        Assert.Single(calls);
+        Assert.Null(calls[0].clientData);
+    }
+
+    [Theory]
+    [InlineData(FakeBackend.Fault.EmptyBody, "the answer was empty")]
+    [InlineData(FakeBackend.Fault.ServerError, "NetClient->Failed:")]
+    [InlineData(FakeBackend.Fault.Abort, "NetClient->Failed:")]
+    public void A_load_without_a_usable_answer_never_calls_back_and_keeps_the_local_count(FakeBackend.Fault fault, string logged)
+    {
+        _backend.Faults["/hpay/sys/sync/data/load"] = fault;
+        using var host = Host();
+        host.Settings.SetInt("GemCount", 80);
+        var calls = 0;
+        WebPayManager.instance.GetGemNum(_ => calls++);
+        NetWait.StepUntil(host.World, () => host.World.Lines.Contains(logged), "the failed load's log line: " + logged);
+        NetWait.Frames(host.World, 10);
+        Assert.Equal(0, calls);
+        Assert.Equal(80, host.Settings.GetInt("GemCount"));
+    }
+
+    [Fact]
+    public void A_failed_upload_is_ignored_and_the_next_change_uploads_again()
+    {
+        _backend.Faults["/hpay/sys/sync/data/upload"] = FakeBackend.Fault.ServerError;
+        using var host = Host();
+        SGameDataManager.SetGems(20);
+        NetWait.StepUntil(host.World, () => host.World.Lines.Contains("NetClient->Failed:"), "the failed upload");
+        Assert.Equal(20, host.Settings.GetInt("GemCount"));
+        _backend.Faults.Clear();
+        SGameDataManager.AddGems(5);
+        NetWait.StepUntil(host.World, () => Uploaded() == 25, "the next upload");
+    }
+}

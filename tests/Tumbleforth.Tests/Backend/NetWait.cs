@@ -1,0 +1,27 @@
+using System.Diagnostics;
+using Tumbleforth.Engine.Scene;
+
+namespace Tumbleforth.Tests.Backend;
+
+/// <summary>Waits for answers from a server while the world runs fixed 1/60 s frames.</summary>
+internal static class NetWait
+{
+    /// <summary>Steps frames until the condition holds; fails with the description after the (real) time-out.</summary>
+    public static void StepUntil(World world, Func<bool> condition, string what, double timeoutSeconds = 30)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds) Assert.Fail($"Timed out after {timeoutSeconds} s waiting for: {what}");
+            World.Current = world;
+            world.Step(1f / 60f);
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>Steps the given number of fixed frames.</summary>
+    public static void Frames(World world, int count)
+    {
+        for (var i = 0; i < count; i++) world.Step(1f / 60f);
+    }
+}

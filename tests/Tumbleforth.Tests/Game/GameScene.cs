@@ -1,0 +1,45 @@
+using Tumbleforth.Engine.Config;
+using Tumbleforth.Engine.Hosting;
+using Tumbleforth.Engine.Platform;
+using Tumbleforth.Engine.Storage;
+using Tumbleforth.Game;
+
+namespace Tumbleforth.Tests.Game;
+
+/// <summary>The whole game as it starts (factory, accounts, rewards, start-up object), headless at a fixed 1/60 s.</summary>
+public sealed class GameScene : IDisposable
+{
+    public GameScene(int gems = 0, string? config = null, ISettingsStore? settings = null)
+    {
+        Analytics = new RecordingAnalytics();
+        Urls = new RecordingUrlOpener();
+        var services = PlatformServices.Silent();
+        services = new PlatformServices
+        {
+            Audio = services.Audio, Urls = Urls, Analytics = Analytics, Notifications = services.Notifications,
+            Device = services.Device, Quit = services.Quit, Clock = services.Clock,
+        };
+        Host = new HeadlessHost(settings ?? new MemorySettingsStore(), services, config == null ? null : AppConfig.FromJson(config));
+        GameApp.Build(Host.World);
+        Host.Step(3);
+        // Without a stored account the automatic login of the first frame has set the count to 0.
+        if (gems != 0) Tumbleforth.Backend.Gems.SGameDataManager.SetGems(gems);
+    }
+
+    public HeadlessHost Host { get; }
+    public RecordingAnalytics Analytics { get; }
+    public RecordingUrlOpener Urls { get; }
+    public GameManager GM => Host.World.Get<GameManager>();
+    public int Gems => Host.Settings.GetInt("GemCount");
+
+    /// <summary>Stops the floors, so only the test moves coins.</summary>
+    public void StopProduction()
+    {
+        foreach (var n in Host.World.Get<UpdateData>().workersMachinery)
+        {
+            if (n.GetComponent<WorkerMachineryBehavior>() is { } line) line.Enabled = false;
+        }
+    }
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,84 @@
+using Tumbleforth.Game;
+
+namespace Tumbleforth.Tests.Game.Progression;
+
+public sealed class FirstGameJourneyTests
+{
+    [Fact]
+    public void A_new_game_is_guided_from_the_frozen_welcome_to_the_first_level_up()
+    {
+        using var f = new ProgressionFixture();
+        var host = f.Host;
+
+        // Frozen welcome over the open product choice; nothing is stored yet.
+        Assert.Equal(0f, host.Time.TimeScale);
+        Assert.Equal(TutorialStep.Welcome, f.T.currentStep);
+        Assert.True(host.Find(ProgressionFixture.Welcome).ActiveInHierarchy);
+        Assert.True(f.Choice.IsShown);
+        Assert.Equal("", f.Store.GetString(SaveKeys.Save));
+        Assert.False(host.Find(ProgressionFixture.ChoiceCard + "/Next").GetComponent<Tumbleforth.Engine.UI.Button>() == null);
+
+        host.Tap(ProgressionFixture.Welcome + "/Card/Start");
+        Assert.Equal(TutorialStep.ChoiceTypeFloor, f.T.currentStep);
+        Assert.Equal(1f, host.Time.TimeScale);
+
+        // Pick the second product, then look at the workers and walls tabs.
+        var offered = f.Choice.selectedProductsUI.ToArray();
+        Assert.Equal(3, offered.Distinct().Count());
+        host.Tap(ProgressionFixture.ChoiceCard + "/Slot1/Picture");
+        Assert.NotNull(host.Find(ProgressionFixture.ChoiceCard + "/Slot1/Picture").Find(UIChooseProduct.DawName));
+        host.Tap(ProgressionFixture.ChoiceCard + "/Tab1");
+        Assert.Equal(Tutorial.WorkerText, host.ReadLabel("Canvas/ChooseProductPanel/TutorialChoiceHint/Text"));
+        host.Tap(ProgressionFixture.ChoiceCard + "/Next");
+        Assert.Equal(CHOICE.Walls, f.Choice.choice);
+        Assert.Equal(Tutorial.WallText, host.ReadLabel("Canvas/ChooseProductPanel/TutorialChoiceHint/Text"));
+        host.Tap(ProgressionFixture.ChoiceCard + "/Done");
+
+        Assert.False(f.Choice.IsShown);
+        Assert.Equal(TutorialStep.AvailableUpgradeFloor, f.T.currentStep);
+        Assert.Equal(1, f.GM.openFloors);
+        var productIndex = f.UD.products.IndexOf(offered[1]);
+        Assert.Equal(productIndex + ",", f.Store.GetString(SaveKeys.Products));
+        Assert.DoesNotContain(offered[1], f.UD.specialListForChoicesProducts);
+        Assert.Contains(offered[0], f.UD.specialListForChoicesProducts);
+        Assert.NotEqual("", f.Store.GetString(SaveKeys.Save));
+        host.RunUntil(() => f.UD.workersMachinery[0].ActiveSelf, 2, "floor 0 to start");
+
+        // The first delivery makes the first floor upgrade affordable: the hint points at the floor.
+        var upgradeHint = host.Find("Canvas/TutorialHints/UpgradeFloorHint");
+        host.RunUntil(() => upgradeHint.ActiveSelf, 120, "the first delivery to make an upgrade affordable");
+        Assert.True(f.GM.coins >= 50);
+        Assert.True(f.UD.workersMachinery[0].Find("TutorialArrow")!.ActiveSelf);
+
+        TapFloor(f, 0);
+        Assert.Equal(TutorialStep.ButtonUpgradeFloor, f.T.currentStep);
+        Assert.True(host.Find("Canvas/UpgradeFloorPanel/Card/TutorialBuyHint").ActiveInHierarchy);
+        host.Tap("Canvas/UpgradeFloorPanel/Card/Buy");
+        Assert.Equal(1, f.UD.Track(UpdateData.FloorKey(0)).currentUpdate);
+        Assert.Equal(TutorialStep.LvlUp, f.T.currentStep);
+        host.Tap("Canvas/UpgradeFloorPanel/Card/Close");
+        host.Step(10);
+
+        // 400 experience fill the bar: the level-up button pulses and the last hint points at it.
+        host.RunUntil(() => f.LV.LevelUpClickable, 300, "the experience bar to fill");
+        host.RunUntil(() => host.Find("Canvas/TutorialHints/LevelUpHint").ActiveSelf, 10, "the level-up hint");
+        host.Tap(ProgressionFixture.LevelUp);
+
+        Assert.Equal(2, f.LV.currentLvl);
+        Assert.Equal(0, f.LV.currentExp);
+        Assert.True(f.T.finished);
+        Assert.Equal(5, f.Store.GetInt(SaveKeys.TutorialStep));
+        var bonus = host.Find<UIGetBonusCoins>(ProgressionFixture.BonusPanel);
+        Assert.True(bonus.Node.ActiveSelf);
+        Assert.Equal(10000, bonus.freeCoins);
+        Assert.Equal(20000, bonus.adsCoins);
+        Assert.Equal("LEVEL 2!", host.ReadLabel(ProgressionFixture.BonusPanel + "/Card/Title"));
+        Assert.True(host.Find("Canvas/ScrollArrows").ActiveSelf);
+    }
+
+    internal static void TapFloor(ProgressionFixture f, int i)
+    {
+        var level = f.UD.workersMachinery[i].GetChild(1);
+        f.Host.TapAt(Tumbleforth.Engine.Hosting.HeadlessHost.CentreOf(level));
+    }
+}
