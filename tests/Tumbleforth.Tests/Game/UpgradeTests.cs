@@ -161,6 +161,22 @@ public class UpgradeTests
     }
 
     [Fact]
+    public void Opening_stops_the_glow_pulse_and_closing_starts_it_again()
+    {
+        using var f = Quiet();
+        f.SetCoins(60);
+        var glow = f.UD.GlowWorkers[0].Node.GetChild(0);
+        var pulse = glow.GetComponent<Tumbleforth.Engine.Motion.Animator>()!;
+        Assert.True(pulse.Enabled);
+        f.TapFloor(0);
+        Assert.False(pulse.Enabled);
+        Assert.True(glow.GetComponent<Picture>()!.Enabled);
+        f.Host.Tap(FloorCard + "/Close");
+        Assert.True(pulse.Enabled);
+        f.Host.RunUntil(() => !FloorPanel(f).IsShown, 1, "the panel to close");
+    }
+
+    [Fact]
     public void Affordability_markers_follow_the_balance()
     {
         using var f = Quiet();
@@ -209,6 +225,34 @@ public class FloorBuyButtonTests
             Assert.False(floor1.Interactable);
             Assert.True(f.UD.byAdsFloors[0].Interactable);
             Assert.True(f.UD.byAdsFloors[0].Node.GetChild(1).ActiveSelf);
+        }
+    }
+}
+
+public class FactoryViewTests
+{
+    [Fact]
+    public void Dragging_over_a_floor_scrolls_the_factory_without_opening_its_panel()
+    {
+        using var f = new FactoryFixture();
+        var scroll = f.Host.Find<ScrollView>("Canvas/Factory");
+        var before = scroll.Offset;
+        var at = Tumbleforth.Engine.Hosting.HeadlessHost.CentreOf(f.UD.workersMachinery[0].GetChild(1));
+        f.Host.Drag(at, at + new System.Numerics.Vector2(0, -200), steps: 8);
+        f.Host.Step(5);
+        Assert.NotEqual(before, scroll.Offset);
+        Assert.False(f.Host.Find<UIUpdateBehavior>("Canvas/UpgradeFloorPanel").IsShown);
+    }
+
+    [Fact]
+    public void The_view_opens_on_the_bay_truck_and_first_floor()
+    {
+        using var f = new FactoryFixture();
+        var viewport = f.Host.Find("Canvas/Factory/Viewport");
+        foreach (var path in new[] { "Road/DELIVERY", "Bay", "Building/Floors/Floor0/FLOOR0/Level" })
+        {
+            var node = f.Host.Find("Canvas/Factory/Viewport/Content/" + path);
+            Assert.True(viewport.ContainsWorldPoint(Tumbleforth.Engine.Hosting.HeadlessHost.CentreOf(node)), path + " is off screen");
         }
     }
 }
