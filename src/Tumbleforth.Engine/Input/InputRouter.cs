@@ -199,8 +199,8 @@ public sealed partial class InputRouter
         if (ReferenceEquals(Focused, control)) SetFocus(null);
     }
 
-    /// <summary>Forgets a press held by a control that went away, so it never clicks later.</summary>
-    public void ReleasePress(IPointerHandler control)
+    /// <summary>Forgets a press or drag held by a control that went away, so it never clicks or drags later.</summary>
+    public void ReleasePress(object control)
     {
         if (ReferenceEquals(_press, control)) CancelPress();
         if (ReferenceEquals(_drag, control)) { _drag = null; _data.Dragging = false; }

@@ -96,6 +96,13 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
         }
     }
 
+    protected internal override void OnDisable()
+    {
+        Node.World?.Router.ReleasePress(this);
+        _dragging = false;
+        _velocity = 0;
+    }
+
     bool IDragHandler.OnBeginDrag(PointerEventData e)
     {
         _dragging = true;

@@ -221,6 +221,27 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_scroll_view_switched_off_mid_drag_ignores_the_rest_of_the_drag()
+    {
+        var (host, canvas) = Scene();
+        using var _ = host;
+        var view = Rows(canvas, 10, new List<string>());
+        host.Step();
+        host.World.Input.PointerDown(new Vector2(0, -50));
+        host.World.Input.PointerMove(new Vector2(0, 0));
+        host.Step();
+        var offset = view.Offset;
+        view.Node.SetActive(false);
+        host.World.Input.PointerMove(new Vector2(0, 80));
+        host.World.Input.PointerUp(new Vector2(0, 80));
+        host.Step();
+        view.Node.SetActive(true);
+        host.Step();
+        Assert.Equal(50, offset, 3);
+        Assert.Equal(offset, view.Offset, 3);
+    }
+
+    [Fact]
     public void A_dropdown_opens_a_list_under_it_and_picking_an_item_sets_the_value()
     {
         var (host, canvas) = Scene();

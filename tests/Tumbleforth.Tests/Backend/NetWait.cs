@@ -15,7 +15,8 @@ internal static class NetWait
             if (watch.Elapsed.TotalSeconds > timeoutSeconds) Assert.Fail($"Timed out after {timeoutSeconds} s waiting for: {what}");
             World.Current = world;
             world.Step(1f / 60f);
-            Thread.Yield();
+            // Hands the processor to the server and the client's I/O threads; game time moves only by the fixed frames.
+            Thread.Sleep(1);
         }
     }
 

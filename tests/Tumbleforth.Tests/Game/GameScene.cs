@@ -9,7 +9,7 @@ namespace Tumbleforth.Tests.Game;
 /// <summary>The whole game as it starts (factory, accounts, rewards, start-up object), headless at a fixed 1/60 s.</summary>
 public sealed class GameScene : IDisposable
 {
-    public GameScene(int gems = 0, string? config = null, ISettingsStore? settings = null)
+    public GameScene(int gems = 0, string[]? config = null, ISettingsStore? settings = null, bool newGame = true)
     {
         Analytics = new RecordingAnalytics();
         Urls = new RecordingUrlOpener();
@@ -22,6 +22,7 @@ public sealed class GameScene : IDisposable
         Host = new HeadlessHost(settings ?? new MemorySettingsStore(), services, config == null ? null : AppConfig.FromJson(config));
         GameApp.Build(Host.World);
         Host.Step(3);
+        if (newGame) StartNewGame();
         // Without a stored account the automatic login of the first frame has set the count to 0.
         if (gems != 0) Tumbleforth.Backend.Gems.SGameDataManager.SetGems(gems);
     }
@@ -31,6 +32,17 @@ public sealed class GameScene : IDisposable
     public RecordingUrlOpener Urls { get; }
     public GameManager GM => Host.World.Get<GameManager>();
     public int Gems => Host.Settings.GetInt("GemCount");
+
+    /// <summary>Through the welcome card and the first product choice; the rest of the guide is marked done.</summary>
+    public void StartNewGame()
+    {
+        Tumbleforth.Tests.Backend.NetWait.StepUntil(Host.World, () => !Tumbleforth.Framework.UI.SDialogManager.instance.hasAnyDialog, "the start-up dialogs to close", 60);
+        Host.Tap("Canvas/TutorialHints/Welcome/Card/Start");
+        Host.Tap("Canvas/ChooseProductPanel/Card/Done");
+        Host.RunUntil(() => Host.World.Get<UpdateData>().workersMachinery[0].ActiveSelf, 5, "the first floor to open after the choice");
+        Host.World.Get<Tutorial>().MarkFinished();
+        Host.Step(2);
+    }
 
     /// <summary>Stops the floors, so only the test moves coins.</summary>
     public void StopProduction()

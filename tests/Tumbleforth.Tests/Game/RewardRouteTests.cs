@@ -6,17 +6,6 @@ namespace Tumbleforth.Tests.Game;
 /// <summary>Gems in the running game: the exchange, the reward route, the gem text and the bonus boxes.</summary>
 public sealed class RewardRouteTests
 {
-    private sealed class BonusPanel(double coins) : IRewardBonusPanel
-    {
-        public double adsCoins => coins;
-    }
-
-    private sealed class Booster : IRewardBooster
-    {
-        public int Activations;
-        public void OnClick_Activate() => Activations++;
-    }
-
     private const string RewardPanel = "Canvas/RewardPanel";
 
     [Fact]
@@ -34,10 +23,10 @@ public sealed class RewardRouteTests
         Assert.Equal(50, g.Gems);
         Assert.Equal(coins + 1234, g.GM.coins);
         Assert.Equal("50", g.Host.ReadLabel("Canvas/TopBar/Gems/Count"));
-        g.Host.Tap("Canvas/GemExchangePanel/Card/Close");
+        g.Host.Find("Canvas/GemExchangePanel").SetActive(false);
 
         var ads = AdsManager.In;
-        ads.offlineEarnings = new BonusPanel(5e6);
+        ads.offlineEarnings!.Offer(2.5e6, 5e6);
         Assert.True(ads.OnClick_ShowRewardedVideo("offlineearnings"));
         g.Host.Step();
         Assert.Equal(0, g.Gems);
@@ -60,7 +49,7 @@ public sealed class RewardRouteTests
         var coins = g.GM.coins;
         g.Host.Tap("Canvas/GemExchangePanel/Card/Change");
         var ads = AdsManager.In;
-        ads.levelUp = new BonusPanel(777);
+        ads.levelUp!.Offer(388, 777);
         Assert.False(ads.OnClick_ShowRewardedVideo("LevelUp"));
         g.Host.Step(2);
         Assert.Equal(49, g.Gems);
@@ -70,23 +59,33 @@ public sealed class RewardRouteTests
     }
 
     [Theory]
-    [InlineData("LEVELUP", 1, "LevelUpVideoWatched")]
-    [InlineData("ReloadBoosters", 0, null)]
-    [InlineData("unlockfloor", 0, "UnlockFloorVideo")]
-    public void Each_reward_kind_costs_50_gems_whatever_the_letter_case(string text, int panelOpens, string? analytics)
+    [InlineData("LEVELUP", true, "LevelUpVideoWatched")]
+    [InlineData("unlockfloor", false, null)]
+    public void Each_reward_kind_costs_50_gems_whatever_the_letter_case(string text, bool panelOpens, string? analytics)
     {
         using var g = new GameScene(gems: 120);
         g.StopProduction();
         var ads = AdsManager.In;
-        ads.levelUp = new BonusPanel(900);
-        var booster = new Booster();
-        ads.selectedBooster = booster;
+        ads.levelUp!.Offer(450, 900);
         Assert.True(ads.OnClick_ShowRewardedVideo(text));
         g.Host.Step();
         Assert.Equal(70, g.Gems);
-        Assert.Equal(panelOpens == 1, g.Host.Find(RewardPanel).ActiveInHierarchy);
-        Assert.Equal(text == "ReloadBoosters" ? 1 : 0, booster.Activations);
+        Assert.Equal(panelOpens, g.Host.Find(RewardPanel).ActiveInHierarchy);
+        if (panelOpens) Assert.Equal(900, g.GM.rewardPanel!.rewardCoins);
         if (analytics != null) Assert.Contains(analytics, g.Analytics.Events);
+    }
+
+    [Fact]
+    public void A_panel_asking_the_route_is_granted_once_for_50_gems_and_never_below()
+    {
+        using var g = new GameScene(gems: 99);
+        var granted = 0;
+        RewardRoute.Current.Request(RewardKind.Booster, () => granted++);
+        Assert.Equal((1, 49), (granted, g.Gems));
+        RewardRoute.Current.Request(RewardKind.DoubleLevelBonus, () => granted++);
+        Assert.Equal((1, 49), (granted, g.Gems));
+        RewardRoute.Current.Request(RewardKind.UnlockFloor, () => granted++);
+        Assert.Equal((2, 49), (granted, g.Gems));
     }
 
     [Fact]
@@ -104,7 +103,6 @@ public sealed class RewardRouteTests
         AdsManager.In.UnlockFloorFree();
         Assert.Equal(10, g.Gems);
         Assert.Equal(VideoType.UnlockFloor, AdsManager.In.currentVideoType);
-        Assert.Contains("UnlockFloorVideo", g.Analytics.Events);
     }
 
     [Theory]

@@ -22,7 +22,9 @@ public static class BonusBoxesSetup
         if (existing != null) return existing;
 
         var systems = canvas.AddChild(new Node("RewardSystems") { SizeDelta = Vector2.Zero });
-        systems.AddComponent<AdsManager>();
+        var ads = systems.AddComponent<AdsManager>();
+        ads.offlineEarnings = canvas.Find(UIGetBonusCoins.OfflinePanelName)?.GetComponent<UIGetBonusCoins>();
+        ads.levelUp = canvas.Find("PanelBonusLvlUp")?.GetComponent<UIGetBonusCoins>();
         var analytics = systems.AddComponent<AnalyticsManager>();
         var version = systems.AddChild(new Node("Version") { SizeDelta = Vector2.Zero });
         analytics.version = version.AddComponent(new Label { Text = world.Config.Get<Game.Settings.AppVersion>(Game.Settings.AppVersion.Section).Version, Enabled = false });

@@ -1,46 +1,81 @@
+using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Scene;
 
 namespace Tumbleforth.Game;
 
 /// <summary>
-/// The reward route: a reward button costs <see cref="GemPrice"/> gems and grants its reward at
-/// once; the floor route grants without gems. The panels and the booster it pays out on are
-/// set by the scene (or by the panel that offers the reward, just before it asks).
+/// The reward route: a reward costs <see cref="GemPrice"/> gems and is granted at once; the floor
+/// route costs nothing. It serves the reward buttons bound by name
+/// (<see cref="OnClick_ShowRewardedVideo"/>) and the game's panels that ask through
+/// <see cref="IRewardRoute"/> with their own grant.
 /// </summary>
-public sealed class AdsManager : Component
+public sealed class AdsManager : Component, IRewardRoute
 {
     public const int GemPrice = 50;
 
     public static AdsManager In => World.Current.Get<AdsManager>();
 
-    public IRewardBonusPanel? offlineEarnings;
-    public IRewardBonusPanel? levelUp;
-    public IRewardBooster? selectedBooster;
-    public IRewardFloorRoute? floors;
+    /// <summary>The offline earnings panel; its doubled amount is the reward.</summary>
+    public UIGetBonusCoins? offlineEarnings;
+
+    /// <summary>The level-up bonus panel; its doubled amount is the reward.</summary>
+    public UIGetBonusCoins? levelUp;
+
+    /// <summary>The booster a booster reward activates; the booster last chosen when not set.</summary>
+    public Timer? selectedBooster;
+
     public VideoType currentVideoType;
 
-    protected override void Awake() => World.Register(this);
+    protected override void Awake()
+    {
+        World.Register(this);
+        World.Register<IRewardRoute>(this);
+    }
 
-    protected override void OnDestroy() => World.CurrentOrNull?.Unregister(this);
+    protected override void OnDestroy()
+    {
+        var world = World.CurrentOrNull;
+        if (world == null) return;
+        world.Unregister(this);
+        world.Unregister<IRewardRoute>(this);
+    }
 
     /// <summary>
     /// A reward button, its text the reward kind's name (any letter case). With fewer than 50 gems
     /// nothing happens; otherwise 50 gems are spent and the reward is granted. False when nothing
-    /// was granted (too few gems, or a text that names no reward, which also spends nothing).
+    /// was granted (too few gems, or a text that names no reward, which spends nothing either).
     /// </summary>
     public bool OnClick_ShowRewardedVideo(string videoType)
     {
-        var gems = GameHooks.Gems;
-        if (gems.Gem < GemPrice) return false;
+        if (GameHooks.Gems.Gem < GemPrice) return false;
         if (!Enum.TryParse<VideoType>(videoType, ignoreCase: true, out var kind) || !Enum.IsDefined(kind))
         {
-            Engine.Logging.Log.Error("AdsManager->no reward is named '" + videoType + "'");
+            Log.Error("AdsManager->no reward is named '" + videoType + "'");
             return false;
         }
-        gems.AddGems(-GemPrice);
+        GameHooks.Gems.AddGems(-GemPrice);
         currentVideoType = kind;
         OnRewardedVideoWatched();
         return true;
+    }
+
+    /// <summary>A panel asks for its larger payout: paid with gems (the floor needs none), then <paramref name="granted"/> runs once.</summary>
+    public void Request(RewardKind kind, Action granted)
+    {
+        var type = kind switch
+        {
+            RewardKind.DoubleOfflineEarnings => VideoType.OfflineEarnings,
+            RewardKind.DoubleLevelBonus => VideoType.LevelUp,
+            RewardKind.UnlockFloor => VideoType.UnlockFloor,
+            _ => VideoType.ReloadBoosters,
+        };
+        if (type != VideoType.UnlockFloor)
+        {
+            if (GameHooks.Gems.Gem < GemPrice) return;
+            GameHooks.Gems.AddGems(-GemPrice);
+        }
+        currentVideoType = type;
+        Grant(granted);
     }
 
     /// <summary>The floor route: the floor being unlocked, granted without gems.</summary>
@@ -50,35 +85,45 @@ public sealed class AdsManager : Component
         OnRewardedVideoWatched();
     }
 
-    /// <summary>Grants the reward of <see cref="currentVideoType"/>.</summary>
-    public void OnRewardedVideoWatched()
+    /// <summary>Grants the reward of <see cref="currentVideoType"/> on the panels of the scene.</summary>
+    public void OnRewardedVideoWatched() => Grant(null);
+
+    private void Grant(Action? granted)
     {
         GameHooks.PlaySound("OnVideoWatched");
         switch (currentVideoType)
         {
             case VideoType.OfflineEarnings:
-                OpenReward(offlineEarnings);
+                PayOut(granted, offlineEarnings);
                 AnalyticsManager.SendEventIn(AnalyticsEvent.OfflineEarningsVideoWatched);
                 Effects.PlayIn();
                 break;
             case VideoType.LevelUp:
-                OpenReward(levelUp);
+                PayOut(granted, levelUp);
                 AnalyticsManager.SendEventIn(AnalyticsEvent.LevelUpVideoWatched);
                 Effects.PlayIn();
                 break;
             case VideoType.UnlockFloor:
-                (floors ?? World.Find<IRewardFloorRoute>())?.OnVideoWatched();
-                AnalyticsManager.SendEventIn(AnalyticsEvent.UnlockFloorVideo);
+                // The floors count the floor's own event when they buy it.
+                if (granted != null) granted();
+                else World.Find<FloorsManager>()?.OnVideoWatched();
                 break;
             case VideoType.ReloadBoosters:
-                selectedBooster?.OnClick_Activate();
+                if (granted != null) granted();
+                else (selectedBooster ?? BoosterSelection.Selected)?.OnClick_Activate();
                 break;
         }
     }
 
-    private static void OpenReward(IRewardBonusPanel? panel)
+    private static void PayOut(Action? granted, UIGetBonusCoins? panel)
     {
+        if (granted != null)
+        {
+            granted();
+            return;
+        }
         if (panel == null) return;
         World.Current.Find<GameManager>()?.rewardPanel?.OpenRewardPanel(panel.adsCoins);
+        panel.Node.SetActive(false);
     }
 }
