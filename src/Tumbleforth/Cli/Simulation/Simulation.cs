@@ -57,6 +57,11 @@ public sealed class Simulation : IDisposable
     private void Seed(int seed)
     {
         if (Host.World.Find<UIChooseProduct>() is { } choice) choice.random = new Random(seed);
+        var k = 1;
+        foreach (var root in Host.World.Roots)
+        {
+            foreach (var box in root.GetComponentsInChildren<BonusBoxMover>(includeInactive: true)) box.Seed(seed * 7919 + k++);
+        }
     }
 
     /// <summary>Plays until the game clock reaches <paramref name="untilGameSeconds"/> or the token is cancelled.</summary>
@@ -149,6 +154,8 @@ public sealed class Simulation : IDisposable
             floors[i] = i < gm.openFloors && ud.updates.TryGetValue(UpdateData.FloorKey(i), out var t) ? t.currentUpdate + 1 : 0;
         var row = new TimelineRow(GameSeconds, gm.coins, gm.offlineEarningsOneSecond, LV.currentLvl, gm.openFloors, ud.Delivery.currentUpdate + 1, floors);
         Timeline.Rows.Add(row);
+        if (Environment.GetEnvironmentVariable("TUMBLEFORTH_SIM_TRACE") == "1")
+            Console.Error.WriteLine($"t={GameSeconds:0.0} earned={CoinsEarned():0} lvl={LV.currentLvl} exp={LV.currentExp:0} floors={gm.openFloors} deliv={ud.Delivery.currentUpdate} f0={floors[0]} f1={floors[1]} rate={gm.offlineEarningsOneSecond:0}");
         return row;
     }
 
