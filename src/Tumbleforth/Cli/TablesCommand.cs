@@ -41,6 +41,11 @@ public sealed class TablesCommand : ICommand
             w.WriteEndArray();
             WriteArray(w, "floorCosts", ProgressionTables.FloorCosts);
             WriteArray(w, "floorBaseProfits", ProgressionTables.FloorBaseProfits);
+            var (thresholds, bonuses) = LevelTables.Build();
+            w.WriteStartObject("levels");
+            WriteArray(w, "thresholds", thresholds);
+            WriteArray(w, "bonuses", bonuses);
+            w.WriteEndObject();
             w.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.ToArray());

@@ -9,7 +9,7 @@ namespace Tumbleforth.Tests.Game;
 /// <summary>The whole game as it starts (factory, accounts, rewards, start-up object), headless at a fixed 1/60 s.</summary>
 public sealed class GameScene : IDisposable
 {
-    public GameScene(int gems = 0, string? config = null, ISettingsStore? settings = null, bool newGame = true)
+    public GameScene(int gems = 0, string[]? config = null, ISettingsStore? settings = null, bool newGame = true)
     {
         Analytics = new RecordingAnalytics();
         Urls = new RecordingUrlOpener();
@@ -36,7 +36,7 @@ public sealed class GameScene : IDisposable
     /// <summary>Through the welcome card and the first product choice; the rest of the guide is marked done.</summary>
     public void StartNewGame()
     {
-        Host.RunUntil(() => !Tumbleforth.Framework.UI.SDialogManager.instance.hasAnyDialog, 30, "the start-up dialogs to close");
+        Tumbleforth.Tests.Backend.NetWait.StepUntil(Host.World, () => !Tumbleforth.Framework.UI.SDialogManager.instance.hasAnyDialog, "the start-up dialogs to close", 60);
         Host.Tap("Canvas/TutorialHints/Welcome/Card/Start");
         Host.Tap("Canvas/ChooseProductPanel/Card/Done");
         Host.RunUntil(() => Host.World.Get<UpdateData>().workersMachinery[0].ActiveSelf, 5, "the first floor to open after the choice");

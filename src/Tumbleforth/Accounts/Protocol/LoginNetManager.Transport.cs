@@ -147,11 +147,13 @@ public sealed partial class LoginNetManager
             }
             else
             {
-                parsed.dataObject = (T?)DecryptData(parsed.data, typeof(T));
+                // A payload that does not fit gives null, which a value type cannot hold: no value then.
+                parsed.dataObject = DecryptData(parsed.data, typeof(T)) is T typed ? typed : default;
             }
             return parsed;
         }
-        catch (Exception e) when (e is JsonException or InvalidCastException or NotSupportedException or ArgumentException or DecoderFallbackException)
+        // InvalidOperationException: a text with an escaped lone surrogate cannot be read as a string.
+        catch (Exception e) when (e is JsonException or InvalidCastException or InvalidOperationException or NotSupportedException or ArgumentException or DecoderFallbackException)
         {
             AccountLog.Error("LoginNetManager", "cannot read the answer: " + e.Message);
             if (parsed != null) parsed.dataObject = default;

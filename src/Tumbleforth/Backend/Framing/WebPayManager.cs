@@ -156,10 +156,12 @@ public sealed partial class WebPayManager : SManager<WebPayManager>
             if (parsed == null) return fresh;
             parsed.description ??= "";
             parsed.message ??= "";
-            parsed.dataObject = (T?)DecryptData(parsed.data, typeof(T));
+            // A payload that does not fit gives null, which a value type cannot hold: no value then.
+            parsed.dataObject = DecryptData(parsed.data, typeof(T)) is T typed ? typed : default;
             return parsed;
         }
-        catch (Exception e) when (e is JsonException or InvalidCastException or NotSupportedException)
+        // InvalidOperationException: a text with an escaped lone surrogate cannot be read as a string.
+        catch (Exception e) when (e is JsonException or InvalidCastException or InvalidOperationException or NotSupportedException)
         {
             Log.Error("WebPayManager->the answer cannot be read: " + e.Message);
             return parsed ?? fresh;

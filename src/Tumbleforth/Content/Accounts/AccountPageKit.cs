@@ -25,7 +25,7 @@ internal static class AccountPageKit
         var bg = root.AddChild(new Node("bg") { SizeDelta = new Vector2(width, height) });
         bg.AddComponent(new Picture { Color = AccountArt.PanelEdge, CornerRadius = 28, RaycastTarget = true });
         bg.AddChild(new Node("inner").Stretch(3, 3, 3, 3)).AddComponent(new Picture { Color = AccountArt.Panel, CornerRadius = 25, RaycastTarget = false });
-        Text(root, "title", title, new Vector2(0, height / 2 - 44), new Vector2(width - 120, 46), 32, AccountArt.Title, bold: true);
+        Text(root, "title", title, new Vector2(0, height / 2 - 44), new Vector2(width - 140, 46), 32, AccountArt.Title, bold: true);
 
         // Hidden until the open clip starts, so the page never flashes at full strength first.
         var group = root.AddComponent(new CanvasGroup { Alpha = 0f });

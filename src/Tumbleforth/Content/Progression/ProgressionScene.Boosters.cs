@@ -12,7 +12,7 @@ public static partial class ProgressionScene
 {
     private static void BuildBoosters(Refs r)
     {
-        var column = r.Canvas.AddChild(new Node("Boosters")).AnchorAt(1, 0.5f, -8, 60);
+        var column = Hud(r, new Node("Boosters")).AnchorAt(1, 0.5f, -8, 60);
         column.SizeDelta = new Vector2(76, 330);
         var reload = column.AddComponent<ReloadBoosters>();
 
@@ -87,7 +87,7 @@ public static partial class ProgressionScene
         reload.AddTimer(timer);
 
         // Fireworks over the factory while the effect runs.
-        var fireworks = r.Canvas.AddChild(new Node("Fireworks" + name)).AnchorAt(0.5f, 0.5f, 0, 120);
+        var fireworks = Hud(r, new Node("Fireworks" + name)).AnchorAt(0.5f, 0.5f, 0, 120);
         fireworks.SizeDelta = new Vector2(10, 10);
         var emitter = fireworks.AddComponent<ParticleEmitter>();
         emitter.PlayOnStart = false;
@@ -112,7 +112,7 @@ public static partial class ProgressionScene
 
     private static UIBoosterInfoPanel BuildInfoPanel(Refs r)
     {
-        var node = r.Canvas.AddChild(new Node("BoosterInfoPanel")).AnchorAt(0.5f, 0, 0, 170);
+        var node = Hud(r, new Node("BoosterInfoPanel")).AnchorAt(0.5f, 0, 0, 170);
         node.SizeDelta = new Vector2(420, 110);
         Pic(node, ProgressionArt.TextBox);
         var panel = node.AddComponent<UIBoosterInfoPanel>();
@@ -133,7 +133,7 @@ public static partial class ProgressionScene
 
     private static void BuildSpeedTimer(Refs r)
     {
-        var node = r.Canvas.AddChild(new Node("SpeedTimer")).AnchorAt(0, 1, 8, -126);
+        var node = Hud(r, new Node("SpeedTimer")).AnchorAt(0, 1, 8, -126);
         node.SizeDelta = new Vector2(210, 40);
         Fill(node, Color.Hex("#15202b").WithAlpha(0.78f), radius: 16);
         var boost = node.AddComponent<UITimeBehaviorBoost>();

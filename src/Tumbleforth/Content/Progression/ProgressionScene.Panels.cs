@@ -51,7 +51,7 @@ public static partial class ProgressionScene
     private static void BuildDeveloperPanel(Refs r)
     {
         // Three hidden buttons in the bottom-left corner enter the unlock code.
-        var open = r.Canvas.AddChild(new Node("DevUnlock")).AnchorAt(0, 0, 0, 0);
+        var open = Hud(r, new Node("DevUnlock")).AnchorAt(0, 0, 0, 0);
         open.SizeDelta = new Vector2(144, 48);
         var entry = open.AddComponent<OpenTestPanel>();
         for (var k = 0; k < 3; k++)

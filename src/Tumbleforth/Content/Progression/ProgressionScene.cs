@@ -26,6 +26,7 @@ public static partial class ProgressionScene
         public Tutorial Tutorial = null!;
         public Node LevelUpButton = null!;
         public Node FloorPanelCard = null!;
+        public int HudCount;
     }
 
     public static void Build(World world, Node canvas)
@@ -49,6 +50,14 @@ public static partial class ProgressionScene
         BuildBoosters(r);
         BuildDeveloperPanel(r);
         BuildTutorial(r);
+    }
+
+    /// <summary>Adds a heads-up part right after the top bar: above the factory, below every panel.</summary>
+    private static Node Hud(Refs r, Node node)
+    {
+        var bar = r.Canvas.Find("TopBar");
+        var index = bar == null ? -1 : bar.SiblingIndex + 1 + r.HudCount++;
+        return r.Canvas.AddChild(node, index);
     }
 
     private static void BuildManagers(Refs r)
@@ -76,7 +85,7 @@ public static partial class ProgressionScene
 
     private static void BuildLevelBar(Refs r)
     {
-        var bar = r.Canvas.AddChild(new Node("LevelBar")).AnchorAt(0.5f, 1, 0, -98);
+        var bar = Hud(r, new Node("LevelBar")).AnchorAt(0.5f, 1, 0, -98);
         bar.SizeDelta = new Vector2(470, 44);
         Fill(bar, Color.Hex("#15202b").WithAlpha(0.78f), radius: 20);
         var lvl = r.Lvl = bar.AddComponent<Lvl>();

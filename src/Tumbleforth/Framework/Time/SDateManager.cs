@@ -259,8 +259,14 @@ public sealed partial class SDateManager
         RequestTime();
     }
 
-    private static string FormatDate(long seconds) =>
-        TimeStampToDate(seconds).ToString("yyyy/MM/dd/HH:mm:ss", CultureInfo.InvariantCulture);
+    // A stored or answered time may lie outside the calendar's range (years 1 to 9999, less a
+    // day for the zone shift); such a time is logged as its number instead of failing the caller.
+    private const long FirstDatedSecond = -62135596800L + 86400;
+    private const long LastDatedSecond = 253402300799L - 86400;
+
+    private static string FormatDate(long seconds) => seconds is >= FirstDatedSecond and <= LastDatedSecond
+        ? TimeStampToDate(seconds).ToString("yyyy/MM/dd/HH:mm:ss", CultureInfo.InvariantCulture)
+        : "(" + seconds.ToString(CultureInfo.InvariantCulture) + " s, outside the calendar)";
 
     public void AddNewDayCallback(Action callback) => AddOnce(_onNewDayCallback, callback);
     public void RemoveNewDayCallback(Action callback) => _onNewDayCallback.Remove(callback);

@@ -32,7 +32,9 @@ public sealed class UITimeBehaviorBoost : Component
     protected override void Start()
     {
         timeStart = World.Services.Clock.UtcNow;
-        if (World.Find<SaveManager>() is { } sm) closedSeconds -= (int)sm.timeDifference.TotalSeconds;
+        // Boost time runs out while the game is closed too, but never below nothing: time bought later is not eaten by an old absence.
+        if (World.Find<SaveManager>() is { } sm)
+            closedSeconds = Math.Max(0, closedSeconds - (int)Math.Min(Math.Max(sm.timeDifference.TotalSeconds, 0), maxTime));
     }
 
     protected override void Update()

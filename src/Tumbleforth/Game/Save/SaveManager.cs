@@ -142,10 +142,14 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
         catch (ArgumentException) { then = DateTime.MinValue; }
         timeDifference = LocalNow - DateTime.SpecifyKind(then, DateTimeKind.Unspecified);
         var gm = GameManager.GM;
-        if (timeDifference.TotalSeconds < OfflineThresholdSeconds || gm.offlineEarningsOneSecond == 0) return;
+        OfflineEarningsDue = timeDifference.TotalSeconds >= OfflineThresholdSeconds && gm.offlineEarningsOneSecond != 0;
+        if (!OfflineEarningsDue) return;
         SetupOfflineEarnings();
         if (Tutorial.T is { finished: true, openPanelEarnings: true }) gm.panelOfflineEarnings?.SetActive(true);
     }
+
+    /// <summary>Whether the last return was long enough away to pay offline earnings.</summary>
+    public bool OfflineEarningsDue { get; private set; }
 
     /// <summary>A tenth of the rate for every second away (single precision), between 1 s and one day.</summary>
     public void SetupOfflineEarnings()

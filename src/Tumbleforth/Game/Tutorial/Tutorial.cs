@@ -59,7 +59,7 @@ public sealed class Tutorial : Component, ITutorialGuide
         CheckStateGameDependTutorial();
         CheckFinishedTutorial();
         if (currentStep is TutorialStep.AvailableUpgradeFloor or TutorialStep.ButtonUpgradeFloor or TutorialStep.LvlUp) ResumeHint();
-        if (finished && openPanelEarnings) GameManager.GM.panelOfflineEarnings?.SetActive(true);
+        if (finished && openPanelEarnings && World.Find<SaveManager>()?.OfflineEarningsDue == true) GameManager.GM.panelOfflineEarnings?.SetActive(true);
     }
 
     /// <summary>A resumed step shows its hint again where its condition already holds.</summary>

@@ -61,7 +61,17 @@ public static class AndroidClass
         var text = activity == null ? null : native.Call(activity, "toString", NativeResult.String) as string;
         s.DescriptorText = text ?? "null";
         s.DescriptorObject = null;
-        var parsed = JsonNode.Parse(s.DescriptorText) as JsonObject
+        JsonNode? node;
+        try
+        {
+            node = JsonNode.Parse(s.DescriptorText);
+        }
+        catch (ArgumentException e)
+        {
+            // Text with broken UTF-16 (a lone surrogate) is not JSON either.
+            throw new FormatException("The bridge descriptor is not JSON text: " + e.Message, e);
+        }
+        var parsed = node as JsonObject
             ?? throw new FormatException("The bridge descriptor is not a JSON object: " + s.DescriptorText);
         s.DescriptorObject = parsed;
         var bridge = parsed["bridge"] as JsonObject ?? throw new KeyNotFoundException("The bridge descriptor has no \"bridge\" object.");

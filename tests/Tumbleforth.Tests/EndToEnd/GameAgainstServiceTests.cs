@@ -1,0 +1,179 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Tumbleforth.Accounts.Dialogs;
+using Tumbleforth.Accounts.Management;
+using Tumbleforth.Accounts.Protocol;
+using Tumbleforth.Backend;
+using Tumbleforth.Engine.Hosting;
+using Tumbleforth.Engine.Platform;
+using Tumbleforth.Engine.Storage;
+using Tumbleforth.Framework.UI;
+using Tumbleforth.Service.Hosting;
+using Tumbleforth.Tests.Backend;
+using Tumbleforth.Tests.Game;
+
+namespace Tumbleforth.Tests.EndToEnd;
+
+/// <summary>
+/// The real game, headless, against the real service on a free 127.0.0.1 port over HTTPS, the
+/// game configured by the client file the service wrote and keeping its settings in a SQLite
+/// store in its own data folder, as the desktop does.
+/// </summary>
+public sealed class GameAgainstServiceTests : IAsyncLifetime
+{
+    private const string Email = "journey@example.com";
+    private RunningService _service = null!;
+    private string _gameData = "";
+
+    public async Task InitializeAsync()
+    {
+        _service = await RunningService.StartTemporaryAsync();
+        _gameData = Directory.CreateTempSubdirectory("tf-e2e-game-").FullName;
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _service.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_gameData, recursive: true); } catch (IOException) { }
+    }
+
+    private GameScene Launch(bool newGame)
+    {
+        var overrides = new JsonObject { ["Accounts"] = new JsonObject { ["UseSecretService"] = false, ["DataFolder"] = _gameData } }.ToJsonString();
+        return new GameScene(config: [_service.ClientConfigJson, overrides], settings: new SqliteSettingsStore(_gameData), newGame: newGame);
+    }
+
+    private static string Page(string page, string child) => "UIRoot/DialogLayer/" + page + "/" + child;
+
+    private static void Wait(GameScene g, Func<bool> condition, string what) => NetWait.StepUntil(g.Host.World, condition, what, 60);
+
+    /// <summary>Taps a control of a dialog once its page is up and its open animation done.</summary>
+    private static void Tap(GameScene g, string path)
+    {
+        Wait(g, () => g.Host.World.Find(path) is { ActiveInHierarchy: true }, "the control " + path);
+        g.Host.Step(20);
+        g.Host.Tap(path);
+        g.Host.Step(2);
+    }
+
+    private static void Type(GameScene g, string path, string text)
+    {
+        Wait(g, () => g.Host.World.Find(path) is { ActiveInHierarchy: true }, "the field " + path);
+        g.Host.Type(path, text);
+    }
+
+    private static void OpenAccountDialog(GameScene g)
+    {
+        var button = g.Host.World.FindByName(AccountsSetup.ButtonName)!;
+        g.Host.TapAt(HeadlessHost.CentreOf(button));
+        Wait(g, () => g.Host.World.Find("UIRoot/DialogLayer/AccountPage") != null, "the account dialog");
+    }
+
+    /// <summary>What the service holds for the account, read through the game's own encrypted load.</summary>
+    private static int RemoteGems(GameScene g)
+    {
+        int? gems = null;
+        WebPayManager.instance.GetGemNum(d => gems = d.clientData?.wallet?.gem ?? -1);
+        Wait(g, () => gems != null, "the gem load");
+        return gems!.Value;
+    }
+
+    private static void WaitForRemote(GameScene g, int expected) =>
+        Wait(g, () => RemoteGems(g) == expected, $"the service to hold {expected} gems");
+
+    [Fact]
+    public void Register_log_in_keep_gems_on_the_service_across_a_restart_recover_the_password_and_delete_the_account()
+    {
+        string accountId;
+        using (var g = Launch(newGame: true))
+        {
+            // Registration, with its confirmation dialog; the game logs the new account in.
+            OpenAccountDialog(g);
+            Tap(g, Page("AccountPage", "noUser/signUp"));
+            Tap(g, Page("RegisterPage", "layout/agree/AgreeToggle"));
+            Type(g, Page("RegisterPage", "layout/mailContent/email/inputEmail"), Email);
+            Type(g, Page("RegisterPage", "layout/mailContent/password/inputPassword"), "first-pass1");
+            Type(g, Page("RegisterPage", "layout/mailContent/passwordConfirm/inputPasswordConfirm"), "first-pass1");
+            Tap(g, Page("RegisterPage", "layout/SignBtn"));
+            Assert.Equal(Email, g.Host.ReadLabel(Page("ConfirmPage", "email")));
+            Tap(g, Page("ConfirmPage", "Confirm"));
+            Wait(g, () => LoginNetManager.instance.isLogin, "the login after the registration");
+            accountId = LoginNetManager.instance.loginId!;
+
+            // The count goes up to the service and comes back.
+            Tumbleforth.Backend.Gems.SGameDataManager.SetGems(150);
+            WaitForRemote(g, 150);
+
+            // 50 gems buy the doubled level bonus.
+            var panel = g.Host.World.Find("Canvas/PanelBonusLvlUp")!;
+            panel.GetComponent<Tumbleforth.Game.UIGetBonusCoins>()!.Offer(1000, 2000);
+            panel.SetActive(true);
+            Wait(g, () => !SDialogManager.instance.hasAnyDialog, "the account dialogs to close");
+            g.Host.Step(30);
+            g.Host.Tap("Canvas/PanelBonusLvlUp/Card/Doubled");
+            g.Host.Step(2);
+            Assert.Equal(100, g.Gems);
+            Assert.Equal(2000, g.GM.rewardPanel!.rewardCoins);
+            Assert.Equal("100", g.Host.ReadLabel("Canvas/TopBar/Gems/Count"));
+            WaitForRemote(g, 100);
+
+            // Log out (the count drops to 0) and in again through the login dialog: the count comes back.
+            OpenAccountDialog(g);
+            Tap(g, Page("AccountPage", "haveLogin/Logout"));
+            Assert.Equal(0, g.Gems);
+            Tap(g, Page("AccountPage", "noUser/login"));
+            Type(g, Page("LoginPage", "InputContent/email/inputEmail"), Email);
+            Type(g, Page("LoginPage", "InputContent/password/inputPassword"), "first-pass1");
+            Tap(g, Page("LoginPage", "LoginBtn"));
+            Wait(g, () => LoginNetManager.instance.isLogin && g.Gems == 100, "the login and the gem load");
+            g.Host.Quit();
+        }
+
+        // The local count is changed while the game is closed: after the restart the service's count wins.
+        using (var store = new SqliteSettingsStore(_gameData))
+        {
+            Assert.Equal(100, store.GetInt("GemCount"));
+            store.SetInt("GemCount", 7);
+            store.Flush();
+        }
+        using (var g = Launch(newGame: false))
+        {
+            Wait(g, () => LoginNetManager.instance.isLogin, "the automatic login");
+            Assert.Equal(accountId, LoginNetManager.instance.loginId);
+            Wait(g, () => g.Gems == 100, "the count to come back from the service");
+            Assert.Equal("100", g.Host.ReadLabel("Canvas/TopBar/Gems/Count"));
+
+            // Password recovery with the code from the outbox; the game logs in with the new password.
+            OpenAccountDialog(g);
+            Tap(g, Page("AccountPage", "haveLogin/Logout"));
+            Tap(g, Page("AccountPage", "noUser/login"));
+            Tap(g, Page("LoginPage", "ForgetPassword"));
+            Type(g, Page("ForgetPasswordPage", "email/inputEmail"), Email);
+            Tap(g, Page("ForgetPasswordPage", "ConfirmBtn"));
+            Wait(g, () => File.Exists(_service.OutboxPath) && Regex.IsMatch(File.ReadAllText(_service.OutboxPath), @"secure code is \d+"), "the secure code in the outbox");
+            var code = Regex.Matches(File.ReadAllText(_service.OutboxPath), @"secure code is (\d+)")[^1].Groups[1].Value;
+            Type(g, Page("ResetPage", "code/inputCode"), code);
+            Type(g, Page("ResetPage", "password/inputPassword"), "second-pass2");
+            Type(g, Page("ResetPage", "passwordConfirm/inputPasswordConfirm"), "second-pass2");
+            Tap(g, Page("ResetPage", "ConfirmBtn"));
+            Wait(g, () => LoginNetManager.instance.isLogin, "the login with the new password");
+            Assert.Equal(accountId, LoginNetManager.instance.loginId);
+            Wait(g, () => g.Gems == 100, "the count after the recovery");
+
+            // Deletion: the account and its data go, the game wipes its store and quits.
+            Wait(g, () => !SDialogManager.instance.hasAnyDialog, "the recovery dialogs to close");
+            OpenAccountDialog(g);
+            Tap(g, Page("AccountPage", "haveLogin/Cancel"));
+            Tap(g, Page("DeleteConfirmPage", "Delete"));
+            Wait(g, () => g.Host.World.QuitRequested, "the quit after the deletion");
+            Assert.False(g.Host.Settings.HasKey("GemCount") && g.Host.Settings.GetInt("GemCount") != 0);
+
+            LoginNetResponseData<LoginNetBackLogin>? gone = null;
+            Assert.True(LoginNetManager.instance.SendLogin(new LoginNetSendLogin { email = Email, password = "second-pass2" }, r => gone = r, false));
+            Wait(g, () => gone != null, "the login after the deletion");
+            Assert.False(gone!.isSuccess);
+            Assert.NotEmpty(gone.message);
+        }
+    }
+}
