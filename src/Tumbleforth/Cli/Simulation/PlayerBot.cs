@@ -25,7 +25,7 @@ public sealed class PlayerBot
     public const string FactoryView = "Canvas/Factory";
 
     /// <summary>How far ahead (in seconds of the current income) the bot saves up for the next floor instead of upgrading.</summary>
-    public const double FloorSavingHorizon = 120;
+    public const double FloorSavingHorizon = 300;
 
     private readonly HeadlessHost _host;
     private readonly SpendingStrategy _strategy;
