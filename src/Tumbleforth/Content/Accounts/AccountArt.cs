@@ -68,13 +68,28 @@ public static class AccountArt
         p.Ring(48, 48, 44, 47, Title);
     }));
 
-    /// <summary>A broken link: two offset chain rings, for the no-network page.</summary>
+    /// <summary>A Wi-Fi sign (three arcs over a dot) struck through, for the no-network page.</summary>
     public static readonly Sprite NoNet = SpriteLibrary.Add(new Sprite("accounts.nonet", 96, 96, p =>
     {
         p.Circle(48, 48, 46, PanelEdge);
-        p.Ring(48, 60, 28, 34, Text);
-        p.Ring(48, 60, 14, 20, Text);
-        p.Circle(48, 62, 6, Text);
-        p.Line(20, 22, 76, 78, 7, Error);
+        foreach (var (inner, outer) in new[] { (12f, 19f), (25f, 32f), (38f, 45f) }) Arc(p, 48, 70, inner, outer, Text);
+        p.Circle(48, 70, 6, Text);
+        p.Line(20, 22, 76, 78, 9, PanelEdge);
+        p.Line(22, 24, 74, 76, 5.5f, Error);
     }));
+
+    /// <summary>A thick arc opening upwards, 100 degrees wide, as one polygon.</summary>
+    private static void Arc(IPainter p, float cx, float cy, float inner, float outer, Color color)
+    {
+        const int steps = 14;
+        Span<System.Numerics.Vector2> points = stackalloc System.Numerics.Vector2[(steps + 1) * 2];
+        for (var i = 0; i <= steps; i++)
+        {
+            var a = (-140f + 100f * i / steps) * MathF.PI / 180f;
+            points[i] = new(cx + MathF.Cos(a) * outer, cy + MathF.Sin(a) * outer);
+            points[(steps + 1) * 2 - 1 - i] = new(cx + MathF.Cos(a) * inner, cy + MathF.Sin(a) * inner);
+        }
+        p.Polygon(points, color);
+    }
+
 }

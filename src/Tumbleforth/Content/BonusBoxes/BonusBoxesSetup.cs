@@ -37,11 +37,11 @@ public static class BonusBoxesSetup
 
         // The shower sits above the panels: it plays while the reward panel is open.
         var effects = canvas.AddChild(new Node("Effects") { SizeDelta = Vector2.Zero }).AddComponent<Effects>();
-        var coins = effects.Node.AddChild(new Node("CoinEffect") { SizeDelta = Vector2.Zero, AnchoredPosition = new Vector2(0, 120) });
+        var coins = effects.Node.AddChild(new Node("CoinEffect") { SizeDelta = Vector2.Zero, AnchoredPosition = new Vector2(0, 40) });
         var emitter = coins.AddComponent(new ParticleEmitter
         {
             MaxParticles = 96,
-            Rate = 40,
+            Rate = 30,
             PlayOnStart = false,
             LifetimeMin = 1.2f,
             LifetimeMax = 2f,
@@ -111,14 +111,14 @@ public static class BonusBoxesSetup
         rotorLeft.AddComponent(new Picture { Sprite = BonusBoxArt.Rotor, RaycastTarget = false });
         var rotorRight = n.AddChild(new Node("RotorRight") { SizeDelta = new Vector2(60, 12), AnchoredPosition = new Vector2(52, 72) });
         rotorRight.AddComponent(new Picture { Sprite = BonusBoxArt.Rotor, RaycastTarget = false });
-        var crate = n.AddChild(new Node("Crate") { SizeDelta = new Vector2(84, 78), AnchoredPosition = new Vector2(0, -32) });
+        var crate = n.AddChild(new Node("Crate") { SizeDelta = new Vector2(84, 78), AnchoredPosition = new Vector2(0, -28) });
         crate.AddComponent(new Picture { Sprite = BonusBoxArt.Crate, RaycastTarget = false });
         var animator = n.AddComponent<Animator>();
         animator.AddClip(new AnimationClip(DroneBox.Animation, 0.8f, (_, t) =>
         {
             var spin = MathF.Abs(MathF.Cos(t * MathF.Tau * 4));
-            rotorLeft.Scale = new Vector2(0.25f + 0.75f * spin, 1);
-            rotorRight.Scale = new Vector2(0.25f + 0.75f * (1 - spin), 1);
+            rotorLeft.Scale = new Vector2(0.4f + 0.6f * spin, 1);
+            rotorRight.Scale = new Vector2(0.4f + 0.6f * spin, 1);
             crate.Rotation = 4f * MathF.Sin(t * MathF.Tau);
         }, loop: true));
         return (n, hit);
