@@ -47,6 +47,8 @@ internal static class Kit
         l.Color = color;
         l.Bold = bold;
         l.Align = align;
+        // A box tall enough for two lines wraps its text.
+        l.Wrap = h >= size * 2.4f;
         if (outline is { } o) l.Outline = o;
         return l;
     }

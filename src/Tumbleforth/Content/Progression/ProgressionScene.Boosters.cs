@@ -133,9 +133,9 @@ public static partial class ProgressionScene
 
     private static void BuildSpeedTimer(Refs r)
     {
-        var node = Hud(r, new Node("SpeedTimer")).AnchorAt(0, 1, 8, -126);
+        var node = Hud(r, new Node("SpeedTimer")).AnchorAt(0, 1, 8, -152);
         node.SizeDelta = new Vector2(210, 40);
-        Fill(node, Color.Hex("#15202b").WithAlpha(0.78f), radius: 16);
+        Fill(node, Color.Hex("#15202b").WithAlpha(0.94f), radius: 16);
         var boost = node.AddComponent<UITimeBehaviorBoost>();
         Text(node, "Caption", "TRUCK x2", -52, 8, 96, 20, 14, Gold, outline: Ink);
         var back = Child(node, "Bar", -30, -10, 140, 10);

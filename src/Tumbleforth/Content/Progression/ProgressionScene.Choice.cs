@@ -20,12 +20,12 @@ public static partial class ProgressionScene
         r.World.Register(choice);
         r.Gm.panelChooseItem = panel;
 
-        var card = Card(panel, 450, 560, "NEW FLOOR", Color.Hex("#f39c26"), y: 40);
+        var card = Card(panel, 450, 540, "NEW FLOOR", Color.Hex("#f39c26"), y: 20);
 
         var tabs = new Picture[3];
         for (var j = 0; j < 3; j++)
         {
-            var b = Button(card, "Tab" + j, -146 + j * 146, 190, 132, 52, j == 0 ? ProgressionArt.TabPressed : ProgressionArt.TabSimple, TabCaptions[j], 22);
+            var b = Button(card, "Tab" + j, -146 + j * 146, 170, 132, 52, j == 0 ? ProgressionArt.TabPressed : ProgressionArt.TabSimple, TabCaptions[j], 22);
             tabs[j] = b.GetComponent<Picture>()!;
         }
         choice.topSelectedUI = tabs;
@@ -35,7 +35,7 @@ public static partial class ProgressionScene
         r.Tutorial.selectWorkerImg = tabs[1];
         r.Tutorial.selectWallsImg = tabs[2];
 
-        Text(card, "Hint", "Tap a card to pick it", 0, 132, 380, 30, 20, Brown, bold: false);
+        Text(card, "Hint", "Tap a card to pick it", 0, 118, 380, 30, 20, Brown, bold: false);
 
         var slots = new Picture[OfferSlots];
         var values = new Label[OfferSlots];
@@ -43,15 +43,15 @@ public static partial class ProgressionScene
         var icons = new Picture[OfferSlots];
         for (var i = 0; i < OfferSlots; i++)
         {
-            var slot = Child(card, "Slot" + i, -146 + i * 146, 24, 124, 150);
+            var slot = Child(card, "Slot" + i, -146 + i * 146, 14, 124, 150);
             Pic(slot, ProgressionArt.Slot);
-            var picture = Child(slot, "Picture", 0, 20, 96, 88);
+            var picture = Child(slot, "Picture", 0, 24, 96, 84);
             slots[i] = Pic(picture, null, raycast: true);
             slots[i].PreserveAspect = true;
             picture.AddComponent<Button>();
-            icons[i] = Pic(Child(slot, "Icon", -44, -42, 24, 24), ProgressionArt.CoinBadge);
-            names[i] = Text(slot, "Name", "PROFIT:", 8, -42, 84, 24, 16, Brown, align: TextAlign.Center);
-            values[i] = Text(slot, "Value", "", 0, -64, 116, 28, 22, Color.Hex("#3e9440"), outline: Color.White);
+            icons[i] = Pic(Child(slot, "Icon", -44, -38, 24, 24), ProgressionArt.CoinBadge);
+            names[i] = Text(slot, "Name", "PROFIT:", 8, -38, 84, 22, 16, Brown, align: TextAlign.Center);
+            values[i] = Text(slot, "Value", "", 0, -58, 116, 26, 22, Color.Hex("#3e9440"), outline: Color.White);
         }
         choice.productSelection = slots;
         choice.textValueBottom = values;

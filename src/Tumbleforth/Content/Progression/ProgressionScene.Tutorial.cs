@@ -32,7 +32,9 @@ public static partial class ProgressionScene
         var floor0 = r.Gm.rootFloors?.GetChild(0).Find("FLOOR");
         if (floor0 != null)
         {
-            var arrow = Child(floor0, "TutorialArrow", 150, 176, 60, 80);
+            // Under the floor's level badge, pointing up at it.
+            var arrow = Child(floor0, "TutorialArrow", 150, 40, 60, 80);
+            arrow.Rotation = 180;
             var tip = Child(arrow, "Tip", 0, 0, 60, 80);
             Pic(tip, ProgressionArt.HintArrow);
             Animate(tip, "Bob", Bob(Vector2.Zero, new Vector2(0, 1))).Unscaled = true;
@@ -61,7 +63,7 @@ public static partial class ProgressionScene
 
         // The bar is full: point at the level-up button.
         var level = TextHint(layer, "LevelUpHint", "Your level is full! Tap the button to level up and collect a bonus.", 150);
-        var levelArrow = Child(level, "Arrow", 180, 250, 60, 80);
+        var levelArrow = Child(level, "Arrow", 200, 250, 60, 80);
         levelArrow.Rotation = 180;
         var levelTip = Child(levelArrow, "Tip", 0, 0, 60, 80);
         Pic(levelTip, ProgressionArt.HintArrow);

@@ -69,6 +69,7 @@ public static partial class ProgressionScene
         var floors = node.AddComponent<FloorsManager>();
         r.World.Register(floors);
         node.AddComponent<UIGetLvl>();
+        node.AddComponent<DevStartActions>();
         r.Tutorial = node.AddComponent<Tutorial>();
         r.World.Register(r.Tutorial);
         r.World.Register<ITutorialGuide>(r.Tutorial);
@@ -85,18 +86,19 @@ public static partial class ProgressionScene
 
     private static void BuildLevelBar(Refs r)
     {
-        var bar = Hud(r, new Node("LevelBar")).AnchorAt(0.5f, 1, 0, -98);
-        bar.SizeDelta = new Vector2(470, 44);
-        Fill(bar, Color.Hex("#15202b").WithAlpha(0.78f), radius: 20);
+        // Right of the account button, which sits at the top-left corner under the top bar.
+        var bar = Hud(r, new Node("LevelBar")).AnchorAt(0.5f, 1, 34, -100);
+        bar.SizeDelta = new Vector2(400, 44);
+        Fill(bar, Color.Hex("#15202b").WithAlpha(0.94f), radius: 20);
         var lvl = r.Lvl = bar.AddComponent<Lvl>();
-        lvl.textLvl = Text(bar, "Level", "LEVEL 1", -170, 0, 120, 34, 22, Gold, outline: Ink);
-        var back = Child(bar, "Bar", 14, 0, 220, 26);
+        lvl.textLvl = Text(bar, "Level", "LEVEL 1", -132, 0, 120, 34, 22, Gold, outline: Ink);
+        var back = Child(bar, "Bar", 24, 0, 190, 26);
         Pic(back, ProgressionArt.LevelBarBack);
-        var fill = Pic(Child(back, "Fill", 0, 0, 214, 20), ProgressionArt.LevelBarFill);
+        var fill = Pic(Child(back, "Fill", 0, 0, 184, 20), ProgressionArt.LevelBarFill);
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         lvl.barExp = fill;
-        var button = r.LevelUpButton = Child(bar, "LvlUp", 180, -4, 56, 56);
+        var button = r.LevelUpButton = Child(bar, "LvlUp", 166, -4, 56, 56);
         Pic(button, ProgressionArt.LevelUpButton, raycast: true);
         lvl.lvlUp = button.AddComponent<Button>();
         lvl.lvlUp.Interactable = false;

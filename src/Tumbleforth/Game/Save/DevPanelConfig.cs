@@ -9,6 +9,13 @@ public sealed record DevPanelConfig
     /// <summary>Six characters, each 1, 2 or 3; empty (the shipped value) keeps the panel locked.</summary>
     public string UnlockCode { get; init; } = "";
 
+    /// <summary>
+    /// Developer actions run once at start when the code is usable, to reach a state for a
+    /// screenshot or a check: "choice", "skip-intro", "coins:N", "levelup", "offline:SECONDS",
+    /// "booster:production|profit|truck".
+    /// </summary>
+    public string[] StartActions { get; init; } = [];
+
     /// <summary>Whether the code has the form the three hidden buttons can enter.</summary>
     public bool IsUsable => UnlockCode.Length == CodeLength && UnlockCode.All(c => c is '1' or '2' or '3');
 }
