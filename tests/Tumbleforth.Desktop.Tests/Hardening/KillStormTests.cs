@@ -10,12 +10,13 @@ namespace Tumbleforth.Desktop.Tests.Hardening;
 /// The headless game is killed at 100 or more random moments (start-up, play, mid-flush) on
 /// several data folders at once; after every kill the store must pass SQLite's integrity check
 /// and hold a save no older than the last flush the killed run reported, and the restart must
-/// load it.
+/// load it. It runs alone (after the parallel tests of this assembly), since it loads the machine.
 /// </summary>
+[Collection(KillStormCollection.Name)]
 public sealed class KillStormTests
 {
-    private const int Lanes = 6;
-    private const int RoundsPerLane = 18;
+    private const int Lanes = 5;
+    private const int RoundsPerLane = 21;
 
     [Fact]
     public async Task After_every_kill_the_store_is_intact_and_holds_the_last_flushed_save()
@@ -43,12 +44,14 @@ public sealed class KillStormTests
             {
                 using var child = Child.Start(dataDir.FullName);
                 // A quarter of the kills land during start-up, before the store is even read.
-                if (random.Next(4) != 0)
+                if (round == 0 || random.Next(4) != 0)
                 {
                     var loaded = child.WaitForLine("loaded ", TimeSpan.FromSeconds(120));
                     var code = Code(loaded);
                     Assert.True(code >= lastFlushed, $"lane {lane} round {round}: the restart loaded quit time {code}, older than the last flush {lastFlushed}\n{loaded}");
                 }
+                // The first run of a lane, and a third of the others, play to a flush before the random wait.
+                if (round == 0 || random.Next(3) == 0) child.WaitForLine("flushed ", TimeSpan.FromSeconds(120));
                 var spin = Stopwatch.StartNew();
                 var wait = random.Next(0, 1500);
                 while (spin.ElapsedMilliseconds < wait && !child.HasExited) Thread.Sleep(1);
@@ -164,4 +167,10 @@ public sealed class KillStormTests
             _p.Dispose();
         }
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class KillStormCollection
+{
+    public const string Name = "kill storm";
 }
