@@ -13,6 +13,9 @@ public sealed record DesktopOptions
     public int WindowWidth { get; init; } = DesktopHost.DefaultWidth;
     public int WindowHeight { get; init; } = DesktopHost.DefaultHeight;
     public bool NoAudio { get; init; }
+
+    /// <summary>Show the engine's controls demo instead of the game.</summary>
+    public bool Demo { get; init; }
 }
 
 /// <summary>A parsed command line: either window options or a subcommand with its arguments.</summary>
@@ -61,6 +64,9 @@ public static class CommandLine
                 case "--no-audio":
                     options = options with { NoAudio = true };
                     break;
+                case "--demo":
+                    options = options with { Demo = true };
+                    break;
                 default:
                     throw new CommandUsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
             }
@@ -103,6 +109,7 @@ public static class CommandLine
         w.WriteLine("  --screenshot PATH     with --frames: write a PNG of the last frame");
         w.WriteLine("  --window-size WxH     open the window at this size (default 540x960)");
         w.WriteLine("  --no-audio            do not open the sound device");
+        w.WriteLine("  --demo                show the controls demo instead of the game");
         w.WriteLine("  -h, --help            show this text");
         var commands = CommandRegistry.All;
         if (commands.Count > 0)

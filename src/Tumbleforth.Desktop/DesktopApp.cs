@@ -76,6 +76,11 @@ public static class DesktopApp
             }
         }
 
+        var quit = new DesktopQuit();
+        // Ctrl+C or a polite kill ends the game like closing the window: the loop quits, which saves.
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quit.RequestQuit(); });
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.RequestQuit(); });
+
         // Lines logged before the store holds the data folder are kept and written once it does,
         // so a refused second copy never touches the running copy's log.
         using var log = new LogFile(dataDir, Console.Error);
@@ -97,10 +102,6 @@ public static class DesktopApp
         Log.Info($"start: data folder {dataDir}");
 
         using var analytics = new JsonlAnalyticsSink(dataDir);
-        var quit = new DesktopQuit();
-        // Ctrl+C or a polite kill ends the game like closing the window: the loop quits, which saves.
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quit.RequestQuit(); });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.RequestQuit(); });
         using var reminders = new SystemdReminders(); // disposed last: waits for the reminders queued at quit
         var audioDevice = AudioDevice.TryOpen(!options.NoAudio);
         if (audioDevice != null) GameClips.RegisterAll(audioDevice);
@@ -119,7 +120,7 @@ public static class DesktopApp
         {
             using var world = new World(store, services, config);
             var host = new DesktopHost(options, Path.Combine(appDir, "assets"));
-            code = host.Run(world, quit, audioDevice, buildGame);
+            code = host.Run(world, quit, audioDevice, options.Demo ? w => Content.Demo.DemoScene.Build(w) : buildGame);
         }
         finally
         {

@@ -34,14 +34,17 @@ public sealed class DesktopHost
     /// <summary>Opens the window, lets the caller build the scene, then runs frames until the game quits; returns the exit code.</summary>
     public int Run(World world, DesktopQuit quit, RaylibAudioOutput? audio, Action<World> build)
     {
-        if (DisplayCheck.Problem() is { } problem)
+        using (var display = DisplayCheck.Run())
         {
-            Log.Error($"window: {problem}");
-            return 1;
+            if (display.Problem != null)
+            {
+                Log.Error($"window: {display.Problem}");
+                return 1;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, "Tumbleforth");
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, "Tumbleforth");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("window: could not open a window (is a display available?)");
@@ -58,6 +61,7 @@ public sealed class DesktopHost
             renderer = new SceneRenderer(_assetsDir);
             TextMetrics.Measure = renderer.MeasureText;
             build(world);
+            Log.Info($"window: open, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}");
             exit = Loop(world, quit, renderer, audio);
         }
         finally

@@ -12,9 +12,6 @@ namespace Tumbleforth.Desktop.Input;
 /// </summary>
 internal sealed class InputPump
 {
-    /// <summary>Canvas units scrolled per wheel notch.</summary>
-    public const float WheelStep = 60f;
-
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
     [
         (KeyboardKey.Backspace, Key.Backspace),
@@ -47,8 +44,9 @@ internal sealed class InputPump
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.PointerDown(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.PointerUp(p);
         var wheel = Raylib.GetMouseWheelMove();
-        // Rolling the wheel towards you moves the content up, as with a page.
-        if (wheel != 0) queue.Scroll(p, -wheel * WheelStep);
+        // In wheel notches (the scroll view sets how far a notch goes); rolling the wheel towards
+        // you moves the content up, as with a page.
+        if (wheel != 0) queue.Scroll(p, -wheel);
 
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {

@@ -27,6 +27,7 @@ public sealed partial class SqliteSettingsStore
             DataSource = FilePath,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false, // a pooled handle would keep the file open after Dispose
+            DefaultTimeout = 2, // a file locked by some other tool fails the flush soon instead of freezing the game
         }.ToString();
         var c = new SqliteConnection(cs);
         c.Open();

@@ -106,14 +106,83 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         Assert.True(File.Exists(Path.Combine(data, Engine.Storage.SqliteSettingsStore.FileName)), "the settings store was not written");
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task Mouse_clicks_reach_the_button_under_the_pointer()
+    {
+        var display = x.Require();
+        var xdotool = XvfbDisplay.FindOnPath("xdotool");
+        Assert.True(xdotool != null, "this test moves the mouse with xdotool, which is not installed (on Debian: apt-get install xdotool)");
+        var data = Path.Combine(_temp, "data");
+        using var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp);
+        var log = Path.Combine(data, "tumbleforth.log");
+        await WaitForLog(game, log, "window: open");
+        var window = Tool(xdotool!, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+
+        // The demo's button sits at canvas (0, 60): window pixel (270, 412) at 540 x 960.
+        // The window samples the mouse once a frame, so a press must outlast a frame to be seen:
+        // on a loaded test machine frames can be slow, so each press is held until the button
+        // reports it, and the next one waits for the click.
+        Tool(xdotool!, display, "mousemove", "--sync", "--window", window, "270", "412");
+        for (var i = 1; i <= 3; i++)
+        {
+            Tool(xdotool!, display, "mousemove", "--window", window, "270", "412", "mousedown", "1");
+            await WaitForLog(game, log, "demo: pressed", times: i);
+            Tool(xdotool!, display, "mouseup", "1");
+            await WaitForLog(game, log, $"demo: {i} clicks");
+        }
+        Assert.False(Logged(log, "demo: 4 clicks"), "one press was counted twice");
+
+        Assert.Equal(0, Kill(game.Id, 15));
+        Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+    }
+
+    /// <summary>Runs a helper program against the display and returns what it printed.</summary>
+    private static string Tool(string program, string display, params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = System.Diagnostics.Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            Assert.Fail($"{program} {string.Join(' ', args)} did not finish within 30 s");
+        }
+        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}");
+        return output.Result;
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
 
     /// <summary>Waits until the game has taken its data folder and logged its start (the first frame follows).</summary>
-    private static async Task WaitForStart(GameProcess.Running game, string log)
+    private static Task WaitForStart(GameProcess.Running game, string log) => WaitForLog(game, log, "start:");
+
+    private static async Task WaitForLog(GameProcess.Running game, string log, string text, int times = 1)
     {
         var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!(File.Exists(log) && File.ReadAllText(log).Contains("start:")) && !game.HasExited && DateTime.UtcNow < deadline) await Task.Delay(50);
-        Assert.True(File.Exists(log) && !game.HasExited, "the game did not start within 60 s (or ended already)");
+        while (Count(log, text) < times && !game.HasExited && DateTime.UtcNow < deadline) await Task.Delay(50);
+        Assert.True(Count(log, text) >= times, $"the game did not log '{text}' {times} time(s) within 60 s{(game.HasExited ? " (it ended)" : "")}; its log:\n{(File.Exists(log) ? File.ReadAllText(log) : "(none)")}");
+    }
+
+    private static bool Logged(string log, string text) => Count(log, text) > 0;
+
+    private static int Count(string log, string text)
+    {
+        try
+        {
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var all = new StreamReader(stream).ReadToEnd();
+            var n = 0;
+            for (var at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
+            return n;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return 0;
+        }
     }
 }

@@ -179,6 +179,31 @@ public class SqliteSettingsStoreTests
         Assert.Equal(new string('y', 4000), again.GetString("Bulk199"));
     }
 
+    [Fact]
+    public void A_flush_into_a_file_another_tool_holds_locked_fails_soon_and_keeps_the_changes()
+    {
+        using var dir = new TempFolder();
+        using var store = new SqliteSettingsStore(dir.Path);
+        store.SetInt("A", 1);
+        store.Flush();
+        using (var other = new SqliteConnection($"Data Source={store.FilePath};Pooling=False"))
+        {
+            other.Open();
+            using var begin = other.CreateCommand();
+            begin.CommandText = "BEGIN IMMEDIATE";
+            begin.ExecuteNonQuery();
+            var failures = 0;
+            store.FlushFailed += _ => failures++;
+            store.SetInt("A", 2);
+            store.Flush();
+            Assert.Equal(1, failures);
+            Assert.True(store.HasPendingChanges);
+        }
+        store.Flush();
+        Assert.False(store.HasPendingChanges);
+        Assert.Equal("2", ReadRaw(store.FilePath, "A"));
+    }
+
     [Theory]
     [InlineData(null, "/home/u", "/home/u/.local/share/tumbleforth")]
     [InlineData("/xdg", "/home/u", "/xdg/tumbleforth")]

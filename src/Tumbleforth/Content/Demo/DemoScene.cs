@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumbleforth.Engine.Graphics;
+using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
@@ -114,6 +115,7 @@ public static class DemoScene
         });
 
         var button = buttonNode.AddComponent<Button>();
+        button.Pressed += () => Log.Info("demo: pressed");
         var clicks = 0;
         button.Click += () =>
         {
@@ -121,6 +123,7 @@ public static class DemoScene
             countLabel.Text = "Clicks: " + clicks.ToString(System.Globalization.CultureInfo.InvariantCulture);
             motion.Punch(buttonNode);
             burst.Burst(14);
+            Log.Info($"demo: {clicks} clicks");
             buttonNode.World?.Services.Audio.PlayOneShot("Demo.Click");
         };
     }

@@ -36,6 +36,7 @@ public static partial class ProgressionScene
         Text(free.Node, "Title", "COLLECT", 0, 18, 150, 28, 20, Color.White, outline: Ink);
         bonus.freeButton = Text(free.Node, "Amount", "0", 0, -12, 150, 34, 26, Gold, outline: Ink);
         free.Click += () => bonus.GetBonusCoins(free);
+        bonus.freeChoice = free;
 
         var ads = Button(card, "Doubled", 94, -130, 170, 84, FactoryArtLooks.Ads, "", 0);
         ads.Node.Tag = InicCostEmptyFloor.AdsTag;

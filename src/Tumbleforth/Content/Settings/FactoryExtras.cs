@@ -18,7 +18,7 @@ public static class FactoryExtras
     {
         var settings = SettingsPage.Build(canvas);
         var bar = canvas.Find("TopBar");
-        if (bar != null) AddButton(bar, "SettingsButton", SettingsSprites.GearButton, new Vector2(82, 2), () =>
+        if (bar != null) AddButton(bar, "SettingsButton", SettingsSprites.GearButton, new Vector2(48, 2), () =>
         {
             SoundManager.Play(Sounds.ButtonClick);
             settings.Open();

@@ -78,6 +78,8 @@ public sealed class UIChooseProduct : Component
         if (buttonNext?.GetComponent<Button>() is { } next) next.Click += () => SwitchChoice(1);
         if (buttonPrevious?.GetComponent<Button>() is { } previous) previous.Click += () => SwitchChoice(-1);
         if (buttonDone?.GetComponent<Button>() is { } done) done.Click += FinishChoice;
+        // The panel cannot be skipped: Back closes it the only way there is, finishing the choice.
+        World.Router.AddBackHandler(() => { FinishChoice(); return true; }, Panel);
     }
 
     /// <summary>Opens the panel for a floor: draws one different product per slot from the pool.</summary>

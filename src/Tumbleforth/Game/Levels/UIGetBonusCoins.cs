@@ -31,6 +31,19 @@ public sealed class UIGetBonusCoins : Component
         if (adsButton != null) adsButton.Text = NumberSystem.Output(doubled) + (Node.Name == OfflinePanelName ? AdsSuffix : "");
     }
 
+    /// <summary>Back closes the panel through its free amount, so nothing is lost.</summary>
+    public Button? freeChoice;
+
+    protected override void Awake()
+    {
+        World.Router.AddBackHandler(() =>
+        {
+            if (freeChoice != null) GetBonusCoins(freeChoice);
+            else Node.SetActive(false);
+            return true;
+        }, Node);
+    }
+
     protected override void OnEnable()
     {
         if (upLvl != null && World.Find<Lvl>() is { } lv)

@@ -31,6 +31,7 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
     public event Action<long>? Flushed;
 
     private double? _unflushedSince;
+    private DateTime _unflushedAtUtc;
     private long _lastQuitTime;
     private bool _resumedAtStart;
 
@@ -84,7 +85,11 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
                 + "\nConvertOfflineEarningsOneSecond = " + NumberSystem.Output(gm.offlineEarningsOneSecond));
             if (lv != null) ds.PutSave3("Lvl = " + lv.currentLvl.ToString(CultureInfo.InvariantCulture) + " , Exp = " + SaveRecord.Number(lv.currentExp));
         }
-        _unflushedSince ??= Time.RealtimeSinceStartup;
+        if (_unflushedSince == null)
+        {
+            _unflushedSince = Time.RealtimeSinceStartup;
+            _unflushedAtUtc = World.Services.Clock.UtcNow;
+        }
     }
 
     private static IEnumerable<(string, int)> Tracks()
@@ -102,7 +107,10 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
 
     protected override void Update()
     {
-        if (_unflushedSince is { } since && Time.RealtimeSinceStartup - since >= FlushInterval) FlushNow();
+        // Bounded in frame time and on the wall clock alike, so slow frames (whose time is cut) never stretch it.
+        if (_unflushedSince is { } since
+            && (Time.RealtimeSinceStartup - since >= FlushInterval || (World.Services.Clock.UtcNow - _unflushedAtUtc).TotalSeconds >= FlushInterval))
+            FlushNow();
     }
 
     protected override void Start()

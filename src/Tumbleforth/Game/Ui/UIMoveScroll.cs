@@ -10,7 +10,8 @@ public sealed class UIMoveScroll : Engine.Scene.Component
     /// <summary>Finds the factory's scroll view when the scene did not set one.</summary>
     public Func<ScrollView?>? FindScroll { get; set; }
 
-    protected override void Start() => scroll ??= FindScroll?.Invoke();
+    /// <summary>Takes the factory's scroll view from the guide, which switches the view and these arrows on and off.</summary>
+    protected override void Start() => scroll = Tutorial.T?.scrollGame ?? scroll ?? FindScroll?.Invoke();
 
     public void MoveScroll(float nextPosScroll)
     {

@@ -82,3 +82,57 @@ public sealed class FirstGameJourneyTests
         f.Host.TapAt(Tumbleforth.Engine.Hosting.HeadlessHost.CentreOf(level));
     }
 }
+
+public sealed class TutorialStateTests
+{
+    [Fact]
+    public void A_loaded_game_from_before_the_guide_shows_no_guide_and_scrolls_at_once()
+    {
+        var store = new KeptStore();
+        store.SetString(SaveKeys.Save, "100=0=0=1,DELIVERY=0,FLOOR0=0,");
+        store.SetString(SaveKeys.Products, "2,");
+        store.SetString(SaveKeys.Workers, "1,");
+        store.SetString(SaveKeys.Walls, "1,");
+        using var f = new ProgressionFixture(store);
+        Assert.True(f.T.finished);
+        Assert.Equal(5, store.GetInt(SaveKeys.TutorialStep));
+        Assert.Equal(1f, f.Host.Time.TimeScale);
+        Assert.True(f.T.openScroll);
+        Assert.False(f.Host.Find(ProgressionFixture.Welcome).ActiveSelf);
+        Assert.False(f.Choice.IsShown);
+    }
+
+    [Fact]
+    public void Finishing_a_step_whose_hint_is_hidden_changes_nothing()
+    {
+        using var f = new ProgressionFixture();
+        f.StartNewGame();
+        Assert.Equal(TutorialStep.AvailableUpgradeFloor, f.T.currentStep);
+        Assert.False(f.Host.Find("Canvas/TutorialHints/UpgradeFloorHint").ActiveSelf);
+        f.T.CheckFinishStep();
+        Assert.Equal(TutorialStep.AvailableUpgradeFloor, f.T.currentStep);
+        Assert.Equal(2, f.Store.GetInt(SaveKeys.TutorialStep));
+    }
+
+    [Fact]
+    public void The_finger_shows_ten_seconds_after_the_welcome()
+    {
+        using var f = new ProgressionFixture();
+        var finger = f.Host.Find(ProgressionFixture.ChoiceCard + "/Finger");
+        f.Host.Tap(ProgressionFixture.Welcome + "/Card/Start");
+        f.Host.RunFor(9.5);
+        Assert.False(finger.ActiveSelf);
+        f.Host.RunFor(0.6);
+        Assert.True(finger.ActiveSelf);
+    }
+
+    [Fact]
+    public void While_frozen_at_the_welcome_nothing_is_produced()
+    {
+        using var f = new ProgressionFixture();
+        f.Host.RunFor(5);
+        Assert.Equal(0, f.GM.coins);
+        Assert.Equal(0, f.GM.openFloors);
+        Assert.False(f.UD.workersMachinery[0].ActiveSelf);
+    }
+}

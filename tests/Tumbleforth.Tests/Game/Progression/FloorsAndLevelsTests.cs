@@ -168,3 +168,34 @@ public sealed class DeveloperPanelTests
         Assert.False(config.Get<DevPanelConfig>(DevPanelConfig.Section).IsUsable);
     }
 }
+
+public sealed class ChoicePanelTests
+{
+    [Fact]
+    public void Back_on_the_choice_panel_finishes_the_choice_instead_of_skipping_it()
+    {
+        using var f = new ProgressionFixture();
+        f.Host.Tap(ProgressionFixture.Welcome + "/Card/Start");
+        f.Host.Back();
+        Assert.False(f.Choice.IsShown);
+        Assert.Equal(1, f.GM.openFloors);
+        f.Host.RunUntil(() => f.UD.workersMachinery[0].ActiveSelf, 5, "the first floor to open");
+        Assert.Single(f.Store.GetString(SaveKeys.Walls).Split(',', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_picked_slot_keeps_its_check_mark_when_its_tab_comes_back()
+    {
+        using var f = new ProgressionFixture();
+        f.Host.Tap(ProgressionFixture.Welcome + "/Card/Start");
+        f.Host.Tap(ProgressionFixture.ChoiceCard + "/Tab1");
+        f.Host.Tap(ProgressionFixture.ChoiceCard + "/Slot2/Picture");
+        f.Host.Tap(ProgressionFixture.ChoiceCard + "/Tab0");
+        f.Host.Step();
+        Assert.Null(f.Host.Find(ProgressionFixture.ChoiceCard + "/Slot2/Picture").Find(UIChooseProduct.DawName));
+        f.Host.Tap(ProgressionFixture.ChoiceCard + "/Tab1");
+        Assert.NotNull(f.Host.Find(ProgressionFixture.ChoiceCard + "/Slot2/Picture").Find(UIChooseProduct.DawName));
+        f.Host.Tap(ProgressionFixture.ChoiceCard + "/Done");
+        Assert.Equal("2,", f.Store.GetString(SaveKeys.Workers));
+    }
+}
