@@ -71,7 +71,7 @@ public static partial class ProgressionScene
         Pic(hint, ProgressionArt.TextBox);
         r.Tutorial.stepDescriptionText = Text(hint, "Text", "Pick a product for your first floor", 0, 0, 380, 80, 24, Ink);
         r.Tutorial.ObjectStep[(int)TutorialStep.ChoiceTypeFloor] = hint;
-        var finger = Child(card, "Finger", -146, -10, 56, 72);
+        var finger = Child(card, "Finger", -112, 4, 56, 72);
         var hand = Child(finger, "Hand", 0, 0, 56, 72);
         Pic(hand, ProgressionArt.Finger);
         Animate(hand, "Bob", Bob(Vector2.Zero, new Vector2(0.3f, -1f))).Unscaled = true;
