@@ -25,7 +25,9 @@ public sealed class CarArrivalTime : Component
         time -= Time.DeltaTime * gm.speedBoost;
         if (time <= 0)
         {
-            time = UpdateData.UD.Delivery.GetData(0, 0);
+            // The overshoot of this frame counts toward the next round, whatever the frame length.
+            var interval = UpdateData.UD.Delivery.GetData(0, 0);
+            time = time > -interval ? time + interval : interval;
             carBehavior?.InvokeMove();
             Enabled = false;
         }

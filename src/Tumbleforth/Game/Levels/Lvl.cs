@@ -84,15 +84,20 @@ public sealed class Lvl : Component, IPlayerLevel
         StartRoutine(AnimateBar(start, end));
     }
 
+    /// <summary>How fast the bar fills, in bar lengths per game second (0.01 a frame at 60 frames a second).</summary>
+    public const float BarFillPerSecond = 0.6f;
+
+    // The fill follows game time, not frames, so a full bar lights the button equally soon at any frame rate.
     private IEnumerator AnimateBar(float from, float to)
     {
         var value = from;
-        while (value <= to)
+        while (value < to)
         {
             if (barExp != null) barExp.FillAmount = value;
-            value += 0.01f;
-            yield return Wait.Seconds(0.01);
+            yield return null;
+            value += BarFillPerSecond * Time.DeltaTime;
         }
+        if (barExp != null) barExp.FillAmount = to;
         CheckActiveButtonUpLvl();
     }
 

@@ -105,7 +105,9 @@ public sealed class WorkerMachineryBehavior : Component
         if (time > 0) return;
         var machineBoost = machineryAcceleration?.acceleration ?? 0f;
         machineryBoxPacker.Speed = machineBoost == MachineryAcceleration.FilledAcceleration ? 2f : 1.3f;
-        time = _track!.GetData(0, 0) - machineBoost;
+        // Carry the part of the frame that ran past the interval, so the rate does not depend on the frame length.
+        var interval = _track!.GetData(0, 0) - machineBoost;
+        time = time > -interval ? time + interval : interval;
         SpawnBox();
     }
 

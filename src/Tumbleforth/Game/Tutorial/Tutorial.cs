@@ -71,13 +71,33 @@ public sealed class Tutorial : Component, ITutorialGuide
                 Income.I.OutputProcessing();
                 break;
             case TutorialStep.ButtonUpgradeFloor:
-                // The panel the step points into is closed after a restart: go back to opening it.
-                if (UIUpdateBehavior.UB is not { IsShown: true }) LaunchAt(TutorialStep.ButtonUpgradeFloor);
+                // The panel the step points into is closed after a restart: its frame waits inside
+                // it, and the floor's pointer of the step before shows the way to open it.
+                if (UIUpdateBehavior.UB is not { IsShown: true })
+                {
+                    LaunchAt(TutorialStep.ButtonUpgradeFloor);
+                    if (Hint(TutorialStep.AvailableUpgradeFloor)?.GetComponent<LinkedHint>() is { } pointer)
+                    {
+                        foreach (var part in pointer.parts)
+                        {
+                            part.SetActive(true);
+                            _resumeParts.Add(part);
+                        }
+                    }
+                }
                 break;
             case TutorialStep.LvlUp:
                 if (LevelUpClickable) LaunchStep();
                 break;
         }
+    }
+
+    private readonly List<Node> _resumeParts = new();
+
+    private void HideResumeParts()
+    {
+        foreach (var part in _resumeParts) part.SetActive(false);
+        _resumeParts.Clear();
     }
 
     private void LaunchAt(TutorialStep step) => Hint(step)?.SetActive(true);
@@ -102,6 +122,7 @@ public sealed class Tutorial : Component, ITutorialGuide
     public void LaunchStep()
     {
         if (finished) return;
+        HideResumeParts();
         Hint(currentStep)?.SetActive(true);
         if (currentStep == TutorialStep.AvailableUpgradeFloor && UIUpdateBehavior.UB is { IsShown: true } panel && (panel.panelUpdate ?? panel.Node).Tag == UpdateData.FloorPanelTag)
         {
@@ -115,6 +136,7 @@ public sealed class Tutorial : Component, ITutorialGuide
         if (finished) return;
         var hint = Hint(currentStep);
         if (hint == null || !hint.ActiveSelf) return;
+        HideResumeParts();
         hint.SetActive(false);
         if (currentStep == TutorialStep.Welcome) Invoke(ActiveFinger, FingerDelay);
         if (currentStep == TutorialStep.LvlUp) finished = true;

@@ -179,8 +179,13 @@ public sealed class SaveLoadTests
         Assert.Equal(1f, g.Host.Time.TimeScale);
         Assert.False(g.T.openScroll);
         Assert.False(g.Host.Find("Canvas/ScrollArrows").ActiveSelf);
+        // The floor's pointer shows the way back into the panel, and goes once it is open.
+        var pointer = g.UD.workersMachinery[0].Find("TutorialArrow")!;
+        Assert.True(pointer.ActiveSelf);
         // Closing the panel without buying still moves on.
         FirstGameJourneyTests.TapFloor(g, 0);
+        Assert.False(pointer.ActiveSelf);
+        Assert.True(g.Host.Find("Canvas/UpgradeFloorPanel/Card/TutorialBuyHint").ActiveInHierarchy);
         g.Host.Tap("Canvas/UpgradeFloorPanel/Card/Close");
         Assert.Equal(TutorialStep.LvlUp, g.T.currentStep);
     }
