@@ -188,6 +188,10 @@ public sealed class AccountButtonInGameTests
         using var w = new AccountWorld(null);
         Tumbleforth.GameApp.Build(w.World);
         w.Host.Step(3);
+        // The new-game welcome card and the first product choice lie over the button.
+        w.Host.Tap("Canvas/TutorialHints/Welcome/Card/Start");
+        w.Host.Tap("Canvas/ChooseProductPanel/Card/Done");
+        w.Host.RunUntil(() => !w.World.Find("Canvas/ChooseProductPanel")!.ActiveInHierarchy, 5, "the choice panel to close");
 
         w.Host.Tap("Canvas/" + AccountsSetup.ButtonName);
         w.Host.Step(3);

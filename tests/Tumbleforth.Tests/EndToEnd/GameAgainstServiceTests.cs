@@ -66,7 +66,7 @@ public sealed class GameAgainstServiceTests : IAsyncLifetime
     private static void OpenAccountDialog(GameScene g)
     {
         var button = g.Host.World.FindByName(AccountsSetup.ButtonName)!;
-        g.Host.TapAt(HeadlessHost.CentreOf(button));
+        g.Host.Tap(button.Path);
         Wait(g, () => g.Host.World.Find("UIRoot/DialogLayer/AccountPage") != null, "the account dialog");
     }
 
@@ -117,6 +117,9 @@ public sealed class GameAgainstServiceTests : IAsyncLifetime
             Assert.Equal(2000, g.GM.rewardPanel!.rewardCoins);
             Assert.Equal("100", g.Host.ReadLabel("Canvas/TopBar/Gems/Count"));
             WaitForRemote(g, 100);
+            // The coins are collected: the account button lies under the reward panel until then.
+            Tap(g, "Canvas/RewardPanel/Background/Card/Collect");
+            Wait(g, () => !g.Host.World.Find("Canvas/RewardPanel")!.ActiveInHierarchy, "the reward panel to close");
 
             // Log out (the count drops to 0) and in again through the login dialog: the count comes back.
             OpenAccountDialog(g);

@@ -25,7 +25,10 @@ public static class AccountsSetup
         Node? button = canvas?.Find(ButtonName);
         if (canvas != null && button == null)
         {
-            button = canvas.AddChild(new Node(ButtonName) { SizeDelta = new Vector2(46, 46) });
+            // Among the heads-up parts (after the level bar, else the top bar), so every panel
+            // and guide card opened later draws over it and takes the taps around it.
+            var hud = canvas.Find("LevelBar") ?? canvas.Find("TopBar");
+            button = canvas.AddChild(new Node(ButtonName) { SizeDelta = new Vector2(46, 46) }, hud == null ? -1 : hud.SiblingIndex + 1);
             button.AnchorAt(0, 1, 8, -104);
             Face(button, 23);
         }

@@ -1,0 +1,62 @@
+using Tumbleforth.Accounts.Management;
+using Tumbleforth.Tests.Backend;
+using Tumbleforth.Engine.Hosting;
+using Tumbleforth.Engine.UI;
+using Tumbleforth.Framework.UI;
+using Tumbleforth.Tests.Game;
+
+namespace Tumbleforth.Tests.Content;
+
+/// <summary>What a player sees on the first screens: texts inside their boxes, nothing drawn or tapped through a panel.</summary>
+public sealed class PlayerEyeTests
+{
+    /// <summary>
+    /// Every label of the scene (hidden ones too): a text with room for two lines wraps instead of
+    /// shrinking onto one, and no one-line text is wider than its box even at its smallest size.
+    /// </summary>
+    [Fact]
+    public void Texts_stay_inside_their_boxes()
+    {
+        using var scene = new GameScene(newGame: false);
+        var faults = new List<string>();
+        foreach (var root in scene.Host.World.Roots)
+        foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true))
+        {
+            if (label.Text.Length == 0 || label.Wrap) continue;
+            var box = label.Node.Size;
+            if (box.X <= 0) continue; // a zero box draws its text around a point
+            var full = TextMetrics.Width(label.Text, label.FontSize);
+            var smallest = TextMetrics.Width(label.Text, label.AutoShrink ? label.FontSize / 2 : label.FontSize);
+            if (full > box.X && box.Y >= 2.2f * label.FontSize) faults.Add($"{label.Node.Path} fits two lines but shrinks \"{label.Text}\" onto one");
+            else if (smallest > box.X) faults.Add($"{label.Node.Path} runs past its box: \"{label.Text}\" needs {smallest:0} of {box.X:0}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void The_account_button_draws_and_taps_under_the_first_product_choice()
+    {
+        using var scene = new GameScene(newGame: false);
+        var host = scene.Host;
+        NetWait.StepUntil(host.World, () => !SDialogManager.instance.hasAnyDialog, "the start-up dialogs to close", 60);
+        host.Tap("Canvas/TutorialHints/Welcome/Card/Start");
+        host.Step(2);
+        var button = host.Find("Canvas/AccountBtn");
+        var panel = host.Find("Canvas/ChooseProductPanel");
+        Assert.True(panel.ActiveInHierarchy, "the choice panel is up");
+        Assert.True(button.SiblingIndex < panel.SiblingIndex, "the account button is drawn before (under) the choice panel");
+
+        host.TapAt(HeadlessHost.CentreOf(button));
+        host.Step(5);
+        Assert.False(SDialogManager.instance.HasDialog<AccountDialog>(), "a tap on the button's place hits the panel, not the hidden button");
+    }
+
+    [Fact]
+    public void The_account_button_opens_the_account_page_on_the_factory()
+    {
+        using var scene = new GameScene();
+        var host = scene.Host;
+        host.TapAt(HeadlessHost.CentreOf(host.Find("Canvas/AccountBtn")));
+        host.RunUntil(() => SDialogManager.instance.HasDialog<AccountDialog>(), 5, "the account dialog to open");
+    }
+}
