@@ -104,3 +104,59 @@ public sealed class SimulationTests : IDisposable
         Assert.Equal(new SimulationOptions { Hours = 1.5, Strategy = SpendingStrategy.X10, Seed = 9, Step = 0.05f, OutDir = "d" }, o);
     }
 }
+
+public sealed class FromSaveTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tumbleforth-save-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_saved_factory_of_20_floors_keeps_running_and_the_players_file_is_left_as_it_was()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var player = new Tumbleforth.Engine.Storage.SqliteSettingsStore(_dir))
+        {
+            var made = SavedFactory.Store(openFloors: 20, level: 100, trackLevel: 100, coins: 1000);
+            foreach (var key in made.Keys)
+            {
+                if (made.GetString(key, "\0") is var text && text != "\0") player.SetString(key, text);
+            }
+            player.SetInt(SaveKeys.Lvl, 100);
+            player.SetInt(SaveKeys.TutorialStep, (int)TutorialStep.FinishTutorial);
+            player.Flush();
+        }
+        var file = Path.Combine(_dir, Tumbleforth.Engine.Storage.SqliteSettingsStore.FileName);
+        var before = File.ReadAllBytes(file);
+        var stamp = File.GetLastWriteTimeUtc(file);
+
+        var store = SaveSnapshot.Read(_dir);
+        using var sim = new Tumbleforth.Cli.Simulation.Simulation(new SimulationOptions { OutDir = _dir }, store);
+        Assert.Equal(20, sim.GM.openFloors);
+        Assert.Equal(100, sim.LV.currentLvl);
+        var earned = sim.CoinsEarned();
+        sim.RunFor(60);
+        sim.Finish();
+
+        Assert.Equal(20, sim.GM.openFloors);
+        Assert.True(sim.CoinsEarned() > earned, "the factory earned nothing in a minute");
+        Assert.True(sim.Bot.UpgradesBought > 0);
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(file));
+        Assert.False(File.Exists(file + "-journal"));
+    }
+
+    [Fact]
+    public void A_folder_without_a_saved_game_is_refused()
+    {
+        Directory.CreateDirectory(_dir);
+        var output = new StringWriter();
+        var code = new SimulateCommand { Progress = TextWriter.Null }.Run(["--hours", "0.01", "--from-save", _dir, "--out", Path.Combine(_dir, "out")], output);
+        Assert.Equal(1, code);
+        Assert.Contains("cannot read the saved game", output.ToString());
+        Assert.False(File.Exists(Path.Combine(_dir, Tumbleforth.Engine.Storage.SqliteSettingsStore.FileName)));
+    }
+}

@@ -141,7 +141,7 @@ public sealed class PlayerBot
         var panel = GM.uiUpdateBehavior;
         if (panel is not { IsShown: true }) return false;
         var card = panel.Node.Find("Card")!;
-        if (!Tap(card.Find(pick.Multiplier.ToString(System.Globalization.CultureInfo.InvariantCulture))!)) return ClosePanel(panel);
+        if (!Tap(card.Find(pick.Multiplier == 10 ? "10" : "1")!)) return ClosePanel(panel);
         // Keep buying on this panel while the strategy still picks this track.
         var buy = card.Find("Buy")!;
         for (var guard = 0; guard < 1000; guard++)

@@ -8,6 +8,16 @@ public readonly record struct UpgradePick(string Key, int Multiplier, double Pri
 /// <summary>Picks the next upgrade from the tracks' own prices and values.</summary>
 public static class UpgradeChoice
 {
+    // The track keys made once: the bot looks at every track at each decision.
+    private static readonly string[] FloorKeys = MakeFloorKeys();
+
+    private static string[] MakeFloorKeys()
+    {
+        var keys = new string[ProgressionTables.MaxFloors];
+        for (var i = 0; i < keys.Length; i++) keys[i] = UpdateData.FloorKey(i);
+        return keys;
+    }
+
     /// <summary>The strategy's pick among the truck and the open floors within the budget; false when nothing fits.</summary>
     public static bool TryPick(UpdateData ud, int openFloors, double budget, SpendingStrategy strategy, out UpgradePick pick)
     {
@@ -17,7 +27,7 @@ public static class UpgradeChoice
         var batch = strategy == SpendingStrategy.X10 ? 10 : 1;
         for (var t = -1; t < openFloors; t++)
         {
-            var key = t < 0 ? UpdateData.DeliveryKey : UpdateData.FloorKey(t);
+            var key = t < 0 ? UpdateData.DeliveryKey : t < FloorKeys.Length ? FloorKeys[t] : UpdateData.FloorKey(t);
             if (!ud.updates.TryGetValue(key, out var track) || track.IsMax) continue;
             var price = BatchPrice(track, batch);
             if (!(price <= budget)) continue;

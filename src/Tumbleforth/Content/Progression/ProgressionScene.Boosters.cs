@@ -118,11 +118,13 @@ public static partial class ProgressionScene
         var panel = node.AddComponent<UIBoosterInfoPanel>();
         panel.icon = Pic(Child(node, "Icon", -160, 0, 64, 64), null);
         panel.description = Text(node, "Description", "", 36, 0, 300, 90, 22, Ink);
+        Graphic[]? graphics = null;
         var show = new AnimationClip(UIBoosterInfoPanel.ShowState, 3f, (n, t) =>
         {
             var k = t < 0.2f ? t / 0.2f : t > 2.7f ? (3f - t) / 0.3f : 1f;
             n.Scale = new Vector2(0.8f + 0.2f * k);
-            foreach (var g in n.GetComponentsInChildren<Graphic>()) g.Alpha = k;
+            graphics ??= n.GetComponentsInChildren<Graphic>(includeInactive: true).ToArray();
+            foreach (var g in graphics) g.Alpha = k;
         });
         show.AddEvent(3f, n => n.SetActive(false));
         panel.animator = Animate(node, null, show);

@@ -168,8 +168,17 @@ public sealed class Timer : Component
     {
         var minutes = (int)MathF.Floor(toConvert / 60f);
         var seconds = (int)MathF.Floor(toConvert) % 60;
-        return minutes.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+        // The texts of the first hundred minutes are made once, so a running timer allocates nothing.
+        if (minutes is >= 0 and < CachedMinutes && seconds >= 0)
+            return (Cached ??= new string?[CachedMinutes * 60])[minutes * 60 + seconds] ??= Write(minutes, seconds);
+        return Write(minutes, seconds);
     }
+
+    private const int CachedMinutes = 100;
+    private static string?[]? Cached;
+
+    private static string Write(int minutes, int seconds) =>
+        minutes.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 }
 
 /// <summary>The booster timer the reward route will activate when granted.</summary>
