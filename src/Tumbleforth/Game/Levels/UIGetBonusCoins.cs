@@ -29,6 +29,14 @@ public sealed class UIGetBonusCoins : Component
         adsCoins = doubled;
         if (freeButton != null) freeButton.Text = NumberSystem.Output(free);
         if (adsButton != null) adsButton.Text = NumberSystem.Output(doubled) + (Node.Name == OfflinePanelName ? AdsSuffix : "");
+        ShowTitle();
+    }
+
+    /// <summary>The title follows the level even when a second level-up comes while the panel is open.</summary>
+    private void ShowTitle()
+    {
+        if (upLvl != null && World.Find<Lvl>() is { } lv)
+            upLvl.Text = Lvl.LevelPrefix + lv.currentLvl.ToString(CultureInfo.InvariantCulture) + "!";
     }
 
     /// <summary>Back closes the panel through its free amount, so nothing is lost.</summary>
@@ -46,8 +54,7 @@ public sealed class UIGetBonusCoins : Component
 
     protected override void OnEnable()
     {
-        if (upLvl != null && World.Find<Lvl>() is { } lv)
-            upLvl.Text = Lvl.LevelPrefix + lv.currentLvl.ToString(CultureInfo.InvariantCulture) + "!";
+        ShowTitle();
         if (Node.Name == OfflinePanelName) GameHooks.Track("OfflineEarningsHUDOpen");
         if (freeCoins <= 0) Node.SetActive(false);
     }

@@ -122,6 +122,10 @@ public sealed class LevelTests
         f.Host.Find<UIGetLvl>("Canvas/TestPanel").GetLvl(5);
         Assert.Equal(8, f.LV.currentLvl);
         Assert.Equal(f.LV.bonusCoins[6], f.Host.Find<UIGetBonusCoins>(ProgressionFixture.BonusPanel).freeCoins);
+        Assert.Equal("LEVEL 8!", f.Host.ReadLabel(ProgressionFixture.BonusPanel + "/Card/Title"));
+        // A second level-up while the panel is still open retitles it.
+        f.LV.LvlUp();
+        Assert.Equal("LEVEL 9!", f.Host.ReadLabel(ProgressionFixture.BonusPanel + "/Card/Title"));
     }
 
     [Fact]
