@@ -37,9 +37,13 @@ public sealed class PlayerBot
     private readonly ScrollView _scroll;
     private readonly Node _rewardCollect;
 
-    public PlayerBot(HeadlessHost host, SpendingStrategy strategy)
+    private readonly Action _step;
+
+    /// <param name="step">Runs one frame; the simulation passes its own so every frame the bot spends is sampled too.</param>
+    public PlayerBot(HeadlessHost host, SpendingStrategy strategy, Action? step = null)
     {
         _host = host;
+        _step = step ?? (() => host.Step());
         _strategy = strategy;
         _welcome = host.Find(Welcome);
         _levelUp = host.Find(LevelUp);
@@ -92,7 +96,8 @@ public sealed class PlayerBot
     {
         if (!Tap(_host.Find(ChoiceDone))) return false;
         // The floor opens on the frame after the choice closes.
-        _host.Step(2);
+        _step();
+        _step();
         return true;
     }
 
@@ -161,7 +166,7 @@ public sealed class PlayerBot
     private bool ClosePanel(UIUpdateBehavior panel)
     {
         if (!Tap(panel.Node.Find("Card/Close")!)) return false;
-        for (var i = 0; i < 100 && panel.IsShown; i++) _host.Step();
+        for (var i = 0; i < 100 && panel.IsShown; i++) _step();
         return true;
     }
 
@@ -184,13 +189,16 @@ public sealed class PlayerBot
             hit = World.Router.HitTestAt(point);
             if (HitTest.IsSelfOrBelow(hit, target))
             {
-                _host.TapAt(point);
+                World.Input.PointerDown(point);
+                _step();
+                World.Input.PointerUp(point);
+                _step();
                 return true;
             }
             if (!IsInside(at, _scroll.Content)) return Miss(at, "'" + (hit?.Path ?? "nothing") + "' lies on top");
             var viewCentre = HeadlessHost.CentreOf(_scroll.Viewport);
             World.Input.Scroll(viewCentre, viewCentre.Y - point.Y);
-            _host.Step();
+            _step();
         }
         return Miss(at, "after scrolling '" + (hit?.Path ?? "nothing") + "' lies on top");
     }

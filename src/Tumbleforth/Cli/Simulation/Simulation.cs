@@ -33,7 +33,7 @@ public sealed class Simulation : IDisposable
         GameApp.Build(Host.World);
         Seed(options.Seed);
         Host.Step(2);
-        Bot = new PlayerBot(Host, options.Strategy);
+        Bot = new PlayerBot(Host, options.Strategy, StepAndObserve);
     }
 
     public SimulationOptions Options { get; }
@@ -91,8 +91,7 @@ public sealed class Simulation : IDisposable
     public void Frame()
     {
         var before = GameSeconds;
-        Host.Step();
-        _clock.Advance(_frameSpan);
+        StepAndObserve();
         if (GameSeconds == before)
         {
             // A frozen clock (the welcome card) waits for a tap: let the bot look every frame.
@@ -106,12 +105,21 @@ public sealed class Simulation : IDisposable
             _nextDecision = GameSeconds + DecisionSeconds;
             Bot.Act();
         }
+    }
+
+    /// <summary>A frame of the game without the bot's turn: the clock moves on, the timeline samples.</summary>
+    private void StepAndObserve()
+    {
+        Host.Step();
+        _clock.Advance(_frameSpan);
         Observe();
     }
 
     private void Observe()
     {
         var gm = GM;
+        // The game begins when the first floor opens (a new game waits on the welcome and the first choice).
+        if (gm.openFloors == 0) return;
         for (var k = 0; k < gm.openFloors; k++) Timeline.FloorOpened.TryAdd(k, GameSeconds);
         var level = LV.currentLvl;
         if (level != _lastLevel)

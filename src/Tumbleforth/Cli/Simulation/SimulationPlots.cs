@@ -46,6 +46,7 @@ public static class SimulationPlots
         r.LegendText = "income (coins per second)";
         r.LineWidth = 2;
         LogY(plot);
+        TimeAxis(plot, minutes);
         plot.Title("Balance and income over time\n" + subtitle);
         plot.XLabel("game time (minutes)");
         plot.YLabel("coins, coins per second (log scale)");
@@ -72,6 +73,7 @@ public static class SimulationPlots
         f.LegendText = "open floors";
         f.LineWidth = 2;
         f.ConnectStyle = ConnectStyle.StepHorizontal;
+        TimeAxis(plot, minutes);
         plot.Title("Player level and open floors over time\n" + subtitle);
         plot.XLabel("game time (minutes)");
         plot.YLabel("level, floors (count)");
@@ -98,6 +100,13 @@ public static class SimulationPlots
         plot.XLabel("floor (number)");
         plot.YLabel("game time when opened (minutes)");
         return plot;
+    }
+
+    /// <summary>The time axis runs from the start of play to the last sample.</summary>
+    private static void TimeAxis(Plot plot, double[] minutes)
+    {
+        var end = minutes.Length == 0 ? 1 : Math.Max(1, minutes[^1]);
+        plot.Axes.SetLimitsX(0, end * 1.02);
     }
 
     private static string FormatMinutes(double seconds) => seconds < 60

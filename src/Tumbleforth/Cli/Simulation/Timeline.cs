@@ -29,7 +29,7 @@ public sealed class Timeline
         sb.Append('\n');
         foreach (var r in Rows)
         {
-            sb.Append(Number(r.GameSeconds)).Append(',').Append(Number(r.Coins)).Append(',').Append(Number(r.CoinsPerSecond)).Append(',')
+            sb.Append(r.GameSeconds.ToString("0.###", CultureInfo.InvariantCulture)).Append(',').Append(Number(r.Coins)).Append(',').Append(Number(r.CoinsPerSecond)).Append(',')
                 .Append(r.Level.ToString(CultureInfo.InvariantCulture)).Append(',').Append(r.OpenFloors.ToString(CultureInfo.InvariantCulture)).Append(',')
                 .Append(r.DeliveryLevel.ToString(CultureInfo.InvariantCulture));
             for (var i = 0; i < floorSlots; i++)
