@@ -29,7 +29,15 @@ public sealed class FloorPurchaseTests
         Assert.True(cover.AdsButton.Interactable);
 
         var button = route == InicCostEmptyFloor.SimpleTag ? cover.SimpleButton : cover.AdsButton;
-        button.RaiseClick();
+        // Scroll up with the arrow until the cover's button can be tapped.
+        f.Host.RunUntil(() =>
+        {
+            var at = Tumbleforth.Engine.Hosting.HeadlessHost.CentreOf(button.Node);
+            if (Tumbleforth.Engine.Input.HitTest.IsSelfOrBelow(f.Host.World.Router.HitTestAt(at), button.Node)) return true;
+            f.Host.Tap("Canvas/ScrollArrows/Up");
+            return false;
+        }, 60, "floor 1's cover to scroll into view");
+        f.Host.TapAt(Tumbleforth.Engine.Hosting.HeadlessHost.CentreOf(button.Node));
         Assert.Equal(50000 - price, f.GM.coins);
         Assert.True(f.Choice.IsShown);
         if (route == InicCostEmptyFloor.AdsTag) Assert.True(f.Host.World.Lines.Contains("Show video Cover"));
