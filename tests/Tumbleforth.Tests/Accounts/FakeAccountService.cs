@@ -1,14 +1,8 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
+using Tumbleforth.Tests.Backend;
 
 namespace Tumbleforth.Tests.Accounts;
 
@@ -40,19 +34,15 @@ public sealed class FakeAccountService : IAsyncDisposable
         public string Password = "";
     }
 
-    private readonly WebApplication _app;
     private readonly ConcurrentDictionary<string, Account> _accounts = new();
     private int _nextId = 1000;
+    private TestHttpsServer _server = null!;
 
-    private FakeAccountService(WebApplication app, X509Certificate2 certificate)
-    {
-        _app = app;
-        Certificate = certificate;
-    }
+    private FakeAccountService() { }
 
-    public X509Certificate2 Certificate { get; }
+    public X509Certificate2 Certificate => _server.Certificate;
     public string CertificatePem => TestCertificates.Pem(Certificate);
-    public int Port { get; private set; }
+    public int Port => _server.Address.Port;
     public string HostPort => "127.0.0.1:" + Port;
     public ConcurrentQueue<Received> Requests { get; } = new();
     public ConcurrentDictionary<string, Reply> Replace { get; } = new();
@@ -64,15 +54,8 @@ public sealed class FakeAccountService : IAsyncDisposable
 
     public static async Task<FakeAccountService> StartAsync(X509Certificate2 certificate)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, o => o.UseHttps(certificate)));
-        var app = builder.Build();
-        var service = new FakeAccountService(app, certificate);
-        app.Run(service.Handle);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        service.Port = new Uri(address).Port;
+        var service = new FakeAccountService();
+        service._server = await TestHttpsServer.StartAsync(service.Handle, certificate);
         return service;
     }
 
@@ -161,10 +144,5 @@ public sealed class FakeAccountService : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync()
-    {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-        Certificate.Dispose();
-    }
+    public ValueTask DisposeAsync() => _server.DisposeAsync();
 }

@@ -86,7 +86,7 @@ public class FacadeTests
         Assert.Equal(["GetString:testConfig", "Is:allowGameFun", "On:GameInit"], bridge.Calls.Select(c => c.Shape + ":" + c.Args[0]).ToArray());
         Assert.True(SdkTest.NeedLog);
         Assert.True(SdkAb.AllowGameFun());
-        Assert.Single(bridge.Handlers._onActions.Snapshot);
+        Assert.Single(bridge.Registered._onActions.Snapshot);
         Assert.Contains("UBridge:RecordingBridge--Version:SDK_18.1.0", w.SdkLines());
         // No descriptor was read: a forced warning with the prefix and "clazz: " alone.
         Assert.Contains("UBridge:clazz: ", w.SdkLines());

@@ -63,7 +63,7 @@ public class SdkAbTests
         bridge.Answers["allowGameFun"] = true;
         SdkAb.Init();
         SdkAb.Init();
-        Assert.Single(bridge.Handlers._onActions.Snapshot);
+        Assert.Single(bridge.Registered._onActions.Snapshot);
         Assert.True(SdkAb.AllowGameFun());
         bridge.Answers["allowGameFun"] = false;
         Assert.True(SdkAb.AllowGameFun());

@@ -3,7 +3,6 @@ using Tumbleforth.Engine.Platform;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Sdk;
 using Tumbleforth.Sdk.Bridge;
-using static Tumbleforth.Sdk.Bridge.SdkAction;
 
 namespace Tumbleforth.Tests.Sdk;
 
@@ -36,11 +35,12 @@ public sealed class SdkWorld : IDisposable
 }
 
 /// <summary>A bridge that records every call and answers from a table (key to answer) of the test's choosing.</summary>
-public sealed class RecordingBridge : IBridge
+public sealed class RecordingBridge : LocalBridge, IBridge
 {
     public readonly List<(string Shape, object?[] Args)> Calls = new();
     public readonly Dictionary<string, object?> Answers = new();
-    public readonly SdkHandlers Handlers = new();
+    /// <summary>The handlers registered on this bridge.</summary>
+    public SdkHandlers Registered => Handlers;
 
     /// <summary>Runs at each call before it answers (to look at what was logged before it).</summary>
     public Action<string>? OnCall { get; set; }
@@ -69,33 +69,4 @@ public sealed class RecordingBridge : IBridge
     {
         foreach (var h in Handlers._onActions.Snapshot) h(key, intValue, strValue);
     }
-
-    public void addAction(OnAction a) => Handlers.Add(a);
-    public void removeAction(OnAction a) => Handlers.Remove(a);
-    public void addAction(DoAction a) => Handlers.Add(a);
-    public void removeAction(DoAction a) => Handlers.Remove(a);
-    public void addAction(IsAction a) => Handlers.Add(a);
-    public void removeAction(IsAction a) => Handlers.Remove(a);
-    public void addAction(JumpAction a) => Handlers.Add(a);
-    public void removeAction(JumpAction a) => Handlers.Remove(a);
-    public void addAction(SetAction a) => Handlers.Add(a);
-    public void removeAction(SetAction a) => Handlers.Remove(a);
-    public void addAction(GetIntAction a) => Handlers.Add(a);
-    public void removeAction(GetIntAction a) => Handlers.Remove(a);
-    public void addAction(GetStringAction a) => Handlers.Add(a);
-    public void removeAction(GetStringAction a) => Handlers.Remove(a);
-    public void addAction(GetLongAction a) => Handlers.Add(a);
-    public void removeAction(GetLongAction a) => Handlers.Remove(a);
-    public void addAction(GetFloatAction a) => Handlers.Add(a);
-    public void removeAction(GetFloatAction a) => Handlers.Remove(a);
-    public void addAction(GetDoubleAction a) => Handlers.Add(a);
-    public void removeAction(GetDoubleAction a) => Handlers.Remove(a);
-    public void addAction(GetObjectAction a) => Handlers.Add(a);
-    public void removeAction(GetObjectAction a) => Handlers.Remove(a);
-
-    public void IOS_SetIsHideIdfaReward(Func<bool> isHide) { }
-    public void IOS_SetIdfaRewardCallback(Action<int> callback) { }
-    public void IOS_SetIDFACallback(Action callback) { }
-    public void IOS_SetAddTipsCallback(Action<string> callback) { }
-    public void IOS_SetAudioAction(Action audioPause, Action audioResume) { }
 }

@@ -1,3 +1,4 @@
+using Tumbleforth.Accounts.Input;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 using Tumbleforth.Framework.UI;
@@ -25,6 +26,20 @@ public abstract class AccountDialogBase : SDialog
     {
         Close();
         Dialogs.OpenDialog<NoNetWorkDialog>();
+    }
+
+    /// <summary>
+    /// Marks the fields of <paramref name="input"/> that are wrong. True when all are right and
+    /// the network is up; with no network this dialog gives way to the no-network dialog.
+    /// </summary>
+    protected bool ReadyToSend(LoginInputItem input)
+    {
+        var tag = input.GetInputFormatErrorTag();
+        input.UpdateTagErrorState(tag);
+        if (tag != InputFormatErrorTag.None) return false;
+        if (AccountPlatform.IsNetworkOk()) return true;
+        CloseToNoNetwork();
+        return false;
     }
 
     /// <summary>Lights the tab button of a group as a click on it would.</summary>

@@ -74,14 +74,7 @@ public sealed class LoginDialog : AccountDialogBase
 
     private void LogIn()
     {
-        var tag = _inputItem.GetInputFormatErrorTag();
-        _inputItem.UpdateTagErrorState(tag);
-        if (tag != InputFormatErrorTag.None) return;
-        if (!AccountPlatform.IsNetworkOk())
-        {
-            CloseToNoNetwork();
-            return;
-        }
+        if (!ReadyToSend(_inputItem)) return;
 
         // The tab in view names the account: an address typed before switching to the phone tab is not sent.
         var record = new LoginNetSendLogin { email = accountType == AccountType.Email ? _inputItem.email : "" };

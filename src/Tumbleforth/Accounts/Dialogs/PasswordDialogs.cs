@@ -29,14 +29,7 @@ public sealed class ForgotPasswordDialog : AccountDialogBase
 
     private void RequestCode()
     {
-        var tag = _inputItem.GetInputFormatErrorTag();
-        _inputItem.UpdateTagErrorState(tag);
-        if (tag != InputFormatErrorTag.None) return;
-        if (!AccountPlatform.IsNetworkOk())
-        {
-            CloseToNoNetwork();
-            return;
-        }
+        if (!ReadyToSend(_inputItem)) return;
         var email = _inputItem.email;
         LoginNetManager.instance.SendGetSecureCode(new LoginNetSendGetSecureCode { email = email }, answer =>
         {
@@ -83,14 +76,7 @@ public sealed class ResetPasswordDialog : AccountDialogBase
 
     private void SetPassword()
     {
-        var tag = _inputItem.GetInputFormatErrorTag();
-        _inputItem.UpdateTagErrorState(tag);
-        if (tag != InputFormatErrorTag.None) return;
-        if (!AccountPlatform.IsNetworkOk())
-        {
-            CloseToNoNetwork();
-            return;
-        }
+        if (!ReadyToSend(_inputItem)) return;
         var email = _email;
         var record = new LoginNetSendResetPwd { email = email, captcha = _inputItem.secureCode, newPassword = _inputItem.password };
         LoginNetManager.instance.SendResetPwd(record, answer =>

@@ -81,14 +81,7 @@ public sealed class RegisterDialog : AccountDialogBase
             ChangeAgreeTips(false);
             return;
         }
-        var tag = _inputItem.GetInputFormatErrorTag();
-        _inputItem.UpdateTagErrorState(tag);
-        if (tag != InputFormatErrorTag.None) return;
-        if (!AccountPlatform.IsNetworkOk())
-        {
-            CloseToNoNetwork();
-            return;
-        }
+        if (!ReadyToSend(_inputItem)) return;
         var record = new LoginNetSendRegister { email = _inputItem.email, password = _inputItem.password };
         if (accountType == AccountType.Phone) record.phone = _inputItem.dialingCode + _inputItem.phone;
         // The confirmation shows what names the account: the address, or the phone on the phone form.

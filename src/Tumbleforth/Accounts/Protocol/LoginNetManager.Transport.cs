@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Security.Authentication;
 using System.Text;
 using System.Text.Json;
 using Tumbleforth.Backend.Net;
@@ -59,8 +58,6 @@ public sealed partial class LoginNetManager
         onResponse(result.Body);
     }
 
-    private readonly record struct PostResult(byte[]? Body, int Status, string Error);
-
     private Task<PostResult> Post(string url, EncryptionData data)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
@@ -82,42 +79,7 @@ public sealed partial class LoginNetManager
             request.Headers.TryAddWithoutValidation("s-encode-sign", data.sign);
             request.Headers.TryAddWithoutValidation("s-encode-timestamp", data.strStamp);
         }
-        return Exchange(client, request, _timeout);
-    }
-
-    private static async Task<PostResult> Exchange(HttpClient client, HttpRequestMessage request, TimeSpan timeout)
-    {
-        using (request)
-        {
-            using var deadline = new CancellationTokenSource(timeout);
-            try
-            {
-                // Headers first, then the body read under a cap, so a flooding peer cannot fill memory.
-                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
-                var status = (int)response.StatusCode;
-                if (!response.IsSuccessStatusCode) return new PostResult(null, status, response.ReasonPhrase ?? "HTTP error");
-                var body = await BoundedBody.ReadAsync(response.Content, BoundedBody.DefaultLimit, deadline.Token).ConfigureAwait(false);
-                if (body == null) return new PostResult(null, status, "the answer is larger than " + BoundedBody.DefaultLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
-                return new PostResult(body, status, "");
-            }
-            catch (OperationCanceledException)
-            {
-                return new PostResult(null, 0, "timeout");
-            }
-            catch (HttpRequestException e)
-            {
-                return new PostResult(null, (int?)e.StatusCode ?? 0, e.Message);
-            }
-            catch (AuthenticationException e)
-            {
-                return new PostResult(null, 0, e.Message);
-            }
-            catch (IOException e)
-            {
-                // The peer closed the connection part-way through the answer.
-                return new PostResult(null, 0, e.Message);
-            }
-        }
+        return BackendTransport.SendAsync(client, request, _timeout);
     }
 
     /// <summary>The shared HTTPS client of the service's origin, trusting the configured extra certificate for it alone.</summary>

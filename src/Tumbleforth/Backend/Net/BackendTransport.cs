@@ -32,10 +32,14 @@ public static class BackendTransport
         }
         var request = new HttpRequestMessage(HttpMethod.Post, uri) { Content = content };
         foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
-        return Exchange(client, request, timeout);
+        return SendAsync(client, request, timeout);
     }
 
-    private static async Task<PostResult> Exchange(HttpClient client, HttpRequestMessage request, TimeSpan timeout)
+    /// <summary>
+    /// Sends a prepared request on a client the caller chose and buffers the answer within
+    /// <paramref name="timeout"/>; the request is disposed. Never throws: a failure is a result without a body.
+    /// </summary>
+    public static async Task<PostResult> SendAsync(HttpClient client, HttpRequestMessage request, TimeSpan timeout)
     {
         using (request)
         {

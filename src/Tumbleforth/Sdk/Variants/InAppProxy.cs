@@ -2,7 +2,6 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Sdk.Bridge;
-using static Tumbleforth.Sdk.Bridge.SdkAction;
 
 namespace Tumbleforth.Sdk.Variants;
 
@@ -12,14 +11,12 @@ namespace Tumbleforth.Sdk.Variants;
 /// the request returns), A/B values come from a small built-in object and network time from the
 /// device clock. The three variants differ in a handful of answers, overridden below.
 /// </summary>
-public abstract class InAppProxy : IBridge
+public abstract class InAppProxy : LocalBridge, IBridge
 {
     private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true, NewLine = "\n" };
 
     private int _fullAdTimes;
     private int _rewardAdTimes;
-
-    protected readonly SdkHandlers Handlers = new();
 
     /// <summary>Full-screen ads shown through "ad_showOrLoadAd".</summary>
     public int fullAdTimes => Volatile.Read(ref _fullAdTimes);
@@ -168,35 +165,4 @@ public abstract class InAppProxy : IBridge
         var now = World.Current.Services.Clock.UtcNow.ToUniversalTime();
         return (now.Ticks - DateTime.UnixEpoch.Ticks) / TimeSpan.TicksPerMillisecond;
     }
-
-    // ---- handlers and iOS hooks ----
-
-    public void addAction(OnAction a) => Handlers.Add(a);
-    public void removeAction(OnAction a) => Handlers.Remove(a);
-    public void addAction(DoAction a) => Handlers.Add(a);
-    public void removeAction(DoAction a) => Handlers.Remove(a);
-    public void addAction(IsAction a) => Handlers.Add(a);
-    public void removeAction(IsAction a) => Handlers.Remove(a);
-    public void addAction(JumpAction a) => Handlers.Add(a);
-    public void removeAction(JumpAction a) => Handlers.Remove(a);
-    public void addAction(SetAction a) => Handlers.Add(a);
-    public void removeAction(SetAction a) => Handlers.Remove(a);
-    public void addAction(GetIntAction a) => Handlers.Add(a);
-    public void removeAction(GetIntAction a) => Handlers.Remove(a);
-    public void addAction(GetStringAction a) => Handlers.Add(a);
-    public void removeAction(GetStringAction a) => Handlers.Remove(a);
-    public void addAction(GetLongAction a) => Handlers.Add(a);
-    public void removeAction(GetLongAction a) => Handlers.Remove(a);
-    public void addAction(GetFloatAction a) => Handlers.Add(a);
-    public void removeAction(GetFloatAction a) => Handlers.Remove(a);
-    public void addAction(GetDoubleAction a) => Handlers.Add(a);
-    public void removeAction(GetDoubleAction a) => Handlers.Remove(a);
-    public void addAction(GetObjectAction a) => Handlers.Add(a);
-    public void removeAction(GetObjectAction a) => Handlers.Remove(a);
-
-    public void IOS_SetIsHideIdfaReward(Func<bool> isHide) { }
-    public void IOS_SetIdfaRewardCallback(Action<int> callback) { }
-    public void IOS_SetIDFACallback(Action callback) { }
-    public void IOS_SetAddTipsCallback(Action<string> callback) { }
-    public void IOS_SetAudioAction(Action audioPause, Action audioResume) { }
 }
