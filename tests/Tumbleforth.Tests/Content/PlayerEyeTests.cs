@@ -59,4 +59,42 @@ public sealed class PlayerEyeTests
         host.TapAt(HeadlessHost.CentreOf(host.Find("Canvas/AccountBtn")));
         host.RunUntil(() => SDialogManager.instance.HasDialog<AccountDialog>(), 5, "the account dialog to open");
     }
+
+    [Theory]
+    [InlineData("Canvas/UpgradeFloorPanel")]
+    [InlineData("Canvas/GemExchangePanel")]
+    public void Back_closes_the_panel_on_top_as_its_cross_does(string panelPath)
+    {
+        using var scene = new GameScene();
+        var host = scene.Host;
+        if (panelPath.EndsWith("UpgradeFloorPanel"))
+            host.TapAt(HeadlessHost.CentreOf(scene.Host.World.Get<Tumbleforth.Game.UpdateData>().workersMachinery[0].GetChild(1)));
+        else host.Tap("Canvas/TopBar/Gems");
+        host.Step(2);
+        var panel = host.Find(panelPath);
+        Assert.True(panel.ActiveInHierarchy, panelPath + " opened");
+
+        host.Back();
+        host.RunUntil(() => !panel.ActiveInHierarchy, 2, panelPath + " to close on Back");
+        host.Back(); // nothing is left to close: the game goes on
+        host.Step(2);
+        Assert.False(panel.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Back_closes_the_account_dialog_and_a_page_without_a_cross_stays()
+    {
+        using var scene = new GameScene();
+        var host = scene.Host;
+        host.TapAt(HeadlessHost.CentreOf(host.Find("Canvas/AccountBtn")));
+        host.RunUntil(() => host.World.Find("UIRoot/DialogLayer/AccountPage") != null, 5, "the account page to show");
+        host.Back();
+        host.RunUntil(() => !SDialogManager.instance.HasDialog<AccountDialog>(), 5, "the account dialog to close on Back");
+
+        SDialogManager.instance.OpenDialog<NetLoadingDialog>();
+        host.RunUntil(() => host.World.Find("UIRoot/DialogLayer/" + NetLoadingDialog.Page) != null, 5, "the loading page to show");
+        host.Back();
+        host.Step(30);
+        Assert.True(SDialogManager.instance.HasDialog<NetLoadingDialog>(), "the loading page has no way out and ignores Back");
+    }
 }

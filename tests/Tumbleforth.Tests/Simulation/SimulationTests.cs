@@ -30,6 +30,7 @@ public sealed class SimulationTests : IDisposable
         Assert.Contains(rows, r => r.CoinsPerSecond > 0);
         Assert.True(sim.Bot.LevelUps >= 2, $"the bot levelled up {sim.Bot.LevelUps} times");
         Assert.True(sim.Bot.UpgradesBought > 0);
+        Assert.True(sim.Host.World.Get<Tutorial>().finished, "the guide of the first game is not finished");
         // A bonus drone flying over a control makes the bot wait for it now and then, no more.
         Assert.True(sim.Bot.MissedTaps <= 5, $"{sim.Bot.MissedTaps} taps refused, the last: {sim.Bot.LastMiss}");
 

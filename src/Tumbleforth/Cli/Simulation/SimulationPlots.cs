@@ -57,19 +57,15 @@ public static class SimulationPlots
     private static Plot Level(Timeline timeline, double[] minutes, string subtitle)
     {
         var plot = new Plot();
-        var rows = timeline.Rows;
-        var level = new double[rows.Count];
-        var floors = new double[rows.Count];
-        for (var i = 0; i < rows.Count; i++)
-        {
-            level[i] = rows[i].Level;
-            floors[i] = rows[i].OpenFloors;
-        }
-        var l = plot.Add.ScatterLine(minutes, level);
+        // Steps at the exact moments of each level-up and floor opening, held to the last sample.
+        var endMinute = minutes.Length == 0 ? 0 : minutes[^1];
+        var (lx, ly) = Steps(timeline.LevelReached, endMinute, 0);
+        var (fx, fy) = Steps(timeline.FloorOpened, endMinute, 1);
+        var l = plot.Add.ScatterLine(lx, ly);
         l.LegendText = "player level";
         l.LineWidth = 2;
         l.ConnectStyle = ConnectStyle.StepHorizontal;
-        var f = plot.Add.ScatterLine(minutes, floors);
+        var f = plot.Add.ScatterLine(fx, fy);
         f.LegendText = "open floors";
         f.LineWidth = 2;
         f.ConnectStyle = ConnectStyle.StepHorizontal;
@@ -77,9 +73,27 @@ public static class SimulationPlots
         plot.Title("Player level and open floors over time\n" + subtitle);
         plot.XLabel("game time (minutes)");
         plot.YLabel("level, floors (count)");
-        plot.Axes.SetLimitsY(0, Math.Max(2, level.Length == 0 ? 2 : level.Max() * 1.1));
+        plot.Axes.SetLimitsY(0, Math.Max(2, ly.Length == 0 ? 2 : ly.Max() * 1.1));
         plot.ShowLegend(Alignment.UpperLeft);
         return plot;
+    }
+
+    /// <summary>Points of a step line: (minute, value) at each moment, then the last value held to the end.</summary>
+    private static (double[] X, double[] Y) Steps(SortedDictionary<int, double> moments, double endMinute, int valueOffset)
+    {
+        var x = new List<double>(moments.Count + 1);
+        var y = new List<double>(moments.Count + 1);
+        foreach (var (value, seconds) in moments)
+        {
+            x.Add(seconds / 60);
+            y.Add(value + valueOffset);
+        }
+        if (y.Count > 0 && endMinute > x[^1])
+        {
+            x.Add(endMinute);
+            y.Add(y[^1]);
+        }
+        return (x.ToArray(), y.ToArray());
     }
 
     private static Plot Floors(Timeline timeline, string subtitle)

@@ -59,6 +59,7 @@ public static partial class FactoryScene
         var close = Child(card, "Close", 178, 240, 56, 56);
         Pic(close, FactoryUiArt.Close, raycast: true);
         ui.closeButton = MakeButton(close);
+        panel.AddComponent(new Tumbleforth.Game.Ui.CloseOnBack { close = ui.closeButton });
 
         var image = Child(card, "Product", -110, 150, 96, 96);
         Fill(Child(image, "Back", 0, 0, 110, 110), Color.Hex("#efe3c6"), radius: 22);
@@ -162,7 +163,9 @@ public static partial class FactoryScene
         MakeButton(change).Click += () => exchange.ChangeCoin();
         var close = Child(card, "Close", 160, 142, 56, 56);
         Pic(close, FactoryUiArt.Close, raycast: true);
-        MakeButton(close).Click += () => panel.SetActive(false);
+        var closeButton = MakeButton(close);
+        closeButton.Click += () => panel.SetActive(false);
+        panel.AddComponent(new Tumbleforth.Game.Ui.CloseOnBack { close = closeButton });
         panel.SetActive(false);
     }
 }

@@ -110,6 +110,7 @@ public abstract class SDialog
                 if (ui != null) panel = ui;
                 OnEnter();
                 InitTouchListener();
+                if (ui != null) World.Current.Router.AddBackHandler(PressCloseOnBack, ui);
                 Manager.OnDialogOpen(this);
                 Log.Info(name + " Open 结束");
             }
@@ -119,6 +120,24 @@ public abstract class SDialog
                 Log.Info(name + " Open 失败");
             }
         });
+    }
+
+    /// <summary>Names of the page's close button; Back (Esc) presses it, so a page without one stays up.</summary>
+    private static readonly string[] CloseButtonNames = ["closeBtn", "close"];
+
+    private bool PressCloseOnBack()
+    {
+        if (!isOpen || panel == null) return false;
+        foreach (var path in CloseButtonNames)
+        {
+            var close = panel.FindCom<Button>(path);
+            if (close is { Interactable: true, IsActiveAndEnabled: true })
+            {
+                close.RaiseClick();
+                return true;
+            }
+        }
+        return true; // an open dialog without a way out keeps Back from reaching the game under it
     }
 
     /// <summary>
