@@ -231,4 +231,23 @@ public sealed class ParserFuzzTests
             }
         }, iterations: 500);
     }
+
+    [Fact]
+    public void Gem_count_answers_give_a_count_or_an_empty_record()
+    {
+        var gems = Gen.OneOf(Gen.Int.Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)), Gen.OneOf<string>(
+            "1e99", "-5", "2147483648", "null", "[]", "{}", "\"12\"", "true", "1.5", "-0", "99999999999999999999"), Nasty.Text);
+        var gen = Gen.OneOf(
+            gems.Select(g => Envelope("\"" + Seal("{\"clientData\":{\"wallet\":{\"gem\":" + g + "}}}") + "\"")),
+            gems.Select(g => Envelope("\"" + Seal(g) + "\"")),
+            Nasty.Mutations(Envelope("\"" + Seal("""{"clientData":{"wallet":{"gem":17}}}""") + "\"")));
+        using var w = new BackendWorld();
+        var config = new BackendConfig { AesKey = Key, AnswerIv = AnswerIv };
+        Fuzz.Run("gem count answers", 1211, gen, body =>
+        {
+            var (ok, value) = NetClient.Decode<Tumbleforth.Backend.Gems.LoadGameData>("https://127.0.0.1/hpay/sys/sync/data/load", Encoding.UTF8.GetBytes(body), config);
+            Assert.NotNull(value);
+            if (!ok) Assert.Null(value.clientData);
+        }, iterations: 400);
+    }
 }
