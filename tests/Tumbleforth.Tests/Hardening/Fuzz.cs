@@ -55,6 +55,7 @@ internal static class Fuzz
         if (!work.Wait(TimeSpan.FromSeconds(timeoutSeconds)))
             throw new FuzzFailure($"{parser}: input {current} of seed {s} did not finish within {timeoutSeconds} s. Replay with {SeedVariable}={s}. Input: {Show(input)}", null);
         if (work.Exception != null) throw work.Exception.InnerException!;
+        Console.WriteLine($"fuzz: {parser}: {count} inputs from seed {s}, none failed");
         return count;
     }
 

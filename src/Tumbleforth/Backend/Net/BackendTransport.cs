@@ -46,10 +46,12 @@ public static class BackendTransport
             using var deadline = new CancellationTokenSource(timeout);
             try
             {
-                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, deadline.Token).ConfigureAwait(false);
+                // Headers first, then the body read under a cap, so a flooding peer cannot fill memory.
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
                 if (!response.IsSuccessStatusCode) return new PostResult(null, status, response.ReasonPhrase ?? "HTTP error");
-                var body = await response.Content.ReadAsByteArrayAsync(deadline.Token).ConfigureAwait(false);
+                var body = await BoundedBody.ReadAsync(response.Content, BoundedBody.DefaultLimit, deadline.Token).ConfigureAwait(false);
+                if (body == null) return new PostResult(null, status, "the answer is larger than " + BoundedBody.DefaultLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
                 return new PostResult(body, status, "");
             }
             catch (OperationCanceledException)
@@ -62,6 +64,11 @@ public static class BackendTransport
             }
             catch (AuthenticationException e)
             {
+                return new PostResult(null, 0, e.Message);
+            }
+            catch (IOException e)
+            {
+                // The peer closed the connection part-way through the answer.
                 return new PostResult(null, 0, e.Message);
             }
         }

@@ -18,6 +18,9 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
     public const float OfflineCapSeconds = 86400;
     public const double FlushInterval = 2;
 
+    /// <summary>The largest free offline offer; twice it is still a finite amount.</summary>
+    public const double MaxOffer = double.MaxValue / 4;
+
     public static SaveManager SM => World.Current.Get<SaveManager>();
 
     public CarArrivalTime? carArrivalTime;
@@ -150,7 +153,8 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
         catch (ArgumentException) { then = DateTime.MinValue; }
         timeDifference = LocalNow - DateTime.SpecifyKind(then, DateTimeKind.Unspecified);
         var gm = GameManager.GM;
-        OfflineEarningsDue = timeDifference.TotalSeconds >= OfflineThresholdSeconds && gm.offlineEarningsOneSecond != 0;
+        // A rate read back below zero (a damaged store) earns nothing rather than taking coins.
+        OfflineEarningsDue = timeDifference.TotalSeconds >= OfflineThresholdSeconds && gm.offlineEarningsOneSecond > 0;
         if (!OfflineEarningsDue) return;
         SetupOfflineEarnings();
         if (Tutorial.T is { finished: true, openPanelEarnings: true }) gm.panelOfflineEarnings?.SetActive(true);
@@ -165,6 +169,10 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
         var gm = GameManager.GM;
         var seconds = Math.Clamp((float)timeDifference.TotalSeconds, 1f, OfflineCapSeconds);
         var free = gm.offlineEarningsOneSecond * seconds / 10;
+        // An absurd stored rate must not offer an infinite (or NaN) amount: the balance would be lost
+        // at the next save, which reads non-finite numbers as 0. The doubled offer stays finite too.
+        if (!(free >= 0)) free = 0;
+        else if (free > MaxOffer) free = MaxOffer;
         gm.panelOfflineEarnings?.GetComponent<UIGetBonusCoins>()?.Offer(free, 2 * free);
     }
 

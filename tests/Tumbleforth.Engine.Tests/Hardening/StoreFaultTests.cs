@@ -1,0 +1,105 @@
+using Microsoft.Data.Sqlite;
+using Tumbleforth.Engine.Storage;
+using Tumbleforth.Engine.Tests.Storage;
+
+namespace Tumbleforth.Engine.Tests.Hardening;
+
+/// <summary>The settings store on damaged files and on a file system that runs out of space.</summary>
+public sealed class StoreFaultTests
+{
+    private static void WriteSave(string folder, int keys, int size)
+    {
+        using var s = new SqliteSettingsStore(folder);
+        for (var i = 0; i < keys; i++) s.SetString("key" + i, new string((char)('a' + i % 26), size));
+        s.SetString("Save", "100=2=3=1,DELIVERY=4,");
+        s.Flush();
+    }
+
+    private static string Integrity(string file)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check";
+        return cmd.ExecuteScalar() as string ?? "(no answer)";
+    }
+
+    public static TheoryData<string> Damages => StoreDamage.Kinds;
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_store_is_moved_aside_kept_whole_and_a_fresh_one_works(string how)
+    {
+        using var folder = new TempFolder();
+        WriteSave(folder.Path, 300, 200);
+        var file = Path.Combine(folder.Path, SqliteSettingsStore.FileName);
+        StoreDamage.Apply(file, how);
+        var damaged = File.ReadAllBytes(file);
+
+        using (var s = new SqliteSettingsStore(folder.Path))
+        {
+            Assert.NotNull(s.MovedAsidePath);
+            Assert.Equal(damaged, File.ReadAllBytes(s.MovedAsidePath!));
+            Assert.False(s.HasKey("Save"));
+            s.SetString("Save", "5=0=0=1,");
+            s.Flush();
+            Assert.Null(s.LastFlushError);
+        }
+        Assert.Equal("ok", Integrity(file));
+        using var again = new SqliteSettingsStore(folder.Path);
+        Assert.Null(again.MovedAsidePath);
+        Assert.Equal("5=0=0=1,", again.GetString("Save"));
+    }
+
+    [SkippableFact]
+    public void On_a_full_file_system_a_flush_fails_without_losing_the_last_save_and_succeeds_once_space_returns()
+    {
+        using var disk = SmallDisk.TryMount(1024, out var why);
+        Skip.If(disk == null, "no small file system for this test: " + why);
+        var folder = Path.Combine(disk!.Path, "data");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, SqliteSettingsStore.FileName);
+
+        var failures = new List<Exception>();
+        using (var s = new SqliteSettingsStore(folder))
+        {
+            s.FlushFailed += failures.Add;
+            s.SetString("Save", "first");
+            s.Flush();
+            Assert.Null(s.LastFlushError);
+
+            disk.Fill();
+            s.SetString("Save", new string('x', 400 * 1024));
+            s.SetString("Other", "later");
+            s.Flush();
+            Assert.NotNull(s.LastFlushError);
+            Assert.True(s.HasPendingChanges);
+            Assert.Single(failures);
+            // The game keeps reading what it wrote.
+            Assert.Equal("later", s.GetString("Other"));
+            s.Flush();
+            Assert.Equal(2, failures.Count);
+        }
+        // Closing on the full disk could not write either; what was saved before is intact.
+        disk.Free();
+        Assert.Equal("ok", Integrity(file));
+        using (var s = new SqliteSettingsStore(folder))
+        {
+            Assert.Equal("first", s.GetString("Save"));
+            Assert.False(s.HasKey("Other"));
+
+            // Space returns while the game runs: the next flush writes what was kept.
+            disk.Fill();
+            s.SetString("Save", new string('y', 400 * 1024));
+            s.Flush();
+            Assert.NotNull(s.LastFlushError);
+            disk.Free();
+            s.Flush();
+            Assert.Null(s.LastFlushError);
+            Assert.False(s.HasPendingChanges);
+        }
+        using var reopened = new SqliteSettingsStore(folder);
+        Assert.Equal(new string('y', 400 * 1024), reopened.GetString("Save"));
+        Assert.Equal("ok", Integrity(file));
+    }
+}

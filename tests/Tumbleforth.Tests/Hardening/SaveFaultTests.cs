@@ -1,0 +1,147 @@
+using Tumbleforth.Content.Factory;
+using Tumbleforth.Content.Framework;
+using Tumbleforth.Content.Progression;
+using Tumbleforth.Engine.Config;
+using Tumbleforth.Engine.Hosting;
+using Tumbleforth.Engine.Platform;
+using Tumbleforth.Engine.Storage;
+using Tumbleforth.Engine.Tests.Hardening;
+using Tumbleforth.Framework.Data;
+using Tumbleforth.Game;
+
+namespace Tumbleforth.Tests.Hardening;
+
+/// <summary>The factory on a real store in a data folder: a full disk, and a damaged store at start.</summary>
+public sealed class SaveFaultTests
+{
+    private sealed class Game : IDisposable
+    {
+        public Game(string folder)
+        {
+            Store = new SqliteSettingsStore(folder);
+            Host = new HeadlessHost(Store, PlatformServices.Silent(new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc))), AppConfig.FromJson("{}"));
+            FrameworkContent.BuildUIRoot(Host.World);
+            FactoryScene.Build(Host.World, ProgressionScene.Build);
+            Tips = SaveFailureTips.InstallInto(Host.World);
+            Host.Step(2);
+        }
+
+        public SqliteSettingsStore Store { get; }
+        public HeadlessHost Host { get; }
+        public SaveFailureTips Tips { get; }
+        public SaveManager SM => Host.World.Get<SaveManager>();
+        public GameManager GM => Host.World.Get<GameManager>();
+
+        /// <summary>Past the welcome and the first choice, as a player would: the first floor runs.</summary>
+        public void StartNewGame()
+        {
+            var w = Host.World;
+            if (w.Find<Tutorial>() is { finished: false } guide && guide.currentStep == TutorialStep.Welcome) guide.CheckFinishStep();
+            Host.Step();
+            if (w.Find<UIChooseProduct>() is { IsShown: true } choice) choice.FinishChoice();
+            Host.RunUntil(() => w.Get<UpdateData>().workersMachinery[0].ActiveSelf, 10, "the first floor to open");
+        }
+
+        public List<string> TipsOnScreen() => Host.World.Find("UIRoot/TipsLayer") is { } layer
+            ? layer.Children.Select(t => t.Find("bg/title")?.GetComponent<Tumbleforth.Engine.UI.Label>()?.Text ?? "").ToList()
+            : new List<string>();
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [SkippableFact]
+    public void On_a_full_disk_saves_fail_the_game_plays_on_the_player_gets_one_tip_per_streak_and_the_last_save_survives()
+    {
+        using var disk = SmallDisk.TryMount(2048, out var why);
+        Skip.If(disk == null, "no small file system for this test: " + why);
+        var folder = Path.Combine(disk!.Path, "data");
+        Directory.CreateDirectory(folder);
+
+        string lastGood;
+        using (var g = new Game(folder))
+        {
+            g.StartNewGame();
+            g.Host.RunUntil(() => g.GM.coins > 0, 120, "a first delivery");
+            g.SM.Save();
+            g.SM.FlushNow();
+            Assert.Null(g.Store.LastFlushError);
+            lastGood = g.Store.GetString(SaveKeys.Save);
+            Assert.NotEmpty(lastGood);
+
+            var failures = 0;
+            g.Store.FlushFailed += _ => failures++;
+            disk.Fill();
+            for (var i = 0; i < 3; i++)
+            {
+                g.GM.coins += 1000;
+                g.SM.Save();
+                g.SM.FlushNow();
+                g.Host.Step(30);
+            }
+            Assert.Equal(3, failures);
+            Assert.Equal(1, g.Tips.TipsShown);
+            Assert.Contains(SaveFailureTips.Tip, g.TipsOnScreen());
+            var frame = g.Host.World.Time.FrameCount;
+            g.Host.Step(60);
+            Assert.Equal(frame + 60, g.Host.World.Time.FrameCount);
+
+            // Space comes back: the kept changes are written and the streak ends; a new failure tips again.
+            disk.Free();
+            g.SM.FlushNow();
+            Assert.Null(g.Store.LastFlushError);
+            g.Host.Step();
+            disk.Fill();
+            g.GM.coins += 1000;
+            g.SM.Save();
+            g.SM.FlushNow();
+            Assert.Equal(4, failures);
+            Assert.Equal(2, g.Tips.TipsShown);
+            disk.Free();
+            g.SM.FlushNow();
+            lastGood = g.Store.GetString(SaveKeys.Save);
+            disk.Fill();
+            g.GM.coins += 5000;
+            g.SM.Save();
+            // Quitting on the full disk cannot write either.
+        }
+        disk.Free();
+        using var again = new Game(folder);
+        Assert.Null(again.Store.MovedAsidePath);
+        Assert.Equal(lastGood, again.Store.GetString(SaveKeys.Save));
+        Assert.True(SaveRecord.Parse(lastGood).OpenFloors >= 1);
+    }
+
+    public static TheoryData<string> Damages => StoreDamage.Kinds;
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void On_a_damaged_store_the_game_starts_fresh_and_keeps_the_damaged_file(string how)
+    {
+        var folder = Directory.CreateTempSubdirectory("tumbleforth-damaged-").FullName;
+        try
+        {
+            using (var g = new Game(folder))
+            {
+                g.StartNewGame();
+                g.Host.RunUntil(() => g.GM.coins > 0, 120, "a first delivery");
+                for (var i = 0; i < 200; i++) g.Store.SetString("Filler" + i, new string('f', 300));
+                g.SM.Save();
+                g.SM.FlushNow();
+            }
+            StoreDamage.Apply(Path.Combine(folder, SqliteSettingsStore.FileName), how);
+
+            using var fresh = new Game(folder);
+            Assert.NotNull(fresh.Store.MovedAsidePath);
+            Assert.True(File.Exists(fresh.Store.MovedAsidePath));
+            Assert.Equal(0, fresh.GM.openFloors);
+            fresh.StartNewGame();
+            fresh.Host.RunUntil(() => fresh.GM.coins > 0, 120, "a first delivery in the fresh game");
+            fresh.SM.FlushNow();
+            Assert.Null(fresh.Store.LastFlushError);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
