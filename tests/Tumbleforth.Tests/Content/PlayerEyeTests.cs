@@ -97,4 +97,41 @@ public sealed class PlayerEyeTests
         host.Step(30);
         Assert.True(SDialogManager.instance.HasDialog<NetLoadingDialog>(), "the loading page has no way out and ignores Back");
     }
+
+    public static TheoryData<string, string> HudUnderPanels()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var hud in new[] { "AccountBtn", "ScrollArrows", "LevelBar", "SpeedTimer" })
+        foreach (var panel in new[] { "UpgradeFloorPanel", "UpgradeDeliveryPanel", "GemExchangePanel", "RewardPanel", "ChooseProductPanel", "PanelBonusLvlUp", "PanelOfflineEarnings", "TutorialHints" })
+            data.Add(hud, panel);
+        return data;
+    }
+
+    /// <summary>Later siblings draw on top and take taps first: a heads-up part must come before every panel.</summary>
+    [Theory]
+    [MemberData(nameof(HudUnderPanels))]
+    public void Heads_up_parts_lie_under_the_panels(string hud, string panel)
+    {
+        using var scene = new GameScene(newGame: false);
+        var canvas = scene.Host.Find("Canvas");
+        var hudNode = canvas.Find(hud) ?? throw new Xunit.Sdk.XunitException("no " + hud);
+        var panelNode = canvas.Find(panel) ?? throw new Xunit.Sdk.XunitException("no " + panel);
+        Assert.True(hudNode.SiblingIndex < panelNode.SiblingIndex, $"{hud} (at {hudNode.SiblingIndex}) draws over {panel} (at {panelNode.SiblingIndex})");
+    }
+
+    [Fact]
+    public void The_up_arrow_under_an_open_upgrade_panel_scrolls_nothing()
+    {
+        using var scene = new GameScene();
+        var host = scene.Host;
+        host.TapAt(HeadlessHost.CentreOf(host.World.Get<Tumbleforth.Game.UpdateData>().workersMachinery[0].GetChild(1)));
+        host.Step(2);
+        Assert.True(host.Find("Canvas/UpgradeFloorPanel").ActiveInHierarchy);
+        var view = host.Find<ScrollView>("Canvas/Factory");
+        var before = view.NormalizedPosition;
+        host.TapAt(HeadlessHost.CentreOf(host.Find("Canvas/ScrollArrows/Up")));
+        host.Step(60);
+        Assert.Equal(before, view.NormalizedPosition);
+        Assert.True(host.Find("Canvas/UpgradeFloorPanel").ActiveInHierarchy);
+    }
 }

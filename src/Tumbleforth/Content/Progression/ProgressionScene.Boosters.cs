@@ -145,7 +145,8 @@ public static partial class ProgressionScene
         boost.barTime = Pic(Child(back, "Fill", 0, 0, 136, 6), Factory.FactoryUiArt.BarFill);
         boost.barTime.FillMethod = FillMethod.Horizontal;
         boost.barTime.FillAmount = 0;
-        boost.timeText = Text(node, "Time", "0h:0m:0s", 24, 8, 100, 20, 14, Color.White);
+        // Between the caption and the +4h button, so a long time shrinks instead of running under the button.
+        boost.timeText = Text(node, "Time", "0h:0m:0s", 24, 8, 56, 20, 14, Color.White);
         var plus = Child(node, "Plus", 78, 0, 48, 34);
         Pic(plus, Factory.FactoryUiArt.SmallButton, raycast: true);
         Text(plus, "Caption", "+4h", 0, 0, 44, 30, 16, Color.White, outline: Ink);

@@ -27,7 +27,8 @@ public static class FactoryExtras
         var view = canvas.Find(FactoryScroll)?.GetComponent<ScrollView>();
         if (view != null)
         {
-            var arrows = canvas.AddChild(new Node("ScrollArrows")).AnchorAt(0, 0.5f, 8, 40);
+            // Right after the top bar, among the heads-up parts: panels draw over the arrows and take the taps there.
+            var arrows = canvas.AddChild(new Node("ScrollArrows"), bar == null ? -1 : bar.SiblingIndex + 1).AnchorAt(0, 0.5f, 8, 40);
             arrows.SizeDelta = new Vector2(40, 100);
             var move = arrows.AddComponent<UIMoveScroll>();
             move.scroll = view;
