@@ -103,17 +103,6 @@ public class SceneRulesTests
 
     // ---- one life-cycle table over every node and control type ----
 
-    private sealed class Probe : Component
-    {
-        public readonly List<string> Calls = new();
-        protected internal override void Awake() => Calls.Add("awake");
-        protected internal override void OnEnable() => Calls.Add("enable");
-        protected internal override void Start() => Calls.Add("start");
-        protected internal override void Update() => Calls.Add("update");
-        protected internal override void OnDisable() => Calls.Add("disable");
-        protected internal override void OnDestroy() => Calls.Add("destroy");
-    }
-
     /// <summary>Every component type the engine ships (plus a bare node), found by reflection so new controls join the table.</summary>
     public static TheoryData<string> ControlTypes()
     {
@@ -147,8 +136,8 @@ public class SceneRulesTests
         var parent = host.World.CreateRoot("Parent");
         var node = parent.AddChild(new Node(type) { SizeDelta = new(200, 60) });
         AddControl(node, type);
-        var probe = node.AddComponent<Probe>();
-        var childProbe = node.AddChild(new Node("Child")).AddComponent<Probe>();
+        var probe = node.AddComponent<LifeCycleRecorder>();
+        var childProbe = node.AddChild(new Node("Child")).AddComponent<LifeCycleRecorder>();
 
         host.Step();
         // Input reaches the controls that take it and passes harmlessly through the others.
