@@ -18,6 +18,8 @@ public sealed class PlayerEyeTests
     public void Texts_stay_inside_their_boxes()
     {
         using var scene = new GameScene(newGame: false);
+        foreach (var panel in new[] { "Canvas/PanelOfflineEarnings", "Canvas/PanelBonusLvlUp" })
+            scene.Host.Find<Tumbleforth.Game.UIGetBonusCoins>(panel).Offer(89_000, 179_000);
         var faults = new List<string>();
         foreach (var root in scene.Host.World.Roots)
         foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true))
@@ -27,7 +29,9 @@ public sealed class PlayerEyeTests
             if (box.X <= 0) continue; // a zero box draws its text around a point
             var full = TextMetrics.Width(label.Text, label.FontSize);
             var smallest = TextMetrics.Width(label.Text, label.AutoShrink ? label.FontSize / 2 : label.FontSize);
-            if (full > box.X && box.Y >= 2.2f * label.FontSize) faults.Add($"{label.Node.Path} fits two lines but shrinks \"{label.Text}\" onto one");
+            var lines = label.Text.Count(c => c == '\n') + 1;
+            if (lines > 1 && lines * 1.15f * label.FontSize > box.Y) faults.Add($"{label.Node.Path} stacks {lines} lines taller than its box without shrinking them");
+            else if (full > box.X && box.Y >= 2.2f * label.FontSize) faults.Add($"{label.Node.Path} fits two lines but shrinks \"{label.Text}\" onto one");
             else if (smallest > box.X) faults.Add($"{label.Node.Path} runs past its box: \"{label.Text}\" needs {smallest:0} of {box.X:0}");
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));

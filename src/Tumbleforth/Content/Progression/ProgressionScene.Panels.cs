@@ -41,7 +41,9 @@ public static partial class ProgressionScene
         var ads = Button(card, "Doubled", 94, -130, 170, 84, FactoryArtLooks.Ads, "", 0);
         ads.Node.Tag = InicCostEmptyFloor.AdsTag;
         Text(ads.Node, "Title", "x2", 0, 22, 150, 26, 22, Color.White, outline: Ink);
-        bonus.adsButton = Text(ads.Node, "Amount", "0", 0, -10, 160, 46, 22, Gold, outline: Ink);
+        // Two lines on the offline panel (the amount, then "(Ads)"): wrapping shrinks them to fit under the x2.
+        bonus.adsButton = Text(ads.Node, "Amount", "0", 0, -16, 160, 50, 22, Gold, outline: Ink);
+        bonus.adsButton.Wrap = true;
         Pic(Child(ads.Node, "Gem", -66, 22, 26, 26), Factory.FactoryArt.GemIcon);
         ads.Click += bonus.GetDoubledThroughRoute;
 
