@@ -141,6 +141,8 @@ public sealed class Lvl : Component, IPlayerLevel
         GameHooks.PlaySound(nameof(Sounds.OnLevelUp));
         if (Tutorial.T is { finished: false } tutorial) tutorial.CheckFinishStep();
         Income.I.OutputProcessing();
+        // Each level-up is a call of the rating guide's level trigger; reaching level 2 is the first level.
+        Backend.Guides.UserLoginObj.Instance?.OpenGuide(Backend.Guides.GuideConfigKey.LevelGuideOpen, currentLvl == 2);
     }
 
     private void StopPulse()
