@@ -143,11 +143,19 @@ public static class ProgressionArt
         p.Line(4, 1, 18, 1, 3, Color.White);
     }));
 
-    public static readonly Sprite ReadyMark = SpriteLibrary.Add(new Sprite("BoostReady", 30, 30, p =>
+    // The price tag of a ready booster: it is paid with gems, so it carries the gem and the price, not a play mark.
+    public static readonly Sprite ReadyMark = SpriteLibrary.Add(new Sprite("BoostReady", 60, 26, p =>
     {
-        p.Circle(15, 15, 14, Color.Hex("#4cd964"));
-        Span<Vector2> play = [new(11, 8), new(23, 15), new(11, 22)];
-        p.Polygon(play, Color.White);
+        p.RoundRect(0, 0, 60, 26, 13, Outline);
+        p.RoundRect(2, 2, 56, 22, 11, Color.Hex("#8e5cf0"));
+    }));
+
+    // The doubled-reward button of the bonus panels: a gem-paid purple button.
+    public static readonly Sprite GemButton = SpriteLibrary.Add(new Sprite("GemButton", 170, 56, p =>
+    {
+        p.RoundRect(0, 4, 170, 52, 16, Color.Hex("#6f36a3"));
+        p.RoundRect(0, 0, 170, 52, 16, Color.Hex("#a45ee0"));
+        p.RoundRect(8, 4, 154, 14, 7, new Color(1, 1, 1, 0.25f));
     }));
 
     public static readonly Sprite ReloadIcon = SpriteLibrary.Add(new Sprite("ReloadBoosters", 56, 56, p =>

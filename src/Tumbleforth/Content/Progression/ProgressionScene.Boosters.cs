@@ -55,6 +55,8 @@ public static partial class ProgressionScene
         BuildSpeedTimer(r);
     }
 
+    private static readonly string GemPriceText = AdsManager.GemPrice.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     private static void Describe(BoosterBase booster, Game.Timer timer, ParticleEmitter sparks, Sprite icon, string info, string used)
     {
         booster.fireworks = sparks;
@@ -80,8 +82,11 @@ public static partial class ProgressionScene
         timer.progressbar = fill;
         frame.SetActive(false);
         timer.timerText = Text(node, "Time", "", 0, -48, 80, 22, 17, Color.White, outline: Ink);
-        var ready = Child(node, "Ready", -26, 26, 28, 28);
+        // While ready, the price tag over the lower edge (the bar is hidden then): the gem and its price.
+        var ready = Child(node, "Ready", 0, -30, 60, 26);
         Pic(ready, ProgressionArt.ReadyMark);
+        Pic(Child(ready, "Gem", -14, 0, 20, 20), Factory.FactoryArt.GemIcon);
+        Text(ready, "Price", GemPriceText, 10, 0, 30, 22, 16, Color.White, outline: Ink);
         ready.SetActive(false);
         timer.ready = ready;
         reload.AddTimer(timer);

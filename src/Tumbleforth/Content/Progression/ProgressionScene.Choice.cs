@@ -87,5 +87,5 @@ internal static class FactoryArtLooks
 {
     public static Sprite Small => Factory.FactoryUiArt.SmallButton;
     public static Sprite Buy => Factory.FactoryUiArt.BuyOn;
-    public static Sprite Ads => Factory.FactoryUiArt.AdsButton;
+    public static Sprite Ads => ProgressionArt.GemButton;
 }

@@ -40,11 +40,13 @@ public static partial class ProgressionScene
 
         var ads = Button(card, "Doubled", 94, -130, 170, 84, FactoryArtLooks.Ads, "", 0);
         ads.Node.Tag = InicCostEmptyFloor.AdsTag;
-        Text(ads.Node, "Title", "x2", 0, 22, 150, 26, 22, Color.White, outline: Ink);
+        // "x2" and its price in gems on the top line.
+        Text(ads.Node, "Title", "x2", -34, 22, 60, 26, 22, Color.White, outline: Ink);
         // Two lines on the offline panel (the amount, then "(Ads)"): wrapping shrinks them to fit under the x2.
         bonus.adsButton = Text(ads.Node, "Amount", "0", 0, -16, 160, 50, 22, Gold, outline: Ink);
         bonus.adsButton.Wrap = true;
-        Pic(Child(ads.Node, "Gem", -66, 22, 26, 26), Factory.FactoryArt.GemIcon);
+        Pic(Child(ads.Node, "Gem", 14, 22, 24, 24), Factory.FactoryArt.GemIcon);
+        Text(ads.Node, "Price", GemPriceText, 46, 22, 40, 26, 20, Color.White, outline: Ink);
         ads.Click += bonus.GetDoubledThroughRoute;
 
         panel.SetActive(false);
