@@ -123,6 +123,44 @@ public sealed class PlayerEyeTests
         Assert.True(hudNode.SiblingIndex < panelNode.SiblingIndex, $"{hud} (at {hudNode.SiblingIndex}) draws over {panel} (at {panelNode.SiblingIndex})");
     }
 
+    /// <summary>
+    /// On the start view no booster button lies over a control of the factory (the floor's level
+    /// button, the truck, the lift) nor over the first floor's machine.
+    /// </summary>
+    [Fact]
+    public void The_booster_buttons_leave_the_factory_controls_free()
+    {
+        using var scene = new GameScene();
+        var host = scene.Host;
+        host.Step(2);
+        var boosters = host.Find("Canvas/Boosters").Children.Where(c => c.GetComponent<Button>() != null).ToList();
+        Assert.Equal(4, boosters.Count);
+        var factory = host.Find("Canvas/Factory");
+        var machine = host.World.Get<Tumbleforth.Game.UpdateData>().workersMachinery[0];
+        var taken = factory.GetComponentsInChildren<Button>().Select(b => b.Node)
+            .Append(machine).Where(n => n.ActiveInHierarchy).ToList();
+        Assert.Contains(taken, n => n != machine);
+        foreach (var booster in boosters)
+        {
+            var (bMin, bMax) = WorldBox(booster);
+            foreach (var node in taken)
+            {
+                var (nMin, nMax) = WorldBox(node);
+                var overlaps = bMin.X < nMax.X && nMin.X < bMax.X && bMin.Y < nMax.Y && nMin.Y < bMax.Y;
+                Assert.False(overlaps, $"{booster.Name} lies over {node.Name} ({bMin}-{bMax} against {nMin}-{nMax})");
+            }
+        }
+    }
+
+    private static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) WorldBox(Tumbleforth.Engine.Scene.Node node)
+    {
+        var (min, max) = node.LocalRect;
+        var m = node.WorldMatrix;
+        System.Numerics.Vector2[] corners = [new(min.X, min.Y), new(max.X, min.Y), new(min.X, max.Y), new(max.X, max.Y)];
+        var points = corners.Select(c => System.Numerics.Vector2.Transform(c, m)).ToArray();
+        return (new(points.Min(p => p.X), points.Min(p => p.Y)), new(points.Max(p => p.X), points.Max(p => p.Y)));
+    }
+
     [Fact]
     public void The_up_arrow_under_an_open_upgrade_panel_scrolls_nothing()
     {

@@ -12,8 +12,11 @@ public static partial class ProgressionScene
 {
     private static void BuildBoosters(Refs r)
     {
-        var column = Hud(r, new Node("Boosters")).AnchorAt(1, 0.5f, -8, 60);
-        column.SizeDelta = new Vector2(76, 330);
+        // A small two-by-two block in the yard at the right, under the first floor: a column at the
+        // edge lay over the floor's machine and its level button.
+        var column = Hud(r, new Node("Boosters")).AnchorAt(1, 0.5f, -6, -100);
+        column.SizeDelta = new Vector2(168, 192);
+        column.Scale = new Vector2(0.85f);
         var reload = column.AddComponent<ReloadBoosters>();
 
         var info = BuildInfoPanel(r);
@@ -45,7 +48,7 @@ public static partial class ProgressionScene
             fast.carWheelsAnim = picture;
         }
 
-        var reloadButton = Child(column, "Reload", 0, -140, 56, 56);
+        var reloadButton = Child(column, "Reload", 44, -46, 56, 56);
         reload.buttonImage = Pic(reloadButton, ProgressionArt.ReloadIcon, raycast: true);
         var reloadClick = reloadButton.AddComponent<Button>();
         reloadClick.Interactable = false;
@@ -68,7 +71,7 @@ public static partial class ProgressionScene
 
     private static Game.Timer BoosterButton(Refs r, Node column, ReloadBoosters reload, string name, int index, Sprite icon, string badge, Color sparks, out ParticleEmitter fireworksOut)
     {
-        var node = Child(column, name, 0, 110 - index * 86, 72, 72);
+        var node = Child(column, name, index % 2 == 0 ? -44 : 44, index < 2 ? 50 : -46, 72, 72);
         var look = Pic(node, ProgressionArt.BoosterButton, raycast: true);
         node.AddComponent<Button>();
         var timer = node.AddComponent<Game.Timer>();
