@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Tumbleforth.Desktop.Tests.Window;
 
 namespace Tumbleforth.Desktop.Tests.Hardening;
 
@@ -42,12 +41,12 @@ public sealed class KillStormTests
             var kills = 0;
             for (var round = 0; round < RoundsPerLane; round++)
             {
-                using var child = Child.Start(dataDir.FullName);
+                using var child = HeadlessGame.Child.Start(dataDir.FullName);
                 // A quarter of the kills land during start-up, before the store is even read.
                 if (round == 0 || random.Next(4) != 0)
                 {
                     var loaded = child.WaitForLine("loaded ", TimeSpan.FromSeconds(120));
-                    var code = Code(loaded);
+                    var code = HeadlessGame.QuitCode(loaded);
                     Assert.True(code >= lastFlushed, $"lane {lane} round {round}: the restart loaded quit time {code}, older than the last flush {lastFlushed}\n{loaded}");
                 }
                 // The first run of a lane, and a third of the others, play to a flush before the random wait.
@@ -58,7 +57,7 @@ public sealed class KillStormTests
                 if (child.Kill()) kills++;
                 foreach (var line in child.Lines())
                 {
-                    if (line.StartsWith("flushed ", StringComparison.Ordinal)) lastFlushed = Math.Max(lastFlushed, Code(line));
+                    if (line.StartsWith("flushed ", StringComparison.Ordinal)) lastFlushed = Math.Max(lastFlushed, HeadlessGame.QuitCode(line));
                 }
                 var (integrity, stored) = Inspect(Path.Combine(dataDir.FullName, "settings.sqlite"));
                 Assert.True(integrity == "ok", $"lane {lane} round {round}: the integrity check after the kill reported: {integrity}");
@@ -88,84 +87,6 @@ public sealed class KillStormTests
         cmd.CommandText = "SELECT text_value FROM settings WHERE key = 'QuitTime'";
         var text = cmd.ExecuteScalar() as string;
         return (integrity, long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var q) ? q : 0);
-    }
-
-    private static long Code(string line)
-    {
-        var at = line.IndexOf("quit=", StringComparison.Ordinal) + 5;
-        var end = line.IndexOf(' ', at);
-        var text = end < 0 ? line[at..] : line[at..end];
-        return long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
-    }
-
-    private sealed class Child : IDisposable
-    {
-        private readonly Process _p;
-        private readonly ConcurrentQueue<string> _lines = new();
-        private readonly SemaphoreSlim _arrived = new(0);
-
-        private Child(Process p)
-        {
-            _p = p;
-            p.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data == null) return;
-                _lines.Enqueue(e.Data);
-                _arrived.Release();
-            };
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-        }
-
-        public bool HasExited => _p.HasExited;
-
-        public static Child Start(string dataDir)
-        {
-            var start = new ProcessStartInfo(GameProcess.Executable())
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = Path.GetTempPath(),
-            };
-            foreach (var a in new[] { "play-headless", "--data-dir", dataDir }) start.ArgumentList.Add(a);
-            start.Environment.Remove("DISPLAY");
-            return new Child(Process.Start(start)!);
-        }
-
-        public IEnumerable<string> Lines() => _lines.ToArray();
-
-        public string WaitForLine(string prefix, TimeSpan timeout)
-        {
-            var end = DateTime.UtcNow + timeout;
-            while (true)
-            {
-                foreach (var l in _lines)
-                {
-                    if (l.StartsWith(prefix, StringComparison.Ordinal)) return l;
-                }
-                if (_p.HasExited && _lines.All(l => !l.StartsWith(prefix, StringComparison.Ordinal)))
-                    throw new InvalidOperationException($"the game ended (exit {_p.ExitCode}) before printing '{prefix}'");
-                if (DateTime.UtcNow > end) throw new TimeoutException($"the game printed no '{prefix}' line within {timeout.TotalSeconds} s");
-                _arrived.Wait(TimeSpan.FromMilliseconds(50));
-            }
-        }
-
-        /// <summary>Kills the game; true when it was still running.</summary>
-        public bool Kill()
-        {
-            var running = !_p.HasExited;
-            if (running) _p.Kill(entireProcessTree: true);
-            _p.WaitForExit();
-            return running;
-        }
-
-        public void Dispose()
-        {
-            if (!_p.HasExited) _p.Kill(entireProcessTree: true);
-            _p.Dispose();
-        }
     }
 }
 
