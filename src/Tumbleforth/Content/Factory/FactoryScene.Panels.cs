@@ -3,6 +3,7 @@ using Tumbleforth.Engine.Graphics;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 using Tumbleforth.Game;
+using static Tumbleforth.Content.SceneBuilders;
 
 namespace Tumbleforth.Content.Factory;
 

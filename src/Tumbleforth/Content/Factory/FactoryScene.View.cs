@@ -5,6 +5,7 @@ using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 using Tumbleforth.Game;
+using static Tumbleforth.Content.SceneBuilders;
 
 namespace Tumbleforth.Content.Factory;
 

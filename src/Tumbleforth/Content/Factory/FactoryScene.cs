@@ -4,6 +4,7 @@ using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 using Tumbleforth.Game;
+using static Tumbleforth.Content.SceneBuilders;
 
 namespace Tumbleforth.Content.Factory;
 
@@ -95,31 +96,6 @@ public static partial class FactoryScene
     }
 
     // ---- small builders ----
-
-    private static Node Child(Node parent, string name, float x, float y, float w, float h)
-    {
-        var n = parent.AddChild(new Node(name));
-        n.AnchoredPosition = new Vector2(x, y);
-        n.SizeDelta = new Vector2(w, h);
-        return n;
-    }
-
-    private static Picture Pic(Node node, Sprite? sprite, bool raycast = false)
-    {
-        var p = node.AddComponent<Picture>();
-        p.Sprite = sprite;
-        p.RaycastTarget = raycast;
-        return p;
-    }
-
-    private static Picture Fill(Node node, Color color, bool raycast = false, float radius = 0)
-    {
-        var p = node.AddComponent<Picture>();
-        p.Color = color;
-        p.RaycastTarget = raycast;
-        p.CornerRadius = radius;
-        return p;
-    }
 
     private static Label Text(Node node, string text, float size, Color color, bool bold = true, Color? outline = null, TextAlign align = TextAlign.Center)
     {

@@ -3,6 +3,7 @@ using Tumbleforth.Engine.Graphics;
 using Tumbleforth.Engine.Motion;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
+using static Tumbleforth.Content.SceneBuilders;
 
 namespace Tumbleforth.Content.Progression;
 
@@ -13,31 +14,6 @@ internal static class Kit
     public static readonly Color Gold = Color.Hex("#ffd84d");
     public static readonly Color Cream = Color.Hex("#fdf6e3");
     public static readonly Color Brown = Color.Hex("#8a6442");
-
-    public static Node Child(Node parent, string name, float x, float y, float w, float h)
-    {
-        var n = parent.AddChild(new Node(name));
-        n.AnchoredPosition = new Vector2(x, y);
-        n.SizeDelta = new Vector2(w, h);
-        return n;
-    }
-
-    public static Picture Pic(Node node, Sprite? sprite, bool raycast = false)
-    {
-        var p = node.AddComponent<Picture>();
-        p.Sprite = sprite;
-        p.RaycastTarget = raycast;
-        return p;
-    }
-
-    public static Picture Fill(Node node, Color color, bool raycast = false, float radius = 0)
-    {
-        var p = node.AddComponent<Picture>();
-        p.Color = color;
-        p.RaycastTarget = raycast;
-        p.CornerRadius = radius;
-        return p;
-    }
 
     public static Label Text(Node parent, string name, string text, float x, float y, float w, float h, float size, Color color, bool bold = true, Color? outline = null, TextAlign align = TextAlign.Center)
     {

@@ -5,6 +5,7 @@ using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 using Tumbleforth.Game;
 using static Tumbleforth.Content.Progression.Kit;
+using static Tumbleforth.Content.SceneBuilders;
 
 namespace Tumbleforth.Content.Progression;
 
