@@ -101,42 +101,42 @@ public sealed class FakeAccountService : IAsyncDisposable
         switch (name)
         {
             case "register":
-            {
-                if (_accounts.Values.Any(a => (S("email").Length > 0 && a.Email == S("email")) || (S("phone").Length > 0 && a.Phone == S("phone"))))
-                    return Reply.Code(1002101, "This account already exists.");
-                AddAccount(S("email"), S("phone"), S("password"));
-                return Reply.Code(200);
-            }
+                {
+                    if (_accounts.Values.Any(a => (S("email").Length > 0 && a.Email == S("email")) || (S("phone").Length > 0 && a.Phone == S("phone"))))
+                        return Reply.Code(1002101, "This account already exists.");
+                    AddAccount(S("email"), S("phone"), S("password"));
+                    return Reply.Code(200);
+                }
             case "login":
-            {
-                var a = _accounts.Values.FirstOrDefault(x => S("email").Length > 0 ? x.Email == S("email") : x.Phone == S("phone") && S("phone").Length > 0);
-                if (a == null || a.Password != S("password")) return Reply.Code(1002001, "Wrong e-mail or password.");
-                return Reply.Code(200, "", $"{{\"id\":\"{a.Id}\",\"liveUserId\":\"live-{a.Id}\"}}");
-            }
+                {
+                    var a = _accounts.Values.FirstOrDefault(x => S("email").Length > 0 ? x.Email == S("email") : x.Phone == S("phone") && S("phone").Length > 0);
+                    if (a == null || a.Password != S("password")) return Reply.Code(1002001, "Wrong e-mail or password.");
+                    return Reply.Code(200, "", $"{{\"id\":\"{a.Id}\",\"liveUserId\":\"live-{a.Id}\"}}");
+                }
             case "vistorLogin":
-            {
-                var id = S("userId").Length > 0 ? S("userId") : "v" + Interlocked.Increment(ref _nextId);
-                return Reply.Code(200, "", $"{{\"id\":\"{id}\",\"token\":\"tok-secret-{id}\"}}");
-            }
+                {
+                    var id = S("userId").Length > 0 ? S("userId") : "v" + Interlocked.Increment(ref _nextId);
+                    return Reply.Code(200, "", $"{{\"id\":\"{id}\",\"token\":\"tok-secret-{id}\"}}");
+                }
             case "password/find":
-            {
-                if (!_accounts.Values.Any(a => a.Email == S("email"))) return Reply.Code(1002100, "No account uses this address.");
-                Outbox[S("email")] = "739204";
-                return Reply.Code(200);
-            }
+                {
+                    if (!_accounts.Values.Any(a => a.Email == S("email"))) return Reply.Code(1002100, "No account uses this address.");
+                    Outbox[S("email")] = "739204";
+                    return Reply.Code(200);
+                }
             case "password/reset":
-            {
-                var a = _accounts.Values.FirstOrDefault(x => x.Email == S("email"));
-                if (a == null || !Outbox.TryGetValue(a.Email, out var code) || code != S("captcha")) return Reply.Code(1002201, "The secure code is not right.");
-                Outbox.TryRemove(a.Email, out _);
-                a.Password = S("newPassword");
-                return Reply.Code(200);
-            }
+                {
+                    var a = _accounts.Values.FirstOrDefault(x => x.Email == S("email"));
+                    if (a == null || !Outbox.TryGetValue(a.Email, out var code) || code != S("captcha")) return Reply.Code(1002201, "The secure code is not right.");
+                    Outbox.TryRemove(a.Email, out _);
+                    a.Password = S("newPassword");
+                    return Reply.Code(200);
+                }
             case "del":
-            {
-                var id = r?["user_id"]?.GetValue<string>() ?? "";
-                return _accounts.TryRemove(id, out _) ? Reply.Code(200, "", "true") : Reply.Code(1002300, "No such account.");
-            }
+                {
+                    var id = r?["user_id"]?.GetValue<string>() ?? "";
+                    return _accounts.TryRemove(id, out _) ? Reply.Code(200, "", "true") : Reply.Code(1002300, "No such account.");
+                }
             case "token/refresh":
                 return Reply.Code(200, "", "{\"expireTime\":3600,\"token\":\"tok-refresh\"}");
             default:

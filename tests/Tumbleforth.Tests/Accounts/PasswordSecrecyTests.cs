@@ -22,11 +22,11 @@ public sealed class PasswordSecrecyTests : IAsyncLifetime
             Encoding.UTF8.GetBytes(Convert.ToBase64String(Encoding.Unicode.GetBytes(secret))),
         };
         foreach (var blob in blobs)
-        foreach (var form in forms)
-            Assert.True(blob.AsSpan().IndexOf(form) < 0, "the password was found in stored bytes");
+            foreach (var form in forms)
+                Assert.True(blob.AsSpan().IndexOf(form) < 0, "the password was found in stored bytes");
         foreach (var text in texts)
-        foreach (var form in forms)
-            Assert.DoesNotContain(Encoding.UTF8.GetString(form), text, StringComparison.Ordinal);
+            foreach (var form in forms)
+                Assert.DoesNotContain(Encoding.UTF8.GetString(form), text, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -21,8 +21,13 @@ public sealed class GuideViewTests : IDisposable
         var silent = PlatformServices.Silent();
         _host = new HeadlessHost(null, new PlatformServices
         {
-            Audio = silent.Audio, Urls = _urls, Analytics = silent.Analytics, Notifications = silent.Notifications,
-            Device = silent.Device, Quit = silent.Quit, Clock = silent.Clock,
+            Audio = silent.Audio,
+            Urls = _urls,
+            Analytics = silent.Analytics,
+            Notifications = silent.Notifications,
+            Device = silent.Device,
+            Quit = silent.Quit,
+            Clock = silent.Clock,
         });
         FrameworkContent.BuildUIRoot(_host.World);
         _startup = StartupSetup.InstallInto(_host.World);

@@ -22,18 +22,18 @@ public sealed class PlayerEyeTests
             scene.Host.Find<Tumbleforth.Game.UIGetBonusCoins>(panel).Offer(89_000, 179_000);
         var faults = new List<string>();
         foreach (var root in scene.Host.World.Roots)
-        foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true))
-        {
-            if (label.Text.Length == 0 || label.Wrap) continue;
-            var box = label.Node.Size;
-            if (box.X <= 0) continue; // a zero box draws its text around a point
-            var full = TextMetrics.Width(label.Text, label.FontSize);
-            var smallest = TextMetrics.Width(label.Text, label.AutoShrink ? label.FontSize / 2 : label.FontSize);
-            var lines = label.Text.Count(c => c == '\n') + 1;
-            if (lines > 1 && lines * 1.15f * label.FontSize > box.Y) faults.Add($"{label.Node.Path} stacks {lines} lines taller than its box without shrinking them");
-            else if (full > box.X && box.Y >= 2.2f * label.FontSize) faults.Add($"{label.Node.Path} fits two lines but shrinks \"{label.Text}\" onto one");
-            else if (smallest > box.X) faults.Add($"{label.Node.Path} runs past its box: \"{label.Text}\" needs {smallest:0} of {box.X:0}");
-        }
+            foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true))
+            {
+                if (label.Text.Length == 0 || label.Wrap) continue;
+                var box = label.Node.Size;
+                if (box.X <= 0) continue; // a zero box draws its text around a point
+                var full = TextMetrics.Width(label.Text, label.FontSize);
+                var smallest = TextMetrics.Width(label.Text, label.AutoShrink ? label.FontSize / 2 : label.FontSize);
+                var lines = label.Text.Count(c => c == '\n') + 1;
+                if (lines > 1 && lines * 1.15f * label.FontSize > box.Y) faults.Add($"{label.Node.Path} stacks {lines} lines taller than its box without shrinking them");
+                else if (full > box.X && box.Y >= 2.2f * label.FontSize) faults.Add($"{label.Node.Path} fits two lines but shrinks \"{label.Text}\" onto one");
+                else if (smallest > box.X) faults.Add($"{label.Node.Path} runs past its box: \"{label.Text}\" needs {smallest:0} of {box.X:0}");
+            }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -106,8 +106,8 @@ public sealed class PlayerEyeTests
     {
         var data = new TheoryData<string, string>();
         foreach (var hud in new[] { "AccountBtn", "ScrollArrows", "LevelBar", "SpeedTimer" })
-        foreach (var panel in new[] { "UpgradeFloorPanel", "UpgradeDeliveryPanel", "GemExchangePanel", "RewardPanel", "ChooseProductPanel", "PanelBonusLvlUp", "PanelOfflineEarnings", "TutorialHints" })
-            data.Add(hud, panel);
+            foreach (var panel in new[] { "UpgradeFloorPanel", "UpgradeDeliveryPanel", "GemExchangePanel", "RewardPanel", "ChooseProductPanel", "PanelBonusLvlUp", "PanelOfflineEarnings", "TutorialHints" })
+                data.Add(hud, panel);
         return data;
     }
 

@@ -16,8 +16,13 @@ public sealed class GameScene : IDisposable
         var services = PlatformServices.Silent();
         services = new PlatformServices
         {
-            Audio = services.Audio, Urls = Urls, Analytics = Analytics, Notifications = services.Notifications,
-            Device = services.Device, Quit = services.Quit, Clock = services.Clock,
+            Audio = services.Audio,
+            Urls = Urls,
+            Analytics = Analytics,
+            Notifications = services.Notifications,
+            Device = services.Device,
+            Quit = services.Quit,
+            Clock = services.Clock,
         };
         Host = new HeadlessHost(settings ?? new MemorySettingsStore(), services, config == null ? null : AppConfig.FromJson(config));
         GameApp.Build(Host.World);

@@ -49,66 +49,66 @@ public sealed class CorpusTests
         switch (reader)
         {
             case "time-record":
-            {
-                using var fw = new FrameworkWorld(withUi: false);
-                fw.Settings.SetString(SDateManager.StoreKey, text);
-                SDateManager.instance.CheckInit();
-                SDateManager.instance.OnTimeResponse(1760000000);
-                Assert.Equal(1760000000, SDateManager.instance.curTime);
-                break;
-            }
+                {
+                    using var fw = new FrameworkWorld(withUi: false);
+                    fw.Settings.SetString(SDateManager.StoreKey, text);
+                    SDateManager.instance.CheckInit();
+                    SDateManager.instance.OnTimeResponse(1760000000);
+                    Assert.Equal(1760000000, SDateManager.instance.curTime);
+                    break;
+                }
             case "data-option":
-            {
-                using var fw = new FrameworkWorld(withUi: false);
-                var key = SDataManager.DefaultKey(typeof(FuzzOptionData));
-                fw.Settings.SetString(key, text);
-                var option = SDataManager.instance.AddOption<FuzzOptionData>(key);
-                SDataManager.instance.LoadData(option);
-                Assert.NotNull(option.data);
-                break;
-            }
+                {
+                    using var fw = new FrameworkWorld(withUi: false);
+                    var key = SDataManager.DefaultKey(typeof(FuzzOptionData));
+                    fw.Settings.SetString(key, text);
+                    var option = SDataManager.instance.AddOption<FuzzOptionData>(key);
+                    SDataManager.instance.LoadData(option);
+                    Assert.NotNull(option.data);
+                    break;
+                }
             case "filter-key":
-            {
-                using var w = new SdkWorld();
-                w.Use(new RecordingBridge());
-                var f = new AdFilterTime("corpus", "", 30, needResetEverDay: true);
-                PlayerPrefsMgr.SetString(f.GetRecordKey(), text);
-                Assert.True(f.Filter(new ProbeAd("corpus", 1)), "a damaged time counts as no show");
-                break;
-            }
+                {
+                    using var w = new SdkWorld();
+                    w.Use(new RecordingBridge());
+                    var f = new AdFilterTime("corpus", "", 30, needResetEverDay: true);
+                    PlayerPrefsMgr.SetString(f.GetRecordKey(), text);
+                    Assert.True(f.Filter(new ProbeAd("corpus", 1)), "a damaged time counts as no show");
+                    break;
+                }
             case "account-answer":
-            {
-                using var w = new AccountWorld(null);
-                var body = Encoding.UTF8.GetBytes(text);
-                Assert.NotNull(w.Net.ByteToResponseData<LoginNetBackLogin>(body));
-                Assert.NotNull(w.Net.ByteToResponseData<bool>(body));
-                break;
-            }
+                {
+                    using var w = new AccountWorld(null);
+                    var body = Encoding.UTF8.GetBytes(text);
+                    Assert.NotNull(w.Net.ByteToResponseData<LoginNetBackLogin>(body));
+                    Assert.NotNull(w.Net.ByteToResponseData<bool>(body));
+                    break;
+                }
             case "backend-answer":
-            {
-                using var w = new BackendWorld("""{"Backend":{"AesKey":"Kq8zP2mN5vX7wR1t","AnswerIv":"Yb3Hc6Jd9Lf2Ng5Q"}}""");
-                var body = Encoding.UTF8.GetBytes(text);
-                Assert.NotNull(WebPayManager.instance.ByteToResponseData<TestConfigAnswer>(body));
-                Assert.NotNull(WebPayManager.instance.ByteToResponseData<int>(body));
-                break;
-            }
+                {
+                    using var w = new BackendWorld("""{"Backend":{"AesKey":"Kq8zP2mN5vX7wR1t","AnswerIv":"Yb3Hc6Jd9Lf2Ng5Q"}}""");
+                    var body = Encoding.UTF8.GetBytes(text);
+                    Assert.NotNull(WebPayManager.instance.ByteToResponseData<TestConfigAnswer>(body));
+                    Assert.NotNull(WebPayManager.instance.ByteToResponseData<int>(body));
+                    break;
+                }
             case "encrypted-answer":
-            {
-                using var w = new BackendWorld();
-                var (ok, value) = NetClient.Decode<TestLoadGameData>("https://127.0.0.1/x", Encoding.UTF8.GetBytes(text), new BackendConfig { AesKey = "Kq8zP2mN5vX7wR1t", AnswerIv = "Yb3Hc6Jd9Lf2Ng5Q" });
-                Assert.NotNull(value);
-                Assert.Null(value.clientData);
-                Assert.False(ok && value.clientData != null);
-                break;
-            }
+                {
+                    using var w = new BackendWorld();
+                    var (ok, value) = NetClient.Decode<TestLoadGameData>("https://127.0.0.1/x", Encoding.UTF8.GetBytes(text), new BackendConfig { AesKey = "Kq8zP2mN5vX7wR1t", AnswerIv = "Yb3Hc6Jd9Lf2Ng5Q" });
+                    Assert.NotNull(value);
+                    Assert.Null(value.clientData);
+                    Assert.False(ok && value.clientData != null);
+                    break;
+                }
             case "bridge-descriptor":
-            {
-                using var w = new SdkWorld();
-                var native = new InProcessNative { Descriptor = text };
-                var e = Record.Exception(() => AndroidBridge.Create(native));
-                Assert.True(e is FormatException or KeyNotFoundException or JsonException or InvalidOperationException, "refused with a descriptor error, not " + e);
-                break;
-            }
+                {
+                    using var w = new SdkWorld();
+                    var native = new InProcessNative { Descriptor = text };
+                    var e = Record.Exception(() => AndroidBridge.Create(native));
+                    Assert.True(e is FormatException or KeyNotFoundException or JsonException or InvalidOperationException, "refused with a descriptor error, not " + e);
+                    break;
+                }
             default:
                 Assert.Fail("no reader for corpus folder " + reader);
                 break;

@@ -98,8 +98,11 @@ public sealed class NetworkFaultTests
         {
             ["Backend"] = new JsonObject
             {
-                ["AesKey"] = "Kq8zP2mN5vX7wR1t", ["AnswerIv"] = "Yb3Hc6Jd9Lf2Ng5Q", ["SignSalt"] = "S4lt5alt5alt5al",
-                ["RsaPublicKey"] = rsa.ToXmlString(false), ["PostTimeoutSeconds"] = Short.TotalSeconds,
+                ["AesKey"] = "Kq8zP2mN5vX7wR1t",
+                ["AnswerIv"] = "Yb3Hc6Jd9Lf2Ng5Q",
+                ["SignSalt"] = "S4lt5alt5alt5al",
+                ["RsaPublicKey"] = rsa.ToXmlString(false),
+                ["PostTimeoutSeconds"] = Short.TotalSeconds,
             },
         }.ToJsonString();
         using var w = new BackendWorld(config);
@@ -170,21 +173,21 @@ public sealed class NetworkFaultTests
                 }
                 break;
             default:
-            {
-                var total = fault == "50 MB body" ? 50L * 1024 * 1024 : BoundedBody.DefaultLimit + 1;
-                var chunk = new byte[64 * 1024];
-                chunk.AsSpan().Fill((byte)'a');
-                try
                 {
-                    for (long sent = 0; sent < total; sent += chunk.Length)
-                        await ctx.Response.Body.WriteAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, total - sent)), ctx.RequestAborted);
+                    var total = fault == "50 MB body" ? 50L * 1024 * 1024 : BoundedBody.DefaultLimit + 1;
+                    var chunk = new byte[64 * 1024];
+                    chunk.AsSpan().Fill((byte)'a');
+                    try
+                    {
+                        for (long sent = 0; sent < total; sent += chunk.Length)
+                            await ctx.Response.Body.WriteAsync(chunk.AsMemory(0, (int)Math.Min(chunk.Length, total - sent)), ctx.RequestAborted);
+                    }
+                    catch (Exception e) when (e is OperationCanceledException or IOException)
+                    {
+                        // The client stopped reading: that is the point.
+                    }
+                    break;
                 }
-                catch (Exception e) when (e is OperationCanceledException or IOException)
-                {
-                    // The client stopped reading: that is the point.
-                }
-                break;
-            }
         }
     }
 

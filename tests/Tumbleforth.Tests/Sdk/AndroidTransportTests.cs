@@ -102,7 +102,14 @@ public class AndroidTransportTests
         var view = InProcessNative.Plain("android.view.View");
         object? value = kind switch
         {
-            "int" => 7, "string" => "s", "long" => 7L, "float" => 7f, "double" => 7.0, "bool" => true, "native" => view, _ => null,
+            "int" => 7,
+            "string" => "s",
+            "long" => 7L,
+            "float" => 7f,
+            "double" => 7.0,
+            "bool" => true,
+            "native" => view,
+            _ => null,
         };
         bridge.Set("k", 1, false, "", value);
         var r = native.Requests[^1];

@@ -140,29 +140,29 @@ public sealed partial class LoginNetManager
         switch (v.ValueKind)
         {
             case JsonValueKind.String:
-            {
-                var text = v.GetString() ?? "";
-                if (text.Length == 0) return null;
-                try
                 {
-                    return JsonSerializer.Deserialize(text, type, WireJson);
+                    var text = v.GetString() ?? "";
+                    if (text.Length == 0) return null;
+                    try
+                    {
+                        return JsonSerializer.Deserialize(text, type, WireJson);
+                    }
+                    catch (JsonException first)
+                    {
+                        AccountLog.Debug("LoginNetManager", "payload is not plain JSON: " + first.Message);
+                    }
+                    try
+                    {
+                        var plain = AccountPlatform.DecryptAnswer(text);
+                        if (plain != null) return JsonSerializer.Deserialize(plain, type, WireJson);
+                        AccountLog.Debug("LoginNetManager", "DecryptData " + type.Name + " failed: " + text);
+                    }
+                    catch (Exception e) when (e is JsonException or FormatException or System.Security.Cryptography.CryptographicException or NotSupportedException)
+                    {
+                        AccountLog.Debug("LoginNetManager", "DecryptData " + type.Name + " failed: " + text, e.Message);
+                    }
+                    return type == typeof(string) ? text : null;
                 }
-                catch (JsonException first)
-                {
-                    AccountLog.Debug("LoginNetManager", "payload is not plain JSON: " + first.Message);
-                }
-                try
-                {
-                    var plain = AccountPlatform.DecryptAnswer(text);
-                    if (plain != null) return JsonSerializer.Deserialize(plain, type, WireJson);
-                    AccountLog.Debug("LoginNetManager", "DecryptData " + type.Name + " failed: " + text);
-                }
-                catch (Exception e) when (e is JsonException or FormatException or System.Security.Cryptography.CryptographicException or NotSupportedException)
-                {
-                    AccountLog.Debug("LoginNetManager", "DecryptData " + type.Name + " failed: " + text, e.Message);
-                }
-                return type == typeof(string) ? text : null;
-            }
             case JsonValueKind.Object:
                 try
                 {

@@ -179,29 +179,29 @@ public sealed partial class WebPayManager : SManager<WebPayManager>
         switch (v.ValueKind)
         {
             case JsonValueKind.String:
-            {
-                var text = v.GetString() ?? "";
-                string plain;
-                try
                 {
-                    plain = AESHelper.Decrypt(text);
+                    var text = v.GetString() ?? "";
+                    string plain;
+                    try
+                    {
+                        plain = AESHelper.Decrypt(text);
+                    }
+                    catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or FormatException)
+                    {
+                        if (Util.IsLog) Log.Debug($"WebPayManager->DecryptData {type.Name}: '{text}' is not an encrypted payload: {e.Message}");
+                        return type == typeof(string) ? text : null;
+                    }
+                    if (type == typeof(string)) return plain;
+                    try
+                    {
+                        return JsonSerializer.Deserialize(plain, type, NetClient.Json);
+                    }
+                    catch (Exception e) when (e is JsonException or NotSupportedException)
+                    {
+                        if (Util.IsLog) Log.Debug($"WebPayManager->DecryptData {type.Name}: the payload does not fit: {e.Message}");
+                        return null;
+                    }
                 }
-                catch (Exception e) when (e is System.Security.Cryptography.CryptographicException or FormatException)
-                {
-                    if (Util.IsLog) Log.Debug($"WebPayManager->DecryptData {type.Name}: '{text}' is not an encrypted payload: {e.Message}");
-                    return type == typeof(string) ? text : null;
-                }
-                if (type == typeof(string)) return plain;
-                try
-                {
-                    return JsonSerializer.Deserialize(plain, type, NetClient.Json);
-                }
-                catch (Exception e) when (e is JsonException or NotSupportedException)
-                {
-                    if (Util.IsLog) Log.Debug($"WebPayManager->DecryptData {type.Name}: the payload does not fit: {e.Message}");
-                    return null;
-                }
-            }
             case JsonValueKind.Object:
                 try
                 {
