@@ -16,21 +16,32 @@ public sealed class ServiceClient : IAsyncDisposable
 {
     public const long Product = 21025;
 
-    private ServiceClient(RunningService service, HttpClient http)
+    private readonly bool _ownsService;
+
+    private ServiceClient(RunningService service, HttpClient http, bool ownsService = true)
     {
         Service = service;
         Http = http;
+        _ownsService = ownsService;
     }
 
     public RunningService Service { get; }
     public HttpClient Http { get; }
 
-    public static async Task<ServiceClient> StartAsync(TimeProvider? time = null, LoginLimitOptions? limits = null)
+    public static async Task<ServiceClient> StartAsync(TimeProvider? time = null, Security.LimitOptions? limits = null)
     {
         var service = await RunningService.StartTemporaryAsync(time, limits);
         var http = TrustedHttpClientFactory.GetClient(service.Address, service.CertificatePath);
         return new ServiceClient(service, http);
     }
+
+    public string CertificatePath() => Service.CertificatePath;
+
+    /// <summary>This client as seen from another address: posts go out through <paramref name="http"/>.</summary>
+    public ServiceClient Via(HttpClient http) => new(Service, http, ownsService: false);
+
+    /// <summary>This client connecting from another loopback address (127.0.0.<paramref name="last"/>).</summary>
+    public ServiceClient From(int last) => Via(RawHttps.ClientFrom(this, System.Net.IPAddress.Parse("127.0.0." + last.ToString(System.Globalization.CultureInfo.InvariantCulture))));
 
     public Uri Url(string path) => new(Service.Address, path);
 
@@ -50,11 +61,20 @@ public sealed class ServiceClient : IAsyncDisposable
     }
 
     /// <summary>Posts a record in the plain JSON envelope the game sends.</summary>
-    public Task<Answer> Post(string path, JsonObject record, bool withProduct = true)
+    public Task<Answer> Post(string path, JsonObject record, bool withProduct = true) => PostTo(Url(path), record, withProduct);
+
+    /// <summary>The envelope the game sends, as JSON text.</summary>
+    public static string Envelope(JsonObject record, bool withProduct = true)
     {
         if (withProduct && !record.ContainsKey("basic")) record["basic"] = new JsonObject { ["product_id"] = Product };
-        var envelope = new JsonObject { ["requestData"] = record, ["request_data"] = "", ["sign"] = "", ["timestamp"] = 0 };
-        return PostRaw(path, new StringContent(envelope.ToJsonString(), Encoding.UTF8, "application/json"));
+        return new JsonObject { ["requestData"] = record, ["request_data"] = "", ["sign"] = "", ["timestamp"] = 0 }.ToJsonString();
+    }
+
+    private async Task<Answer> PostTo(Uri url, JsonObject record, bool withProduct)
+    {
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var response = await Http.PostAsync(url, new StringContent(Envelope(record, withProduct), Encoding.UTF8, "application/json"), cts.Token);
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(cts.Token), response);
     }
 
     public Task<Answer> Register(string email, string password, string phone = "") =>
@@ -92,7 +112,11 @@ public sealed class ServiceClient : IAsyncDisposable
         return (T)Convert.ChangeType(cmd.ExecuteScalar()!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public async ValueTask DisposeAsync() => await Service.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        if (_ownsService) await Service.DisposeAsync();
+        else Http.Dispose();
+    }
 }
 
 /// <summary>One service for all tests of a class whose tests do not disturb each other.</summary>

@@ -16,12 +16,8 @@ public sealed class CoinEndpoints(AccountStore accounts, TimeProvider time)
         app.MapPost(root + "get_coin", Handle((e, r) => e.GetCoin(r)));
     }
 
-    private static RequestDelegate Handle(Func<CoinEndpoints, JsonElement, IResult> action) => async ctx =>
-    {
-        var record = await PlainEnvelope.ReadAsync(ctx.Request);
-        var self = ctx.RequestServices.GetRequiredService<CoinEndpoints>();
-        await (record == null ? PlainEnvelope.BadRequest() : action(self, record.Value)).ExecuteAsync(ctx);
-    };
+    private static RequestDelegate Handle(Func<CoinEndpoints, JsonElement, IResult> action) =>
+        PlainEnvelope.Endpoint<CoinEndpoints>((e, r, ctx) => action(e, r));
 
     private static string? AccountId(JsonElement r)
     {

@@ -19,12 +19,7 @@ public sealed class ConfigEndpoints(ConfigStore store, TimeProvider time, Hostin
         app.MapPost("/hpay/app/config/set", Handle((e, r, ctx) => e.Set(r, ctx)));
     }
 
-    private static RequestDelegate Handle(Func<ConfigEndpoints, JsonElement, HttpContext, IResult> action) => async ctx =>
-    {
-        var record = await PlainEnvelope.ReadAsync(ctx.Request);
-        var self = ctx.RequestServices.GetRequiredService<ConfigEndpoints>();
-        await (record == null ? PlainEnvelope.BadRequest() : action(self, record.Value, ctx)).ExecuteAsync(ctx);
-    };
+    private static RequestDelegate Handle(Func<ConfigEndpoints, JsonElement, HttpContext, IResult> action) => PlainEnvelope.Endpoint(action);
 
     private static bool TryKey(JsonElement r, out long product, out string key, out int version)
     {

@@ -20,8 +20,10 @@ public sealed class SyncEndpoints(AccountStore accounts, FormFraming framing)
     private static RequestDelegate Handle(Func<SyncEndpoints, JsonElement, IResult> action) => async ctx =>
     {
         var self = ctx.RequestServices.GetRequiredService<SyncEndpoints>();
-        var map = await ctx.RequestServices.GetRequiredService<FormFraming>().ReadAsync(ctx.Request);
-        await (map == null ? FormFraming.BadRequest() : action(self, map.Value)).ExecuteAsync(ctx);
+        var framing = ctx.RequestServices.GetRequiredService<FormFraming>();
+        var read = await framing.ReadAsync(ctx.Request);
+        var result = read.Stale ? framing.Stale() : read.Map is { } map ? action(self, map) : FormFraming.BadRequest();
+        await result.ExecuteAsync(ctx);
     };
 
     internal IResult Upload(JsonElement map)

@@ -28,7 +28,7 @@ public sealed class RunningService : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
 
     /// <summary>Starts a service on a free 127.0.0.1 port in a new temporary folder that is removed on dispose.</summary>
-    public static async Task<RunningService> StartTemporaryAsync(TimeProvider? time = null, LoginLimitOptions? limits = null)
+    public static async Task<RunningService> StartTemporaryAsync(TimeProvider? time = null, Security.LimitOptions? limits = null)
     {
         var dir = Directory.CreateTempSubdirectory("tumbleforth-service-").FullName;
         try
@@ -38,7 +38,7 @@ public sealed class RunningService : IAsyncDisposable
                 DataDirectory = dir,
                 Urls = [new Uri("https://127.0.0.1:0")],
                 Time = time ?? TimeProvider.System,
-                LoginLimits = limits ?? new LoginLimitOptions(),
+                Limits = limits ?? new Security.LimitOptions(),
             });
             service._ownsDirectory = true;
             return service;

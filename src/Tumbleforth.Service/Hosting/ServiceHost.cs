@@ -15,15 +15,25 @@ public static class ServiceHost
     public static async Task<RunningService> StartAsync(ServiceOptions options, CancellationToken cancel = default)
     {
         var material = ServiceMaterial.LoadOrCreate(options.DataDirectory, options.Time);
-        var app = Build(options, material);
+        WebApplication app;
+        try
+        {
+            app = Build(options, material);
+        }
+        catch
+        {
+            material.Dispose();
+            throw;
+        }
         try
         {
             await app.StartAsync(cancel);
         }
-        catch
+        catch (Exception e)
         {
             await app.DisposeAsync();
             material.Dispose();
+            if (e is IOException or System.Net.Sockets.SocketException) throw ListenFault(options, e);
             throw;
         }
         var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
@@ -57,8 +67,12 @@ public static class ServiceHost
         s.AddSingleton(new ServiceDatabase(options.DataDirectory));
         s.AddSingleton<AccountStore>();
         s.AddSingleton<ConfigStore>();
+        s.AddSingleton<ILimitStore, SqliteLimitStore>();
+        s.AddSingleton<ICodeStore, SqliteCodeStore>();
+        s.AddSingleton<IReplayStore, SqliteReplayStore>();
         s.AddSingleton(new Outbox(options.DataDirectory, options.Time));
-        s.AddSingleton(new LoginLimiter(options.LoginLimits, options.Time));
+        s.AddSingleton(options.Limits);
+        s.AddSingleton<RequestLimits>();
         s.AddSingleton<FormFraming>();
         s.AddSingleton<AccountEndpoints>();
         s.AddSingleton<CoinEndpoints>();
@@ -77,12 +91,22 @@ public static class ServiceHost
                 log.LogInformation("{Method} {Path} {Status} {Ms:0} ms", ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, options.Time.GetElapsedTime(started).TotalMilliseconds);
             });
         }
-        app.UseMiddleware<LoginLimitMiddleware>();
         AccountEndpoints.Map(app);
         CoinEndpoints.Map(app);
         SyncEndpoints.Map(app);
         ConfigEndpoints.Map(app);
         return app;
+    }
+
+    /// <summary>The port that could not be taken, named in one sentence.</summary>
+    private static StartupFault ListenFault(ServiceOptions options, Exception e)
+    {
+        var urls = string.Join(", ", options.Urls.Select(u => $"{u.Host}:{u.Port}"));
+        var inUse = e is Microsoft.AspNetCore.Connections.AddressInUseException || e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException
+            || (e.InnerException ?? e) is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse };
+        return inUse
+            ? new StartupFault($"Port {urls} is already in use by another program; stop it or choose another port with --port.", e)
+            : new StartupFault($"The service could not listen on {urls} ({(e.InnerException ?? e).Message.TrimEnd('.')}).", e);
     }
 
     private static void Listen(KestrelServerOptions k, Uri url, ServiceMaterial material)

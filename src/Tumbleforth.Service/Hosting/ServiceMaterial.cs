@@ -39,47 +39,81 @@ public sealed class ServiceMaterial : IDisposable
     /// <summary>The RSA public key as the XML key-value text clients are given.</summary>
     public string RsaPublicKeyXml => Rsa.ToXmlString(false);
 
+    /// <exception cref="StartupFault">A file of the data folder cannot be read, made or used.</exception>
     public static ServiceMaterial LoadOrCreate(string dataDirectory, TimeProvider time)
     {
-        Directory.CreateDirectory(dataDirectory);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(dataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Step(dataDirectory, "could not be made or opened", () =>
+        {
+            Directory.CreateDirectory(dataDirectory);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(dataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        });
 
         var certPath = Path.Combine(dataDirectory, CertificateFile);
         var certKeyPath = Path.Combine(dataDirectory, CertificateKeyFile);
-        if (!File.Exists(certPath) || !File.Exists(certKeyPath)) CreateCertificate(certPath, certKeyPath, time);
-        var cert = LoadServerCertificate(certPath, certKeyPath);
+        var cert = Step(certKeyPath, "and " + CertificateFile + " could not be read as the service's certificate and key; move both aside to make new ones", () =>
+        {
+            if (!File.Exists(certPath) || !File.Exists(certKeyPath)) CreateCertificate(certPath, certKeyPath, time);
+            return LoadServerCertificate(certPath, certKeyPath);
+        });
 
         var rsaPath = Path.Combine(dataDirectory, RsaKeyFile);
         var rsa = RSA.Create();
-        if (File.Exists(rsaPath)) rsa.ImportFromPem(File.ReadAllText(rsaPath));
-        else
+        try
         {
-            // The framing only wraps a 16-byte vector, so any modulus size works for clients;
-            // a 2048-bit key is the least that is still considered sound.
-            rsa.KeySize = 2048;
-            WriteSecret(rsaPath, rsa.ExportPkcs8PrivateKeyPem());
-        }
-
-        var framingPath = Path.Combine(dataDirectory, FramingFile);
-        FramingSecrets secrets;
-        if (File.Exists(framingPath))
-        {
-            secrets = JsonSerializer.Deserialize<FramingSecrets>(File.ReadAllText(framingPath))
-                ?? throw new InvalidDataException($"{framingPath} holds no framing values.");
-            secrets.Validate(framingPath);
-        }
-        else
-        {
-            secrets = new FramingSecrets
+            Step(rsaPath, "could not be read as the framing's RSA key; restore it, or move it aside to make a new one (clients then need the new client-config.json)", () =>
             {
-                AesKey = RandomText(16),
-                AnswerIv = RandomText(16),
-                SignSalt = RandomText(15),
-            };
-            WriteSecret(framingPath, JsonSerializer.Serialize(secrets, new JsonSerializerOptions { WriteIndented = true }));
+                if (File.Exists(rsaPath)) rsa.ImportFromPem(File.ReadAllText(rsaPath));
+                else
+                {
+                    // The framing only wraps a 16-byte vector, so any modulus size works for clients;
+                    // a 2048-bit key is the least that is still considered sound.
+                    rsa.KeySize = 2048;
+                    WriteSecret(rsaPath, rsa.ExportPkcs8PrivateKeyPem());
+                }
+            });
+
+            var framingPath = Path.Combine(dataDirectory, FramingFile);
+            var secrets = Step(framingPath, "could not be read as the framing's values (AesKey and AnswerIv of 16, SignSalt of 15 printable ASCII characters); restore it, or move it aside to make new ones (clients then need the new client-config.json)", () =>
+            {
+                if (File.Exists(framingPath))
+                {
+                    var read = JsonSerializer.Deserialize<FramingSecrets>(File.ReadAllText(framingPath)) ?? throw new InvalidDataException("no values");
+                    read.Validate(framingPath);
+                    return read;
+                }
+                var made = new FramingSecrets { AesKey = RandomText(16), AnswerIv = RandomText(16), SignSalt = RandomText(15) };
+                WriteSecret(framingPath, JsonSerializer.Serialize(made, new JsonSerializerOptions { WriteIndented = true }));
+                return made;
+            });
+            return new ServiceMaterial(cert, certPath, rsa, secrets);
         }
-        return new ServiceMaterial(cert, certPath, rsa, secrets);
+        catch
+        {
+            rsa.Dispose();
+            cert.Dispose();
+            throw;
+        }
+    }
+
+    private static void Step(string path, string fault, Action action) => Step<object?>(path, fault, () =>
+    {
+        action();
+        return null;
+    });
+
+    /// <summary>Runs one step on a file and turns its failure into the one sentence that names the file.</summary>
+    private static T Step<T>(string path, string fault, Func<T> action)
+    {
+        try
+        {
+            return action();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ArgumentException
+            or JsonException or InvalidDataException or NotSupportedException)
+        {
+            throw new StartupFault($"{path} {fault}.", e);
+        }
     }
 
     private static void CreateCertificate(string certPath, string keyPath, TimeProvider time)

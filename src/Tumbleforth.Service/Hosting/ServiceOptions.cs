@@ -11,10 +11,10 @@ public sealed class ServiceOptions
     /// <summary>The https addresses to listen on; port 0 picks a free port.</summary>
     public IReadOnlyList<Uri> Urls { get; init; } = [new Uri($"https://127.0.0.1:{DefaultPort}")];
 
-    /// <summary>The service's clock (secure-code expiry, login limits, time stamps).</summary>
+    /// <summary>The service's clock (secure-code expiry, limits, the freshness of signed posts, time stamps).</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
-    public LoginLimitOptions LoginLimits { get; init; } = new();
+    public Security.LimitOptions Limits { get; init; } = new();
 
     /// <summary>Accept writes to the key-value settings from loopback clients only (the operator's tool runs on this machine).</summary>
     public bool ConfigWritesFromLoopbackOnly { get; init; } = true;
@@ -59,6 +59,11 @@ public sealed class ServiceOptions
     {
         if (!Uri.TryCreate(text, UriKind.Absolute, out var u) || u.Scheme != Uri.UriSchemeHttps)
             throw new ArgumentException($"'{text}' is not an https address; the service speaks HTTPS only.");
+        // A host name would need a resolver at start and could mean any address: listen addresses are numbers.
+        if (u.Host is not ("localhost" or "*" or "+") && !System.Net.IPAddress.TryParse(u.Host.Trim('[', ']'), out _))
+            throw new ArgumentException($"'{u.Host}' in '{text}' is a host name; give an IP address to listen on (127.0.0.1, 0.0.0.0, [::1]) or localhost.");
+        if (u.AbsolutePath != "/" || u.Query.Length > 0)
+            throw new ArgumentException($"'{text}' has a path; give only the scheme, address and port (https://127.0.0.1:8443).");
         return u;
     }
 
@@ -70,12 +75,4 @@ public sealed class ServiceOptions
             : xdg;
         return Path.Combine(root, "tumbleforth-service");
     }
-}
-
-/// <summary>Failed logins allowed in a sliding window before the service answers 429.</summary>
-public sealed class LoginLimitOptions
-{
-    public int FailuresPerAccount { get; init; } = 5;
-    public int FailuresPerAddress { get; init; } = 20;
-    public TimeSpan Window { get; init; } = TimeSpan.FromMinutes(15);
 }

@@ -16,7 +16,23 @@ public static class ServiceProgram
             await Console.Error.WriteLineAsync("Usage: Tumbleforth.Service [--data-dir DIR] [--port N | --urls https://127.0.0.1:8443] [--quiet]");
             return 2;
         }
-        await using var service = await ServiceHost.StartAsync(options);
+        RunningService service;
+        try
+        {
+            service = await ServiceHost.StartAsync(options);
+        }
+        catch (StartupFault e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Unforeseen: still one line for the operator, not a crash dump.
+            await Console.Error.WriteLineAsync($"The service could not start: {e.Message} ({e.GetType().Name}).");
+            return 1;
+        }
+        await using var _ = service;
         Console.WriteLine($"Tumbleforth service on {service.Address} (data in {service.DataDirectory}).");
         Console.WriteLine($"Play against it: dotnet run --project src/Tumbleforth.Desktop -- --config {service.ClientConfigPath}");
         await service.WaitForShutdownAsync();

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.RegularExpressions;
 
 namespace Tumbleforth.Service.Protocol;
@@ -8,20 +9,31 @@ public static partial class AccountNames
     public const int MinPassword = 6;
     public const int MaxPassword = 128;
 
+    // The game's own rule for its e-mail field: what it refuses is refused here too.
     [GeneratedRegex(@"^[\w.-]+@[a-zA-Z\d.-]+\.[a-zA-Z]{2,}$", RegexOptions.CultureInvariant, 200)]
     private static partial Regex EmailPattern();
 
-    /// <summary>The e-mail as stored (trimmed, lower case), or null when it is not an address.</summary>
+    /// <summary>
+    /// The e-mail as stored and compared: composed (NFC) and in lower case, so that the composed
+    /// and the decomposed spelling of one address are one account. Null when it is not an
+    /// address: the game's rule refuses it (spaces included), or it holds compatibility forms
+    /// such as full-width letters, which only look like another address.
+    /// </summary>
     public static string? Email(string? text)
     {
-        var t = text?.Trim();
-        if (string.IsNullOrEmpty(t) || t.Length > 254) return null;
+        if (string.IsNullOrEmpty(text) || text.Length > 254) return null;
         try
         {
-            return EmailPattern().IsMatch(t) ? t.ToLowerInvariant() : null;
+            var composed = text.Normalize(NormalizationForm.FormC);
+            if (!composed.IsNormalized(NormalizationForm.FormKC)) return null;
+            var m = EmailPattern().Match(composed);
+            // "$" also matches before a final line break: the whole text must match.
+            if (!m.Success || m.Length != composed.Length) return null;
+            return composed.ToLowerInvariant().Normalize(NormalizationForm.FormC);
         }
-        catch (RegexMatchTimeoutException)
+        catch (Exception e) when (e is RegexMatchTimeoutException or ArgumentException)
         {
+            // ArgumentException: text that is no text (a lone surrogate) cannot be normalised.
             return null;
         }
     }

@@ -17,10 +17,16 @@ namespace Tumbleforth.Service.Protocol;
 /// the service accepts exactly them, checks in a fixed order and gives every failure the same
 /// answer so that no step can be told apart from outside.
 /// </summary>
-public sealed class FormFraming(ServiceMaterial material, TimeProvider time)
+public sealed class FormFraming(ServiceMaterial material, TimeProvider time, Storage.IReplayStore replays)
 {
     public const string Version = "s0514";
     public const int MaxField = 48 * 1024;
+
+    /// <summary>
+    /// A signed post is accepted while its time stamp is this close to the service's time, and
+    /// its signature is remembered that long so that a copy of it is refused.
+    /// </summary>
+    public static readonly TimeSpan Freshness = TimeSpan.FromMinutes(10);
 
     private static readonly byte[] BadRequestBody = Encoding.UTF8.GetBytes(new JsonObject
     {
@@ -31,10 +37,14 @@ public sealed class FormFraming(ServiceMaterial material, TimeProvider time)
         ["timestamp"] = 0,
     }.ToJsonString());
 
-    /// <summary>The parameter map of a well-formed request, or null.</summary>
-    public async Task<JsonElement?> ReadAsync(HttpRequest request)
+    /// <summary>What reading a post gave: its parameter map, or that it is stale, or neither (unreadable).</summary>
+    public readonly record struct Read(JsonElement? Map, bool Stale);
+
+    /// <summary>The parameter map of a well-formed, fresh and first-seen request.</summary>
+    public async Task<Read> ReadAsync(HttpRequest request)
     {
-        if (!request.HasFormContentType || request.ContentLength is > MaxField + 1024) return null;
+        var unreadable = new Read(null, false);
+        if (!request.HasFormContentType || request.ContentLength is > MaxField + 1024) return unreadable;
         IFormCollection form;
         try
         {
@@ -42,25 +52,40 @@ public sealed class FormFraming(ServiceMaterial material, TimeProvider time)
         }
         catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
         {
-            return null;
+            return unreadable;
         }
         var data = Single(form["request_data"]);
         var rsa = Single(request.Headers["s-encode-rsa"]);
         var sign = Single(request.Headers["s-encode-sign"]);
         var stamp = Single(request.Headers["s-encode-timestamp"]);
-        if (Single(request.Headers["s-encode-v1"]) != Version || data == null || rsa == null || sign == null || stamp == null) return null;
-        if (data.Length > MaxField || stamp.Length is 0 or > 20 || !stamp.All(char.IsAsciiDigit)) return null;
+        if (Single(request.Headers["s-encode-v1"]) != Version || data == null || rsa == null || sign == null || stamp == null) return unreadable;
+        if (data.Length > MaxField || stamp.Length is 0 or > 18 || !stamp.All(char.IsAsciiDigit)) return unreadable;
         return Open(data, rsa, sign, stamp);
     }
 
-    /// <summary>Checks the signature, then unwraps the vector, then decrypts the payload.</summary>
-    internal JsonElement? Open(string data, string wrappedVector, string sign, string stamp)
+    /// <summary>
+    /// Checks the signature, then the time stamp it covers, then unwraps the vector and decrypts
+    /// the payload; last, the signature is remembered, and one seen before is refused.
+    /// </summary>
+    internal Read Open(string data, string wrappedVector, string sign, string stamp)
     {
+        var unreadable = new Read(null, false);
         var salt = material.Secrets.SignSalt;
-        if (!data.All(char.IsAscii)) return null;
+        if (!data.All(char.IsAscii)) return unreadable;
         var expected = Encoding.ASCII.GetBytes(Convert.ToHexString(MD5.HashData(Encoding.ASCII.GetBytes(salt + data + salt + stamp + salt))));
-        if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.UTF8.GetBytes(sign))) return null;
+        if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.UTF8.GetBytes(sign))) return unreadable;
 
+        // Only a signed stamp is judged: the signature ties it to this request.
+        var now = time.GetUtcNow();
+        var sent = DateTimeOffset.FromUnixTimeMilliseconds(Math.Min(long.Parse(stamp, System.Globalization.CultureInfo.InvariantCulture), DateTimeOffset.MaxValue.ToUnixTimeMilliseconds()));
+        if ((sent - now).Duration() > Freshness) return new Read(null, true);
+        var map = Decrypt(data, wrappedVector);
+        if (map == null || !replays.TryRemember(sign, sent + Freshness, now)) return unreadable;
+        return new Read(map, false);
+    }
+
+    private JsonElement? Decrypt(string data, string wrappedVector)
+    {
         byte[] vector;
         try
         {
@@ -79,7 +104,7 @@ public sealed class FormFraming(ServiceMaterial material, TimeProvider time)
             var plain = aes.DecryptCbc(Convert.FromBase64String(data), vector, PaddingMode.PKCS7);
             var text = new UTF8Encoding(false, true).GetString(plain);
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 32 });
-            return doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.Clone() : null;
+            return doc.RootElement.ValueKind == JsonValueKind.Object && ReadableJson.AllTextReadable(doc.RootElement) ? doc.RootElement.Clone() : null;
         }
         catch (Exception e) when (e is FormatException or CryptographicException or DecoderFallbackException or JsonException)
         {
@@ -98,6 +123,9 @@ public sealed class FormFraming(ServiceMaterial material, TimeProvider time)
         ["description"] = "",
         ["timestamp"] = time.GetUtcNow().ToUnixTimeMilliseconds(),
     }.ToJsonString(), "application/json", Encoding.UTF8);
+
+    /// <summary>The answer to a stale post; its time stamp is the service's time, for a client to set its clock by.</summary>
+    public IResult Stale() => Refuse(ServiceCodes.StaleRequest, ServiceCodes.StaleRequestMessage);
 
     public IResult Refuse(int code, string message) => Results.Text(new JsonObject
     {

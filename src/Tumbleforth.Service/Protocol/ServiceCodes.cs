@@ -18,7 +18,21 @@ public static class ServiceCodes
     public const int LoginUnknownProduct = 1002503;
     public const int NotAllowed = 1003403;
 
+    /// <summary>A limit is reached: HTTP 429 with Retry-After, and this code in the envelope.</summary>
+    public const int TooManyTries = 1002429;
+
+    /// <summary>A signed post whose time stamp lies outside the accepted window; the answer carries the service time.</summary>
+    public const int StaleRequest = 1000408;
+
     public const string WrongAccountOrPasswordMessage = "The account or the password is wrong.";
     public const string SecureCodeRefusedMessage = "The secure code is wrong or has expired. Please request a new one.";
     public const string ForceLoginMessage = "Please log in again.";
+    public const string StaleRequestMessage = "The device clock is too far from the service's time. Please set the date and time right and try again.";
+
+    /// <summary>"Too many tries. Try again in N minutes.", N the wait in whole minutes rounded up.</summary>
+    public static string TooManyTriesMessage(TimeSpan wait)
+    {
+        var minutes = Math.Max(1, (long)Math.Ceiling(wait.TotalMinutes));
+        return minutes == 1 ? "Too many tries. Try again in 1 minute." : $"Too many tries. Try again in {minutes} minutes.";
+    }
 }

@@ -6,7 +6,7 @@ namespace Tumbleforth.Service.Storage;
 
 public sealed record Account(string Id, string LiveUserId, string? Email, string? Phone, string? PasswordHash, bool IsVisitor, long GoldCoin);
 
-/// <summary>Accounts, their game data, coins, tokens and secure codes.</summary>
+/// <summary>Accounts, their game data, coins and tokens.</summary>
 public sealed class AccountStore(ServiceDatabase db, TimeProvider time)
 {
     private const string Columns = "id, live_user_id, email, phone, password_hash, is_visitor, gold_coin";
@@ -113,36 +113,5 @@ public sealed class AccountStore(ServiceDatabase db, TimeProvider time)
     {
         using var c = db.Open();
         return Convert.ToInt32(Command(c, "SELECT COUNT(*) FROM tokens WHERE account_id = $id", ("$id", accountId)).ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    // ---- secure codes (kept as hashes) ----
-
-    public void StoreSecureCode(string accountId, byte[] codeHash, DateTimeOffset expires)
-    {
-        using var c = db.Open();
-        Execute(c, """
-            INSERT INTO secure_codes (account_id, code_hash, expires_at, failed_tries) VALUES ($id, $h, $e, 0)
-            ON CONFLICT (account_id) DO UPDATE SET code_hash = excluded.code_hash, expires_at = excluded.expires_at, failed_tries = 0
-            """, ("$id", accountId), ("$h", codeHash), ("$e", expires.ToUnixTimeMilliseconds()));
-    }
-
-    public (byte[] Hash, DateTimeOffset Expires, int FailedTries)? FindSecureCode(string accountId)
-    {
-        using var c = db.Open();
-        using var r = Command(c, "SELECT code_hash, expires_at, failed_tries FROM secure_codes WHERE account_id = $id", ("$id", accountId)).ExecuteReader();
-        if (!r.Read()) return null;
-        return ((byte[])r.GetValue(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)), r.GetInt32(2));
-    }
-
-    public void CountFailedCode(string accountId)
-    {
-        using var c = db.Open();
-        Execute(c, "UPDATE secure_codes SET failed_tries = failed_tries + 1 WHERE account_id = $id", ("$id", accountId));
-    }
-
-    public void DeleteSecureCode(string accountId)
-    {
-        using var c = db.Open();
-        Execute(c, "DELETE FROM secure_codes WHERE account_id = $id", ("$id", accountId));
     }
 }

@@ -9,6 +9,8 @@ public sealed class ServiceDatabase
 
     private readonly string _connectionString;
 
+    /// <summary>Opens the file, checks it and adds missing tables; a file that fails is left as it is.</summary>
+    /// <exception cref="Hosting.StartupFault">The file is a folder, cannot be opened or is damaged.</exception>
     public ServiceDatabase(string dataDirectory)
     {
         Path = System.IO.Path.Combine(dataDirectory, FileName);
@@ -19,8 +21,51 @@ public sealed class ServiceDatabase
             DefaultTimeout = 10,
             Pooling = true,
         }.ToString();
-        using var c = Open();
-        Execute(c, Schema);
+        if (Directory.Exists(Path))
+            throw new Hosting.StartupFault($"{Path} is a folder, not the service's database; move it aside and start again.");
+        CreateOwnerOnly(Path);
+        try
+        {
+            using var c = Open();
+            var check = Command(c, "PRAGMA quick_check").ExecuteScalar() as string;
+            if (check != "ok") throw new Hosting.StartupFault(Damaged(Path, check ?? "no check result"));
+            Execute(c, Schema);
+        }
+        catch (SqliteException e)
+        {
+            SqliteConnection.ClearAllPools();
+            throw new Hosting.StartupFault(e.SqliteErrorCode is 11 or 26 ? Damaged(Path, e.Message) : $"{Path} could not be opened ({Reason(e)}); it was left as it is.", e);
+        }
+    }
+
+    private static string Damaged(string path, string detail) =>
+        $"{path} is damaged or not a database ({Reason(detail)}); it was left as it is: restore it from a backup or move it aside to start with an empty one.";
+
+    private static string Reason(SqliteException e) => Reason(e.Message);
+
+    private static string Reason(string message) => message.Replace("SQLite Error ", "SQLite error ", StringComparison.Ordinal).TrimEnd('.');
+
+    /// <summary>
+    /// The database holds every account's password hash: it is made readable by the owner alone
+    /// before SQLite first opens it (its journal files take the same mode), and an older file is
+    /// narrowed to that too.
+    /// </summary>
+    private static void CreateOwnerOnly(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                using var f = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = ownerOnly });
+            }
+            else if (File.GetUnixFileMode(path) != ownerOnly) File.SetUnixFileMode(path, ownerOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new Hosting.StartupFault($"{path} could not be made or opened ({e.Message.TrimEnd('.')}).", e);
+        }
     }
 
     public string Path { get; }
@@ -73,6 +118,18 @@ public sealed class ServiceDatabase
             account_id TEXT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
             expires_at INTEGER NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS limits (
+            key TEXT PRIMARY KEY,
+            count INTEGER NOT NULL,
+            since INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS limits_expiry ON limits (expires_at);
+        CREATE TABLE IF NOT EXISTS seen_signatures (
+            signature TEXT PRIMARY KEY,
+            forget_at INTEGER NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS seen_signatures_expiry ON seen_signatures (forget_at);
         CREATE TABLE IF NOT EXISTS app_config (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             product_id INTEGER NOT NULL,

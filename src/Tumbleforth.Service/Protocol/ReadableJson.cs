@@ -1,0 +1,48 @@
+using System.Text.Json;
+
+namespace Tumbleforth.Service.Protocol;
+
+/// <summary>
+/// JSON that parses may still hold text that is no text: an escaped lone surrogate ("\ud800")
+/// parses but cannot be read as a string. A request is read only when every name and string in
+/// it can be, so no handler meets such text halfway.
+/// </summary>
+public static class ReadableJson
+{
+    public static bool AllTextReadable(JsonElement e)
+    {
+        try
+        {
+            return Walk(e);
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static bool Walk(JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.String:
+                _ = e.GetString();
+                return true;
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    _ = p.Name;
+                    if (!Walk(p.Value)) return false;
+                }
+                return true;
+            case JsonValueKind.Array:
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (!Walk(item)) return false;
+                }
+                return true;
+            default:
+                return true;
+        }
+    }
+}

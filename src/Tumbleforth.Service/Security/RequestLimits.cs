@@ -1,0 +1,60 @@
+using System.Net;
+using System.Net.Sockets;
+using Tumbleforth.Service.Storage;
+
+namespace Tumbleforth.Service.Security;
+
+/// <summary>
+/// The limits of the account requests, taken inside each endpoint before its costly or secret
+/// step (a password hash, a code comparison, a new account), so every spelling of a path that
+/// reaches the endpoint is counted alike. Accounts are named as typed (normalised), so an
+/// unknown account is limited like a known one.
+/// </summary>
+public sealed class RequestLimits(ILimitStore store, LimitOptions o, TimeProvider time)
+{
+    /// <summary>
+    /// Counts a login try before its password is checked: per account and address pair (free
+    /// tries, then a growing wait), and per address across accounts. A stranger's tries fill only
+    /// the stranger's own pair, so the owner from another address keeps every try.
+    /// </summary>
+    public LimitDecision TakeLogin(string address, string account) => store.TryTake(time.GetUtcNow(),
+        new BackoffRule(LoginPair(address, account), o.LoginFreeTries, o.LoginFirstDelay, o.LoginMaxDelay, o.LoginForget),
+        new WindowRule("login:addr:" + address, o.LoginFailuresPerAddress, o.LoginAddressWindow));
+
+    /// <summary>A login that passed was no failure: the pair starts again and the address gets its count back.</summary>
+    public void LoginSucceeded(string address, string account)
+    {
+        store.Clear(LoginPair(address, account));
+        store.Release("login:addr:" + address);
+    }
+
+    public LimitDecision TakeCodeRequest(string address, string email) => store.TryTake(time.GetUtcNow(),
+        new WindowRule("code-request:acct:" + email, o.CodeRequestsPerAccount, o.CodeRequestWindow),
+        new WindowRule("code-request:addr:" + address, o.CodeRequestsPerAddress, o.CodeRequestWindow));
+
+    /// <summary>Counts a code try per account across all its codes (a new code does not give new tries) and per address.</summary>
+    public LimitDecision TakeCodeTry(string address, string email) => store.TryTake(time.GetUtcNow(),
+        new WindowRule("code-try:acct:" + email, o.CodeTriesPerAccount, o.CodeTryAccountWindow),
+        new WindowRule("code-try:addr:" + address, o.CodeTriesPerAddress, o.CodeTryAddressWindow));
+
+    public void CodeUsed(string email) => store.Clear("code-try:acct:" + email);
+
+    public LimitDecision TakeSignUp(string address) => store.TryTake(time.GetUtcNow(),
+        new WindowRule("sign-up:addr:" + address, o.SignUpsPerAddress, o.SignUpWindow));
+
+    private static string LoginPair(string address, string account) => "login:pair:" + address + "\n" + account;
+
+    /// <summary>
+    /// The client address as limits count it: IPv4 as is (also when mapped into IPv6), IPv6 by
+    /// its /64 prefix, since one subscriber usually holds a whole /64.
+    /// </summary>
+    public static string AddressKey(IPAddress? ip)
+    {
+        if (ip == null) return "unknown";
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        if (ip.AddressFamily != AddressFamily.InterNetworkV6) return ip.ToString();
+        var bytes = ip.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes) + "/64";
+    }
+}
