@@ -3,10 +3,13 @@ using System.Text;
 
 namespace Tumbleforth.Service.Security;
 
-/// <summary>Password-recovery codes: random digits, kept only as hashes.</summary>
+/// <summary>
+/// Password-recovery codes: 10 random digits, kept only as hashes. With the per-account try limit
+/// (10 a day across all codes) a guesser has at most 1 in 10^9 a day against one account.
+/// </summary>
 public static class SecureCodes
 {
-    public const int Length = 8;
+    public const int Length = 10;
     public const int MaxFailedTries = 5;
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(15);
 
