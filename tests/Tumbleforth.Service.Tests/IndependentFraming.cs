@@ -33,10 +33,13 @@ internal sealed class IndependentFraming(string aesKey, string answerIv, string 
         return RandomNumberGenerator.GetString(letters, 16);
     }
 
-    public Request Build(JsonObject map, string? vector = null, long? stamp = null)
+    public Request Build(JsonObject map, string? vector = null, long? stamp = null) => BuildText(map.ToJsonString(), vector, stamp);
+
+    /// <summary>A request whose parameter map is the given JSON text, as written.</summary>
+    public Request BuildText(string mapJson, string? vector = null, long? stamp = null)
     {
         var v = vector ?? NewVector();
-        var p = Encoding.UTF8.GetBytes(map.ToJsonString());
+        var p = Encoding.UTF8.GetBytes(mapJson);
         using var aes = Aes.Create();
         aes.Key = Encoding.UTF8.GetBytes(aesKey);
         var e = Convert.ToBase64String(aes.EncryptCbc(p, Encoding.UTF8.GetBytes(v), PaddingMode.PKCS7));
