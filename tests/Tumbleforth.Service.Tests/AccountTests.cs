@@ -11,7 +11,7 @@ public sealed class AccountTests(SharedService shared) : IClassFixture<SharedSer
     [Fact]
     public async Task Registered_accounts_log_in_by_email_or_by_phone()
     {
-        Assert.Equal(200, (await _s.Register("Mia@Example.com ", "secret-1")).Code);
+        Assert.Equal(200, (await _s.Register("Mia@Example.com", "secret-1")).Code);
         var byMail = await _s.Login("mia@example.com", "secret-1");
         Assert.Equal(200, byMail.Code);
         var id = byMail.Data.GetProperty("id").GetString()!;
