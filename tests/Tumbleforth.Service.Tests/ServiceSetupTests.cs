@@ -27,6 +27,13 @@ public sealed class ServiceSetupTests
                 Assert.DoesNotContain("<D>", (string)b["RsaPublicKey"]!, StringComparison.Ordinal);
                 Assert.Equal(s.CertificatePath, (string)b["TrustedCertificate"]!);
                 Assert.Equal(s.CertificatePath, (string)cfg["Accounts"]!["TrustedCertificate"]!);
+                if (!OperatingSystem.IsWindows())
+                {
+                    // The database holds every password hash: it and its journal files are the owner's alone.
+                    var files = Directory.GetFiles(dir, "service.db*");
+                    Assert.Contains(Path.Combine(dir, "service.db"), files);
+                    foreach (var db in files) Assert.True(File.GetUnixFileMode(db) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{db} is {File.GetUnixFileMode(db)}");
+                }
             }
             if (!OperatingSystem.IsWindows())
             {
@@ -41,6 +48,26 @@ public sealed class ServiceSetupTests
                 Assert.Equal(a.ToJsonString(), b.ToJsonString());
             }
             Assert.Equal(certBefore, await File.ReadAllTextAsync(Path.Combine(dir, ServiceMaterial.CertificateFile)));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public async Task A_database_an_earlier_version_left_readable_to_others_is_narrowed_to_its_owner()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = Directory.CreateTempSubdirectory("tf-svc-mode-").FullName;
+        try
+        {
+            var db = Path.Combine(dir, "service.db");
+            await File.WriteAllBytesAsync(db, []);
+            File.SetUnixFileMode(db, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            await using (await ServiceHost.StartAsync(new ServiceOptions { DataDirectory = dir, Urls = [new Uri("https://127.0.0.1:0")] }))
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(db));
         }
         finally
         {
@@ -68,6 +95,8 @@ public sealed class ServiceSetupTests
         { new[] { "--port", "70000" }, null, "--port" },
         { new[] { "--port", "1", "--urls", "https://127.0.0.1:2" }, null, "not both" },
         { new[] { "--data-dir" }, null, "needs a value" },
+        { new[] { "--urls", "https://example.com:8443" }, null, "host name" },
+        { new[] { "--urls", "https://127.0.0.1:8443/hpay" }, null, "has a path" },
         { new[] { "--what" }, null, "Unknown" },
     };
 

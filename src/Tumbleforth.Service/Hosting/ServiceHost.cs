@@ -52,6 +52,8 @@ public static class ServiceHost
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
             builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+            // A failed start is told in one sentence by the command line, not as the host's stack trace.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
         }
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -91,6 +93,7 @@ public static class ServiceHost
                 log.LogInformation("{Method} {Path} {Status} {Ms:0} ms", ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, options.Time.GetElapsedTime(started).TotalMilliseconds);
             });
         }
+        FaultBarrier.Use(app, options.Time);
         AccountEndpoints.Map(app);
         CoinEndpoints.Map(app);
         SyncEndpoints.Map(app);
@@ -101,7 +104,7 @@ public static class ServiceHost
     /// <summary>The port that could not be taken, named in one sentence.</summary>
     private static StartupFault ListenFault(ServiceOptions options, Exception e)
     {
-        var urls = string.Join(", ", options.Urls.Select(u => $"{u.Host}:{u.Port}"));
+        var urls = string.Join(", ", options.Urls.Select(u => $"{u.Port} on {u.Host}"));
         var inUse = e is Microsoft.AspNetCore.Connections.AddressInUseException || e.InnerException is Microsoft.AspNetCore.Connections.AddressInUseException
             || (e.InnerException ?? e) is System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse };
         return inUse

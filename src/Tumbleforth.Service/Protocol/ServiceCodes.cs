@@ -24,6 +24,10 @@ public static class ServiceCodes
     /// <summary>A signed post whose time stamp lies outside the accepted window; the answer carries the service time.</summary>
     public const int StaleRequest = 1000408;
 
+    /// <summary>The service failed inside (HTTP 500); the request may be tried again.</summary>
+    public const int ServiceFault = 1000500;
+    public const string ServiceFaultMessage = "The service could not answer just now. Please try again later.";
+
     public const string WrongAccountOrPasswordMessage = "The account or the password is wrong.";
     public const string SecureCodeRefusedMessage = "The secure code is wrong or has expired. Please request a new one.";
     public const string ForceLoginMessage = "Please log in again.";
