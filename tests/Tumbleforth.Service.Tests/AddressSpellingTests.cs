@@ -52,6 +52,40 @@ public sealed class AddressSpellingTests(SharedService shared) : IClassFixture<S
     }
 
     [Fact]
+    public async Task An_address_an_earlier_version_stored_decomposed_is_found_by_either_spelling_after_a_restart()
+    {
+        var dir = Directory.CreateTempSubdirectory("tf-svc-compose-").FullName;
+        try
+        {
+            var options = new Hosting.ServiceOptions { DataDirectory = dir, Urls = [new Uri("https://127.0.0.1:0")] };
+            await using (await Hosting.ServiceHost.StartAsync(options)) { }
+            // As an earlier version stored it: lower-cased only, still decomposed.
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, "service.db")};Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "INSERT INTO accounts (id, live_user_id, email, phone, password_hash, is_visitor, created_at) VALUES ('old', 'old-live', $e, NULL, $h, 0, 0)";
+                cmd.Parameters.AddWithValue("$e", "zo\u0308e@example.com");
+                cmd.Parameters.AddWithValue("$h", Security.PasswordHasher.Hash("secret-1"));
+                cmd.ExecuteNonQuery();
+            }
+            await using var s = await Hosting.ServiceHost.StartAsync(options);
+            var http = Tumbleforth.Backend.Net.TrustedHttpClientFactory.GetClient(s.Address, s.CertificatePath);
+            foreach (var spelling in new[] { "z\u00f6e@example.com", "zo\u0308e@example.com", "ZO\u0308E@example.com" })
+            {
+                var body = ServiceClient.Envelope(new System.Text.Json.Nodes.JsonObject { ["email"] = spelling, ["password"] = "secret-1", ["phone"] = "" });
+                using var r = await http.PostAsync(new Uri(s.Address, "/hpay/sys/login"), new StringContent(body, Encoding.UTF8, "application/json"));
+                Assert.Contains("\"code\":200", await r.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public async Task A_secure_code_asked_for_by_another_spelling_reaches_the_one_account()
     {
         await _s.Register("\u00f6mer@example.com", "secret-1");

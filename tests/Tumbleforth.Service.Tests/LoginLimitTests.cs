@@ -58,6 +58,8 @@ public sealed class LoginLimitTests : IAsyncLifetime
         var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => _s.Login("race@example.com", "wrong-" + i)));
         Assert.Equal(5, answers.Count(a => a.Status == HttpStatusCode.OK && a.Code == WrongPassword));
         foreach (var limited in answers.Where(a => a.Status != HttpStatusCode.OK)) AssertLimited(limited, _time.GetUtcNow());
+        // Not even the right password is checked now: the limit is taken before the check.
+        AssertLimited(await _s.Login("race@example.com", "right-secret"), _time.GetUtcNow());
     }
 
     [Fact]

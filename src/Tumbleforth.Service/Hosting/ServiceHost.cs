@@ -66,7 +66,9 @@ public static class ServiceHost
         s.AddSingleton(options);
         s.AddSingleton(options.Time);
         s.AddSingleton(material);
-        s.AddSingleton(new ServiceDatabase(options.DataDirectory));
+        var db = new ServiceDatabase(options.DataDirectory);
+        AccountStore.ComposeStoredAddresses(db);
+        s.AddSingleton(db);
         s.AddSingleton<AccountStore>();
         s.AddSingleton<ConfigStore>();
         s.AddSingleton<ILimitStore, SqliteLimitStore>();

@@ -36,6 +36,37 @@ public sealed class AccountStore(ServiceDatabase db, TimeProvider time)
         }
     }
 
+    /// <summary>
+    /// Stores every address in the composed, lower-case spelling that lookups now use. Earlier
+    /// versions stored addresses only lower-cased, so a decomposed one could not be found by its
+    /// composed spelling. An address whose composed spelling another account already holds is
+    /// left as it was (both accounts keep working by their own spellings' bytes); the count of
+    /// changed rows is returned.
+    /// </summary>
+    public static int ComposeStoredAddresses(ServiceDatabase db)
+    {
+        using var c = db.Open();
+        var rows = new List<(string Id, string Email)>();
+        using (var r = Command(c, "SELECT id, email FROM accounts WHERE email IS NOT NULL").ExecuteReader())
+        {
+            while (r.Read()) rows.Add((r.GetString(0), r.GetString(1)));
+        }
+        var changed = 0;
+        foreach (var (id, email) in rows)
+        {
+            var composed = Protocol.AccountNames.Email(email);
+            if (composed == null || composed == email) continue;
+            try
+            {
+                changed += Execute(c, "UPDATE accounts SET email = $e WHERE id = $id", ("$e", composed), ("$id", id));
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode == 19)
+            {
+            }
+        }
+        return changed;
+    }
+
     public Account? FindById(string? id) => string.IsNullOrEmpty(id) ? null : FindOne("id = $v", id);
     public Account? FindByEmail(string email) => FindOne("email = $v", email);
     public Account? FindByPhone(string phone) => FindOne("phone = $v", phone);
