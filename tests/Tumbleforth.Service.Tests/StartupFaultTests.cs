@@ -45,19 +45,21 @@ public sealed class StartupFaultTests : IDisposable
         return new Run(p.ExitCode, await stdout, await stderr);
     }
 
-    /// <summary>A data folder the service made and used once, with an account in its database.</summary>
+    /// <summary>A data folder the service made and used, its database holding some 300 KB of settings, so a cut takes rows away.</summary>
     private async Task MakeDataFolder()
     {
         await using (var s = await ServiceHost.StartAsync(new ServiceOptions { DataDirectory = _dir, Urls = [new Uri("https://127.0.0.1:0")] }))
         {
             var http = Tumbleforth.Backend.Net.TrustedHttpClientFactory.GetClient(s.Address, s.CertificatePath);
-            for (var i = 0; i < 20; i++)
+            for (var i = 0; i < 10; i++)
             {
-                var body = ServiceClient.Envelope(new System.Text.Json.Nodes.JsonObject { ["uuid"] = new string('u', 2000), ["userId"] = "", ["timeZone"] = "0" });
-                using var r = await http.PostAsync(new Uri(s.Address, "/hpay/sys/vistorLogin"), new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+                var record = new System.Text.Json.Nodes.JsonObject { ["configKey"] = "Key" + i, ["configVersion"] = 1, ["configVal"] = new string((char)('a' + i), 30_000) };
+                using var r = await http.PostAsync(new Uri(s.Address, "/hpay/app/config/set"), new StringContent(ServiceClient.Envelope(record), System.Text.Encoding.UTF8, "application/json"));
+                Assert.Contains("\"code\":200", await r.Content.ReadAsStringAsync(), StringComparison.Ordinal);
             }
         }
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Assert.True(new FileInfo(Db).Length > 300_000, "the settings reached the database file");
     }
 
     public static TheoryData<string> Faults => new()
