@@ -63,6 +63,11 @@ public sealed class LoginProtocolTests : IAsyncLifetime
         { "rejected 2", FakeAccountService.Reply.Code(1002502, ""), 1002502, "" },
         { "rejected 3", FakeAccountService.Reply.Code(1002503, "Rejected."), 1002503, "Rejected." },
         { "forced login", FakeAccountService.Reply.Code(1002203, "Logged in elsewhere."), 1002203, "Logged in elsewhere." },
+        // A limit is answered as HTTP 429 with the envelope: its code and message reach the caller.
+        { "limit as 429", FakeAccountService.Reply.Limit(15), 1002429, "Too many tries. Try again in 15 minutes." },
+        { "limit as 429, one minute", FakeAccountService.Reply.Limit(1), 1002429, "Too many tries. Try again in 1 minute." },
+        { "error status with a plain text body", new FakeAccountService.Reply(429, "Too Many Requests"), -1, "" },
+        { "error status with JSON that is no envelope", new FakeAccountService.Reply(500, "{\"error\":\"boom\"}"), -1, "" },
         { "success without a usable payload", FakeAccountService.Reply.Code(200, "", "42"), 200, "" },
         { "success with an empty id", FakeAccountService.Reply.Code(200, "", "{\"id\":\"\"}"), 200, "" },
     };

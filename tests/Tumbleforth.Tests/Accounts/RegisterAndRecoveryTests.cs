@@ -208,4 +208,35 @@ public sealed class RegisterAndRecoveryTests : IAsyncLifetime
         Assert.Contains("Error:No account uses this address.", w.Tips());
         Assert.True(w.Dialogs.HasDialog<ForgotPasswordDialog>());
     }
+
+    [Fact]
+    public void A_limit_on_secure_codes_and_on_sign_ups_shows_the_services_message()
+    {
+        _service.AddAccount("ann@example.com", "", "whatever1");
+        _service.Replace["password/find"] = FakeAccountService.Reply.Limit(3);
+        _service.Replace["register"] = FakeAccountService.Reply.Limit(1);
+        using var w = new AccountWorld(_service, withUi: true);
+        w.Open<ForgotPasswordDialog>();
+        w.Host.Type(AccountWorld.Page("ForgetPasswordPage", "email/inputEmail"), "ann@example.com");
+        w.Host.Tap(AccountWorld.Page("ForgetPasswordPage", "ConfirmBtn"));
+        w.StepUntil(() => _service.To("/password/find").Any() && !w.Net.isRequesting, "the secure-code answer");
+        w.Host.Step(3);
+        Assert.Contains("Error:Too many tries. Try again in 3 minutes.", w.Tips());
+        Assert.True(w.Dialogs.HasDialog<ForgotPasswordDialog>());
+        Assert.False(w.Dialogs.HasDialog<NoNetWorkDialog>());
+
+        w.Dialogs.CloseAllDialog();
+        w.Host.Step(30);
+        w.Open<RegisterDialog>();
+        w.Host.Tap(R("layout/agree/AgreeToggle"));
+        FillEmailForm(w, "new@example.com", "pass1234", "pass1234");
+        w.Host.Tap(R("layout/SignBtn"));
+        w.Host.Step(3);
+        w.Host.Tap(AccountWorld.Page("ConfirmPage", "Confirm"));
+        w.StepUntil(() => _service.To("/register").Any() && !w.Net.isRequesting, "the registration answer");
+        w.Host.Step(3);
+        Assert.Contains("Register Error:Too many tries. Try again in 1 minute.", w.Tips());
+        Assert.True(w.Dialogs.HasDialog<RegisterDialog>());
+        Assert.False(w.Dialogs.HasDialog<NoNetWorkDialog>());
+    }
 }

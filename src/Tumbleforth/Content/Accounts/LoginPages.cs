@@ -15,18 +15,21 @@ public static class LoginPages
 
     private static Node BuildLogin()
     {
-        const float w = 440, h = 520;
+        const float w = 440, h = 590;
         var root = Page("LoginPage", w, h, "Log In");
-        Tabs(root, new Vector2(0, 158));
-        var content = root.AddChild(new Node("InputContent") { SizeDelta = new Vector2(FieldWidth, 200), AnchoredPosition = new Vector2(0, 40) });
+        Tabs(root, new Vector2(0, 186));
+        var content = root.AddChild(new Node("InputContent") { SizeDelta = new Vector2(FieldWidth, 200), AnchoredPosition = new Vector2(0, 68) });
         // Plain text fields: a typed space is kept so the check can say what is wrong.
         Field(content, "email", "inputEmail", "E-mail address", new Vector2(0, 50), "errorEmail", "Invalid email address.");
         PhoneField(content, new Vector2(0, 50)).SetActive(false);
-        Field(content, "password", "inputPassword", "Password", new Vector2(0, -42), "errorPassword", "Check your e-mail and password (6 characters or more).", eye: true);
-        Link(root, "ForgetPassword", "Forgot password?", new Vector2(96, -64), new Vector2(200, 34), 20);
-        Button(root, "LoginBtn", "Log In", new Vector2(0, -130), new Vector2(300, 62), AccountArt.Primary, AccountArt.PrimaryText, 28);
-        Text(root, "noAccount", "No account yet?", new Vector2(-70, -206), new Vector2(180, 30), 20, AccountArt.SoftText, align: TextAlign.Right);
-        Link(root, "CreateAccount", "Create one", new Vector2(86, -206), new Vector2(124, 34), 20);
+        Field(content, "password", "inputPassword", "Password", new Vector2(0, -42), "errorPassword", "Use 6 characters or more.", eye: true);
+        Link(root, "ForgetPassword", "Forgot password?", new Vector2(96, -36), new Vector2(200, 34), 20);
+        // What the service answered, or that it could not be reached; hidden until there is something to say.
+        var message = Text(root, "message", "", new Vector2(0, -88), new Vector2(FieldWidth, 50), 19, AccountArt.Error, bold: true, wrap: true);
+        message.Node.SetActive(false);
+        Button(root, "LoginBtn", "Log In", new Vector2(0, -156), new Vector2(300, 62), AccountArt.Primary, AccountArt.PrimaryText, 28);
+        Text(root, "noAccount", "No account yet?", new Vector2(-70, -232), new Vector2(180, 30), 20, AccountArt.SoftText, align: TextAlign.Right);
+        Link(root, "CreateAccount", "Create one", new Vector2(86, -232), new Vector2(124, 34), 20);
         CloseButton(root, w, h);
         return root;
     }
@@ -67,10 +70,10 @@ public static class LoginPages
         var root = Page("ConfirmPage", w, h, "Is this right?");
         Text(root, "hint", "We will create your account for:", new Vector2(0, 78), new Vector2(360, 30), 21, AccountArt.SoftText);
         var box = root.AddChild(new Node("box") { SizeDelta = new Vector2(360, 60), AnchoredPosition = new Vector2(0, 24) });
-        box.AddComponent(new Picture { Color = AccountArt.Secondary, CornerRadius = 14, RaycastTarget = false });
+        box.AddComponent(new Picture { Color = AccountArt.Box, CornerRadius = 14, RaycastTarget = false });
         Text(root, "email", "", new Vector2(0, 24), new Vector2(340, 50), 24, AccountArt.Text, bold: true);
         Text(root, "note", "Check it: your secure code will be sent there.", new Vector2(0, -30), new Vector2(360, 30), 18, AccountArt.SoftText);
-        Button(root, "Modify", "Modify", new Vector2(-92, -112), new Vector2(164, 58), AccountArt.Secondary, AccountArt.Text);
+        Button(root, "Modify", "Modify", new Vector2(-92, -112), new Vector2(164, 58), AccountArt.Secondary, AccountArt.SecondaryText);
         Button(root, "Confirm", "Confirm", new Vector2(92, -112), new Vector2(164, 58), AccountArt.Primary, AccountArt.PrimaryText);
         return root;
     }
@@ -83,7 +86,7 @@ public static class LoginPages
             .AddComponent(new Picture { Sprite = AccountArt.Person, PreserveAspect = true, RaycastTarget = false });
         Text(root, "text", "Sign up or log in to keep your gems safe on every device.", new Vector2(0, -6), new Vector2(360, 60), 21, AccountArt.Text, wrap: true);
         Button(root, "signUpBtn", "Sign Up", new Vector2(0, -76), new Vector2(300, 56), AccountArt.Primary, AccountArt.PrimaryText);
-        Button(root, "loginBtn", "Log In", new Vector2(0, -142), new Vector2(300, 52), AccountArt.Secondary, AccountArt.Text);
+        Button(root, "loginBtn", "Log In", new Vector2(0, -142), new Vector2(300, 52), AccountArt.Secondary, AccountArt.SecondaryText);
         CloseButton(root, w, h);
         return root;
     }
