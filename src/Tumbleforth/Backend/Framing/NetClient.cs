@@ -72,7 +72,7 @@ public static class NetClient
     {
         var c = BackendConfig.Current;
         var p = JsonSerializer.Serialize(parameter, Json);
-        Log.Info("NetClient->" + url + ", " + p);
+        Log.Info("NetClient->" + url + ", " + Accounts.Protocol.LogMask.Mask(p));
         var framed = Frame(url, p, c);
         if (framed == null) yield break;
 
@@ -143,7 +143,7 @@ public static class NetClient
         try
         {
             var plain = AESHelper.Decrypt(answer.data, c.AesKey, c.AnswerIv);
-            Log.Info("NetClient->" + url + ", " + plain);
+            Log.Info("NetClient->" + url + ", " + Accounts.Protocol.LogMask.Mask(plain));
             return (true, JsonSerializer.Deserialize<T>(plain, Json) ?? new T());
         }
         catch (Exception e) when (e is CryptographicException or FormatException or JsonException)

@@ -32,6 +32,7 @@ public sealed partial class WebPayManager : SManager<WebPayManager>
     protected override void Awake()
     {
         base.Awake();
+        LogMask.Install();
         var main = ServiceBase() + ConfigPath;
         _urls[PayNetType.Get] = main + "get";
         _urls[PayNetType.Set] = main + "set";
