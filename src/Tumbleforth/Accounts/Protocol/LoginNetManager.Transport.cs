@@ -112,6 +112,7 @@ public sealed partial class LoginNetManager
             parsed = JsonSerializer.Deserialize<LoginNetResponseData<T>>(bytes, WireJson) ?? throw new JsonException("the answer is null");
             parsed.message ??= "";
             parsed.description ??= "";
+            ServiceClock.Current.Observe(parsed.timestamp);
             if (parsed.data is { ValueKind: JsonValueKind.True or JsonValueKind.False } flag)
             {
                 if (flag.GetBoolean() is T typed) parsed.dataObject = typed;

@@ -148,6 +148,7 @@ public sealed partial class WebPayManager : SManager<WebPayManager>
         {
             parsed = JsonSerializer.Deserialize<NetResponseData<T>>(bytes, NetClient.Json);
             if (parsed == null) return fresh;
+            ServiceClock.Current.Observe(parsed.timestamp);
             parsed.description ??= "";
             parsed.message ??= "";
             // A payload that does not fit gives null, which a value type cannot hold: no value then.
