@@ -37,7 +37,7 @@ internal static class AccountPageKit
         // Square lower corners, so the band meets the cream face in a straight line.
         header.AddChild(new Node("lower") { SizeDelta = new Vector2(width - 12, 28), AnchoredPosition = new Vector2(0, -HeaderHeight / 2 + 14) })
             .AddComponent(new Picture { Color = AccountArt.Header, RaycastTarget = false });
-        var t = Text(root, "title", title, new Vector2(0, height / 2 - 6 - HeaderHeight / 2), new Vector2(width - 150, 46), 32, AccountArt.Title, bold: true);
+        var t = Text(root, "title", title, new Vector2(0, height / 2 - 6 - HeaderHeight / 2), new Vector2(width - 170, 46), 32, AccountArt.Title, bold: true);
         t.Outline = AccountArt.Ink;
 
         // Hidden until the open clip starts, so the page never flashes at full strength first.

@@ -36,29 +36,30 @@ public static class LoginPages
 
     private static Node BuildRegister()
     {
-        const float w = 440, h = 680;
+        const float w = 440, h = 700;
         var root = Page("RegisterPage", w, h, "Create Account");
-        var layout = root.AddChild(new Node("layout") { SizeDelta = new Vector2(w, h - 100), AnchoredPosition = new Vector2(0, -4) });
-        Tabs(layout, new Vector2(0, 240));
+        var layout = root.AddChild(new Node("layout") { SizeDelta = new Vector2(w, h - 100), AnchoredPosition = new Vector2(0, -24) });
+        Tabs(layout, new Vector2(0, 257));
         foreach (var (name, phone) in new[] { ("mailContent", false), ("phoneContent", true) })
         {
-            var c = layout.AddChild(new Node(name) { SizeDelta = new Vector2(FieldWidth, 280), AnchoredPosition = new Vector2(0, 88) });
+            var c = layout.AddChild(new Node(name) { SizeDelta = new Vector2(FieldWidth, 280), AnchoredPosition = new Vector2(0, 92) });
             if (phone) PhoneField(c, new Vector2(0, 90));
             else Field(c, "email", "inputEmail", "E-mail address", new Vector2(0, 90), "errorEmail", "Invalid email address.");
             Field(c, "password", "inputPassword", "Password (6 characters or more)", new Vector2(0, 4), "errorPassword", "Use 6 characters or more.", eye: true);
             Field(c, "passwordConfirm", "inputPasswordConfirm", "Repeat the password", new Vector2(0, -82), "errorPasswordConfirm", "The passwords do not match.", eye: true);
             if (phone) c.SetActive(false);
         }
-        var agree = layout.AddChild(new Node("agree") { SizeDelta = new Vector2(FieldWidth, 70), AnchoredPosition = new Vector2(0, -100) });
+        var agree = layout.AddChild(new Node("agree") { SizeDelta = new Vector2(FieldWidth, 70), AnchoredPosition = new Vector2(0, -90) });
         var toggle = agree.AddChild(new Node("AgreeToggle") { SizeDelta = new Vector2(34, 34), AnchoredPosition = new Vector2(-FieldWidth / 2 + 17, 12) });
-        toggle.AddComponent(new Picture { Color = AccountArt.Field, CornerRadius = 8 });
+        toggle.AddComponent(new Picture { Color = AccountArt.FieldEdge, CornerRadius = 8 });
+        toggle.AddChild(new Node("face").Stretch(2, 2, 2, 2)).AddComponent(new Picture { Color = AccountArt.Field, CornerRadius = 6, RaycastTarget = false });
         toggle.AddComponent<Toggle>();
         Text(toggle, "label", "I agree to the", new Vector2(104, 0), new Vector2(150, 30), 20, AccountArt.Text, align: TextAlign.Left);
         Link(toggle, "TOU", "Terms of Use", new Vector2(234, 0), new Vector2(128, 32), 20);
         Text(toggle, "and", "and the", new Vector2(104, -30), new Vector2(150, 30), 20, AccountArt.Text, align: TextAlign.Left);
         Link(toggle, "PP", "Privacy Policy", new Vector2(180, -30), new Vector2(140, 32), 20);
         Text(agree, "PleaseAgreeTips", "Please agree to the terms to continue.", new Vector2(0, -44), new Vector2(FieldWidth, 26), 18, AccountArt.Error, align: TextAlign.Left);
-        Button(layout, "SignBtn", "Sign Up", new Vector2(0, -196), new Vector2(300, 62), AccountArt.Primary, AccountArt.PrimaryText, 28);
+        Button(layout, "SignBtn", "Sign Up", new Vector2(0, -180), new Vector2(300, 62), AccountArt.Primary, AccountArt.PrimaryText, 28);
         Link(root, "HaveAccount", "I already have an account", new Vector2(0, -h / 2 + 42), new Vector2(300, 34), 20);
         CloseButton(root, w, h);
         return root;
@@ -80,7 +81,7 @@ public static class LoginPages
 
     private static Node BuildSignUpGuide()
     {
-        const float w = 420, h = 400;
+        const float w = 420, h = 420;
         var root = Page("SignUpGuidePage", w, h, "Keep Your Progress");
         root.AddChild(new Node("icon") { SizeDelta = new Vector2(84, 84), AnchoredPosition = new Vector2(0, 74) })
             .AddComponent(new Picture { Sprite = AccountArt.Person, PreserveAspect = true, RaycastTarget = false });

@@ -13,7 +13,7 @@ public static class ManagementPages
 
     private static Node BuildAccount()
     {
-        const float w = 440, h = 480;
+        const float w = 440, h = 520;
         var root = Page("AccountPage", w, h, "Account");
         root.AddChild(new Node("icon") { SizeDelta = new Vector2(96, 96), AnchoredPosition = new Vector2(0, 116) })
             .AddComponent(new Picture { Sprite = AccountArt.Person, PreserveAspect = true, RaycastTarget = false });

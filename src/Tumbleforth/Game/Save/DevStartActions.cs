@@ -82,6 +82,7 @@ public sealed class DevStartActions : Component
             case "tap":
                 // A button by its path, as a click would press it (for dialogs in screenshots).
                 if (World.Find(value)?.GetComponent<Engine.UI.Button>() is { } button) button.RaiseClick();
+                else if (World.Find(value)?.GetComponent<Engine.UI.Toggle>() is { } toggle) toggle.IsOn = !toggle.IsOn;
                 else Log.Warning("dev: no button at " + value);
                 break;
             case "type":
