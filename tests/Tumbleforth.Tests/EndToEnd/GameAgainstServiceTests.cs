@@ -215,6 +215,8 @@ public sealed class GameAgainstServiceTests : IAsyncLifetime
             lines.AddRange(g.Host.World.Lines.All());
             g.Host.Quit();
         }
+        // Closed while logged in: what the next start logs in with is on disk now.
+        var whileLoggedIn = DataFolderFiles();
         using (var g = Launch(newGame: false))
         {
             Tumbleforth.Framework.Util.Util.IsLog = true;
@@ -238,7 +240,7 @@ public sealed class GameAgainstServiceTests : IAsyncLifetime
 
         Assert.All(ids, id => Assert.True(id.Length >= 16, "the service answered a real id"));
         Assert.Contains(lines, l => l.Contains("\"user_id\":\"***\"", StringComparison.Ordinal));
-        var files = DataFolderFiles();
+        var files = whileLoggedIn.Concat(DataFolderFiles()).ToList();
         Assert.Contains(files, f => f.Path.EndsWith(SqliteSettingsStore.FileName, StringComparison.Ordinal));
         foreach (var id in ids)
         {
