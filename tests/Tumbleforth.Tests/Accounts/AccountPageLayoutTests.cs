@@ -67,4 +67,42 @@ public sealed class AccountPageLayoutTests
             foreach (var button in buttons.Where(b => b.Name != "eye")) Assert.False(Overlap(mark, button), $"{mark.Path} lies over the button {button.Path}");
         }
     }
+
+    public static TheoryData<string> AllPages => new() { "login", "register", "confirm", "guide", "forgot", "reset", "nonet", "account", "delete" };
+
+    /// <summary>Every label of every account page, hidden ones too, fits its box (wrapping where it has room for two lines).</summary>
+    [Theory]
+    [MemberData(nameof(AllPages))]
+    public void Texts_stay_inside_their_boxes(string page)
+    {
+        using var w = new AccountWorld(null, withUi: true);
+        switch (page)
+        {
+            case "login": w.Open<LoginDialog>(); break;
+            case "register": w.Open<RegisterDialog>(); break;
+            case "confirm": w.Open<RegisterEmailConfirmDialog>("a.rather.long.address@example.com", (Action<bool>)(_ => { })); break;
+            case "guide": w.Open<RegisterGuideDialog>(); break;
+            case "forgot": w.Open<ForgotPasswordDialog>(); break;
+            case "reset": w.Open<ResetPasswordDialog>("ann@example.com"); break;
+            case "nonet": w.Open<NoNetWorkDialog>(); break;
+            case "account": w.Open<AccountDialog>(); break;
+            default: w.Open<AccountDeletionDialog>(); break;
+        }
+        w.Host.Step(20);
+        var root = w.World.Find("UIRoot/DialogLayer")!.Children.Single(c => c.Name.EndsWith("Page", StringComparison.Ordinal));
+        if (page == "login") w.Dialogs.GetDialog<LoginDialog>()!.ShowServiceMessage(LoginDialog.NoServiceMessage);
+        var faults = new List<string>();
+        foreach (var label in root.GetComponentsInChildren<Label>(includeInactive: true))
+        {
+            if (label.Text.Length == 0 || label.Wrap) continue;
+            var box = label.Node.Size;
+            var smallest = TextMetrics.Width(label.Text, label.AutoShrink ? label.FontSize / 2 : label.FontSize);
+            if (smallest > box.X) faults.Add($"{label.Node.Path} runs past its box: \"{label.Text}\" needs {smallest:0} of {box.X:0}");
+            // A text field is one line by nature: its placeholder shrinks rather than wraps.
+            else if (label.Node.Parent?.GetComponent<TextInput>() == null && TextMetrics.Width(label.Text, label.FontSize) > box.X && box.Y >= 2.2f * label.FontSize) faults.Add($"{label.Node.Path} fits two lines but shrinks \"{label.Text}\" onto one");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        // The title band is the game's: the title clear of the close button.
+        if (root.Find("closeBtn") is { } close) Assert.False(Overlap(close, root.Find("title")!), "the title runs under the close button");
+    }
 }

@@ -45,7 +45,7 @@ public static class LoginPages
             var c = layout.AddChild(new Node(name) { SizeDelta = new Vector2(FieldWidth, 280), AnchoredPosition = new Vector2(0, 92) });
             if (phone) PhoneField(c, new Vector2(0, 90));
             else Field(c, "email", "inputEmail", "E-mail address", new Vector2(0, 90), "errorEmail", "Invalid email address.");
-            Field(c, "password", "inputPassword", "Password (6 characters or more)", new Vector2(0, 4), "errorPassword", "Use 6 characters or more.", eye: true);
+            Field(c, "password", "inputPassword", "Password (6+ characters)", new Vector2(0, 4), "errorPassword", "Use 6 characters or more.", eye: true);
             Field(c, "passwordConfirm", "inputPasswordConfirm", "Repeat the password", new Vector2(0, -82), "errorPasswordConfirm", "The passwords do not match.", eye: true);
             if (phone) c.SetActive(false);
         }

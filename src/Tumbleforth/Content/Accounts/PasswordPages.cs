@@ -29,7 +29,7 @@ public static class PasswordPages
         var root = Page("ResetPage", w, h, "New Password");
         Text(root, "hint", "Type the code from your e-mail and choose a new password.", new Vector2(0, 168), new Vector2(360, 56), 20, AccountArt.SoftText, wrap: true);
         Field(root, "code", "inputCode", "Secure code", new Vector2(0, 90), "errorCode", "The code has 4 characters or more.");
-        Field(root, "password", "inputPassword", "New password (6 characters or more)", new Vector2(0, 4), "errorPassword", "Use 6 characters or more.", eye: true);
+        Field(root, "password", "inputPassword", "New password (6+ characters)", new Vector2(0, 4), "errorPassword", "Use 6 characters or more.", eye: true);
         Field(root, "passwordConfirm", "inputPasswordConfirm", "Repeat the new password", new Vector2(0, -82), "errorPasswordConfirm", "The passwords do not match.", eye: true);
         Button(root, "ConfirmBtn", "Set Password", new Vector2(0, -190), new Vector2(300, 60), AccountArt.Primary, AccountArt.PrimaryText, 28);
         CloseButton(root, w, h);
