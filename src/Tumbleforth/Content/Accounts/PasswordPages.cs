@@ -42,7 +42,7 @@ public static class PasswordPages
         var root = Page("NoNetPage", w, h, "No Connection");
         root.AddChild(new Node("icon") { SizeDelta = new Vector2(90, 90), AnchoredPosition = new Vector2(0, 62) })
             .AddComponent(new Picture { Sprite = AccountArt.NoNet, PreserveAspect = true, RaycastTarget = false });
-        Text(root, "text", "The network is not available. Check your connection and try again.", new Vector2(0, -28), new Vector2(340, 60), 20, AccountArt.Text, wrap: true);
+        Text(root, "text", "The account service cannot be reached. Check your connection and try again.", new Vector2(0, -28), new Vector2(340, 60), 20, AccountArt.Text, wrap: true);
         Button(root, "OK", "OK", new Vector2(0, -116), new Vector2(220, 58), AccountArt.Primary, AccountArt.PrimaryText, 28);
         CloseButton(root, w, h);
         return root;
