@@ -11,6 +11,8 @@ public static class GameApp
     /// <summary>Builds the game's scene into a fresh world.</summary>
     public static void Build(World world)
     {
+        // Account ids, passwords and tokens never reach a log line, whoever writes it.
+        Accounts.Protocol.LogMask.Install();
         Content.Factory.FactoryScene.Build(world, Content.Progression.ProgressionScene.Build);
         Accounts.Management.AccountsSetup.InstallInto(world);
         Content.BonusBoxes.BonusBoxesSetup.InstallInto(world);

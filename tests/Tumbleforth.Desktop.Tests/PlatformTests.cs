@@ -85,6 +85,39 @@ public sealed class PlatformTests : IDisposable
         Assert.NotEqual(first, remade);
     }
 
+    [Theory]
+    [InlineData("tumbleforth.log", false)]
+    [InlineData("tumbleforth.log", true)]
+    [InlineData("analytics.jsonl", false)]
+    [InlineData("analytics.jsonl", true)]
+    public void The_log_and_the_analytics_file_are_the_users_alone_also_when_an_older_file_was_looser(string name, bool olderFile)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var path = Path.Combine(_temp, name);
+        var looser = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead;
+        if (olderFile)
+        {
+            File.WriteAllText(path, "older\n");
+            File.SetUnixFileMode(path, looser);
+        }
+        if (name == "analytics.jsonl")
+        {
+            using var sink = new JsonlAnalyticsSink(_temp);
+            sink.Record("first_open");
+        }
+        else
+        {
+            using var log = new LogFile(_temp, TextWriter.Null);
+            log.OpenFile();
+            log.Write(Engine.Logging.LogLevel.Info, "a line");
+        }
+
+        var privateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(privateMode, File.GetUnixFileMode(path));
+        // The previous run's log, moved aside, is tightened too.
+        if (olderFile && name == "tumbleforth.log") Assert.Equal(privateMode, File.GetUnixFileMode(path + ".1"));
+    }
+
     [Fact]
     public void The_log_keeps_the_previous_run_starts_when_opened_and_sends_warnings_to_stderr()
     {

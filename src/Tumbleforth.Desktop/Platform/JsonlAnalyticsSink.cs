@@ -4,7 +4,7 @@ using Tumbleforth.Engine.Platform;
 
 namespace Tumbleforth.Desktop.Platform;
 
-/// <summary>Records analytics events as one JSON object per line in analytics.jsonl of the data folder.</summary>
+/// <summary>Records analytics events as one JSON object per line in analytics.jsonl of the data folder, readable by the user alone (0600).</summary>
 public sealed class JsonlAnalyticsSink : IAnalyticsSink, IDisposable
 {
     private readonly Func<DateTime> _now;
@@ -27,7 +27,7 @@ public sealed class JsonlAnalyticsSink : IAnalyticsSink, IDisposable
             if (_failed) return;
             try
             {
-                _writer ??= new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true, NewLine = "\n" };
+                _writer ??= new StreamWriter(PrivateFile.Open(FilePath, FileMode.Append)) { AutoFlush = true, NewLine = "\n" };
                 _writer.WriteLine(Format(eventName, parameters, _now()));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -6,7 +6,8 @@ namespace Tumbleforth.Desktop.Platform;
 /// <summary>
 /// Writes the engine log to tumbleforth.log in the data folder (the previous run's file kept as
 /// tumbleforth.log.1) and warnings and errors to stderr. Lines written before <see cref="OpenFile"/>
-/// are kept and go into the file when it opens.
+/// are kept and go into the file when it opens. Both files are the user's alone (0600): the log
+/// tells what the player did and when.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -33,8 +34,12 @@ public sealed class LogFile : IDisposable
             _opened = true;
             try
             {
-                if (File.Exists(FilePath)) File.Move(FilePath, FilePath + ".1", overwrite: true);
-                _file = new StreamWriter(new FileStream(FilePath, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true, NewLine = "\n" };
+                if (File.Exists(FilePath))
+                {
+                    File.Move(FilePath, FilePath + ".1", overwrite: true);
+                    PrivateFile.Tighten(FilePath + ".1");
+                }
+                _file = new StreamWriter(PrivateFile.Open(FilePath, FileMode.Create)) { AutoFlush = true, NewLine = "\n" };
                 foreach (var line in _early) _file.WriteLine(line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

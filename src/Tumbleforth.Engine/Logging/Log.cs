@@ -22,8 +22,15 @@ public static class Log
     public static void Warning(string line) => Write(LogLevel.Warning, line);
     public static void Error(string line) => Write(LogLevel.Error, line);
 
+    /// <summary>
+    /// Rewrites every line before it is kept or written anywhere: the game hides passwords,
+    /// tokens and account ids here, so no writer can leak what a source forgot to mask.
+    /// </summary>
+    public static Func<string, string>? Mask { get; set; }
+
     public static void Write(LogLevel level, string line)
     {
+        if (Mask is { } mask) line = mask(line);
         World.CurrentOrNull?.Lines.Add(level, line);
         lock (Writers)
         {

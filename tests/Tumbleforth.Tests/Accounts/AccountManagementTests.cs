@@ -120,6 +120,7 @@ public sealed class AccountManagementTests : IAsyncLifetime
         Assert.False(w.Settings.HasKey("Save"));
         Assert.False(w.Settings.HasKey(LoginUIManager.LastPasswordKey));
         Assert.False(w.Settings.HasKey(id));
+        Assert.False(w.Settings.HasKey(LoginNetManager.SlotKey(id)));
         Assert.False(File.Exists(Path.Combine(w.DataFolder, KeyFileProtector.FileName)));
         Assert.Equal(1, ((RecordingQuit)w.World.Services.Quit).Requests);
     }

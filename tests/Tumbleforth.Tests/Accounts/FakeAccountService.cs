@@ -22,8 +22,14 @@ public sealed class FakeAccountService : IAsyncDisposable
     /// <summary>What a replaced path answers: a status and a body, after an optional delay.</summary>
     public sealed record Reply(int Status, string Body, TimeSpan Delay = default)
     {
-        public static Reply Code(int code, string message = "", string data = "null") =>
-            new(200, $"{{\"code\":{code},\"message\":{JsonValue.Create(message).ToJsonString()},\"description\":\"\",\"data\":{data}}}");
+        public static Reply Code(int code, string message = "", string data = "null", int status = 200) =>
+            new(status, $"{{\"code\":{code},\"message\":{JsonValue.Create(message).ToJsonString()},\"description\":\"\",\"data\":{data}}}");
+
+        /// <summary>A limit as the service answers it: HTTP 429 with Retry-After and the envelope.</summary>
+        public static Reply Limit(int minutes) =>
+            Code(1002429, minutes == 1 ? "Too many tries. Try again in 1 minute." : $"Too many tries. Try again in {minutes} minutes.", status: 429) with { RetryAfter = minutes * 60 };
+
+        public int RetryAfter { get; init; }
     }
 
     private sealed class Account
@@ -91,6 +97,7 @@ public sealed class FakeAccountService : IAsyncDisposable
             catch (TaskCanceledException) { return; }
         }
         ctx.Response.StatusCode = reply.Status;
+        if (reply.RetryAfter > 0) ctx.Response.Headers.RetryAfter = reply.RetryAfter.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ctx.Response.ContentType = "application/json";
         await ctx.Response.WriteAsync(reply.Body);
     }

@@ -137,15 +137,23 @@ public sealed class LoginDialogTests : IAsyncLifetime
         Assert.False(w.IsShown(P("InputContent/email/errorEmail")));
     }
 
-    [Theory]
-    [InlineData(1002001, "Wrong e-mail or password.", true, true)]
-    [InlineData(1002501, "Rejected.", false, true)]
-    [InlineData(1002203, "Logged in elsewhere.", false, false)]
-    [InlineData(-1, "", false, true)]
-    public void A_refused_login_marks_the_fields_or_closes_by_its_code(int code, string message, bool marked, bool stays)
+    public static TheoryData<FakeAccountService.Reply, string, bool> Refusals => new()
     {
-        if (code == -1) _service.Replace["login"] = new FakeAccountService.Reply(503, "");
-        else _service.Replace["login"] = FakeAccountService.Reply.Code(code, message);
+        // The service's own message for its code, never the address check's "Invalid email address.".
+        { FakeAccountService.Reply.Code(1002202, "The account or the password is wrong."), "The account or the password is wrong.", true },
+        { FakeAccountService.Reply.Limit(5), "Too many tries. Try again in 5 minutes.", true },
+        { FakeAccountService.Reply.Limit(1), "Too many tries. Try again in 1 minute.", true },
+        { FakeAccountService.Reply.Code(1002501, "Rejected."), "Rejected.", true },
+        { FakeAccountService.Reply.Code(1002203, "Logged in elsewhere."), "", false },
+        // An HTTP error without the envelope is no answer at all.
+        { new FakeAccountService.Reply(503, "Service Unavailable"), LoginDialog.NoServiceMessage, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refused_login_shows_the_services_message_or_closes_by_its_code(FakeAccountService.Reply reply, string shown, bool stays)
+    {
+        _service.Replace["login"] = reply;
         using var w = new AccountWorld(_service, withUi: true);
         w.Open<LoginDialog>();
         w.Host.Type(P("InputContent/email/inputEmail"), "ann@example.com");
@@ -158,11 +166,35 @@ public sealed class LoginDialogTests : IAsyncLifetime
         Assert.Equal(stays, w.Dialogs.HasDialog<LoginDialog>());
         if (stays)
         {
-            Assert.Equal(marked, w.IsShown(P("InputContent/email/errorEmail")));
-            Assert.Equal(marked, w.IsShown(P("InputContent/password/errorPassword")));
+            Assert.True(w.IsShown(P("message")), "the service's message is shown");
+            Assert.Equal(shown, w.Host.ReadLabel(P("message")));
+            Assert.False(w.IsShown(P("InputContent/email/errorEmail")), "a valid address is not called invalid");
         }
         Assert.False(w.Net.isLogin);
         Assert.DoesNotContain("Login Successful", w.Tips());
+    }
+
+    [Fact]
+    public void Without_a_service_log_in_says_that_the_account_service_cannot_be_reached_and_a_new_try_clears_it()
+    {
+        _service.AddAccount("ann@example.com", "", "secret77");
+        using var w = new AccountWorld(null, c => c["Accounts"]!["TrustedCertificate"] = _service.CertificatePem, withUi: true);
+        w.Open<LoginDialog>();
+        Assert.False(w.IsShown(P("message")));
+        w.Host.Type(P("InputContent/email/inputEmail"), "ann@example.com");
+        w.Host.Type(P("InputContent/password/inputPassword"), "secret77");
+        w.Host.Tap(P("LoginBtn"));
+        w.StepUntil(() => w.IsShown(P("message")), "the message that the service cannot be reached");
+        Assert.Equal(LoginDialog.NoServiceMessage, w.Host.ReadLabel(P("message")));
+        Assert.True(w.Dialogs.HasDialog<LoginDialog>());
+        w.Host.Step(30);
+        Assert.False(w.Dialogs.HasDialog<Tumbleforth.Framework.UI.NetLoadingDialog>());
+
+        // A new try with a field wrong clears the old message: it no longer applies.
+        w.Host.Step(40);
+        w.Host.Type(P("InputContent/password/inputPassword"), "123");
+        w.Host.Tap(P("LoginBtn"));
+        Assert.False(w.IsShown(P("message")));
     }
 
     [Fact]

@@ -46,8 +46,11 @@ public sealed class LoginProtocolTests : IAsyncLifetime
         Assert.Null(sent.Record["user_id"]);
         Assert.Equal("ann@example.com", (string?)sent.Record["email"]);
         Assert.Equal("", (string?)sent.Record["phone"]);
-        Assert.Equal(id, w.Settings.GetString(LoginNetManager.CurLoginIdKey));
-        Assert.Equal(1, w.Settings.GetInt(id));
+        // The id names the account to the service on its own: stored protected, the slot under its hash.
+        Assert.Equal(id, LoginNetManager.StoredLoginId);
+        Assert.DoesNotContain(id, w.Settings.GetString(LoginNetManager.CurLoginIdKey), StringComparison.Ordinal);
+        Assert.Equal(1, w.Settings.GetInt(LoginNetManager.SlotKey(id)));
+        Assert.False(w.Settings.HasKey(id));
         Assert.Equal(1, w.Settings.GetInt(LoginNetManager.CurLoginIndexKey));
         Assert.False(w.Net.isRequesting);
     }
@@ -63,6 +66,11 @@ public sealed class LoginProtocolTests : IAsyncLifetime
         { "rejected 2", FakeAccountService.Reply.Code(1002502, ""), 1002502, "" },
         { "rejected 3", FakeAccountService.Reply.Code(1002503, "Rejected."), 1002503, "Rejected." },
         { "forced login", FakeAccountService.Reply.Code(1002203, "Logged in elsewhere."), 1002203, "Logged in elsewhere." },
+        // A limit is answered as HTTP 429 with the envelope: its code and message reach the caller.
+        { "limit as 429", FakeAccountService.Reply.Limit(15), 1002429, "Too many tries. Try again in 15 minutes." },
+        { "limit as 429, one minute", FakeAccountService.Reply.Limit(1), 1002429, "Too many tries. Try again in 1 minute." },
+        { "error status with a plain text body", new FakeAccountService.Reply(429, "Too Many Requests"), -1, "" },
+        { "error status with JSON that is no envelope", new FakeAccountService.Reply(500, "{\"error\":\"boom\"}"), -1, "" },
         { "success without a usable payload", FakeAccountService.Reply.Code(200, "", "42"), 200, "" },
         { "success with an empty id", FakeAccountService.Reply.Code(200, "", "{\"id\":\"\"}"), 200, "" },
     };
@@ -140,7 +148,7 @@ public sealed class LoginProtocolTests : IAsyncLifetime
         using var w = new AccountWorld(_service);
 
         Assert.True(Login(w, "one@example.com", "password1")!.isSuccess);
-        Assert.Equal(1, w.Settings.GetInt(first));
+        Assert.Equal(1, w.Settings.GetInt(LoginNetManager.SlotKey(first)));
         Assert.Equal(1, w.Settings.GetInt(LoginNetManager.CurLoginIndexKey));
 
         LoginNetResponseData<bool>? logout = null;
@@ -152,13 +160,28 @@ public sealed class LoginProtocolTests : IAsyncLifetime
         Assert.False(w.Settings.HasKey(LoginNetManager.CurLoginIdKey));
 
         Assert.True(Login(w, "two@example.com", "password2")!.isSuccess);
-        Assert.Equal(2, w.Settings.GetInt(second));
+        Assert.Equal(2, w.Settings.GetInt(LoginNetManager.SlotKey(second)));
         Assert.Equal(2, w.Settings.GetInt(LoginNetManager.CurLoginIndexKey));
 
         Assert.True(Login(w, "one@example.com", "password1")!.isSuccess);
         Assert.Equal(1, w.Settings.GetInt(LoginNetManager.CurLoginIndexKey));
-        Assert.Equal(1, w.Settings.GetInt(first));
+        Assert.Equal(1, w.Settings.GetInt(LoginNetManager.SlotKey(first)));
         Assert.Equal(2, w.Settings.GetInt(LoginNetManager.UserIndexKey));
+    }
+
+    [Fact]
+    public void A_slot_an_earlier_install_kept_under_the_clear_id_is_moved_under_its_hash()
+    {
+        var id = _service.AddAccount("old@example.com", "", "password1");
+        using var w = new AccountWorld(_service);
+        w.Settings.SetInt(id, 3);
+        w.Settings.SetInt(LoginNetManager.UserIndexKey, 5);
+
+        Assert.True(Login(w, "old@example.com", "password1")!.isSuccess);
+
+        Assert.False(w.Settings.HasKey(id));
+        Assert.Equal(3, w.Settings.GetInt(LoginNetManager.SlotKey(id)));
+        Assert.Equal(3, w.Settings.GetInt(LoginNetManager.CurLoginIndexKey));
     }
 
     [Fact]

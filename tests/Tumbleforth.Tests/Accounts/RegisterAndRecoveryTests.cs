@@ -55,6 +55,39 @@ public sealed class RegisterAndRecoveryTests : IAsyncLifetime
         Assert.Empty(_service.Requests);
     }
 
+    [Theory]
+    [InlineData("RegisterPage", "layout/mailContent/")]
+    [InlineData("ResetPage", "")]
+    public void The_passwords_do_not_match_mark_goes_once_they_match_whichever_field_is_mended(string page, string content)
+    {
+        using var w = new AccountWorld(_service, withUi: true);
+        if (page == "RegisterPage") w.Open<RegisterDialog>();
+        else w.Open<ResetPasswordDialog>("ann@example.com");
+        string F(string child) => AccountWorld.Page(page, content + child);
+        var mark = F("passwordConfirm/errorPasswordConfirm");
+        w.Host.Type(F("password/inputPassword"), "pass1234");
+        w.Host.Type(F("passwordConfirm/inputPasswordConfirm"), "pass1235");
+        w.Host.Tap(F("password/inputPassword"));
+        Assert.True(w.IsShown(mark));
+        Assert.Equal("The passwords do not match.", w.Host.ReadLabel(mark));
+
+        // Mended in the confirmation: the mark goes while the player is still in the field.
+        w.Host.Tap(F("passwordConfirm/inputPasswordConfirm"));
+        w.Host.PressKey(Tumbleforth.Engine.Input.Key.Backspace);
+        w.Host.Type(F("passwordConfirm/inputPasswordConfirm"), "4");
+        Assert.False(w.IsShown(mark));
+
+        // The password changed afterwards: leaving it compares the two again.
+        w.Host.Type(F("password/inputPassword"), "9");
+        w.Host.Tap(F("passwordConfirm/inputPasswordConfirm"));
+        Assert.True(w.IsShown(mark));
+
+        // Mended in the password field: the mark goes too.
+        w.Host.Tap(F("password/inputPassword"));
+        w.Host.PressKey(Tumbleforth.Engine.Input.Key.Backspace);
+        Assert.False(w.IsShown(mark));
+    }
+
     [Fact]
     public void Modify_sends_nothing_and_Confirm_registers_then_logs_in()
     {
@@ -207,5 +240,36 @@ public sealed class RegisterAndRecoveryTests : IAsyncLifetime
 
         Assert.Contains("Error:No account uses this address.", w.Tips());
         Assert.True(w.Dialogs.HasDialog<ForgotPasswordDialog>());
+    }
+
+    [Fact]
+    public void A_limit_on_secure_codes_and_on_sign_ups_shows_the_services_message()
+    {
+        _service.AddAccount("ann@example.com", "", "whatever1");
+        _service.Replace["password/find"] = FakeAccountService.Reply.Limit(3);
+        _service.Replace["register"] = FakeAccountService.Reply.Limit(1);
+        using var w = new AccountWorld(_service, withUi: true);
+        w.Open<ForgotPasswordDialog>();
+        w.Host.Type(AccountWorld.Page("ForgetPasswordPage", "email/inputEmail"), "ann@example.com");
+        w.Host.Tap(AccountWorld.Page("ForgetPasswordPage", "ConfirmBtn"));
+        w.StepUntil(() => _service.To("/password/find").Any() && !w.Net.isRequesting, "the secure-code answer");
+        w.Host.Step(3);
+        Assert.Contains("Error:Too many tries. Try again in 3 minutes.", w.Tips());
+        Assert.True(w.Dialogs.HasDialog<ForgotPasswordDialog>());
+        Assert.False(w.Dialogs.HasDialog<NoNetWorkDialog>());
+
+        w.Dialogs.CloseAllDialog();
+        w.Host.Step(30);
+        w.Open<RegisterDialog>();
+        w.Host.Tap(R("layout/agree/AgreeToggle"));
+        FillEmailForm(w, "new@example.com", "pass1234", "pass1234");
+        w.Host.Tap(R("layout/SignBtn"));
+        w.Host.Step(3);
+        w.Host.Tap(AccountWorld.Page("ConfirmPage", "Confirm"));
+        w.StepUntil(() => _service.To("/register").Any() && !w.Net.isRequesting, "the registration answer");
+        w.Host.Step(3);
+        Assert.Contains("Register Error:Too many tries. Try again in 1 minute.", w.Tips());
+        Assert.True(w.Dialogs.HasDialog<RegisterDialog>());
+        Assert.False(w.Dialogs.HasDialog<NoNetWorkDialog>());
     }
 }

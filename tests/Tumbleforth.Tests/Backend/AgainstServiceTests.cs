@@ -102,4 +102,29 @@ public sealed class AgainstServiceTests : IAsyncLifetime
         Assert.Equal("true", answer.dataObject!.configVal);
         Assert.Equal(1, answer.dataObject.configVersion);
     }
+
+    [Fact]
+    public void Without_the_encryption_secrets_the_start_up_reads_the_guide_switches_and_records()
+    {
+        var m0 = new BackendWorld(_service.ClientConfigJson);
+        using (m0)
+        {
+            var writer = WebPayManager.instance;
+            var written = 0;
+            writer.Send(PayNetType.Set, writer.RequestDataToJson(new TestSetRequest { configKey = "LevelGuideOpen", configVersion = 1, configVal = "true" }), _ => written++);
+            writer.Send(PayNetType.Set, writer.RequestDataToJson(new TestSetRequest { configKey = "LevelGuideData", configVersion = 1, configVal = """{"IntervalLevel":3,"num":2,"FirstLevelOpen":1,"JumpToClose":0}""" }), _ => written++);
+            m0.StepUntil(() => written == 2, "the two settings written");
+        }
+
+        // The plain framing needs none of the AES, vector, salt and RSA values.
+        var noSecrets = new JsonObject { ["Backend"] = new JsonObject { ["AesKey"] = "", ["AnswerIv"] = "", ["SignSalt"] = "", ["RsaPublicKey"] = "" } }.ToJsonString();
+        using var w = new BackendWorld(_service.ClientConfigJson, noSecrets);
+        Assert.False(BackendConfig.Current.HasFramingMaterial);
+        Tumbleforth.Framework.Util.Util.LevelGuideOpen = false;
+        Tumbleforth.Framework.Util.Util.LevelGuideConfigData = null;
+        WebPayManager.instance.GetGuideOpenData(Tumbleforth.Backend.Guides.GuideConfigKey.LevelGuideOpen);
+        w.StepUntil(() => Tumbleforth.Framework.Util.Util.LevelGuideConfigData != null, "the level guide record read without the secrets");
+        Assert.True(Tumbleforth.Framework.Util.Util.LevelGuideOpen);
+        Assert.Equal(3, Tumbleforth.Framework.Util.Util.LevelGuideConfigData!.IntervalLevel);
+    }
 }

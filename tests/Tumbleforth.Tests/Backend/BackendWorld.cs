@@ -10,8 +10,13 @@ namespace Tumbleforth.Tests.Backend;
 internal sealed class BackendWorld : IDisposable
 {
     public BackendWorld(params string[] configLayers)
+        : this(null, configLayers)
     {
-        World = new World(null, PlatformServices.Silent(), AppConfig.FromJson(configLayers));
+    }
+
+    public BackendWorld(IClock? clock, params string[] configLayers)
+    {
+        World = new World(null, PlatformServices.Silent(clock), AppConfig.FromJson(configLayers));
     }
 
     public World World { get; }

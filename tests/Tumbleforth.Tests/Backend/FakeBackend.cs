@@ -51,6 +51,14 @@ public sealed class FakeBackend : IAsyncDisposable
     /// <summary>Form posts refused by the checks.</summary>
     public int Refused;
 
+    /// <summary>When set, a form post whose time stamp is further than this from the backend's clock is refused, as the service does.</summary>
+    public TimeSpan? FreshnessWindow { get; set; }
+
+    /// <summary>The "s-encode-timestamp" of every form post, in order.</summary>
+    public ConcurrentQueue<long> Stamps { get; } = new();
+
+    private static long NowMillis() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
     public static async Task<FakeBackend> StartAsync()
     {
         var b = new FakeBackend();
@@ -131,6 +139,9 @@ public sealed class FakeBackend : IAsyncDisposable
         string plain;
         try
         {
+            var stamp = long.TryParse(t, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var ms) ? ms : 0;
+            Stamps.Enqueue(stamp);
+            if (FreshnessWindow is { } window && Math.Abs(stamp - NowMillis()) > window.TotalMilliseconds) throw new CryptographicException("stale time stamp");
             if (h["s-encode-v1"] != "s0514") throw new CryptographicException("framing version");
             var expected = Convert.ToHexString(MD5.HashData(Encoding.ASCII.GetBytes(Salt + e + Salt + t + Salt)));
             if (!CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(h["s-encode-sign"].ToString())))
@@ -169,10 +180,10 @@ public sealed class FakeBackend : IAsyncDisposable
     }
 
     private static string Envelope(int code, JsonNode? data, string message = "") =>
-        new JsonObject { ["data"] = data, ["code"] = code, ["message"] = message, ["description"] = "", ["timestamp"] = 1 }.ToJsonString();
+        new JsonObject { ["data"] = data, ["code"] = code, ["message"] = message, ["description"] = "", ["timestamp"] = NowMillis() }.ToJsonString();
 
     private static string Api(int code, string? data, string message = "") =>
-        new JsonObject { ["data"] = data, ["code"] = code, ["message"] = message, ["description"] = "", ["timestamp"] = 1 }.ToJsonString();
+        new JsonObject { ["data"] = data, ["code"] = code, ["message"] = message, ["description"] = "", ["timestamp"] = NowMillis() }.ToJsonString();
 
     public async ValueTask DisposeAsync()
     {

@@ -72,7 +72,7 @@ public sealed class GuideTests : IAsyncLifetime
         _backend.Settings["LevelGuideData"] = """{"IntervalLevel":1,"num":3,"FirstLevelOpen":1,"JumpToClose":0}""";
         var (host, startup, opened) = Start();
         using var _ = host;
-        NetWait.StepUntil(host.World, () => _backend.Reads.Count >= 2 && !SDialogManager.instance.HasDialog<NetLoadingDialog>(), "both switch reads answered");
+        NetWait.StepUntil(host.World, () => _backend.Reads.Count >= 2 && !startup.isConfigPending, "both switch reads answered");
         host.RunFor(30);
 
         Assert.False(Util.GameDurationOpen);
@@ -90,14 +90,17 @@ public sealed class GuideTests : IAsyncLifetime
     [InlineData(FakeBackend.Fault.None)]
     [InlineData(FakeBackend.Fault.Abort)]
     [InlineData(FakeBackend.Fault.NullData)]
-    public void The_loading_dialog_of_start_up_closes_once_both_switch_reads_have_answered_whatever_they_said(FakeBackend.Fault fault)
+    public void The_start_up_switch_reads_cover_nothing_and_end_whatever_they_said(FakeBackend.Fault fault)
     {
         PlayTimeGuide("true");
         _backend.Faults["/hpay/app/config/get"] = fault;
-        var (host, _, _) = Start();
+        var (host, startup, _) = Start();
         using var h = host;
-        Assert.True(SDialogManager.instance.HasDialog<NetLoadingDialog>());
-        NetWait.StepUntil(host.World, () => !SDialogManager.instance.HasDialog<NetLoadingDialog>(), "the loading dialog to close");
+        Assert.True(startup.isConfigPending);
+        host.Step(3);
+        Assert.False(SDialogManager.instance.hasAnyDialog);
+        NetWait.StepUntil(host.World, () => !startup.isConfigPending, "both switch reads to answer");
+        Assert.False(SDialogManager.instance.hasAnyDialog);
         if (fault != FakeBackend.Fault.None) Assert.False(Util.GameDurationOpen);
     }
 

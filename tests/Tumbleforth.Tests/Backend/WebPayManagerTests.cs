@@ -155,17 +155,15 @@ public sealed class WebPayManagerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Without_framing_values_the_backend_is_not_reached()
+    public void Without_the_encryption_secrets_the_plain_settings_still_reach_the_backend()
     {
+        _answer = """{"data":{"configKey":"k","configVersion":1,"configVal":"true"},"code":200,"description":"","message":"","timestamp":1}""";
         using var w = new BackendWorld(BackendWorld.ConfigFor(_server));
-        var m = WebPayManager.instance;
-        byte[]? body = [1];
-        var done = false;
-        m.Send(PayNetType.Get, m.RequestDataToJson(new TestConfigRequest { configKey = "k" }), b => { body = b; done = true; });
-        w.StepUntil(() => done, "the answer");
-        Assert.Null(body);
-        Assert.Empty(_requests);
-        Assert.Single(w.World.Lines.All(), l => l.Contains("is not configured", StringComparison.Ordinal));
+        var answer = Get(w, "k");
+        Assert.True(answer.isSuccess);
+        Assert.Equal("true", answer.dataObject?.configVal);
+        Assert.Single(_requests);
+        Assert.DoesNotContain(w.World.Lines.All(), l => l.Contains("is not configured", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -179,4 +179,77 @@ public sealed class GameAgainstServiceTests : IAsyncLifetime
             Assert.NotEmpty(gone.message);
         }
     }
+
+    /// <summary>Every file of the game's data folder, read whole while the store may still hold it open.</summary>
+    private List<(string Path, byte[] Bytes)> DataFolderFiles() => Directory.EnumerateFiles(_gameData, "*", SearchOption.AllDirectories)
+        .Select(f =>
+        {
+            using var s = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var m = new MemoryStream();
+            s.CopyTo(m);
+            return (f, m.ToArray());
+        })
+        .ToList();
+
+    [Fact]
+    public void The_account_ids_appear_in_no_log_line_and_nowhere_in_the_data_folder()
+    {
+        var ids = new List<string>();
+        var lines = new List<string>();
+        using (var g = Launch(newGame: true))
+        {
+            Tumbleforth.Framework.Util.Util.IsLog = true;
+            OpenAccountDialog(g);
+            Tap(g, Page("AccountPage", "noUser/signUp"));
+            Tap(g, Page("RegisterPage", "layout/agree/AgreeToggle"));
+            Type(g, Page("RegisterPage", "layout/mailContent/email/inputEmail"), "ids@example.com");
+            Type(g, Page("RegisterPage", "layout/mailContent/password/inputPassword"), "ids-pass1");
+            Type(g, Page("RegisterPage", "layout/mailContent/passwordConfirm/inputPasswordConfirm"), "ids-pass1");
+            Tap(g, Page("RegisterPage", "layout/SignBtn"));
+            Tap(g, Page("ConfirmPage", "Confirm"));
+            Wait(g, () => LoginNetManager.instance.isLogin, "the login after the registration");
+            ids.Add(LoginNetManager.instance.loginId!);
+            ids.Add(LoginNetManager.instance.liveUserId);
+            Tumbleforth.Backend.Gems.SGameDataManager.SetGems(150);
+            WaitForRemote(g, 150);
+            lines.AddRange(g.Host.World.Lines.All());
+            g.Host.Quit();
+        }
+        // Closed while logged in: what the next start logs in with is on disk now.
+        var whileLoggedIn = DataFolderFiles();
+        using (var g = Launch(newGame: false))
+        {
+            Tumbleforth.Framework.Util.Util.IsLog = true;
+            Wait(g, () => LoginNetManager.instance.isLogin && g.Gems == 150, "the automatic login and the gem load");
+            Assert.Equal(ids[0], LoginNetManager.instance.loginId);
+
+            // A visitor account: its id is as good as a password too.
+            OpenAccountDialog(g);
+            Tap(g, Page("AccountPage", "haveLogin/Logout"));
+            Wait(g, () => !LoginNetManager.instance.isLogin, "the logout");
+            LoginNetResponseData<LoginNetBackVisitorLogin>? visitor = null;
+            Assert.True(LoginNetManager.instance.SendVisitorLogin(r => visitor = r));
+            Wait(g, () => visitor != null, "the visitor login");
+            Assert.True(visitor!.isSuccess);
+            ids.Add(LoginNetManager.instance.loginId!);
+            Tumbleforth.Backend.Gems.SGameDataManager.SetGems(3);
+            WaitForRemote(g, 3);
+            lines.AddRange(g.Host.World.Lines.All());
+            g.Host.Quit();
+        }
+
+        Assert.All(ids, id => Assert.True(id.Length >= 16, "the service answered a real id"));
+        Assert.Contains(lines, l => l.Contains("\"user_id\":\"***\"", StringComparison.Ordinal));
+        var files = whileLoggedIn.Concat(DataFolderFiles()).ToList();
+        Assert.Contains(files, f => f.Path.EndsWith(SqliteSettingsStore.FileName, StringComparison.Ordinal));
+        foreach (var id in ids)
+        {
+            Assert.DoesNotContain(lines, l => l.Contains(id, StringComparison.OrdinalIgnoreCase));
+            foreach (var (path, bytes) in files)
+            {
+                foreach (var form in new[] { System.Text.Encoding.UTF8.GetBytes(id), System.Text.Encoding.Unicode.GetBytes(id) })
+                    Assert.True(bytes.AsSpan().IndexOf(form) < 0, $"an account id was found in clear in {Path.GetFileName(path)}");
+            }
+        }
+    }
 }

@@ -8,8 +8,12 @@ public sealed class LoginDialog : AccountDialogBase
 {
     public const string Page = "LoginPage";
 
+    /// <summary>Said when a login got no answer: the service is down, unreachable or not configured.</summary>
+    public const string NoServiceMessage = "The account service cannot be reached. Check your connection and try again later.";
+
     private readonly LoginInputItem _inputItem = new();
     private bool _markOnEnter;
+    private string _message = "";
 
     public AccountType accountType;
 
@@ -25,6 +29,7 @@ public sealed class LoginDialog : AccountDialogBase
         SelectEmail();
         if (_markOnEnter) ShowTagErrorState();
         _markOnEnter = false;
+        ShowServiceMessage(_message);
     }
 
     public override void InitTouchListener()
@@ -37,7 +42,11 @@ public sealed class LoginDialog : AccountDialogBase
         AddButtonClick("closeBtn", Close, 0.5f);
     }
 
-    public override void OnClose() => _markOnEnter = false;
+    public override void OnClose()
+    {
+        _markOnEnter = false;
+        _message = "";
+    }
 
     private void SelectEmail()
     {
@@ -72,8 +81,22 @@ public sealed class LoginDialog : AccountDialogBase
         _inputItem.UpdateTagErrorState(InputFormatErrorTag.Email | InputFormatErrorTag.Pwd);
     }
 
+    /// <summary>
+    /// Shows what the service answered (or that it could not be reached) under the fields; ""
+    /// hides the line. Kept until the next attempt, also when the page is placed later.
+    /// </summary>
+    public void ShowServiceMessage(string message)
+    {
+        _message = message;
+        var line = Child("message");
+        if (line == null) return;
+        SetText("message", message);
+        line.SetActive(message.Length > 0);
+    }
+
     private void LogIn()
     {
+        ShowServiceMessage("");
         if (!ReadyToSend(_inputItem)) return;
 
         // The tab in view names the account: an address typed before switching to the phone tab is not sent.
@@ -102,6 +125,10 @@ public sealed class LoginDialog : AccountDialogBase
             }
             net.OnLoginError(record, answer);
             if (answer.code == LoginNetResponseData<LoginNetBackLogin>.ForceLogin) Close();
+            // No answer at all: say so instead of leaving the player with a silent flash.
+            else if (answer.message.Length == 0) ShowServiceMessage(NoServiceMessage);
+            // A rejection names no field, but its message still tells the player why.
+            else if (answer.isRejectLogin) ShowServiceMessage(answer.message);
         }, requestTips: true);
     }
 

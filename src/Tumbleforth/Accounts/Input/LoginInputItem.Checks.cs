@@ -12,8 +12,22 @@ public sealed partial class LoginInputItem
         CheckInput(_emailInput, _emailErrorTips, ok);
     }
 
-    public void OnInputCommitPassword(string text) =>
+    public void OnInputCommitPassword(string text)
+    {
         CheckInput(_pwdInput, _pwdErrorTips, LoginUIManager.VerifyPassword(_pwdInput?.Text ?? text));
+        // A password changed after the confirmation was typed is compared with it again.
+        if (_pwdConfirmInput is { Text.Length: > 0 }) OnInputCommitPwdConfirm(_pwdConfirmInput.Text);
+    }
+
+    /// <summary>
+    /// While either password field is edited, a shown "do not match" mark goes as soon as the two
+    /// match; it is shown again only when a field is left, not at every key.
+    /// </summary>
+    private void OnPasswordPairEdited(string _)
+    {
+        if (_pwdConfirmErrorTips is not { ActiveSelf: true } || _pwdInput == null || _pwdConfirmInput == null) return;
+        if (LoginUIManager.IsSamePassword(_pwdInput.Text, _pwdConfirmInput.Text)) _pwdConfirmErrorTips.SetActive(false);
+    }
 
     public void OnInputCommitPwdConfirm(string text) =>
         CheckInput(_pwdConfirmInput, _pwdConfirmErrorTips, LoginUIManager.IsSamePassword(_pwdInput?.Text ?? "", _pwdConfirmInput?.Text ?? text));

@@ -112,6 +112,8 @@ public sealed partial class LoginInputItem
         OnEndEdit(_emailInput, OnInputCommitEmail);
         OnEndEdit(_pwdInput, OnInputCommitPassword);
         OnEndEdit(_pwdConfirmInput, OnInputCommitPwdConfirm);
+        OnValueChanged(_pwdInput, OnPasswordPairEdited);
+        OnValueChanged(_pwdConfirmInput, OnPasswordPairEdited);
         OnEye(pwdRoot, () => pwdInputTypeIsPassword = !pwdInputTypeIsPassword);
         OnEye(pwdConfirmRoot, () => pwdConfirmInputTypeIsPassword = !pwdConfirmInputTypeIsPassword);
     }
@@ -121,6 +123,13 @@ public sealed partial class LoginInputItem
         if (field == null) return;
         field.EndEdit += handler;
         _detach.Add(() => field.EndEdit -= handler);
+    }
+
+    private void OnValueChanged(TextInput? field, Action<string> handler)
+    {
+        if (field == null) return;
+        field.ValueChanged += handler;
+        _detach.Add(() => field.ValueChanged -= handler);
     }
 
     private void OnEye(Node? group, Action toggle)

@@ -24,6 +24,7 @@ public static partial class LoginUIManager
     public static void SetLastUserPwd(string? password) => StoredPassword.Current.Write(LastPasswordKey, password ?? "");
     public static string GetLastUserPwd() => StoredPassword.Current.Read(LastPasswordKey);
 
-    public static void SetLastVistorUserId(string? id) => AccountPrefs.SetString(LastVistorUserIdKey, id ?? "");
-    public static string GetLastVistorUserId() => AccountPrefs.GetString(LastVistorUserIdKey, "");
+    /// <summary>The visitor id names the visitor account to the service on its own: stored protected like the password.</summary>
+    public static void SetLastVistorUserId(string? id) => StoredPassword.Current.Write(LastVistorUserIdKey, id ?? "");
+    public static string GetLastVistorUserId() => StoredPassword.Current.Read(LastVistorUserIdKey);
 }

@@ -9,18 +9,41 @@ public sealed partial class LoginNetManager
     public const string CurLoginIndexKey = "cur_login_index";
     public const string CurLoginIdKey = "cur_login_id";
 
+    /// <summary>
+    /// The stored-settings key of an account's slot. The id alone names the account to the
+    /// service, so it is not kept in clear: the key is a SHA-256 of the id (the service's ids are
+    /// 128 random bits, beyond guessing back from the hash).
+    /// </summary>
+    public static string SlotKey(string accountId) =>
+        "slot_" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(accountId)));
+
+    /// <summary>The account's slot; a slot an earlier installation stored under the clear id is moved to its hashed key.</summary>
+    private static int ReadSlot(string accountId)
+    {
+        var key = SlotKey(accountId);
+        if (!AccountPrefs.HasKey(key) && AccountPrefs.HasKey(accountId))
+        {
+            AccountPrefs.SetInt(key, AccountPrefs.GetInt(accountId, 0));
+            AccountPrefs.DeleteKey(accountId);
+        }
+        return AccountPrefs.GetInt(key, 0);
+    }
+
+    /// <summary>The account id of the open login as stored for this device (kept protected like the password).</summary>
+    public static string StoredLoginId => Secrets.StoredPassword.Current.Read(CurLoginIdKey);
+
     /// <summary>Opens the login and gives the account its slot on this device.</summary>
     private void CompleteLogin(LoginNetBackLogin back)
     {
         _loginId = back.id;
         _liveUserId = back.liveUserId ?? "";
         var next = AccountPrefs.GetInt(UserIndexKey, 1);
-        var slot = AccountPrefs.GetInt(back.id, 0);
+        var slot = ReadSlot(back.id);
         var current = AccountPrefs.GetInt(CurLoginIndexKey, 0);
-        AccountPrefs.SetString(CurLoginIdKey, back.id);
+        Secrets.StoredPassword.Current.Write(CurLoginIdKey, back.id);
         if (slot <= 0)
         {
-            AccountPrefs.SetInt(back.id, next);
+            AccountPrefs.SetInt(SlotKey(back.id), next);
             AccountPrefs.SetInt(CurLoginIndexKey, next);
         }
         else if (slot != current)
@@ -47,7 +70,7 @@ public sealed partial class LoginNetManager
         _account = "";
         _phono = "";
         AccountPrefs.LoginQuitAfter();
-        AccountPrefs.DeleteKey(CurLoginIdKey);
+        Secrets.StoredPassword.Current.Delete(CurLoginIdKey);
         AccountPrefs.DeleteKey(LoginUIManager.LastAccountKey);
         Secrets.StoredPassword.Current.Delete(LoginUIManager.LastPasswordKey);
         AccountPrefs.DeleteKey(LoginUIManager.LastPhoneKey);

@@ -30,8 +30,8 @@ public sealed partial class LoginNetManager
     }
 
     /// <summary>
-    /// Posts a prepared request and hands the answer body (or null: no connection, HTTP error,
-    /// timeout, refused certificate) to <paramref name="onResponse"/>, once.
+    /// Posts a prepared request and hands the answer body (or null: no connection, an HTTP error
+    /// without the service's envelope, timeout, refused certificate) to <paramref name="onResponse"/>, once.
     /// </summary>
     public IEnumerator DoSendRequest(LoginNetType netType, EncryptionData encryptionData, Action<byte[]?> onResponse, bool requestingTips)
     {
@@ -47,13 +47,15 @@ public sealed partial class LoginNetManager
         _inFlight--;
 
         var result = send.Result;
-        if (result.Body != null)
+        if (result.Body != null && result.IsSuccessStatus)
         {
             AccountLog.Debug("LoginNetManager", "OK:" + url + ", text:" + Encoding.UTF8.GetString(result.Body));
         }
         else
         {
-            AccountLog.Debug("LoginNetManager", string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed:{0}, code:{1}, error:{2}", url, result.Status, result.Error));
+            // An error status may still carry the service's envelope (a limit): it is decoded like any answer.
+            var text = result.Body == null ? "" : ", text:" + Encoding.UTF8.GetString(result.Body);
+            AccountLog.Debug("LoginNetManager", string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failed:{0}, code:{1}, error:{2}", url, result.Status, result.Error) + text);
         }
         onResponse(result.Body);
     }
@@ -110,6 +112,7 @@ public sealed partial class LoginNetManager
             parsed = JsonSerializer.Deserialize<LoginNetResponseData<T>>(bytes, WireJson) ?? throw new JsonException("the answer is null");
             parsed.message ??= "";
             parsed.description ??= "";
+            ServiceClock.Current.Observe(parsed.timestamp);
             if (parsed.data is { ValueKind: JsonValueKind.True or JsonValueKind.False } flag)
             {
                 if (flag.GetBoolean() is T typed) parsed.dataObject = typed;

@@ -36,6 +36,7 @@ public sealed partial class LoginNetManager : SManager<LoginNetManager>
     protected override void Awake()
     {
         base.Awake();
+        LogMask.Install();
         _urls = BuildUrls(AccountPlatform.ServiceBase());
     }
 

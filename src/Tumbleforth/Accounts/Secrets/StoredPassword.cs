@@ -5,7 +5,8 @@ using Tumbleforth.Engine.Scene;
 namespace Tumbleforth.Accounts.Secrets;
 
 /// <summary>
-/// Reads and writes a password under a stored-settings key without ever keeping it in the clear:
+/// Reads and writes a password (or an account id, which is as good as one to the service) under a
+/// stored-settings key without ever keeping it in the clear:
 /// in the desktop's secret service when one answers, else sealed with the per-user key file.
 /// A clear-text value left by an earlier installation is read once and stored protected; a value
 /// that cannot be opened reads as no password.
@@ -80,6 +81,8 @@ public sealed class StoredPassword
     public void EraseAll()
     {
         _keyring?.Forget(Input.LoginUIManager.LastPasswordKey);
+        _keyring?.Forget(Input.LoginUIManager.LastVistorUserIdKey);
+        _keyring?.Forget(Protocol.LoginNetManager.CurLoginIdKey);
         _file.DeleteKeyFile();
     }
 

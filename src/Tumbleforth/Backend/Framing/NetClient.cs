@@ -57,7 +57,8 @@ public static class NetClient
             var v = AESHelper.GenerateIV(16);
             var e = AESHelper.Encrypt(p, c.AesKey, v);
             var k = RSAHelper.Encrypt(v, c.RsaPublicKey);
-            var t = LocalTimeSpan().ToString(CultureInfo.InvariantCulture);
+            // The service judges freshness by its own clock: stamp with the device time corrected by it.
+            var t = ServiceClock.Current.NowMillis().ToString(CultureInfo.InvariantCulture);
             var s = MD5Helper.CreateMD5(c.SignSalt + e + c.SignSalt + t + c.SignSalt);
             return new Framed(e, k, t, s, v);
         }
@@ -68,40 +69,56 @@ public static class NetClient
         }
     }
 
+    /// <summary>How far (milliseconds) the stamp of a refused post may have been from the service's clock before the post is sent once more, re-stamped.</summary>
+    internal const long RestampAfterMillis = 5 * 60 * 1000;
+
     private static IEnumerator Post<T>(string url, Dictionary<string, object?> parameter, Action<bool, T> resp) where T : new()
     {
         var c = BackendConfig.Current;
         var p = JsonSerializer.Serialize(parameter, Json);
-        Log.Info("NetClient->" + url + ", " + p);
-        var framed = Frame(url, p, c);
-        if (framed == null) yield break;
-
-        var content = new FormUrlEncodedContent([new KeyValuePair<string, string>("request_data", framed.Data)]);
-        KeyValuePair<string, string>[] headers =
-        [
-            new("s-encode-v1", FramingVersion),
-            new("s-encode-rsa", framed.WrappedVector),
-            new("s-encode-sign", framed.Sign),
-            new("s-encode-timestamp", framed.Stamp),
-            new("REQ_POST_ID", "0"),
-        ];
-        var send = BackendTransport.PostAsync(url, content, headers, TimeSpan.FromSeconds(c.PostTimeoutSeconds > 0 ? c.PostTimeoutSeconds : 30), c.TrustedCertificate);
-        while (!send.IsCompleted) yield return null;
-
-        var result = send.Result;
-        if (result.Body == null)
+        Log.Info("NetClient->" + url + ", " + Accounts.Protocol.LogMask.Mask(p));
+        var clock = ServiceClock.Current;
+        for (var attempt = 0; ; attempt++)
         {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "NetClient->Failed:{0}, code:{1}, error:{2}", url, result.Status, result.Error));
+            var offsetUsed = clock.OffsetMillis;
+            var framed = Frame(url, p, c);
+            if (framed == null) yield break;
+
+            var content = new FormUrlEncodedContent([new KeyValuePair<string, string>("request_data", framed.Data)]);
+            KeyValuePair<string, string>[] headers =
+            [
+                new("s-encode-v1", FramingVersion),
+                new("s-encode-rsa", framed.WrappedVector),
+                new("s-encode-sign", framed.Sign),
+                new("s-encode-timestamp", framed.Stamp),
+                new("REQ_POST_ID", "0"),
+            ];
+            var send = BackendTransport.PostAsync(url, content, headers, TimeSpan.FromSeconds(c.PostTimeoutSeconds > 0 ? c.PostTimeoutSeconds : 30), c.TrustedCertificate);
+            while (!send.IsCompleted) yield return null;
+
+            var result = send.Result;
+            if (result.Body == null)
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "NetClient->Failed:{0}, code:{1}, error:{2}", url, result.Status, result.Error));
+                yield break;
+            }
+            var (ok, value) = Decode<T>(url, result.Body, c);
+            // A refusal whose time stamp shows our stamp was far off its clock: the device clock is
+            // wrong. Once, the same post goes again with the corrected time.
+            if (!ok && attempt == 0 && Math.Abs(clock.OffsetMillis - offsetUsed) > RestampAfterMillis)
+            {
+                Log.Warning(string.Format(CultureInfo.InvariantCulture, "NetClient->{0}, the device clock is {1:0} s off the service's; sending again with the service's time", url, clock.OffsetMillis / 1000.0));
+                continue;
+            }
+            try
+            {
+                resp(ok, value);
+            }
+            catch (Exception ex)
+            {
+                Log.Error("NetClient->the answer's handler failed: " + url + ", " + ex);
+            }
             yield break;
-        }
-        var (ok, value) = Decode<T>(url, result.Body, c);
-        try
-        {
-            resp(ok, value);
-        }
-        catch (Exception ex)
-        {
-            Log.Error("NetClient->the answer's handler failed: " + url + ", " + ex);
         }
     }
 
@@ -129,6 +146,7 @@ public static class NetClient
             Log.Error("NetClient->" + url + ", the answer is not readable: null");
             return (false, new T());
         }
+        ServiceClock.Current.Observe(answer.timestamp);
         if (answer.code != 200)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "NetClient->{0}, code:{1}, description:{2}, message:{3}", url, answer.code, answer.description, answer.message));
@@ -143,7 +161,7 @@ public static class NetClient
         try
         {
             var plain = AESHelper.Decrypt(answer.data, c.AesKey, c.AnswerIv);
-            Log.Info("NetClient->" + url + ", " + plain);
+            Log.Info("NetClient->" + url + ", " + Accounts.Protocol.LogMask.Mask(plain));
             return (true, JsonSerializer.Deserialize<T>(plain, Json) ?? new T());
         }
         catch (Exception e) when (e is CryptographicException or FormatException or JsonException)

@@ -32,6 +32,7 @@ public sealed partial class WebPayManager : SManager<WebPayManager>
     protected override void Awake()
     {
         base.Awake();
+        LogMask.Install();
         var main = ServiceBase() + ConfigPath;
         _urls[PayNetType.Get] = main + "get";
         _urls[PayNetType.Set] = main + "set";
@@ -76,7 +77,7 @@ public sealed partial class WebPayManager : SManager<WebPayManager>
 
     /// <summary>
     /// Posts a prepared request and hands the answer body, or null (no connection, HTTP error,
-    /// time-out, backend not configured), to <paramref name="onResponse"/> once, on the main thread.
+    /// time-out, no service address), to <paramref name="onResponse"/> once, on the main thread.
     /// </summary>
     public IEnumerator DoSendRequest(PayNetType netType, EncryptionData encryptionData, Action<byte[]?> onResponse, bool requestingTips)
     {
@@ -85,40 +86,33 @@ public sealed partial class WebPayManager : SManager<WebPayManager>
         var url = _urls.TryGetValue(netType, out var u) ? u : "";
         Log.Info("WebPayManager:" + LogMask.Mask(encryptionData.strData));
 
+        // The plain framing needs no secrets: only the encrypted form post uses the AES and RSA material.
         var config = BackendConfig.Current;
-        Task<PostResult> send;
-        if (!config.HasFramingMaterial)
+        var content = new ByteArrayContent(Encoding.UTF8.GetBytes(encryptionData.strData));
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        var headers = new List<KeyValuePair<string, string>>();
+        if (!string.IsNullOrEmpty(encryptionData.rsaEncKey))
         {
-            Log.Warning("WebPayManager->the backend is not configured (it needs the AES key, answer vector, signing salt and RSA key), so it is not reached: " + url);
-            send = Task.FromResult(new PostResult(null, 0, "skipped"));
+            headers.Add(new("s-encode-v1", NetClient.FramingVersion));
+            headers.Add(new("s-encode-rsa", encryptionData.rsaEncKey));
+            headers.Add(new("s-encode-sign", encryptionData.sign));
+            headers.Add(new("s-encode-timestamp", encryptionData.strStamp));
         }
-        else
-        {
-            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(encryptionData.strData));
-            content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
-            var headers = new List<KeyValuePair<string, string>>();
-            if (!string.IsNullOrEmpty(encryptionData.rsaEncKey))
-            {
-                headers.Add(new("s-encode-v1", NetClient.FramingVersion));
-                headers.Add(new("s-encode-rsa", encryptionData.rsaEncKey));
-                headers.Add(new("s-encode-sign", encryptionData.sign));
-                headers.Add(new("s-encode-timestamp", encryptionData.strStamp));
-            }
-            send = BackendTransport.PostAsync(url, content, headers, TimeSpan.FromSeconds(config.ConfigTimeoutSeconds > 0 ? config.ConfigTimeoutSeconds : 15), config.TrustedCertificate);
-        }
+        var send = BackendTransport.PostAsync(url, content, headers, TimeSpan.FromSeconds(config.ConfigTimeoutSeconds > 0 ? config.ConfigTimeoutSeconds : 15), config.TrustedCertificate);
         while (!send.IsCompleted) yield return null;
 
         if (requestingTips) HideRequestingTips();
         isRequesting = false;
 
         var result = send.Result;
-        if (result.Body != null)
+        if (result.Body != null && result.IsSuccessStatus)
         {
             Log.Info("WebPayManager->OK:" + url + ", text:" + LogMask.Mask(Encoding.UTF8.GetString(result.Body)));
         }
         else
         {
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "WebPayManager->Failed:{0}, code:{1}, error:{2}", url, result.Status, result.Error));
+            var text = result.Body == null ? "" : ", text:" + LogMask.Mask(Encoding.UTF8.GetString(result.Body));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "WebPayManager->Failed:{0}, code:{1}, error:{2}", url, result.Status, result.Error) + text);
         }
         try
         {
@@ -154,6 +148,7 @@ public sealed partial class WebPayManager : SManager<WebPayManager>
         {
             parsed = JsonSerializer.Deserialize<NetResponseData<T>>(bytes, NetClient.Json);
             if (parsed == null) return fresh;
+            ServiceClock.Current.Observe(parsed.timestamp);
             parsed.description ??= "";
             parsed.message ??= "";
             // A payload that does not fit gives null, which a value type cannot hold: no value then.

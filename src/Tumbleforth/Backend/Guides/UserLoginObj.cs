@@ -78,20 +78,23 @@ public sealed partial class UserLoginObj : Component, IGemWallet
         world.Unregister<IGemWallet>(this);
     }
 
-    /// <summary>Shows the start-up configuration's loading dialog until both guide switch reads have answered.</summary>
+    /// <summary>
+    /// Reads the two guide switches. No loading dialog covers the factory meanwhile: a slow or
+    /// hanging backend would hold the player for the whole request time-out, and nothing on the
+    /// screen waits for these answers (a guide opens later by itself when one is switched on).
+    /// </summary>
     public void ConfigCheck()
     {
         _pendingSwitchReads = 2;
-        SDialogManager.instance.OpenDialog<NetLoadingDialog>();
         var backend = WebPayManager.instance;
         backend.GetGuideOpenData(GuideConfigKey.LevelGuideOpen, SwitchReadAnswered);
         backend.GetGuideOpenData(GuideConfigKey.GameDurationOpen, SwitchReadAnswered);
     }
 
-    private void SwitchReadAnswered()
-    {
-        if (--_pendingSwitchReads == 0) SDialogManager.instance.CloseDialog<NetLoadingDialog>();
-    }
+    /// <summary>Whether a start-up switch read is still out.</summary>
+    public bool isConfigPending => _pendingSwitchReads > 0;
+
+    private void SwitchReadAnswered() => _pendingSwitchReads--;
 
     /// <summary>Writes the count into the gem text in plain decimal.</summary>
     internal void ShowGem(int gem)

@@ -1,10 +1,19 @@
 using System.Security.Authentication;
 using System.Security.Cryptography;
+using System.Text.Json;
 
 namespace Tumbleforth.Backend.Net;
 
-/// <summary>What one backend POST came to: the buffered body, or null with the status and error text.</summary>
-public readonly record struct PostResult(byte[]? Body, int Status, string Error);
+/// <summary>
+/// What one backend POST came to: the buffered body, or null with the status and error text. An
+/// error status carries its body when that is the services' answer envelope (a limit answered as
+/// 429 with a code and a message), so the player can be told what the service said.
+/// </summary>
+public readonly record struct PostResult(byte[]? Body, int Status, string Error)
+{
+    /// <summary>Whether the status was a success (2xx).</summary>
+    public bool IsSuccessStatus => Status is >= 200 and <= 299;
+}
 
 /// <summary>
 /// One buffered HTTPS POST to the backend with a time-out. Never throws: every failure (no
@@ -49,7 +58,12 @@ public static class BackendTransport
                 // Headers first, then the body read under a cap, so a flooding peer cannot fill memory.
                 using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
-                if (!response.IsSuccessStatusCode) return new PostResult(null, status, response.ReasonPhrase ?? "HTTP error");
+                if (!response.IsSuccessStatusCode)
+                {
+                    var reason = response.ReasonPhrase ?? "HTTP error";
+                    var answer = await BoundedBody.ReadAsync(response.Content, BoundedBody.DefaultLimit, deadline.Token).ConfigureAwait(false);
+                    return new PostResult(answer != null && IsEnvelope(answer) ? answer : null, status, reason);
+                }
                 var body = await BoundedBody.ReadAsync(response.Content, BoundedBody.DefaultLimit, deadline.Token).ConfigureAwait(false);
                 if (body == null) return new PostResult(null, status, "the answer is larger than " + BoundedBody.DefaultLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
                 return new PostResult(body, status, "");
@@ -71,6 +85,26 @@ public static class BackendTransport
                 // The peer closed the connection part-way through the answer.
                 return new PostResult(null, 0, e.Message);
             }
+        }
+    }
+
+    /// <summary>
+    /// A JSON object with a numeric "code" other than 200: the answer envelope both framings
+    /// share, refusing. An error status that claims success is no answer.
+    /// </summary>
+    internal static bool IsEnvelope(byte[] body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            return doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("code", out var code)
+                && code.ValueKind == JsonValueKind.Number
+                && !(code.TryGetInt64(out var value) && value == 200);
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 }

@@ -2,31 +2,50 @@ using Tumbleforth.Engine.Graphics;
 
 namespace Tumbleforth.Content.Accounts;
 
-/// <summary>Colours and sprites of the account pages.</summary>
+/// <summary>
+/// Colours and sprites of the account pages: the cream card with the orange header, raised
+/// green and orange buttons and dark ink of the factory's own panels, so the account pages read
+/// as part of the game.
+/// </summary>
 public static class AccountArt
 {
-    public static readonly Color Shade = new(0.02f, 0.03f, 0.06f, 0.55f);
-    public static readonly Color Panel = Color.Hex("#1f2b3d");
-    public static readonly Color PanelEdge = Color.Hex("#3b5272");
-    public static readonly Color Title = Color.Hex("#ffc23d");
-    public static readonly Color Text = Color.Hex("#eef3fa");
-    public static readonly Color SoftText = Color.Hex("#a9b8cc");
-    public static readonly Color Field = Color.Hex("#f4f7fb");
-    public static readonly Color FieldText = Color.Hex("#18202c");
-    public static readonly Color Placeholder = Color.Hex("#8b97a8");
-    public static readonly Color Primary = Color.Hex("#ffc23d");
-    public static readonly Color PrimaryText = Color.Hex("#2a1d00");
-    public static readonly Color Secondary = Color.Hex("#33496a");
-    public static readonly Color Danger = Color.Hex("#e5484d");
-    public static readonly Color Error = Color.Hex("#ff6b6b");
-    public static readonly Color Link = Color.Hex("#7cc4ff");
-    public static readonly Color Code = Color.Hex("#dfe6ef");
+    public static readonly Color Shade = new(0, 0, 0, 0.55f);
+    public static readonly Color Panel = Color.Hex("#fdf6e3");
+    public static readonly Color PanelEdge = Color.Hex("#c9a66b");
+    public static readonly Color PanelShadow = new(0, 0, 0, 0.25f);
+    public static readonly Color Header = Color.Hex("#f39c26");
+    public static readonly Color Title = Color.White;
+    public static readonly Color Ink = Color.Hex("#2b2320");
+    public static readonly Color Text = Ink;
+    public static readonly Color SoftText = Color.Hex("#8a6442");
+    public static readonly Color Field = Color.White;
+    public static readonly Color FieldEdge = Color.Hex("#d9c59a");
+    public static readonly Color FieldText = Ink;
+    public static readonly Color Placeholder = Color.Hex("#a89482");
+    public static readonly Color Primary = Color.Hex("#5cc15a");
+    public static readonly Color PrimaryText = Color.White;
+    public static readonly Color Secondary = Color.Hex("#f39c26");
+    public static readonly Color SecondaryText = Color.White;
+    public static readonly Color Danger = Color.Hex("#e5534b");
+    public static readonly Color Error = Color.Hex("#cf3a30");
+    public static readonly Color Link = Color.Hex("#2f6ea8");
+    public static readonly Color Code = Color.Hex("#efe3c6");
+    public static readonly Color Box = Color.Hex("#efe3c6");
+
+    /// <summary>The lower edge of a raised button: its face colour, darker.</summary>
+    public static Color ShadeOf(Color face) => Color.Lerp(face, Color.Black, 0.28f) with { A = face.A };
 
     public static readonly Sprite TabOn = SpriteLibrary.Add(new Sprite("accounts.tab.on", 96, 40, p =>
-        p.RoundRect(0, 0, 96, 40, 12, Color.Hex("#4f7cc0"))));
+    {
+        p.RoundRect(0, 3, 96, 37, 12, Color.Hex("#c2701a"));
+        p.RoundRect(0, 0, 96, 36, 12, Color.Hex("#f39c26"));
+    }));
 
     public static readonly Sprite TabOff = SpriteLibrary.Add(new Sprite("accounts.tab.off", 96, 40, p =>
-        p.RoundRect(0, 0, 96, 40, 12, Color.Hex("#27374f"))));
+    {
+        p.RoundRect(0, 3, 96, 37, 12, Color.Hex("#8d877c"));
+        p.RoundRect(0, 0, 96, 36, 12, Color.Hex("#b9b4aa"));
+    }));
 
     /// <summary>An eye: almond outline, iris and pupil.</summary>
     public static readonly Sprite Eye = SpriteLibrary.Add(new Sprite("accounts.eye", 40, 40, p =>
@@ -62,19 +81,21 @@ public static class AccountArt
     /// <summary>A person's head and shoulders, for the account page.</summary>
     public static readonly Sprite Person = SpriteLibrary.Add(new Sprite("accounts.person", 96, 96, p =>
     {
-        p.Circle(48, 48, 46, PanelEdge);
-        p.Circle(48, 38, 17, Text);
-        p.Ellipse(48, 80, 30, 20, Text);
-        p.Ring(48, 48, 44, 47, Title);
+        var light = Color.Hex("#eef3fa");
+        p.Circle(48, 48, 46, Color.Hex("#3b5272"));
+        p.Circle(48, 38, 17, light);
+        p.Ellipse(48, 80, 30, 20, light);
+        p.Ring(48, 48, 44, 47, Color.Hex("#ffc23d"));
     }));
 
     /// <summary>A Wi-Fi sign (three arcs over a dot) struck through, for the no-network page.</summary>
     public static readonly Sprite NoNet = SpriteLibrary.Add(new Sprite("accounts.nonet", 96, 96, p =>
     {
-        p.Circle(48, 48, 46, PanelEdge);
-        foreach (var (inner, outer) in new[] { (12f, 19f), (25f, 32f), (38f, 45f) }) Arc(p, 48, 70, inner, outer, Text);
-        p.Circle(48, 70, 6, Text);
-        p.Line(20, 22, 76, 78, 9, PanelEdge);
+        var back = Color.Hex("#2f6ea8");
+        p.Circle(48, 48, 46, back);
+        foreach (var (inner, outer) in new[] { (12f, 19f), (25f, 32f), (38f, 45f) }) Arc(p, 48, 70, inner, outer, Color.White);
+        p.Circle(48, 70, 6, Color.White);
+        p.Line(20, 22, 76, 78, 9, back);
         p.Line(22, 24, 74, 76, 5.5f, Error);
     }));
 

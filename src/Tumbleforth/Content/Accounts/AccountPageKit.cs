@@ -17,15 +17,28 @@ internal static class AccountPageKit
     public const float FieldWidth = 360;
     public const float FieldHeight = 50;
 
-    /// <summary>A page root filling its layer: a shade that takes the taps, a panel and a title.</summary>
+    /// <summary>Height of the coloured header band that carries the title.</summary>
+    public const float HeaderHeight = 76;
+
+    /// <summary>
+    /// A page root filling its layer: a shade that takes the taps and the game's panel card (tan
+    /// edge, cream face, orange header with the title in white on a dark outline).
+    /// </summary>
     public static Node Page(string name, float width, float height, string title)
     {
         var root = new Node(name).Stretch();
         root.AddChild(new Node("shade").Stretch()).AddComponent(new Picture { Color = AccountArt.Shade, RaycastTarget = true });
         var bg = root.AddChild(new Node("bg") { SizeDelta = new Vector2(width, height) });
-        bg.AddComponent(new Picture { Color = AccountArt.PanelEdge, CornerRadius = 28, RaycastTarget = true });
-        bg.AddChild(new Node("inner").Stretch(3, 3, 3, 3)).AddComponent(new Picture { Color = AccountArt.Panel, CornerRadius = 25, RaycastTarget = false });
-        Text(root, "title", title, new Vector2(0, height / 2 - 44), new Vector2(width - 140, 46), 32, AccountArt.Title, bold: true);
+        bg.AddComponent(new Picture { Color = AccountArt.PanelShadow, CornerRadius = 30, RaycastTarget = true });
+        bg.AddChild(new Node("edge").Stretch(0, 8, 0, 0)).AddComponent(new Picture { Color = AccountArt.PanelEdge, CornerRadius = 30, RaycastTarget = false });
+        bg.AddChild(new Node("inner").Stretch(6, 14, 6, 6)).AddComponent(new Picture { Color = AccountArt.Panel, CornerRadius = 26, RaycastTarget = false });
+        var header = bg.AddChild(new Node("header") { SizeDelta = new Vector2(width - 12, HeaderHeight), AnchoredPosition = new Vector2(0, height / 2 - 6 - HeaderHeight / 2) });
+        header.AddComponent(new Picture { Color = AccountArt.Header, CornerRadius = 26, RaycastTarget = false });
+        // Square lower corners, so the band meets the cream face in a straight line.
+        header.AddChild(new Node("lower") { SizeDelta = new Vector2(width - 12, 28), AnchoredPosition = new Vector2(0, -HeaderHeight / 2 + 14) })
+            .AddComponent(new Picture { Color = AccountArt.Header, RaycastTarget = false });
+        var t = Text(root, "title", title, new Vector2(0, height / 2 - 6 - HeaderHeight / 2), new Vector2(width - 170, 46), 32, AccountArt.Title, bold: true);
+        t.Outline = AccountArt.Ink;
 
         // Hidden until the open clip starts, so the page never flashes at full strength first.
         var group = root.AddComponent(new CanvasGroup { Alpha = 0f });
@@ -43,11 +56,12 @@ internal static class AccountPageKit
         return root;
     }
 
-    /// <summary>The round close button at the panel's top right.</summary>
+    /// <summary>The game's round red close button, on the header's right end.</summary>
     public static Node CloseButton(Node root, float width, float height)
     {
-        var b = Button(root, "closeBtn", "X", new Vector2(width / 2 - 38, height / 2 - 38), new Vector2(46, 46), AccountArt.Secondary, AccountArt.Text, 24);
-        b.GetComponent<Picture>()!.CornerRadius = 23;
+        var b = root.AddChild(new Node("closeBtn") { SizeDelta = new Vector2(56, 56), AnchoredPosition = new Vector2(width / 2 - 40, height / 2 - 6 - HeaderHeight / 2) });
+        b.AddComponent(new Picture { Sprite = Factory.FactoryUiArt.Close, RaycastTarget = true });
+        b.AddComponent<Button>();
         return b;
     }
 
@@ -57,12 +71,19 @@ internal static class AccountPageKit
         return n.AddComponent(new Label { Text = text, FontSize = fontSize, Color = color, Bold = bold, Align = align, Wrap = wrap });
     }
 
+    /// <summary>A raised rounded button: a darker lower edge under the face, a light band, the caption in white on a dark outline.</summary>
     public static Node Button(Node parent, string name, string text, Vector2 at, Vector2 size, Color color, Color textColor, float fontSize = 26)
     {
+        var radius = Math.Min(18, size.Y / 2);
         var n = parent.AddChild(new Node(name) { SizeDelta = size, AnchoredPosition = at });
-        n.AddComponent(new Picture { Color = color, CornerRadius = Math.Min(16, size.Y / 2) });
+        n.AddComponent(new Picture { Color = AccountArt.ShadeOf(color), CornerRadius = radius });
         n.AddComponent<Button>();
-        n.AddChild(new Node("Text").Stretch(6, 0, 6, 0)).AddComponent(new Label { Text = text, FontSize = fontSize, Color = textColor, Bold = true });
+        var face = n.AddChild(new Node("face").Stretch(0, 5, 0, 0));
+        face.AddComponent(new Picture { Color = color, CornerRadius = radius, RaycastTarget = false });
+        face.AddChild(new Node("shine") { SizeDelta = new Vector2(size.X - 20, 12), AnchoredPosition = new Vector2(0, (size.Y - 5) / 2 - 11) })
+            .AddComponent(new Picture { Color = new Color(1, 1, 1, 0.25f), CornerRadius = 6, RaycastTarget = false });
+        var label = n.AddChild(new Node("Text").Stretch(6, 5, 6, 0)).AddComponent(new Label { Text = text, FontSize = fontSize, Color = textColor, Bold = true });
+        if (textColor == Color.White) label.Outline = AccountArt.Ink;
         return n;
     }
 
@@ -88,8 +109,9 @@ internal static class AccountPageKit
     {
         var g = parent.AddChild(new Node(group) { SizeDelta = new Vector2(FieldWidth, FieldHeight + 26), AnchoredPosition = at });
         var field = g.AddChild(new Node(input) { SizeDelta = new Vector2(FieldWidth, FieldHeight), AnchoredPosition = new Vector2(0, 13) });
-        field.AddComponent(new Picture { Color = AccountArt.Field, CornerRadius = 12 });
-        var right = eye ? 52f : 40f;
+        field.AddComponent(new Picture { Color = AccountArt.FieldEdge, CornerRadius = 12 });
+        field.AddChild(new Node("face").Stretch(2, 2, 2, 2)).AddComponent(new Picture { Color = AccountArt.Field, CornerRadius = 10, RaycastTarget = false });
+        var right = eye ? 52f : 14f;
         field.AddChild(new Node("Placeholder").Stretch(leftInset, 0, right, 0)).AddComponent(new Label { Text = placeholder, FontSize = 22, Color = AccountArt.Placeholder, Align = TextAlign.Left });
         field.AddChild(new Node("Text").Stretch(leftInset, 0, right, 0)).AddComponent(new Label { FontSize = 22, Color = AccountArt.FieldText, Align = TextAlign.Left, AutoShrink = false });
         var text = field.AddComponent<TextInput>();
@@ -105,9 +127,12 @@ internal static class AccountPageKit
             e.AddComponent(new EyeIcon { Field = text });
         }
 
-        var mark = g.AddChild(new Node(error) { SizeDelta = new Vector2(FieldWidth, 24), AnchoredPosition = new Vector2(0, -FieldHeight / 2 - 2) });
+        // The mark is the line under the field: the "!" badge at its left, then the text. Nothing
+        // of it lies over the field, so the placeholder and the typed text stay readable.
+        const float badge = 22;
+        var mark = g.AddChild(new Node(error) { SizeDelta = new Vector2(FieldWidth - badge - 6, 24), AnchoredPosition = new Vector2((badge + 6) / 2, -FieldHeight / 2 - 2) });
         mark.AddComponent(new Label { Text = errorText, FontSize = 18, Color = AccountArt.Error, Align = TextAlign.Left });
-        mark.AddChild(new Node("badge") { SizeDelta = new Vector2(26, 26), AnchoredPosition = new Vector2(FieldWidth / 2 - (eye ? 70 : 24), FieldHeight / 2 + 15) })
+        mark.AddChild(new Node("badge") { SizeDelta = new Vector2(badge, badge), AnchoredPosition = new Vector2(-FieldWidth / 2 + badge / 2 - (badge + 6) / 2, 0) })
             .AddComponent(new Picture { Sprite = AccountArt.ErrorBadge, RaycastTarget = false });
         return g;
     }
@@ -137,7 +162,7 @@ internal static class AccountPageKit
             var b = g.AddChild(new Node(name) { SizeDelta = new Vector2(124, 42), AnchoredPosition = new Vector2(x, 0) });
             b.AddComponent(new Picture { Sprite = name == "EmailBtn" ? AccountArt.TabOn : AccountArt.TabOff });
             group.buttons.Add(b.AddComponent<Button>());
-            b.AddChild(new Node("Text").Stretch()).AddComponent(new Label { Text = text, FontSize = 22, Color = AccountArt.Text, Bold = true });
+            b.AddChild(new Node("Text").Stretch(0, 3, 0, 0)).AddComponent(new Label { Text = text, FontSize = 22, Color = Color.White, Bold = true, Outline = AccountArt.Ink });
         }
         g.AddComponent(group);
         return g;

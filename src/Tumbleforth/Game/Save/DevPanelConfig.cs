@@ -12,7 +12,8 @@ public sealed record DevPanelConfig
     /// <summary>
     /// Developer actions run once at start when the code is usable, to reach a state for a
     /// screenshot or a check: "choice", "skip-intro", "coins:N", "levelup", "offline:SECONDS",
-    /// "booster:production|profit|truck".
+    /// "booster:production|profit|truck", "tap:PATH" (a button), "type:PATH=TEXT" (a text field),
+    /// "wait:SECONDS".
     /// </summary>
     public string[] StartActions { get; init; } = [];
 

@@ -26,7 +26,8 @@ public sealed class DevStartActions : Component
                 yield return Wait.Until(() => timer.state != Timer.State.Timer);
             }
             Apply(action);
-            yield return Wait.Realtime(0.05);
+            // "wait:SECONDS" gives a request or an animation time before the next action.
+            yield return Wait.Realtime(action.StartsWith("wait:", StringComparison.Ordinal) ? SaveRecord.ReadNumber(action[5..]) : 0.05);
         }
     }
 
@@ -77,6 +78,25 @@ public sealed class DevStartActions : Component
                 break;
             case "booster":
                 BoosterTimer(value)?.OnClick_Activate();
+                break;
+            case "tap":
+                // A button by its path, as a click would press it (for dialogs in screenshots).
+                if (World.Find(value)?.GetComponent<Engine.UI.Button>() is { } button) button.RaiseClick();
+                else if (World.Find(value)?.GetComponent<Engine.UI.Toggle>() is { } toggle) toggle.IsOn = !toggle.IsOn;
+                else Log.Warning("dev: no button at " + value);
+                break;
+            case "type":
+                {
+                    var eq = value.IndexOf('=');
+                    var path = eq < 0 ? value : value[..eq];
+                    if (World.Find(path)?.GetComponent<Engine.UI.TextInput>() is { } input)
+                    {
+                        input.Text = eq < 0 ? "" : value[(eq + 1)..];
+                    }
+                    else Log.Warning("dev: no text field at " + path);
+                    break;
+                }
+            case "wait":
                 break;
             default:
                 Log.Warning("dev: unknown start action '" + action + "'");
