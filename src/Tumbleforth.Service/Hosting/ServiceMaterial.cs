@@ -129,7 +129,8 @@ public sealed class ServiceMaterial : IDisposable
         request.CertificateExtensions.Add(new X509EnhancedKeyUsageExtension([new Oid("1.3.6.1.5.5.7.3.1")], false));
         request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
         var now = time.GetUtcNow();
-        using var cert = request.CreateSelfSigned(now.AddMinutes(-5), now.AddYears(2));
+        // Valid from two days back: a player whose clock runs behind must still trust a fresh certificate.
+        using var cert = request.CreateSelfSigned(now.AddDays(-2), now.AddYears(2));
         WriteSecret(keyPath, key.ExportPkcs8PrivateKeyPem());
         File.WriteAllText(certPath, cert.ExportCertificatePem());
     }

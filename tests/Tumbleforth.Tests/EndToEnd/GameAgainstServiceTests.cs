@@ -19,15 +19,18 @@ namespace Tumbleforth.Tests.EndToEnd;
 /// game configured by the client file the service wrote and keeping its settings in a SQLite
 /// store in its own data folder, as the desktop does.
 /// </summary>
-public sealed class GameAgainstServiceTests : IAsyncLifetime
+public class GameAgainstServiceTests : IAsyncLifetime
 {
     private const string Email = "journey@example.com";
     private RunningService _service = null!;
     private string _gameData = "";
 
+    /// <summary>How far the service's clock runs ahead of this machine's; non-zero in the clock-fault tests.</summary>
+    protected virtual TimeSpan ServiceClockAhead => TimeSpan.Zero;
+
     public async Task InitializeAsync()
     {
-        _service = await RunningService.StartTemporaryAsync();
+        _service = await RunningService.StartTemporaryAsync(ServiceClockAhead == TimeSpan.Zero ? null : new ShiftedTime(ServiceClockAhead));
         _gameData = Directory.CreateTempSubdirectory("tf-e2e-game-").FullName;
     }
 
@@ -77,6 +80,23 @@ public sealed class GameAgainstServiceTests : IAsyncLifetime
         WebPayManager.instance.GetGemNum(d => gems = d.clientData?.wallet?.gem ?? -1);
         Wait(g, () => gems != null, "the gem load");
         return gems!.Value;
+    }
+
+    /// <summary>
+    /// Gems go up and come back through the signed post, which the service takes only when its time
+    /// stamp is near the service's own clock: with the clocks hours apart the game must stamp its
+    /// posts with the service's time, not the device's.
+    /// </summary>
+    [Fact]
+    public void Signed_gem_posts_reach_the_service_whatever_the_two_clocks_say()
+    {
+        using var g = Launch(newGame: true);
+        Assert.True(LoginNetManager.instance.SendVisitorLogin(_ => { }));
+        Wait(g, () => LoginNetManager.instance.isLogin, "the visitor login");
+        Tumbleforth.Backend.Gems.SGameDataManager.SetGems(150);
+        WaitForRemote(g, 150);
+        Tumbleforth.Backend.Gems.SGameDataManager.SetGems(90);
+        WaitForRemote(g, 90);
     }
 
     private static void WaitForRemote(GameScene g, int expected) =>
@@ -252,4 +272,21 @@ public sealed class GameAgainstServiceTests : IAsyncLifetime
             }
         }
     }
+}
+
+/// <summary>The same journeys against a service whose clock runs three hours ahead of the device's.</summary>
+public sealed class GameAgainstServiceWithClockAheadTests : GameAgainstServiceTests
+{
+    protected override TimeSpan ServiceClockAhead => TimeSpan.FromHours(3);
+}
+
+/// <summary>The same journeys against a service whose clock runs two days behind the device's.</summary>
+public sealed class GameAgainstServiceWithClockBehindTests : GameAgainstServiceTests
+{
+    protected override TimeSpan ServiceClockAhead => TimeSpan.FromDays(-2);
+}
+
+internal sealed class ShiftedTime(TimeSpan ahead) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => TimeProvider.System.GetUtcNow() + ahead;
 }
