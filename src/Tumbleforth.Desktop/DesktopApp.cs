@@ -53,6 +53,12 @@ public static class DesktopApp
             Console.Error.WriteLine($"tumbleforth {command.Name}: {e.Message}");
             return UsageExit;
         }
+        catch (DataFolderException e)
+        {
+            // A folder in use, unreadable or unusable: the reason in one line, never a stack trace.
+            Console.Error.WriteLine($"tumbleforth {command.Name}: {e.Message}");
+            return 1;
+        }
     }
 
     private static int RunWindow(DesktopOptions options, Action<World> buildGame)
@@ -93,7 +99,7 @@ public static class DesktopApp
         {
             store = new SqliteSettingsStore(dataDir);
         }
-        catch (DataFolderInUseException e)
+        catch (DataFolderException e)
         {
             Console.Error.WriteLine($"tumbleforth: {e.Message}");
             return 1;

@@ -7,9 +7,12 @@ namespace Tumbleforth.Engine.Storage;
 /// The game's stored settings in an SQLite file in the data folder. Reads come from memory;
 /// writes stay in memory until Flush, which writes them all in one transaction (WAL journal,
 /// synchronous=FULL), so a crash leaves either the old or the new state, never half of one.
-/// A damaged or foreign file is moved aside (with a log line) and a fresh store begins; a
-/// second copy of the game on the same folder is refused. A failed flush keeps the changes
-/// pending, raises FlushFailed and leaves the last durable state as it was.
+/// A damaged or foreign file (or a folder in its place) is moved aside untouched (with a log
+/// line) and a fresh store begins; a healthy file that cannot be read stops the start with a
+/// <see cref="DataFolderUnusableException"/>; one that cannot be written is played from memory
+/// and never replaced (<see cref="IsReadOnly"/>). A second copy of the game on the same folder
+/// is refused. A failed flush keeps the changes pending, raises FlushFailed and leaves the last
+/// durable state as it was.
 /// </summary>
 public sealed partial class SqliteSettingsStore : MemorySettingsStore
 {
@@ -23,6 +26,7 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
 
     /// <summary>Opens (or makes) the store in the folder (null: the user's data folder).</summary>
     /// <exception cref="DataFolderInUseException">Another copy of the game holds the folder.</exception>
+    /// <exception cref="DataFolderUnusableException">The folder or the save in it cannot be used; nothing was changed.</exception>
     public SqliteSettingsStore(string? dataFolder = null)
     {
         Folder = DataFolder.Resolve(dataFolder);
@@ -45,6 +49,12 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
 
     /// <summary>Where a damaged store file was moved when this one was opened (null: none was).</summary>
     public string? MovedAsidePath { get; private set; }
+
+    /// <summary>Why this store cannot be written (a read-only file or folder), or null when it can.</summary>
+    public string? ReadOnlyReason { get; private set; }
+
+    /// <summary>The save was read but cannot be written: progress made now is kept in memory only.</summary>
+    public bool IsReadOnly => ReadOnlyReason != null;
 
     /// <summary>Changes made since the last successful flush.</summary>
     public bool HasPendingChanges => _clearAll || _pending.Count > 0;
@@ -79,6 +89,14 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
         ObjectDisposedException.ThrowIf(_disposed, this);
         base.Flush();
         if (!HasPendingChanges) return;
+        if (IsReadOnly)
+        {
+            // Logged once: a read-only store fails every flush of the run the same way.
+            if (LastFlushError == null) Log.Error($"Settings: '{FilePath}' cannot be written ({ReadOnlyReason}); progress is not saved.");
+            LastFlushError ??= new IOException($"The save '{FilePath}' cannot be written: {ReadOnlyReason}.");
+            RaiseFlushFailed(LastFlushError);
+            return;
+        }
         try
         {
             WritePending();
@@ -148,7 +166,7 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
         finally
         {
             _disposed = true;
-            _connection.Dispose();
+            _connection?.Dispose();
             _lock.Dispose();
         }
     }
