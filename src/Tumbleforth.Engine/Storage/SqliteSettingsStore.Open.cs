@@ -201,7 +201,14 @@ public sealed partial class SqliteSettingsStore
     /// <summary>Reads every stored value into memory; a row that makes no sense is logged and skipped.</summary>
     private void Load()
     {
-        using var cmd = _connection.CreateCommand();
+        foreach (var (key, value) in ReadRows(_connection)) Values[key] = value;
+    }
+
+    /// <summary>Every readable row of a settings table (the store's, a backup's); nonsense rows are logged and skipped.</summary>
+    internal static Dictionary<string, SettingValue> ReadRows(SqliteConnection connection)
+    {
+        var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT key, kind, int_value, float_value, text_value FROM settings";
         using var r = cmd.ExecuteReader();
         while (r.Read())
@@ -222,7 +229,8 @@ public sealed partial class SqliteSettingsStore
                 Log.Warning($"Settings: skipped an unreadable stored value '{key ?? "(no key)"}' of kind {kind.ToString(CultureInfo.InvariantCulture)}.");
                 continue;
             }
-            Values[key] = value.Value;
+            values[key] = value.Value;
         }
+        return values;
     }
 }

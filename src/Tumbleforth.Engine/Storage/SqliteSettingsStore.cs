@@ -64,20 +64,29 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
 
     internal SqliteConnection Connection => _connection;
 
+    /// <summary>
+    /// Set by <see cref="ReplaceAll"/>: the store holds a state put in from outside (a restore or
+    /// an import) and ignores every later change, so the running game's quit cannot write over it.
+    /// </summary>
+    public bool IsSealed { get; private set; }
+
     protected override void Set(string key, SettingValue value)
     {
+        if (IsSealed) return;
         base.Set(key, value);
         _pending[key] = value;
     }
 
     public override void DeleteKey(string key)
     {
+        if (IsSealed) return;
         base.DeleteKey(key);
         _pending[key] = null;
     }
 
     public override void DeleteAll()
     {
+        if (IsSealed) return;
         base.DeleteAll();
         _pending.Clear();
         _clearAll = true;
@@ -110,6 +119,52 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
             Log.Error($"Settings: saving to '{FilePath}' failed ({e.Message}); the changes are kept and saved on the next flush.");
             RaiseFlushFailed(e);
         }
+    }
+
+    /// <summary>
+    /// Replaces every value with the given ones in one transaction, then seals the store (see
+    /// <see cref="IsSealed"/>); the game restarts on it. Throws when it cannot be written, leaving
+    /// the durable state as it was.
+    /// </summary>
+    public void ReplaceAll(IReadOnlyDictionary<string, SettingValue> values)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsReadOnly) throw new IOException($"The save '{FilePath}' cannot be written: {ReadOnlyReason}.");
+        var before = Snapshot();
+        var pendingBefore = new Dictionary<string, SettingValue?>(_pending, StringComparer.Ordinal);
+        var clearBefore = _clearAll;
+        base.DeleteAll();
+        _pending.Clear();
+        _clearAll = true;
+        foreach (var (key, value) in values) Set(key, value);
+        try
+        {
+            WritePending();
+        }
+        catch
+        {
+            // Nothing of the failed replacement may reach a later flush: back to the state before it.
+            Values.Clear();
+            foreach (var (key, value) in before) Values[key] = value;
+            _pending.Clear();
+            foreach (var (key, value) in pendingBefore) _pending[key] = value;
+            _clearAll = clearBefore;
+            throw;
+        }
+        _pending.Clear();
+        _clearAll = false;
+        IsSealed = true;
+    }
+
+    /// <summary>Writes a consistent copy of the durable state to a new file (SQLite's VACUUM INTO, safe beside a live journal).</summary>
+    public void CopyTo(string path)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsReadOnly) throw new IOException($"The save '{FilePath}' cannot be copied from here: {ReadOnlyReason}.");
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = "VACUUM INTO $path";
+        cmd.Parameters.AddWithValue("$path", path);
+        cmd.ExecuteNonQuery();
     }
 
     private void WritePending()

@@ -6,6 +6,9 @@ namespace Tumbleforth.Game;
 
 public sealed partial class SaveManager
 {
+    /// <summary>The stored record opened no floor at load: it was kept aside and a new game began.</summary>
+    public bool RecordSetAside { get; private set; }
+
     /// <summary>Restores the stored game; false for a new game (nothing stored yet).</summary>
     public bool LoadSave()
     {
@@ -29,6 +32,7 @@ public sealed partial class SaveManager
                 s.SetString(key + SaveKeys.DamagedSuffix, s.GetString(key));
                 s.SetString(key, "");
             }
+            RecordSetAside = true;
             return false;
         }
         if (carArrivalTime != null) carArrivalTime.Enabled = true;
