@@ -26,43 +26,59 @@ public static class SaveTransfer
     public static TransferResult Import(World world, string text)
     {
         if (world.Settings is not SqliteSettingsStore store) return new(false, "This game keeps no save file to import into.");
+        var (values, refused) = ReadText(text);
+        if (values == null) return refused;
+        // Only now, with a text that holds a game: the running game's latest state goes into the backup.
         world.Find<SaveManager>()?.Save();
-        var result = ImportInto(store, text);
+        var result = Replace(store, "before-import", values, "the imported save");
         if (result.Ok) world.Restart();
         return result;
     }
 
-    /// <summary>Imports into a store that is not played (the command line), or the running game's before its restart.</summary>
+    /// <summary>Imports into a store that no game plays (the command line).</summary>
     public static TransferResult ImportInto(SqliteSettingsStore store, string text)
     {
+        var (values, refused) = ReadText(text);
+        return values == null ? refused : Replace(store, "before-import", values, "the imported save");
+    }
+
+    private static (IReadOnlyDictionary<string, SettingValue>? Values, TransferResult Refused) ReadText(string text)
+    {
         var read = SaveText.Read(text);
-        if (!read.Ok) return Refused(read.Reason);
-        if (!SaveSummary.Of(read.Values).IsGame) return Refused("it holds no started Tumbleforth game");
-        return Replace(store, "before-import", read.Values, "the imported save");
+        if (!read.Ok) return (null, Refused(read.Reason));
+        if (!SaveSummary.Of(read.Values).IsGame) return (null, Refused("it holds no started Tumbleforth game"));
+        return (read.Values, default);
     }
 
     /// <summary>Restores a backup into the running game, which restarts on it.</summary>
     public static TransferResult Restore(World world, BackupInfo backup)
     {
         if (world.Settings is not SqliteSettingsStore store) return new(false, "This game keeps no save file to restore into.");
+        var (values, refused) = ReadBackup(backup);
+        if (values == null) return refused;
         world.Find<SaveManager>()?.Save();
-        var result = RestoreInto(store, backup);
+        var result = Replace(store, "before-restore", values, "the backup");
         if (result.Ok) world.Restart();
         return result;
     }
 
+    /// <summary>Restores a backup into a store that no game plays (the command line).</summary>
     public static TransferResult RestoreInto(SqliteSettingsStore store, BackupInfo backup)
     {
-        IReadOnlyDictionary<string, SettingValue> values;
+        var (values, refused) = ReadBackup(backup);
+        return values == null ? refused : Replace(store, "before-restore", values, "the backup");
+    }
+
+    private static (IReadOnlyDictionary<string, SettingValue>? Values, TransferResult Refused) ReadBackup(BackupInfo backup)
+    {
         try
         {
-            values = StoreBackups.Read(backup.Path);
+            return (StoreBackups.Read(backup.Path), default);
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
-            return Refused("the backup cannot be read (" + e.Message + ")");
+            return (null, Refused("the backup cannot be read (" + e.Message + ")"));
         }
-        return Replace(store, "before-restore", values, "the backup");
     }
 
     private static TransferResult Replace(SqliteSettingsStore store, string reason, IReadOnlyDictionary<string, SettingValue> values, string what)
