@@ -131,6 +131,9 @@ public sealed class ProgressKeptTests
             Assert.Equal("3,", store.GetString(SaveKeys.Products + SaveKeys.DamagedSuffix));
             Assert.Contains(f.Host.World.Lines.All(), l => l.Contains(SaveKeys.SaveDamaged, StringComparison.Ordinal));
             Assert.True(f.Choice.IsShown, "a new game starts with the first choice");
+            // The player is told first, over the choice.
+            Assert.True(f.Host.Find("Canvas/Saves/Notice").ActiveSelf);
+            f.Host.Tap("Canvas/Saves/Notice/Card/Ok");
             f.Host.Tap(ProgressionFixture.ChoiceCard + "/Done");
             f.Host.RunUntil(() => f.UD.workersMachinery[0].ActiveSelf, 5, "the first floor to open");
             f.Host.RunUntil(() => f.GM.coins > 0, 120, "a first delivery");
