@@ -33,7 +33,12 @@ public static class StoreBackups
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, Prefix + taken.ToString(StampFormat, CultureInfo.InvariantCulture) + "-" + Clean(reason) + Extension);
             for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, Prefix + taken.ToString(StampFormat, CultureInfo.InvariantCulture) + "-" + Clean(reason) + "-" + n.ToString(CultureInfo.InvariantCulture) + Extension);
-            store.CopyTo(path);
+            // Made under a temporary name, synced, then renamed: a kill mid-copy never leaves a half backup in the list.
+            var partial = path + ".partial";
+            foreach (var stale in Directory.GetFiles(folder, "*.partial")) File.Delete(stale);
+            store.CopyTo(partial);
+            using (var f = new FileStream(partial, FileMode.Open, FileAccess.ReadWrite)) f.Flush(flushToDisk: true);
+            File.Move(partial, path);
             Prune(folder);
             Log.Info($"Backups: kept the save as '{path}' ({reason}).");
             return new BackupInfo(path, taken, reason);

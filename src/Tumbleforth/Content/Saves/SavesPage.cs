@@ -71,7 +71,7 @@ public static class SavesPage
         saves.noticeTitle = note.Find("Title")!.GetComponent<Label>();
         saves.noticeText = Text(note, "Text", "", 0, 30, 390, 300, 20, Ink, bold: false);
         var restore = Button(note, "Restore", -96, -190, 180, 60, Factory.FactoryUiArt.SmallButton, "Restore a backup", 18, () => { SoundManager.Play(Sounds.ButtonClick); saves.NoticeRestore(); });
-        Button(note, "Ok", 96, -190, 170, 60, Factory.FactoryUiArt.SmallButton, "OK", 24, () => { SoundManager.Play(Sounds.ButtonClick); saves.CloseNotice(); });
+        saves.noticeOk = Button(note, "Ok", 96, -190, 170, 60, Factory.FactoryUiArt.SmallButton, "OK", 24, () => { SoundManager.Play(Sounds.ButtonClick); saves.CloseNotice(); }).Node;
         saves.noticeRestore = restore.Node;
         notice.SetActive(false);
         saves.noticeNode = notice;

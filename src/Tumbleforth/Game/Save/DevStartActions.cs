@@ -78,6 +78,12 @@ public sealed class DevStartActions : Component
             case "booster":
                 BoosterTimer(value)?.OnClick_Activate();
                 break;
+            case "settings":
+                World.Find<Settings.Settings>()?.Open();
+                break;
+            case "saves":
+                World.Find<SavesPanel>()?.Open();
+                break;
             default:
                 Log.Warning("dev: unknown start action '" + action + "'");
                 break;

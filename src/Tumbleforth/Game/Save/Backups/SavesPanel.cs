@@ -29,6 +29,7 @@ public sealed class SavesPanel : Component
     public Label? noticeTitle;
     public Label? noticeText;
     public Node? noticeRestore;
+    public Node? noticeOk;
 
     private IReadOnlyList<BackupInfo> _shown = [];
     private BackupInfo? _asked;
@@ -91,7 +92,7 @@ public sealed class SavesPanel : Component
             rows[i].SetActive(has);
             if (!has) continue;
             var b = _shown[i];
-            rowWhen[i].Text = TimeZoneInfo.ConvertTimeFromUtc(b.TakenUtc, zone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture) + ReasonText(b.Reason);
+            rowWhen[i].Text = TimeZoneInfo.ConvertTimeFromUtc(b.TakenUtc, zone).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + ReasonText(b.Reason);
             rowWhat[i].Text = Describe(b);
         }
         if (emptyText != null)
@@ -228,7 +229,10 @@ public sealed class SavesPanel : Component
         if (title == null) return;
         if (noticeTitle != null) noticeTitle.Text = title;
         if (noticeText != null) noticeText.Text = text!;
-        noticeRestore?.SetActive(store is { IsReadOnly: false } && StoreBackups.List(store.Folder).Count > 0);
+        var offerRestore = store is { IsReadOnly: false } && StoreBackups.List(store.Folder).Count > 0;
+        noticeRestore?.SetActive(offerRestore);
+        // Alone, OK sits in the middle.
+        if (noticeOk != null && noticeRestore != null && !offerRestore) noticeOk.AnchoredPosition = new System.Numerics.Vector2(0, noticeOk.AnchoredPosition.Y);
         noticeNode.SetActive(true);
         // Over everything built after this page (the guide's welcome card of a new game, say).
         Node.SetAsLastSibling();
