@@ -32,8 +32,21 @@ public sealed partial class SqliteSettingsStore
         if (ReadOnlyReason != null)
             throw new DataFolderUnusableException(Folder, ReadOnlyReason + ", so no save can be made there");
         _connection = Connect(SqliteOpenMode.ReadWriteCreate);
-        Prepare(_connection);
-        Load();
+        try
+        {
+            Prepare(_connection);
+            Load();
+        }
+        catch (SqliteException e) when (exists && MovedAsidePath == null && e.SqliteErrorCode is 11 or 26)
+        {
+            // Damage the quick check does not see (SQLITE_CORRUPT, SQLITE_NOTADB) shows when the rows are read.
+            _connection.Dispose();
+            Values.Clear();
+            MoveAside(e.Message);
+            _connection = Connect(SqliteOpenMode.ReadWriteCreate);
+            Prepare(_connection);
+            Load();
+        }
     }
 
     /// <summary>A save this process may not read is the player's all the same: stop, never judge it damaged.</summary>
