@@ -130,6 +130,7 @@ public sealed class SavesPanel : Component
         _asked = _shown[i];
         if (confirmText != null) confirmText.Text = rowWhen[i].Text.Trim() + "\n" + rowWhat[i].Text + "\n\nYour current game is kept as a backup first, so this can be undone.";
         confirmNode.SetActive(true);
+        Log.Info("Saves: asked to restore '" + _asked.Path + "'");
         SoundManager.Play(Sounds.OpenPanel);
     }
 
