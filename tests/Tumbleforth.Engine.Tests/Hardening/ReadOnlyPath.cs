@@ -64,6 +64,7 @@ public sealed class ReadOnlyPath : IDisposable
     public void Dispose()
     {
         if (_oldMode is { } mode) File.SetUnixFileMode(_path, mode);
-        else Run("umount", _path);
+        // A test that failed may still hold a file open under the mount: detach it lazily then.
+        else if (Run("umount", _path).Code != 0) Run("umount", "--lazy", _path);
     }
 }
