@@ -53,6 +53,12 @@ public static class DesktopApp
             Console.Error.WriteLine($"tumbleforth {command.Name}: {e.Message}");
             return UsageExit;
         }
+        catch (DataFolderException e)
+        {
+            // A folder in use, unreadable or unusable: the reason in one line, never a stack trace.
+            Console.Error.WriteLine($"tumbleforth {command.Name}: {e.Message}");
+            return 1;
+        }
     }
 
     private static int RunWindow(DesktopOptions options, Action<World> buildGame)
@@ -88,12 +94,12 @@ public static class DesktopApp
 
         var appDir = AppContext.BaseDirectory;
         var config = AppConfig.Load(appDir, options.ConfigFiles);
-        ISettingsStore store;
+        SqliteSettingsStore store;
         try
         {
             store = new SqliteSettingsStore(dataDir);
         }
-        catch (DataFolderInUseException e)
+        catch (DataFolderException e)
         {
             Console.Error.WriteLine($"tumbleforth: {e.Message}");
             return 1;
@@ -105,22 +111,43 @@ public static class DesktopApp
         using var reminders = new SystemdReminders(); // disposed last: waits for the reminders queued at quit
         var audioDevice = AudioDevice.TryOpen(!options.NoAudio);
         if (audioDevice != null) GameClips.RegisterAll(audioDevice);
-        var services = new PlatformServices
-        {
-            Audio = AudioDevice.OutputOrSilent(audioDevice),
-            Urls = new XdgUrlOpener(),
-            Analytics = analytics,
-            Notifications = reminders,
-            Device = new DesktopDeviceInfo(dataDir),
-            Quit = quit,
-            Clock = SystemClock.Instance,
-        };
         int code;
         try
         {
-            using var world = new World(store, services, config);
-            var host = new DesktopHost(options, Path.Combine(appDir, "assets"));
-            code = host.Run(world, quit, audioDevice, options.Demo ? w => Content.Demo.DemoScene.Build(w) : buildGame);
+            while (true)
+            {
+                var services = new PlatformServices
+                {
+                    Audio = AudioDevice.OutputOrSilent(audioDevice),
+                    Urls = new XdgUrlOpener(),
+                    Analytics = analytics,
+                    Notifications = reminders,
+                    Device = new DesktopDeviceInfo(dataDir),
+                    Quit = quit,
+                    Clock = SystemClock.Instance,
+                    Clipboard = new RaylibClipboard(),
+                };
+                bool restart;
+                using (var world = new World(store, services, config))
+                {
+                    var host = new DesktopHost(options, Path.Combine(appDir, "assets"));
+                    code = host.Run(world, quit, audioDevice, options.Demo ? w => Content.Demo.DemoScene.Build(w) : buildGame);
+                    restart = world.RestartRequested && code == 0;
+                }
+                if (!restart) break;
+                // A restore or an import was put into the store: the game starts again on it.
+                Log.Info("start: again, on the restored save");
+                quit = new DesktopQuit();
+                try
+                {
+                    store = new SqliteSettingsStore(dataDir);
+                }
+                catch (DataFolderException e)
+                {
+                    Console.Error.WriteLine($"tumbleforth: {e.Message}");
+                    return 1;
+                }
+            }
         }
         finally
         {

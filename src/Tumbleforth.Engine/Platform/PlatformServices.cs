@@ -10,6 +10,7 @@ public sealed class PlatformServices
     public required IDeviceInfo Device { get; init; }
     public required IQuitService Quit { get; init; }
     public required IClock Clock { get; init; }
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
 
     /// <summary>Services that do nothing visible: tests and headless runs.</summary>
     public static PlatformServices Silent(IClock? clock = null) => new()
@@ -22,6 +23,23 @@ public sealed class PlatformServices
         Quit = new RecordingQuit(),
         Clock = clock ?? SystemClock.Instance,
     };
+}
+
+/// <summary>The system clipboard's text.</summary>
+public interface IClipboard
+{
+    void SetText(string text);
+
+    /// <summary>The text on the clipboard; empty when there is none.</summary>
+    string GetText();
+}
+
+/// <summary>A clipboard of this process only: tests and headless runs.</summary>
+public sealed class MemoryClipboard : IClipboard
+{
+    public string Text { get; set; } = "";
+    public void SetText(string text) => Text = text ?? "";
+    public string GetText() => Text;
 }
 
 /// <summary>The device clock: UTC now and the local time zone.</summary>

@@ -271,6 +271,16 @@ public sealed class World : IDisposable
         Services.Quit.RequestQuit();
     }
 
+    /// <summary>Set by <see cref="Restart"/>: the host builds a fresh world on the same data folder after this one ends.</summary>
+    public bool RestartRequested { get; private set; }
+
+    /// <summary>Ends this world like a quit and asks the host to start the game again (after a restore or an import).</summary>
+    public void Restart()
+    {
+        RestartRequested = true;
+        Quit();
+    }
+
     private void Broadcast(Action<Component> call)
     {
         var all = new List<Component>();

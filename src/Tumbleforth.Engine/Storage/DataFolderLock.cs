@@ -2,7 +2,7 @@ namespace Tumbleforth.Engine.Storage;
 
 /// <summary>Another running copy of the game holds the data folder.</summary>
 public sealed class DataFolderInUseException(string folder, Exception? inner = null)
-    : IOException($"Another copy of Tumbleforth is already running with the data folder '{folder}'. Close it first, or start this one with --data-dir pointing at another folder.", inner)
+    : DataFolderException($"Another copy of Tumbleforth is already running with the data folder '{folder}'; close it first, or start this one with --data-dir pointing at another folder.", inner)
 {
     public string Folder { get; } = folder;
 }
@@ -16,9 +16,9 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "tumbleforth.lock";
 
-    private readonly FileStream _stream;
+    private readonly FileStream? _stream;
 
-    private DataFolderLock(string folder, FileStream stream)
+    private DataFolderLock(string folder, FileStream? stream)
     {
         Folder = folder;
         _stream = stream;
@@ -27,18 +27,34 @@ public sealed class DataFolderLock : IDisposable
     public string Folder { get; }
 
     /// <summary>Takes the folder's lock; throws <see cref="DataFolderInUseException"/> when another copy holds it.</summary>
+    /// <exception cref="DataFolderUnusableException">The folder or its lock file cannot be made or opened.</exception>
     public static DataFolderLock Acquire(string folder)
     {
-        Directory.CreateDirectory(folder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderUnusableException(folder, "the folder cannot be made (" + e.Message + ")", e);
+        }
         var path = Path.Combine(folder, FileName);
+        // A folder where the lock file belongs is nobody's lock: kept under another name, untouched.
+        if (Directory.Exists(path)) SetAside.Move(path, "the lock file is a folder");
         FileStream stream;
         try
         {
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException)
+        catch (IOException e) when (e.HResult == WouldBlock)
         {
             throw new DataFolderInUseException(folder, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder that cannot be written (read-only mount or permissions): the lock is taken
+            // on the file read-only when there is one; without one no copy can write here anyway.
+            return ReadOnly(folder, path, e);
         }
         try
         {
@@ -53,5 +69,28 @@ public sealed class DataFolderLock : IDisposable
         return new DataFolderLock(folder, stream);
     }
 
-    public void Dispose() => _stream.Dispose();
+    /// <summary>flock's "would block": another process holds the lock (the errno is the HResult on Unix).</summary>
+    private const int WouldBlock = 11;
+
+    private static DataFolderLock ReadOnly(string folder, string path, Exception why)
+    {
+        if (!File.Exists(path)) return new DataFolderLock(folder, null) { IsReadOnly = true };
+        try
+        {
+            return new DataFolderLock(folder, new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None)) { IsReadOnly = true };
+        }
+        catch (IOException e) when (e.HResult == WouldBlock)
+        {
+            throw new DataFolderInUseException(folder, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderUnusableException(path, "the lock file cannot be opened (" + why.Message + ")", e);
+        }
+    }
+
+    /// <summary>The lock file could not be opened for writing: the folder is read-only to this process.</summary>
+    public bool IsReadOnly { get; private init; }
+
+    public void Dispose() => _stream?.Dispose();
 }

@@ -35,6 +35,9 @@ public class MemorySettingsStore : ISettingsStore
 
     public IReadOnlyCollection<string> Keys => Values.Keys;
 
+    /// <summary>A copy of every value as it reads now (unflushed changes included).</summary>
+    public IReadOnlyDictionary<string, SettingValue> Snapshot() => new Dictionary<string, SettingValue>(Values, StringComparer.Ordinal);
+
     public event Action<Exception>? FlushFailed;
 
     protected void RaiseFlushFailed(Exception e) => FlushFailed?.Invoke(e);

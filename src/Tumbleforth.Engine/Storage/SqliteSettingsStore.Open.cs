@@ -8,24 +8,95 @@ public sealed partial class SqliteSettingsStore
 {
     private const int SchemaVersion = 1;
 
+    private static readonly string[] Columns = ["key", "kind", "int_value", "float_value", "text_value"];
+
     private void OpenOrRecover()
     {
-        var damage = Probe();
-        if (damage != null)
+        // A folder where the store belongs holds nothing of the game's: kept under another name, untouched.
+        if (Directory.Exists(FilePath)) MovedAsidePath = SetAside.Move(FilePath, "the store is a folder, not a file");
+        var exists = File.Exists(FilePath);
+        if (exists) CheckReadable();
+        ReadOnlyReason = WhyNotWritable(exists);
+        if (exists)
         {
-            MoveAside(damage);
+            var damage = Probe(ReadOnlyReason != null);
+            if (damage != null) MoveAside(damage);
+            else if (ReadOnlyReason != null)
+            {
+                // A healthy save that cannot be written: played on from memory, never replaced.
+                Log.Warning($"Settings: the store '{FilePath}' cannot be written ({ReadOnlyReason}); the game runs on it but cannot save progress.");
+                LoadReadOnly();
+                return;
+            }
         }
-        _connection = Connect();
-        Prepare(_connection);
-        Load();
+        if (ReadOnlyReason != null)
+            throw new DataFolderUnusableException(Folder, ReadOnlyReason + ", so no save can be made there");
+        _connection = Connect(SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            Prepare(_connection);
+            Load();
+        }
+        catch (SqliteException e) when (exists && MovedAsidePath == null && e.SqliteErrorCode is 11 or 26)
+        {
+            // Damage the quick check does not see (SQLITE_CORRUPT, SQLITE_NOTADB) shows when the rows are read.
+            _connection.Dispose();
+            Values.Clear();
+            MoveAside(e.Message);
+            _connection = Connect(SqliteOpenMode.ReadWriteCreate);
+            Prepare(_connection);
+            Load();
+        }
     }
 
-    private SqliteConnection Connect()
+    /// <summary>A save this process may not read is the player's all the same: stop, never judge it damaged.</summary>
+    private void CheckReadable()
+    {
+        try
+        {
+            using var f = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderUnusableException(FilePath, "the save cannot be read (" + e.Message + "); nothing was changed, fix its permissions and start again", e);
+        }
+    }
+
+    /// <summary>Why the store cannot be written here (read-only file, folder or mount), or null when it can.</summary>
+    private string? WhyNotWritable(bool exists)
+    {
+        if (_lock.IsReadOnly) return "the folder is read-only";
+        if (exists)
+        {
+            try
+            {
+                using var f = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return "the save file is read-only (" + e.Message + ")";
+            }
+        }
+        try
+        {
+            // SQLite makes its journal files beside the store, so the folder must take new files too.
+            var probe = Path.Combine(Folder, ".write-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "the folder is read-only (" + e.Message + ")";
+        }
+    }
+
+    private SqliteConnection Connect(SqliteOpenMode mode, bool immutable = false)
     {
         var cs = new SqliteConnectionStringBuilder
         {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
+            // immutable: read without locks or a shared-memory file, which a read-only folder cannot hold.
+            DataSource = immutable ? "file:" + Uri.EscapeDataString(FilePath).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1" : FilePath,
+            Mode = mode,
             Pooling = false, // a pooled handle would keep the file open after Dispose
             DefaultTimeout = 2, // a file locked by some other tool fails the flush soon instead of freezing the game
         }.ToString();
@@ -34,15 +105,39 @@ public sealed partial class SqliteSettingsStore
         return c;
     }
 
-    /// <summary>Why the existing file cannot serve as the store, or null when it can (or there is none).</summary>
-    private string? Probe()
+    /// <summary>
+    /// A connection that never writes. Where the store cannot be written it is opened immutable
+    /// (no locks, no shared-memory file to make), unless a journal holds committed changes that
+    /// only an ordinary reader sees; that one is tried first and must answer a query.
+    /// </summary>
+    private SqliteConnection ConnectForReading(bool notWritable)
+    {
+        var wal = new FileInfo(FilePath + "-wal");
+        if (notWritable && !(wal.Exists && wal.Length > 0)) return Connect(SqliteOpenMode.ReadOnly, immutable: true);
+        SqliteConnection? c = null;
+        try
+        {
+            c = Connect(SqliteOpenMode.ReadOnly);
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM sqlite_master";
+            cmd.ExecuteScalar();
+            return c;
+        }
+        catch (SqliteException) when (notWritable)
+        {
+            c?.Dispose();
+            return Connect(SqliteOpenMode.ReadOnly, immutable: true);
+        }
+    }
+
+    /// <summary>Why the existing file cannot serve as the store, or null when it can. Opens it read-only: probing never changes it.</summary>
+    private string? Probe(bool readOnly)
     {
         var info = new FileInfo(FilePath);
-        if (!info.Exists) return null;
         if (info.Length == 0) return "the file is empty";
         try
         {
-            using var c = Connect();
+            using var c = ConnectForReading(readOnly);
             using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA quick_check";
             var result = cmd.ExecuteScalar() as string;
@@ -50,6 +145,14 @@ public sealed partial class SqliteSettingsStore
             cmd.CommandText = "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name <> 'settings'";
             var foreign = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
             if (foreign > 0) return "the file holds other tables than the settings";
+            cmd.CommandText = "SELECT name FROM pragma_table_info('settings') ORDER BY cid";
+            var columns = new List<string>();
+            using (var r = cmd.ExecuteReader())
+            {
+                while (r.Read()) columns.Add(r.GetString(0));
+            }
+            // No table at all is a store that was made but never prepared (a run killed at its first start).
+            if (columns.Count > 0 && !columns.SequenceEqual(Columns)) return "its settings table is another program's (columns " + string.Join(", ", columns) + ")";
             return null;
         }
         catch (SqliteException e)
@@ -61,16 +164,35 @@ public sealed partial class SqliteSettingsStore
     /// <summary>Keeps the damaged file (and its journal files) under a timestamped name, never deleting it.</summary>
     private void MoveAside(string reason)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = FilePath + ".damaged-" + stamp;
-        for (var n = 2; File.Exists(target); n++) target = FilePath + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        File.Move(FilePath, target);
+        var target = SetAside.Move(FilePath, reason);
         foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
         {
-            if (File.Exists(FilePath + suffix)) File.Move(FilePath + suffix, target + suffix);
+            try
+            {
+                if (File.Exists(FilePath + suffix)) File.Move(FilePath + suffix, target + suffix);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Settings: the journal '{FilePath + suffix}' could not be moved beside '{target}' ({e.Message}).");
+            }
         }
         MovedAsidePath = target;
-        Log.Warning($"Settings: the store '{FilePath}' could not be used ({reason}); it was moved to '{target}' and a fresh store was started.");
+        Log.Warning($"Settings: a fresh store was started in place of '{FilePath}'; the old one is kept as '{target}'.");
+    }
+
+    /// <summary>Reads every value of a store that cannot be written, then lets go of the file.</summary>
+    private void LoadReadOnly()
+    {
+        _connection = ConnectForReading(notWritable: true);
+        try
+        {
+            Load();
+        }
+        finally
+        {
+            _connection.Dispose();
+            _connection = null!;
+        }
     }
 
     private static void Prepare(SqliteConnection c)
@@ -92,7 +214,14 @@ public sealed partial class SqliteSettingsStore
     /// <summary>Reads every stored value into memory; a row that makes no sense is logged and skipped.</summary>
     private void Load()
     {
-        using var cmd = _connection.CreateCommand();
+        foreach (var (key, value) in ReadRows(_connection)) Values[key] = value;
+    }
+
+    /// <summary>Every readable row of a settings table (the store's, a backup's); nonsense rows are logged and skipped.</summary>
+    internal static Dictionary<string, SettingValue> ReadRows(SqliteConnection connection)
+    {
+        var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+        using var cmd = connection.CreateCommand();
         cmd.CommandText = "SELECT key, kind, int_value, float_value, text_value FROM settings";
         using var r = cmd.ExecuteReader();
         while (r.Read())
@@ -113,7 +242,8 @@ public sealed partial class SqliteSettingsStore
                 Log.Warning($"Settings: skipped an unreadable stored value '{key ?? "(no key)"}' of kind {kind.ToString(CultureInfo.InvariantCulture)}.");
                 continue;
             }
-            Values[key] = value.Value;
+            values[key] = value.Value;
         }
+        return values;
     }
 }

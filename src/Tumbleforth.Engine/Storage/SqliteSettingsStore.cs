@@ -7,9 +7,12 @@ namespace Tumbleforth.Engine.Storage;
 /// The game's stored settings in an SQLite file in the data folder. Reads come from memory;
 /// writes stay in memory until Flush, which writes them all in one transaction (WAL journal,
 /// synchronous=FULL), so a crash leaves either the old or the new state, never half of one.
-/// A damaged or foreign file is moved aside (with a log line) and a fresh store begins; a
-/// second copy of the game on the same folder is refused. A failed flush keeps the changes
-/// pending, raises FlushFailed and leaves the last durable state as it was.
+/// A damaged or foreign file (or a folder in its place) is moved aside untouched (with a log
+/// line) and a fresh store begins; a healthy file that cannot be read stops the start with a
+/// <see cref="DataFolderUnusableException"/>; one that cannot be written is played from memory
+/// and never replaced (<see cref="IsReadOnly"/>). A second copy of the game on the same folder
+/// is refused. A failed flush keeps the changes pending, raises FlushFailed and leaves the last
+/// durable state as it was.
 /// </summary>
 public sealed partial class SqliteSettingsStore : MemorySettingsStore
 {
@@ -23,6 +26,7 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
 
     /// <summary>Opens (or makes) the store in the folder (null: the user's data folder).</summary>
     /// <exception cref="DataFolderInUseException">Another copy of the game holds the folder.</exception>
+    /// <exception cref="DataFolderUnusableException">The folder or the save in it cannot be used; nothing was changed.</exception>
     public SqliteSettingsStore(string? dataFolder = null)
     {
         Folder = DataFolder.Resolve(dataFolder);
@@ -46,6 +50,12 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
     /// <summary>Where a damaged store file was moved when this one was opened (null: none was).</summary>
     public string? MovedAsidePath { get; private set; }
 
+    /// <summary>Why this store cannot be written (a read-only file or folder), or null when it can.</summary>
+    public string? ReadOnlyReason { get; private set; }
+
+    /// <summary>The save was read but cannot be written: progress made now is kept in memory only.</summary>
+    public bool IsReadOnly => ReadOnlyReason != null;
+
     /// <summary>Changes made since the last successful flush.</summary>
     public bool HasPendingChanges => _clearAll || _pending.Count > 0;
 
@@ -54,20 +64,29 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
 
     internal SqliteConnection Connection => _connection;
 
+    /// <summary>
+    /// Set by <see cref="ReplaceAll"/>: the store holds a state put in from outside (a restore or
+    /// an import) and ignores every later change, so the running game's quit cannot write over it.
+    /// </summary>
+    public bool IsSealed { get; private set; }
+
     protected override void Set(string key, SettingValue value)
     {
+        if (IsSealed) return;
         base.Set(key, value);
         _pending[key] = value;
     }
 
     public override void DeleteKey(string key)
     {
+        if (IsSealed) return;
         base.DeleteKey(key);
         _pending[key] = null;
     }
 
     public override void DeleteAll()
     {
+        if (IsSealed) return;
         base.DeleteAll();
         _pending.Clear();
         _clearAll = true;
@@ -79,6 +98,14 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
         ObjectDisposedException.ThrowIf(_disposed, this);
         base.Flush();
         if (!HasPendingChanges) return;
+        if (IsReadOnly)
+        {
+            // Logged once: a read-only store fails every flush of the run the same way.
+            if (LastFlushError == null) Log.Error($"Settings: '{FilePath}' cannot be written ({ReadOnlyReason}); progress is not saved.");
+            LastFlushError ??= new IOException($"The save '{FilePath}' cannot be written: {ReadOnlyReason}.");
+            RaiseFlushFailed(LastFlushError);
+            return;
+        }
         try
         {
             WritePending();
@@ -92,6 +119,52 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
             Log.Error($"Settings: saving to '{FilePath}' failed ({e.Message}); the changes are kept and saved on the next flush.");
             RaiseFlushFailed(e);
         }
+    }
+
+    /// <summary>
+    /// Replaces every value with the given ones in one transaction, then seals the store (see
+    /// <see cref="IsSealed"/>); the game restarts on it. Throws when it cannot be written, leaving
+    /// the durable state as it was.
+    /// </summary>
+    public void ReplaceAll(IReadOnlyDictionary<string, SettingValue> values)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsReadOnly) throw new IOException($"The save '{FilePath}' cannot be written: {ReadOnlyReason}.");
+        var before = Snapshot();
+        var pendingBefore = new Dictionary<string, SettingValue?>(_pending, StringComparer.Ordinal);
+        var clearBefore = _clearAll;
+        base.DeleteAll();
+        _pending.Clear();
+        _clearAll = true;
+        foreach (var (key, value) in values) Set(key, value);
+        try
+        {
+            WritePending();
+        }
+        catch
+        {
+            // Nothing of the failed replacement may reach a later flush: back to the state before it.
+            Values.Clear();
+            foreach (var (key, value) in before) Values[key] = value;
+            _pending.Clear();
+            foreach (var (key, value) in pendingBefore) _pending[key] = value;
+            _clearAll = clearBefore;
+            throw;
+        }
+        _pending.Clear();
+        _clearAll = false;
+        IsSealed = true;
+    }
+
+    /// <summary>Writes a consistent copy of the durable state to a new file (SQLite's VACUUM INTO, safe beside a live journal).</summary>
+    public void CopyTo(string path)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (IsReadOnly) throw new IOException($"The save '{FilePath}' cannot be copied from here: {ReadOnlyReason}.");
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = "VACUUM INTO $path";
+        cmd.Parameters.AddWithValue("$path", path);
+        cmd.ExecuteNonQuery();
     }
 
     private void WritePending()
@@ -148,7 +221,7 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
         finally
         {
             _disposed = true;
-            _connection.Dispose();
+            _connection?.Dispose();
             _lock.Dispose();
         }
     }

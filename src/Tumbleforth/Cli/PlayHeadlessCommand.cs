@@ -38,7 +38,6 @@ public sealed class PlayHeadlessCommand : ICommand
             }
         }
         if (dataDir == null) throw new CommandUsageException("play-headless needs --data-dir DIR");
-        Directory.CreateDirectory(dataDir);
 
         using var store = new SqliteSettingsStore(dataDir);
         output.WriteLine("loaded quit=" + QuitCode(store).ToString(CultureInfo.InvariantCulture) + " save=" + Describe(store.GetString(SaveKeys.Save)));

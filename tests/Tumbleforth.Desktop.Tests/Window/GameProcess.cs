@@ -28,17 +28,18 @@ public static class GameProcess
         return built;
     }
 
-    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, string? workingDir = null)
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, string? workingDir = null, IReadOnlyList<string>? launcher = null)
     {
-        using var running = Start(args, display, workingDir);
+        using var running = Start(args, display, workingDir, launcher);
         return running.Wait(timeout);
     }
 
     /// <summary>Starts the game and returns at once; <see cref="Running.Wait"/> collects the result.</summary>
-    public static Running Start(IEnumerable<string> args, string? display, string? workingDir = null)
+    /// <param name="launcher">A program (with its arguments) that runs the game, e.g. setpriv to drop a capability.</param>
+    public static Running Start(IEnumerable<string> args, string? display, string? workingDir = null, IReadOnlyList<string>? launcher = null)
     {
         var argList = args.ToList();
-        var start = new ProcessStartInfo(Executable())
+        var start = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : Executable())
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
@@ -46,6 +47,11 @@ public static class GameProcess
             RedirectStandardInput = true,
             WorkingDirectory = workingDir ?? Path.GetTempPath(),
         };
+        if (launcher is { Count: > 0 })
+        {
+            foreach (var a in launcher.Skip(1)) start.ArgumentList.Add(a);
+            start.ArgumentList.Add(Executable());
+        }
         foreach (var a in argList) start.ArgumentList.Add(a);
         if (display != null) start.Environment["DISPLAY"] = display;
         else start.Environment.Remove("DISPLAY");

@@ -23,6 +23,31 @@ public sealed class SaveFuzzTests
     }
 
     [Fact]
+    public void A_save_text_is_either_read_whole_or_refused_with_a_reason_and_nothing()
+    {
+        var values = new Dictionary<string, Tumbleforth.Engine.Storage.SettingValue>
+        {
+            [SaveKeys.Save] = Tumbleforth.Engine.Storage.SettingValue.Of(ValidSave),
+            [SaveKeys.Lvl] = Tumbleforth.Engine.Storage.SettingValue.Of(3),
+            [SaveKeys.Version] = Tumbleforth.Engine.Storage.SettingValue.Of(1.11f),
+        };
+        var valid = Tumbleforth.Engine.Storage.SaveText.Write(values);
+        Fuzz.Run("save text", 1403, Gen.OneOf(Nasty.Mutations(valid), Nasty.Text), text =>
+        {
+            var read = Tumbleforth.Engine.Storage.SaveText.Read(text);
+            if (!read.Ok)
+            {
+                Assert.NotEmpty(read.Reason);
+                Assert.Empty(read.Values);
+                return;
+            }
+            // What passes the checksum is the text that was written (up to line endings and spaces).
+            Assert.Equal(values.Count, read.Values.Count);
+            foreach (var (key, v) in values) Assert.Equal(v, read.Values[key]);
+        }, iterations: 2000);
+    }
+
+    [Fact]
     public void The_factory_starts_from_any_stored_game_keys()
     {
         var store = new KeptStore();

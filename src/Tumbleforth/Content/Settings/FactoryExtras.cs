@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumbleforth.Engine.Scene;
+using Tumbleforth.Game;
 using Tumbleforth.Engine.UI;
 using Tumbleforth.Game.Sound;
 using Tumbleforth.Game.Ui;
@@ -17,6 +18,9 @@ public static class FactoryExtras
     public static void Build(Node canvas)
     {
         var settings = SettingsPage.Build(canvas);
+        var saves = Saves.SavesPage.Build(canvas);
+        if (settings.PanelNode?.Find("Card") is { } card) Saves.SavesPage.AddSettingsButton(card, saves, settings.Close);
+        canvas.AddChild(new Node("BackupSchedule") { SizeDelta = Vector2.Zero }).AddComponent<BackupSchedule>();
         var bar = canvas.Find("TopBar");
         if (bar != null) AddButton(bar, "SettingsButton", SettingsSprites.GearButton, new Vector2(48, 2), () =>
         {

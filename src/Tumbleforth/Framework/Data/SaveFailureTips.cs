@@ -46,6 +46,8 @@ public sealed class SaveFailureTips : Component
     {
         if (_inStreak) return;
         _inStreak = true;
+        // A save that cannot be written at all was told at start ("Progress cannot be saved"); "tries again" would not be true.
+        if (_store is SqliteSettingsStore { IsReadOnly: true }) return;
         TipsShown++;
         var ui = UIManager.instance;
         if (ui != null) ui.ShowTips(Tip);

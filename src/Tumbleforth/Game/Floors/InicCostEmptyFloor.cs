@@ -1,4 +1,5 @@
 using System.Collections;
+using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 using Tumbleforth.Game.Sound;
@@ -52,9 +53,27 @@ public sealed class InicCostEmptyFloor : Component
         var price = buttonBuy.Node.Tag == AdsTag ? costFloorAds : costFloor;
         // The buttons are only clickable when affordable; a price the balance does not cover is refused here too.
         if (!LevelAllows || GameManager.GM.coins < price) return;
+        // The payment and the paid floor are stored in one flush: a quit or crash before the choice
+        // is finished brings the choice back at the next start instead of losing the price.
+        World.Settings.SetInt(SaveKeys.PaidFloor, FloorIndex);
         Income.I.ChangeCoins(-price);
+        World.Find<SaveManager>()?.FlushNow();
         if (buttonBuy.Node.Tag == SimpleTag) GameHooks.Track("unlockFloorCoins");
-        chooser.Show(workerMachineryBehavior);
+        OpenChoice(chooser);
+    }
+
+    /// <summary>A floor paid for in an earlier run: its product choice again, at no charge.</summary>
+    public void ResumePaidChoice()
+    {
+        var chooser = UIChooseProduct.Find();
+        if (chooser == null || chooser.IsShown || workerMachineryBehavior == null) return;
+        Log.Info("floors: floor " + FloorIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + " was paid for before the last quit; its product choice opens again");
+        OpenChoice(chooser);
+    }
+
+    private void OpenChoice(UIChooseProduct chooser)
+    {
+        chooser.Show(workerMachineryBehavior!);
         GameHooks.PlaySound(nameof(Sounds.OpenPanel));
         StartRoutine(OpenWhenChosen(chooser));
     }

@@ -241,6 +241,8 @@ public sealed class UIChooseProduct : Component
         spriteProduct = spriteWorker = spriteWall = null;
         selectedProductsUI.Clear();
         GameManager.GM.openFloors += 1;
+        // Written in the same flush as the grown floor count: the paid floor is open now.
+        if (settings.HasKey(SaveKeys.PaidFloor)) settings.DeleteKey(SaveKeys.PaidFloor);
         if (Tutorial.T is { finished: false } tutorial) tutorial.CheckFinishStep();
         GameHooks.Save?.Save();
     }

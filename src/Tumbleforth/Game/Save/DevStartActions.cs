@@ -98,6 +98,12 @@ public sealed class DevStartActions : Component
                 }
             case "wait":
                 break;
+            case "settings":
+                World.Find<Settings.Settings>()?.Open();
+                break;
+            case "saves":
+                World.Find<SavesPanel>()?.Open();
+                break;
             default:
                 Log.Warning("dev: unknown start action '" + action + "'");
                 break;

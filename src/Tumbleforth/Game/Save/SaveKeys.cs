@@ -15,5 +15,12 @@ public static class SaveKeys
     public const string TutorialStep = "TutorialStep";
     public const string RatePressed = "RatePressed";
 
+    /// <summary>A bought floor whose product choice is not finished yet: its slot index, written with the payment.</summary>
+    public const string PaidFloor = "PaidFloor";
+
+    /// <summary>Added to a key to keep its unreadable text when a new game starts in its place ("Save.damaged").</summary>
+    public const string DamagedSuffix = ".damaged";
+    public const string SaveDamaged = Save + DamagedSuffix;
+
     public const float SaveVersion = 1.11f;
 }

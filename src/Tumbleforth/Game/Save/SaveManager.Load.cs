@@ -6,6 +6,9 @@ namespace Tumbleforth.Game;
 
 public sealed partial class SaveManager
 {
+    /// <summary>The stored record opened no floor at load: it was kept aside and a new game began.</summary>
+    public bool RecordSetAside { get; private set; }
+
     /// <summary>Restores the stored game; false for a new game (nothing stored yet).</summary>
     public bool LoadSave()
     {
@@ -15,6 +18,23 @@ public sealed partial class SaveManager
 
         var gm = GameManager.GM;
         var ud = UpdateData.UD;
+        var parsed = SaveRecord.Parse(record);
+        var open = Math.Clamp(parsed.OpenFloors, 0, ud.workersMachinery.Count);
+        var products = SaveRecord.Indexes(s.GetString(SaveKeys.Products));
+        if (Math.Min(open, products.Length) == 0)
+        {
+            // A record that opens no floor would never be saved over again (saving needs an open
+            // floor): it is kept aside and a new game starts, which saves as soon as its floor opens.
+            // The design lists go with it: the new game's choices must start them afresh.
+            Log.Error("load: the stored game cannot be read (it opens no floor); a new game starts and the text is kept under '" + SaveKeys.SaveDamaged + "'");
+            foreach (var key in new[] { SaveKeys.Save, SaveKeys.Products, SaveKeys.Workers, SaveKeys.Walls })
+            {
+                s.SetString(key + SaveKeys.DamagedSuffix, s.GetString(key));
+                s.SetString(key, "");
+            }
+            RecordSetAside = true;
+            return false;
+        }
         if (carArrivalTime != null) carArrivalTime.Enabled = true;
 
         var exp = SaveRecord.ReadNumber(s.GetString(SaveKeys.Exp));
@@ -22,9 +42,6 @@ public sealed partial class SaveManager
         var lv = World.Find<Lvl>();
         lv?.LoadDataLvl(lvl, exp);
 
-        var parsed = SaveRecord.Parse(record);
-        var open = Math.Clamp(parsed.OpenFloors, 0, ud.workersMachinery.Count);
-        var products = SaveRecord.Indexes(s.GetString(SaveKeys.Products));
         var workers = SaveRecord.Indexes(s.GetString(SaveKeys.Workers));
         var walls = SaveRecord.Indexes(s.GetString(SaveKeys.Walls));
         var opened = 0;

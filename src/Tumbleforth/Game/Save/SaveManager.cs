@@ -122,6 +122,26 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
             OnResume();
         }
         Tutorial.T?.StartTutorial();
+        ResumePaidFloor();
+    }
+
+    /// <summary>A floor bought in an earlier run whose choice was never finished opens its choice again.</summary>
+    private void ResumePaidFloor()
+    {
+        var s = Store;
+        if (!s.HasKey(SaveKeys.PaidFloor)) return;
+        var paid = s.GetInt(SaveKeys.PaidFloor, -1);
+        var ud = UpdateData.UD;
+        var gm = GameManager.GM;
+        if (paid >= 1 && paid == gm.openFloors && paid < ud.emptyFloors.Count
+            && ud.emptyFloors[paid].GetComponent<InicCostEmptyFloor>() is { } cover)
+        {
+            cover.ResumePaidChoice();
+            return;
+        }
+        // Not the next floor of this game (an older or an edited store): nothing is owed.
+        Log.Warning("load: the stored paid floor " + paid.ToString(CultureInfo.InvariantCulture) + " is not the next floor (" + gm.openFloors.ToString(CultureInfo.InvariantCulture) + " open); ignored");
+        s.DeleteKey(SaveKeys.PaidFloor);
     }
 
     protected override void OnApplicationPause(bool pause)

@@ -99,7 +99,8 @@ public sealed class SaveLoadTests
         { "12.5=3=150=1,DELIVERY=4,FLOOR0=7,", 12.5, 3, 1, 4 },
         { "abc=3=150=1,DELIVERY=x,FLOOR0=7,", 0, 3, 1, 0 },
         { "12.5=3=150=1,OLDTRACK=9,DELIVERY=4,", 12.5, 3, 1, 4 },
-        { "12.5=3", 12.5, 3, 0, 0 },
+        // Opens no floor: kept aside as "Save.damaged" and a new game starts (nothing of it is loaded).
+        { "12.5=3", 0, 0, 0, 0 },
         { "NaN=Infinity=1=1,DELIVERY=2", 0, 0, 1, 2 },
         { "12.5=3=150=1,DELIVERY=99999,", 12.5, 3, 1, 998 },
     };

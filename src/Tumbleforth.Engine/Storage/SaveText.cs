@@ -1,0 +1,98 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Tumbleforth.Engine.Storage;
+
+/// <summary>What reading a save text gave: the values, or why it was refused.</summary>
+public sealed record SaveTextResult(bool Ok, string Reason, IReadOnlyDictionary<string, SettingValue> Values)
+{
+    public static SaveTextResult Refused(string reason) => new(false, reason, new Dictionary<string, SettingValue>());
+}
+
+/// <summary>
+/// Every stored value as one plain text, for a file, the clipboard or an upload: a header line, the
+/// values as Base64 of UTF-8 JSON, and a SHA-256 line over that Base64. Reading checks all three
+/// and refuses anything else with a reason; it never changes a store.
+/// </summary>
+public static class SaveText
+{
+    public const string Header = "TUMBLEFORTH SAVE 1";
+    private const string ChecksumPrefix = "SHA256 ";
+
+    /// <summary>The largest text read back: far beyond any real save, small enough to refuse a flood.</summary>
+    public const int MaxLength = 16 * 1024 * 1024;
+
+    public static string Write(IReadOnlyDictionary<string, SettingValue> values)
+    {
+        using var json = new MemoryStream();
+        using (var w = new Utf8JsonWriter(json))
+        {
+            w.WriteStartArray();
+            foreach (var (key, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            {
+                w.WriteStartArray();
+                w.WriteStringValue(key);
+                switch (v.Kind)
+                {
+                    case SettingKind.Int:
+                        w.WriteStringValue("int");
+                        w.WriteNumberValue(v.Int);
+                        break;
+                    case SettingKind.Float:
+                        // As text: NaN and the infinities have no JSON number.
+                        w.WriteStringValue("float");
+                        w.WriteStringValue(v.Float.ToString("R", CultureInfo.InvariantCulture));
+                        break;
+                    default:
+                        w.WriteStringValue("string");
+                        w.WriteStringValue(v.Text ?? "");
+                        break;
+                }
+                w.WriteEndArray();
+            }
+            w.WriteEndArray();
+        }
+        var payload = Convert.ToBase64String(json.ToArray());
+        return Header + "\n" + payload + "\n" + ChecksumPrefix + Checksum(payload) + "\n";
+    }
+
+    public static SaveTextResult Read(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return SaveTextResult.Refused("the text is empty");
+        if (text.Length > MaxLength) return SaveTextResult.Refused("the text is far too long to be a save");
+        var lines = text.Replace("\r", "", StringComparison.Ordinal).Trim().Split('\n');
+        if (lines[0].Trim() != Header) return SaveTextResult.Refused("it is not a Tumbleforth save text");
+        if (lines.Length != 3 || !lines[2].StartsWith(ChecksumPrefix, StringComparison.Ordinal)) return SaveTextResult.Refused("the text is cut short or has extra lines");
+        var payload = lines[1].Trim();
+        if (!string.Equals(lines[2][ChecksumPrefix.Length..].Trim(), Checksum(payload), StringComparison.OrdinalIgnoreCase))
+            return SaveTextResult.Refused("the checksum does not match: the text was changed or damaged");
+        try
+        {
+            var values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+            using var doc = JsonDocument.Parse(Convert.FromBase64String(payload));
+            foreach (var entry in doc.RootElement.EnumerateArray())
+            {
+                if (entry.GetArrayLength() != 3) return SaveTextResult.Refused("an entry has the wrong shape");
+                var key = entry[0].GetString();
+                if (string.IsNullOrEmpty(key)) return SaveTextResult.Refused("an entry has no key");
+                var value = entry[2];
+                values[key] = entry[1].GetString() switch
+                {
+                    "int" => SettingValue.Of(value.GetInt32()),
+                    "float" => SettingValue.Of(float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)),
+                    "string" => SettingValue.Of(value.GetString()!),
+                    _ => throw new FormatException("unknown kind"),
+                };
+            }
+            return new SaveTextResult(true, "", values);
+        }
+        catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentNullException or OverflowException or IndexOutOfRangeException)
+        {
+            return SaveTextResult.Refused("its contents cannot be read (" + e.Message + ")");
+        }
+    }
+
+    private static string Checksum(string payload) => Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(payload)));
+}

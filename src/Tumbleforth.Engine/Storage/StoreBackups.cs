@@ -1,0 +1,114 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using Tumbleforth.Engine.Logging;
+
+namespace Tumbleforth.Engine.Storage;
+
+/// <summary>One kept copy of the store.</summary>
+public sealed record BackupInfo(string Path, DateTime TakenUtc, string Reason);
+
+/// <summary>
+/// Rolling backups of the store in the data folder's "backups" folder: each a consistent SQLite
+/// copy made by SQLite itself (never a raw copy of a live journaled file), the newest
+/// <see cref="Keep"/> kept. A restore puts a backup's values into the store in one transaction
+/// after the current state was backed up, so a restore can itself be undone.
+/// </summary>
+public static class StoreBackups
+{
+    public const string FolderName = "backups";
+    public const int Keep = 5;
+    private const string Prefix = "save-";
+    private const string Extension = ".sqlite";
+    private const string StampFormat = "yyyyMMdd'T'HHmmssfff'Z'";
+
+    public static string FolderOf(string dataFolder) => Path.Combine(dataFolder, FolderName);
+
+    /// <summary>Backs up the store's durable state (flush first for the latest); null when it cannot (read-only, disk full).</summary>
+    public static BackupInfo? Create(SqliteSettingsStore store, string reason, DateTime? utcNow = null)
+    {
+        var taken = utcNow ?? DateTime.UtcNow;
+        var folder = FolderOf(store.Folder);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, Prefix + taken.ToString(StampFormat, CultureInfo.InvariantCulture) + "-" + Clean(reason) + Extension);
+            for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, Prefix + taken.ToString(StampFormat, CultureInfo.InvariantCulture) + "-" + Clean(reason) + "-" + n.ToString(CultureInfo.InvariantCulture) + Extension);
+            // Made under a temporary name, synced, then renamed: a kill mid-copy never leaves a half backup in the list.
+            var partial = path + ".partial";
+            foreach (var stale in Directory.GetFiles(folder, "*.partial")) File.Delete(stale);
+            store.CopyTo(partial);
+            using (var f = new FileStream(partial, FileMode.Open, FileAccess.ReadWrite)) f.Flush(flushToDisk: true);
+            File.Move(partial, path);
+            Prune(folder);
+            Log.Info($"Backups: kept the save as '{path}' ({reason}).");
+            return new BackupInfo(path, taken, reason);
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Backups: no backup could be made in '{folder}' ({e.Message}).");
+            return null;
+        }
+    }
+
+    /// <summary>The backups of a data folder, newest first.</summary>
+    public static IReadOnlyList<BackupInfo> List(string dataFolder)
+    {
+        var folder = FolderOf(dataFolder);
+        if (!Directory.Exists(folder)) return [];
+        var found = new List<BackupInfo>();
+        foreach (var file in Directory.GetFiles(folder, Prefix + "*" + Extension))
+        {
+            var name = Path.GetFileNameWithoutExtension(file)[Prefix.Length..];
+            var dash = name.IndexOf('-', StringComparison.Ordinal);
+            var stamp = dash < 0 ? name : name[..dash];
+            if (!DateTime.TryParseExact(stamp, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var taken)) continue;
+            found.Add(new BackupInfo(file, taken, dash < 0 ? "" : name[(dash + 1)..]));
+        }
+        found.Sort((a, b) => b.TakenUtc.CompareTo(a.TakenUtc) is var c && c != 0 ? c : string.CompareOrdinal(b.Path, a.Path));
+        return found;
+    }
+
+    /// <summary>The values a backup holds, read without changing it; throws when it is no store.</summary>
+    public static IReadOnlyDictionary<string, SettingValue> Read(string backupPath)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = backupPath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        using var c = new SqliteConnection(cs);
+        c.Open();
+        return SqliteSettingsStore.ReadRows(c);
+    }
+
+    /// <summary>
+    /// Puts a backup's values into the store: reads it, backs the current state up, then replaces
+    /// every value in one transaction (the store is sealed after; restart the game on it).
+    /// </summary>
+    public static void Restore(SqliteSettingsStore store, BackupInfo backup)
+    {
+        var values = Read(backup.Path);
+        store.Flush();
+        Create(store, "before-restore");
+        store.ReplaceAll(values);
+        Log.Info($"Backups: restored the save of {backup.TakenUtc:u} from '{backup.Path}'.");
+    }
+
+    private static void Prune(string folder)
+    {
+        var all = List(Path.GetDirectoryName(folder)!);
+        for (var i = Keep; i < all.Count; i++)
+        {
+            try
+            {
+                File.Delete(all[i].Path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Backups: an old backup '{all[i].Path}' could not be removed ({e.Message}).");
+            }
+        }
+    }
+
+    private static string Clean(string reason)
+    {
+        var chars = reason.Where(c => char.IsAsciiLetterOrDigit(c) || c == '-').ToArray();
+        return chars.Length == 0 ? "backup" : new string(chars);
+    }
+}

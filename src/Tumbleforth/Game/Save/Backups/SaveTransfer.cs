@@ -1,0 +1,103 @@
+using Tumbleforth.Engine.Logging;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.Storage;
+
+namespace Tumbleforth.Game;
+
+/// <summary>What a restore or an import did, in a sentence for the player.</summary>
+public readonly record struct TransferResult(bool Ok, string Message);
+
+/// <summary>
+/// The whole save as one text and back (<see cref="Export"/>, <see cref="Import"/>), and restoring
+/// a backup. Each change first keeps the current state as a backup, replaces every stored value
+/// in one transaction and restarts the game on it; a text or backup that holds no game is
+/// refused with the reason and changes nothing.
+/// </summary>
+public static class SaveTransfer
+{
+    /// <summary>The running game's save as text, with everything up to this moment.</summary>
+    public static string Export(World world)
+    {
+        world.Find<SaveManager>()?.Save();
+        return world.Settings is MemorySettingsStore store ? SaveText.Write(store.Snapshot()) : SaveText.Write(new Dictionary<string, SettingValue>());
+    }
+
+    /// <summary>Reads a save text and, when it holds a game, puts it into the running game, which restarts on it.</summary>
+    public static TransferResult Import(World world, string text)
+    {
+        if (world.Settings is not SqliteSettingsStore store) return new(false, "This game keeps no save file to import into.");
+        var (values, refused) = ReadText(text);
+        if (values == null) return refused;
+        // Only now, with a text that holds a game: the running game's latest state goes into the backup.
+        world.Find<SaveManager>()?.Save();
+        var result = Replace(store, "before-import", values, "the imported save");
+        if (result.Ok) world.Restart();
+        return result;
+    }
+
+    /// <summary>Imports into a store that no game plays (the command line).</summary>
+    public static TransferResult ImportInto(SqliteSettingsStore store, string text)
+    {
+        var (values, refused) = ReadText(text);
+        return values == null ? refused : Replace(store, "before-import", values, "the imported save");
+    }
+
+    private static (IReadOnlyDictionary<string, SettingValue>? Values, TransferResult Refused) ReadText(string text)
+    {
+        var read = SaveText.Read(text);
+        if (!read.Ok) return (null, Refused(read.Reason));
+        if (!SaveSummary.Of(read.Values).IsGame) return (null, Refused("it holds no started Tumbleforth game"));
+        return (read.Values, default);
+    }
+
+    /// <summary>Restores a backup into the running game, which restarts on it.</summary>
+    public static TransferResult Restore(World world, BackupInfo backup)
+    {
+        if (world.Settings is not SqliteSettingsStore store) return new(false, "This game keeps no save file to restore into.");
+        var (values, refused) = ReadBackup(backup);
+        if (values == null) return refused;
+        world.Find<SaveManager>()?.Save();
+        var result = Replace(store, "before-restore", values, "the backup");
+        if (result.Ok) world.Restart();
+        return result;
+    }
+
+    /// <summary>Restores a backup into a store that no game plays (the command line).</summary>
+    public static TransferResult RestoreInto(SqliteSettingsStore store, BackupInfo backup)
+    {
+        var (values, refused) = ReadBackup(backup);
+        return values == null ? refused : Replace(store, "before-restore", values, "the backup");
+    }
+
+    private static (IReadOnlyDictionary<string, SettingValue>? Values, TransferResult Refused) ReadBackup(BackupInfo backup)
+    {
+        try
+        {
+            return (StoreBackups.Read(backup.Path), default);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return (null, Refused("the backup cannot be read (" + e.Message + ")"));
+        }
+    }
+
+    private static TransferResult Replace(SqliteSettingsStore store, string reason, IReadOnlyDictionary<string, SettingValue> values, string what)
+    {
+        if (store.IsReadOnly) return Refused("this save cannot be written (" + store.ReadOnlyReason + ")");
+        store.Flush();
+        if (store.LastFlushError != null || StoreBackups.Create(store, reason) == null)
+            return Refused("the current game could not be kept as a backup first");
+        try
+        {
+            store.ReplaceAll(values);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
+        {
+            return Refused("it could not be written (" + e.Message + ")");
+        }
+        Log.Info($"SaveTransfer: {what} replaced the save; the game before it is in the backups.");
+        return new(true, "Done: your earlier game is kept as a backup.");
+    }
+
+    private static TransferResult Refused(string reason) => new(false, "Nothing was changed: " + reason + ".");
+}

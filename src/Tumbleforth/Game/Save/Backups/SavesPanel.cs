@@ -1,0 +1,257 @@
+using System.Globalization;
+using Tumbleforth.Engine.Logging;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.Storage;
+using Tumbleforth.Engine.UI;
+using Tumbleforth.Game.Sound;
+
+namespace Tumbleforth.Game;
+
+/// <summary>
+/// The saves page opened from the settings: the backups with their time, level and balance, each
+/// restored after a confirmation; the save as text through the clipboard or a file. At start it
+/// also tells the player when the store was set aside or cannot be written.
+/// </summary>
+public sealed class SavesPanel : Component
+{
+    public Node? PanelNode;
+    public Node[] rows = [];
+    public Label[] rowWhen = [];
+    public Label[] rowWhat = [];
+    public Label? emptyText;
+    public Label? message;
+    public TextInput? filePath;
+
+    public Node? confirmNode;
+    public Label? confirmText;
+
+    public Node? noticeNode;
+    public Label? noticeTitle;
+    public Label? noticeText;
+    public Node? noticeRestore;
+    public Node? noticeOk;
+
+    private IReadOnlyList<BackupInfo> _shown = [];
+    private BackupInfo? _asked;
+    private IDisposable? _back;
+
+    public bool IsOpen => PanelNode?.ActiveSelf == true;
+    public bool IsAsking => confirmNode?.ActiveSelf == true;
+    public bool IsNoticeShown => noticeNode?.ActiveSelf == true;
+    public IReadOnlyList<BackupInfo> Shown => _shown;
+
+    protected override void Awake() => World.Register(this);
+
+    protected override void OnDestroy() => World.Unregister(this);
+
+    protected override void Start()
+    {
+        if (filePath != null && filePath.Text.Length == 0 && DataFolderPath is { } folder)
+            filePath.Text = Path.Combine(folder, "tumbleforth-save.txt");
+        ShowStartNotice();
+    }
+
+    private SqliteSettingsStore? FileStore => World.Settings as SqliteSettingsStore;
+    private string? DataFolderPath => FileStore?.Folder;
+
+    public void Open()
+    {
+        if (PanelNode == null || IsOpen) return;
+        Refresh();
+        if (message != null) message.Text = "";
+        PanelNode.SetActive(true);
+        Node.SetAsLastSibling();
+        _back?.Dispose();
+        _back = World.Router.AddBackHandler(() =>
+        {
+            if (IsAsking) CancelRestore();
+            else Close();
+            return true;
+        }, PanelNode);
+        SoundManager.Play(Sounds.OpenPanel);
+    }
+
+    public void Close()
+    {
+        if (PanelNode == null || !IsOpen) return;
+        _back?.Dispose();
+        _back = null;
+        confirmNode?.SetActive(false);
+        PanelNode.SetActive(false);
+        SoundManager.Play(Sounds.ClosePanel);
+    }
+
+    /// <summary>Fills the rows with the backups, newest first.</summary>
+    public void Refresh()
+    {
+        _shown = DataFolderPath is { } folder ? StoreBackups.List(folder) : [];
+        var zone = World.Services.Clock.LocalZone;
+        for (var i = 0; i < rows.Length; i++)
+        {
+            var has = i < _shown.Count;
+            rows[i].SetActive(has);
+            if (!has) continue;
+            var b = _shown[i];
+            rowWhen[i].Text = TimeZoneInfo.ConvertTimeFromUtc(b.TakenUtc, zone).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + ReasonText(b.Reason);
+            rowWhat[i].Text = Describe(b);
+        }
+        if (emptyText != null)
+        {
+            emptyText.Node.SetActive(_shown.Count == 0);
+            emptyText.Text = FileStore == null ? "This game keeps no save file." : "No backups yet. One is kept every 10 minutes of play and at each quit.";
+        }
+    }
+
+    private static string ReasonText(string reason) => reason switch
+    {
+        "quit" => "  (at quit)",
+        "before-restore" => "  (before a restore)",
+        "before-import" => "  (before an import)",
+        _ => "",
+    };
+
+    private static string Describe(BackupInfo b)
+    {
+        try
+        {
+            return SaveSummary.Of(StoreBackups.Read(b.Path)).Describe();
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Backups: '{b.Path}' cannot be read ({e.Message}).");
+            return "cannot be read";
+        }
+    }
+
+    /// <summary>Asks before restoring the backup of row i.</summary>
+    public void AskRestore(int i)
+    {
+        if (i < 0 || i >= _shown.Count || confirmNode == null) return;
+        _asked = _shown[i];
+        if (confirmText != null) confirmText.Text = rowWhen[i].Text.Trim() + "\n" + rowWhat[i].Text + "\n\nYour current game is kept as a backup first, so this can be undone.";
+        confirmNode.SetActive(true);
+        Log.Info("Saves: asked to restore '" + _asked.Path + "'");
+        SoundManager.Play(Sounds.OpenPanel);
+    }
+
+    public void CancelRestore()
+    {
+        _asked = null;
+        confirmNode?.SetActive(false);
+    }
+
+    /// <summary>Restores the backup asked about; the game restarts on it, or the reason is shown.</summary>
+    public void ConfirmRestore()
+    {
+        var backup = _asked;
+        confirmNode?.SetActive(false);
+        _asked = null;
+        if (backup == null) return;
+        Show(SaveTransfer.Restore(World, backup));
+    }
+
+    public void CopyText()
+    {
+        World.Services.Clipboard.SetText(SaveTransfer.Export(World));
+        Say("Your save is on the clipboard as text.");
+    }
+
+    public void PasteText() => Show(SaveTransfer.Import(World, World.Services.Clipboard.GetText()));
+
+    public void SaveFile()
+    {
+        var path = filePath?.Text.Trim() ?? "";
+        if (path.Length == 0) { Say("Enter the file to save to."); return; }
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, SaveTransfer.Export(World));
+            Say("Saved to " + Path.GetFullPath(path) + ".");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Say("The file could not be written: " + e.Message);
+        }
+    }
+
+    public void LoadFile()
+    {
+        var path = filePath?.Text.Trim() ?? "";
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) { Say("There is no file " + path + "."); return; }
+            if (info.Length > SaveText.MaxLength) { Say("Nothing was changed: the file is far too large to be a save."); return; }
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Say("The file could not be read: " + e.Message);
+            return;
+        }
+        Show(SaveTransfer.Import(World, text));
+    }
+
+    private void Show(TransferResult result)
+    {
+        Say(result.Message);
+        if (!result.Ok) GameHooks.PlaySound(nameof(Sounds.ButtonClick));
+    }
+
+    private void Say(string text)
+    {
+        if (message != null) message.Text = text;
+        Log.Info("Saves: " + text);
+    }
+
+    /// <summary>At start: the player hears when the save was set aside or cannot be written.</summary>
+    public void ShowStartNotice()
+    {
+        if (noticeNode == null) return;
+        var store = FileStore;
+        string? title = null, text = null;
+        if (store?.MovedAsidePath is { } kept)
+        {
+            title = "Save set aside";
+            text = "Your saved game could not be read, so a new game has started.\n\nThe unreadable file is kept as:\n" + kept + "\n\nAn earlier backup can be restored.";
+        }
+        else if (World.Find<SaveManager>() is { RecordSetAside: true })
+        {
+            title = "Save set aside";
+            text = "Your saved game could not be read, so a new game has started.\n\nIts text is kept in the save under \"" + SaveKeys.SaveDamaged + "\".\n\nAn earlier backup can be restored.";
+        }
+        else if (store is { IsReadOnly: true })
+        {
+            title = "Progress cannot be saved";
+            text = "Your save can be read but not written:\n" + store.FilePath + "\n(" + store.ReadOnlyReason + ")\n\nYou can play, but nothing from now on will be kept.";
+        }
+        if (title == null) return;
+        if (noticeTitle != null) noticeTitle.Text = title;
+        if (noticeText != null) noticeText.Text = text!;
+        var offerRestore = store is { IsReadOnly: false } && StoreBackups.List(store.Folder).Count > 0;
+        noticeRestore?.SetActive(offerRestore);
+        // Alone, OK sits in the middle.
+        if (noticeOk != null && noticeRestore != null && !offerRestore) noticeOk.AnchoredPosition = new System.Numerics.Vector2(0, noticeOk.AnchoredPosition.Y);
+        noticeNode.SetActive(true);
+        // Over everything built after this page (the guide's welcome card of a new game, say).
+        Node.SetAsLastSibling();
+        _noticeBack = World.Router.AddBackHandler(() => { CloseNotice(); return true; }, noticeNode);
+    }
+
+    private IDisposable? _noticeBack;
+
+    public void CloseNotice()
+    {
+        _noticeBack?.Dispose();
+        _noticeBack = null;
+        noticeNode?.SetActive(false);
+    }
+
+    public void NoticeRestore()
+    {
+        CloseNotice();
+        Open();
+    }
+}

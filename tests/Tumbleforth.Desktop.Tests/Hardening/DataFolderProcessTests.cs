@@ -1,0 +1,158 @@
+using Microsoft.Data.Sqlite;
+using Tumbleforth.Desktop.Tests.Window;
+using Tumbleforth.Engine.Storage;
+using Tumbleforth.Engine.Tests.Hardening;
+using Tumbleforth.Engine.Tests.Storage;
+
+namespace Tumbleforth.Desktop.Tests.Hardening;
+
+/// <summary>
+/// The real executable on data folders it cannot simply use: it starts with the foreign thing
+/// moved aside, or stops with one line naming the path and a non-zero exit, never a stack trace.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class DataFolderProcessTests
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    private static void AssertOneLineRefusal(GameProcess.Result r, string mustName)
+    {
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.DoesNotContain("   at ", r.Stderr);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, r.ToString());
+        Assert.Contains(mustName, lines[0]);
+    }
+
+    private static void SeedSave(string folder)
+    {
+        var r = GameProcess.Run(["play-headless", "--data-dir", folder, "--frames", "30"], null, Timeout, folder);
+        Assert.True(r.ExitCode == 0, r.ToString());
+    }
+
+    public static TheoryData<string> Foreign => new() { "foreign settings table", "store is a folder", "lock is a folder" };
+
+    [Theory]
+    [MemberData(nameof(Foreign))]
+    public void On_a_foreign_thing_in_the_folder_the_game_starts_and_keeps_it_aside_untouched(string kind)
+    {
+        using var folder = new TempFolder();
+        var store = folder.File(SqliteSettingsStore.FileName);
+        var lockPath = folder.File(DataFolderLock.FileName);
+        byte[]? before = null;
+        switch (kind)
+        {
+            case "foreign settings table":
+                using (var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = store, Pooling = false }.ToString()))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "CREATE TABLE settings(name TEXT, value TEXT); INSERT INTO settings VALUES ('theme', 'dark');";
+                    cmd.ExecuteNonQuery();
+                }
+                before = File.ReadAllBytes(store);
+                break;
+            case "store is a folder":
+                Directory.CreateDirectory(store);
+                File.WriteAllText(Path.Combine(store, "note.txt"), "mine");
+                break;
+            default:
+                Directory.CreateDirectory(lockPath);
+                File.WriteAllText(Path.Combine(lockPath, "note.txt"), "mine");
+                break;
+        }
+
+        var r = GameProcess.Run(["play-headless", "--data-dir", folder.Path, "--frames", "30"], null, Timeout, folder.Path);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("loaded", r.Stdout);
+        var kept = Assert.Single(Directory.GetFileSystemEntries(folder.Path, "*" + SetAside.Marker + "*"), p => !p.EndsWith("-wal", StringComparison.Ordinal) && !p.EndsWith("-shm", StringComparison.Ordinal));
+        if (before != null) Assert.Equal(before, File.ReadAllBytes(kept));
+        else Assert.Equal("mine", File.ReadAllText(Path.Combine(kept, "note.txt")));
+    }
+
+    [Fact]
+    public void Every_subcommand_on_a_folder_in_use_says_so_in_one_line()
+    {
+        using var folder = new TempFolder();
+        using var first = HeadlessGame.Child.Start(folder.Path);
+        first.WaitForLine("loaded", TimeSpan.FromSeconds(60));
+
+        AssertOneLineRefusal(GameProcess.Run(["play-headless", "--data-dir", folder.Path], null, Timeout, folder.Path), "already running");
+        AssertOneLineRefusal(GameProcess.Run(["backup", "export", "--data-dir", folder.Path], null, Timeout, folder.Path), folder.Path);
+        first.Kill();
+    }
+
+    [SkippableFact]
+    public void A_damaged_save_in_a_read_only_folder_stops_in_one_line_naming_it()
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var store = folder.File(SqliteSettingsStore.FileName);
+        StoreDamage.Apply(store, "random bytes");
+        using var ro = ReadOnlyPath.TryMake(folder.Path, out var why);
+        Skip.If(ro == null, "cannot make the folder read-only here: " + why);
+
+        AssertOneLineRefusal(GameProcess.Run(["play-headless", "--data-dir", folder.Path, "--frames", "10"], null, Timeout), store);
+    }
+
+    [SkippableFact]
+    public void A_save_that_cannot_be_read_stops_in_one_line_and_stays_where_it_is()
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var store = folder.File(SqliteSettingsStore.FileName);
+        var bytes = File.ReadAllBytes(store);
+        File.SetUnixFileMode(store, UnixFileMode.None);
+        IReadOnlyList<string>? launcher = null;
+        if (Environment.IsPrivilegedProcess)
+        {
+            // Root reads any file; without these two capabilities it obeys the permission bits.
+            Skip.If(!File.Exists("/usr/bin/setpriv"), "running as root without setpriv to drop the override of file permissions");
+            launcher = ["/usr/bin/setpriv", "--bounding-set", "-dac_override,-dac_read_search"];
+        }
+        try
+        {
+            AssertOneLineRefusal(GameProcess.Run(["play-headless", "--data-dir", folder.Path, "--frames", "10"], null, Timeout, launcher: launcher), store);
+            Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*" + SetAside.Marker + "*"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(store, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal(bytes, File.ReadAllBytes(store));
+    }
+
+    [Fact]
+    public void The_backup_command_lists_and_restores_and_a_save_text_goes_out_and_back_in()
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path); // the headless game keeps a backup at its quit
+        var list = GameProcess.Run(["backup", "list", "--data-dir", folder.Path], null, Timeout);
+        Assert.True(list.ExitCode == 0, list.ToString());
+        Assert.Contains("Level 1", list.Stdout);
+        Assert.StartsWith(" 1  ", list.Stdout);
+
+        var textFile = folder.File("save.txt");
+        var export = GameProcess.Run(["backup", "export", textFile, "--data-dir", folder.Path], null, Timeout);
+        Assert.True(export.ExitCode == 0, export.ToString());
+        Assert.StartsWith(SaveText.Header, File.ReadAllText(textFile));
+
+        var restore = GameProcess.Run(["backup", "restore", "1", "--data-dir", folder.Path], null, Timeout);
+        Assert.True(restore.ExitCode == 0, restore.ToString());
+        Assert.Contains("before-restore", GameProcess.Run(["backup", "list", "--data-dir", folder.Path], null, Timeout).Stdout);
+
+        var import = GameProcess.Run(["backup", "import", textFile, "--data-dir", folder.Path], null, Timeout);
+        Assert.True(import.ExitCode == 0, import.ToString());
+
+        File.WriteAllText(textFile, "not a save");
+        var refused = GameProcess.Run(["backup", "import", textFile, "--data-dir", folder.Path], null, Timeout);
+        Assert.True(refused.ExitCode == 1, refused.ToString());
+        Assert.Contains("Nothing was changed", refused.Stderr);
+
+        var wrong = GameProcess.Run(["backup", "restore", "99", "--data-dir", folder.Path], null, Timeout);
+        Assert.True(wrong.ExitCode == 2, wrong.ToString());
+        Assert.DoesNotContain("   at ", wrong.Stderr);
+    }
+}

@@ -1,0 +1,194 @@
+using Microsoft.Data.Sqlite;
+using Tumbleforth.Engine.Storage;
+using Tumbleforth.Engine.Tests.Storage;
+
+namespace Tumbleforth.Engine.Tests.Hardening;
+
+/// <summary>
+/// Data folders that are not simply damaged files: another program's table of the same name, a
+/// folder where the store or the lock belongs, a garbage journal, and saves that cannot be read
+/// or written. The game either starts (the foreign thing kept aside untouched) or refuses with a
+/// one-sentence reason naming the path; a healthy save is never set aside.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class DataFolderFaultTests
+{
+    private static string StorePath(TempFolder f) => f.File(SqliteSettingsStore.FileName);
+
+    private static void WriteSave(string folder)
+    {
+        using var s = new SqliteSettingsStore(folder);
+        s.SetString("Save", "100=2=3=1,DELIVERY=4,");
+        s.SetInt("Lvl", 7);
+        s.Flush();
+    }
+
+    private static void Exec(string file, string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void Another_programs_settings_table_is_moved_aside_byte_for_byte_and_a_fresh_store_starts()
+    {
+        using var folder = new TempFolder();
+        var file = StorePath(folder);
+        Exec(file, "CREATE TABLE settings(name TEXT PRIMARY KEY, value TEXT); INSERT INTO settings VALUES ('theme', 'dark');");
+        var before = File.ReadAllBytes(file);
+
+        using (var s = new SqliteSettingsStore(folder.Path))
+        {
+            Assert.NotNull(s.MovedAsidePath);
+            Assert.Equal(before, File.ReadAllBytes(s.MovedAsidePath!));
+            Assert.False(File.Exists(s.MovedAsidePath + "-wal"));
+            s.SetString("Save", "5=0=0=1,");
+            s.Flush();
+            Assert.Null(s.LastFlushError);
+        }
+        using var again = new SqliteSettingsStore(folder.Path);
+        Assert.Null(again.MovedAsidePath);
+        Assert.Equal("5=0=0=1,", again.GetString("Save"));
+    }
+
+    [Fact]
+    public void A_folder_where_the_store_belongs_is_moved_aside_with_its_contents_and_a_fresh_store_starts()
+    {
+        using var folder = new TempFolder();
+        Directory.CreateDirectory(StorePath(folder));
+        File.WriteAllText(Path.Combine(StorePath(folder), "inside.txt"), "keep me");
+
+        using var s = new SqliteSettingsStore(folder.Path);
+        Assert.NotNull(s.MovedAsidePath);
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(s.MovedAsidePath!, "inside.txt")));
+        s.SetInt("Lvl", 3);
+        s.Flush();
+        Assert.Null(s.LastFlushError);
+        Assert.True(File.Exists(StorePath(folder)));
+    }
+
+    [Fact]
+    public void A_folder_where_the_lock_belongs_is_moved_aside_and_the_saved_game_opens()
+    {
+        using var folder = new TempFolder();
+        WriteSave(folder.Path);
+        var lockPath = folder.File(DataFolderLock.FileName);
+        File.Delete(lockPath);
+        Directory.CreateDirectory(lockPath);
+        File.WriteAllText(Path.Combine(lockPath, "inside.txt"), "keep me");
+
+        using var s = new SqliteSettingsStore(folder.Path);
+        Assert.Equal(7, s.GetInt("Lvl"));
+        Assert.True(File.Exists(lockPath));
+        var kept = Assert.Single(Directory.GetDirectories(folder.Path, DataFolderLock.FileName + SetAside.Marker + "*"));
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(kept, "inside.txt")));
+    }
+
+    [Fact]
+    public void A_garbage_journal_beside_a_healthy_store_is_ignored_and_the_save_is_kept()
+    {
+        using var folder = new TempFolder();
+        WriteSave(folder.Path);
+        var garbage = new byte[64 * 1024];
+        new Random(77).NextBytes(garbage);
+        File.WriteAllBytes(StorePath(folder) + "-wal", garbage);
+
+        using (var s = new SqliteSettingsStore(folder.Path))
+        {
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("Lvl"));
+            s.SetInt("Lvl", 8);
+            s.Flush();
+            Assert.Null(s.LastFlushError);
+        }
+        using var again = new SqliteSettingsStore(folder.Path);
+        Assert.Equal(8, again.GetInt("Lvl"));
+    }
+
+    public static TheoryData<string> ReadOnlyKinds => new() { "read-only file", "read-only folder" };
+
+    [SkippableTheory]
+    [MemberData(nameof(ReadOnlyKinds))]
+    public void A_healthy_save_that_cannot_be_written_is_played_from_memory_and_never_replaced(string kind)
+    {
+        using var folder = new TempFolder();
+        WriteSave(folder.Path);
+        var file = StorePath(folder);
+        var before = File.ReadAllBytes(file);
+        var names = Directory.GetFileSystemEntries(folder.Path).Order().ToArray();
+
+        using (var ro = ReadOnlyPath.TryMake(kind == "read-only file" ? file : folder.Path, out var why))
+        {
+            Skip.If(ro == null, "cannot make the path read-only here: " + why);
+            using var s = new SqliteSettingsStore(folder.Path);
+            Assert.True(s.IsReadOnly, ro!.How);
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("Lvl"));
+            Assert.Equal("100=2=3=1,DELIVERY=4,", s.GetString("Save"));
+            var failures = 0;
+            s.FlushFailed += _ => failures++;
+            s.SetInt("Lvl", 9);
+            s.Flush();
+            Assert.Equal(1, failures);
+            Assert.NotNull(s.LastFlushError);
+            Assert.Equal(9, s.GetInt("Lvl"));
+        }
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Equal(names, Directory.GetFileSystemEntries(folder.Path).Order().ToArray());
+        using var again = new SqliteSettingsStore(folder.Path);
+        Assert.Equal(7, again.GetInt("Lvl"));
+    }
+
+    [SkippableFact]
+    public void A_damaged_save_in_a_read_only_folder_stops_the_start_naming_the_file_and_changes_nothing()
+    {
+        using var folder = new TempFolder();
+        WriteSave(folder.Path);
+        var file = StorePath(folder);
+        StoreDamage.Apply(file, "random bytes");
+        var before = File.ReadAllBytes(file);
+
+        using (var ro = ReadOnlyPath.TryMake(folder.Path, out var why))
+        {
+            Skip.If(ro == null, "cannot make the folder read-only here: " + why);
+            var e = Assert.Throws<DataFolderUnusableException>(() => new SqliteSettingsStore(folder.Path));
+            Assert.Contains(file, e.Message);
+        }
+        Assert.Equal(before, File.ReadAllBytes(file));
+    }
+
+    [SkippableFact]
+    public void A_save_this_user_may_not_read_stops_the_start_and_is_left_where_it_is()
+    {
+        // Root reads every file whatever its bits; the desktop tests drop root's override for this case.
+        Skip.If(Environment.IsPrivilegedProcess, "root ignores read permission; covered by the desktop test that drops the capability");
+        using var folder = new TempFolder();
+        WriteSave(folder.Path);
+        var file = StorePath(folder);
+        File.SetUnixFileMode(file, UnixFileMode.None);
+        try
+        {
+            var e = Assert.Throws<DataFolderUnusableException>(() => new SqliteSettingsStore(folder.Path));
+            Assert.Contains(file, e.Message);
+            Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*" + SetAside.Marker + "*"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+
+    [Fact]
+    public void A_second_copy_is_refused_in_one_sentence_naming_the_folder()
+    {
+        using var folder = new TempFolder();
+        using var first = new SqliteSettingsStore(folder.Path);
+        var e = Assert.Throws<DataFolderInUseException>(() => new SqliteSettingsStore(folder.Path));
+        Assert.IsAssignableFrom<DataFolderException>(e);
+        Assert.Contains(folder.Path, e.Message);
+        Assert.Single(e.Message.Split(". ", StringSplitOptions.RemoveEmptyEntries));
+    }
+}

@@ -1,0 +1,112 @@
+using Microsoft.Data.Sqlite;
+using Tumbleforth.Engine.Storage;
+
+namespace Tumbleforth.Engine.Tests.Storage;
+
+/// <summary>Backups made by SQLite beside the live store, kept five deep, and restores that can be undone.</summary>
+public sealed class StoreBackupsTests
+{
+    private static string Integrity(string file)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check";
+        return cmd.ExecuteScalar() as string ?? "(no answer)";
+    }
+
+    [Fact]
+    public void A_backup_of_the_live_store_is_a_whole_database_with_every_flushed_value_and_no_journal_beside_it()
+    {
+        using var dir = new TempFolder();
+        using var store = new SqliteSettingsStore(dir.Path);
+        for (var i = 0; i < 500; i++) store.SetString("k" + i, new string('v', 100));
+        store.SetInt("Lvl", 7);
+        store.Flush();
+        // Committed to the journal, not yet to the main file: a raw copy of the main file alone would miss it.
+        Assert.True(new FileInfo(store.FilePath + "-wal").Length > 0);
+        store.SetInt("Unflushed", 1);
+
+        var backup = StoreBackups.Create(store, "play");
+
+        Assert.NotNull(backup);
+        Assert.False(File.Exists(backup!.Path + "-wal"));
+        Assert.Equal("ok", Integrity(backup.Path));
+        var values = StoreBackups.Read(backup.Path);
+        Assert.Equal(7, values["Lvl"].Int);
+        Assert.Equal(501, values.Count);
+        Assert.False(values.ContainsKey("Unflushed"));
+        Assert.Equal("play", Assert.Single(StoreBackups.List(dir.Path)).Reason);
+    }
+
+    [Fact]
+    public void Only_the_newest_five_backups_are_kept_newest_first()
+    {
+        using var dir = new TempFolder();
+        using var store = new SqliteSettingsStore(dir.Path);
+        var start = new DateTime(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc);
+        for (var i = 0; i < 8; i++)
+        {
+            store.SetInt("Lvl", i);
+            store.Flush();
+            Assert.NotNull(StoreBackups.Create(store, "play", start.AddMinutes(10 * i)));
+        }
+
+        var list = StoreBackups.List(dir.Path);
+        Assert.Equal(StoreBackups.Keep, list.Count);
+        Assert.Equal([7, 6, 5, 4, 3], list.Select(b => StoreBackups.Read(b.Path)["Lvl"].Int).ToArray());
+        Assert.Equal(start.AddMinutes(70), list[0].TakenUtc);
+    }
+
+    [Fact]
+    public void A_restore_keeps_the_current_state_as_a_backup_first_so_it_can_be_undone()
+    {
+        using var dir = new TempFolder();
+        BackupInfo early;
+        using (var store = new SqliteSettingsStore(dir.Path))
+        {
+            store.SetInt("Lvl", 3);
+            store.SetString("Only then", "x");
+            store.Flush();
+            early = StoreBackups.Create(store, "play", new DateTime(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc))!;
+            store.DeleteKey("Only then");
+            store.SetInt("Lvl", 9);
+            store.Flush();
+
+            StoreBackups.Restore(store, early);
+
+            Assert.True(store.IsSealed);
+            Assert.Equal(3, store.GetInt("Lvl"));
+            // The running game's later writes (its quit) cannot reach the restored state.
+            store.SetInt("Lvl", 42);
+            store.Flush();
+            Assert.Equal(3, store.GetInt("Lvl"));
+        }
+        using (var reopened = new SqliteSettingsStore(dir.Path))
+        {
+            Assert.Equal(3, reopened.GetInt("Lvl"));
+            Assert.Equal("x", reopened.GetString("Only then"));
+            var undo = StoreBackups.List(dir.Path).First(b => b.Reason == "before-restore");
+            Assert.Equal(9, StoreBackups.Read(undo.Path)["Lvl"].Int);
+            Assert.False(StoreBackups.Read(undo.Path).ContainsKey("Only then"));
+        }
+    }
+
+    [Fact]
+    public void A_backup_that_is_not_a_store_cannot_be_read_and_restoring_it_changes_nothing()
+    {
+        using var dir = new TempFolder();
+        using var store = new SqliteSettingsStore(dir.Path);
+        store.SetInt("Lvl", 5);
+        store.Flush();
+        var folder = StoreBackups.FolderOf(dir.Path);
+        Directory.CreateDirectory(folder);
+        var bad = Path.Combine(folder, "save-20261201T100000000Z-play.sqlite");
+        File.WriteAllText(bad, "not a database at all, just text");
+
+        var listed = Assert.Single(StoreBackups.List(dir.Path));
+        Assert.ThrowsAny<SqliteException>(() => StoreBackups.Restore(store, listed));
+        Assert.False(store.IsSealed);
+        Assert.Equal(5, store.GetInt("Lvl"));
+    }
+}

@@ -1,0 +1,150 @@
+using Microsoft.Data.Sqlite;
+using Tumbleforth.Engine.Hosting;
+using Tumbleforth.Engine.Input;
+using Tumbleforth.Engine.Storage;
+using Tumbleforth.Game;
+using Tumbleforth.Tests.Game.Progression;
+
+namespace Tumbleforth.Tests.Hardening;
+
+/// <summary>Progress a quit, a crash or a damaged record used to lose: a paid floor, and the saving itself.</summary>
+public sealed class ProgressKeptTests
+{
+    /// <summary>A game past the guide with one open floor, at level 5 and enough for floor 1 either way.</summary>
+    private static ProgressionFixture ReadyToBuy(KeptStore? store = null)
+    {
+        var f = new ProgressionFixture(store);
+        f.StartNewGame();
+        f.T.MarkFinished();
+        f.LV.LoadDataLvl(5, 0);
+        f.Host.World.Get<Income>().ChangeCoins(50000 - f.GM.coins);
+        return f;
+    }
+
+    private static void TapCover(ProgressionFixture f, string route)
+    {
+        var cover = f.UD.emptyFloors[1].GetComponent<InicCostEmptyFloor>()!;
+        var button = route == InicCostEmptyFloor.SimpleTag ? cover.SimpleButton! : cover.AdsButton!;
+        f.Host.RunUntil(() =>
+        {
+            if (HitTest.IsSelfOrBelow(f.Host.World.Router.HitTestAt(HeadlessHost.CentreOf(button.Node)), button.Node)) return true;
+            f.Host.Tap("Canvas/ScrollArrows/Up");
+            return false;
+        }, 60, "floor 1's cover to scroll into view");
+        f.Host.TapAt(HeadlessHost.CentreOf(button.Node));
+    }
+
+    [Theory]
+    [InlineData(InicCostEmptyFloor.SimpleTag, 45000)]
+    [InlineData(InicCostEmptyFloor.AdsTag, 15000)]
+    public void A_floor_paid_for_and_quit_during_its_choice_comes_back_to_its_choice_at_the_next_start(string route, double price)
+    {
+        var store = new KeptStore();
+        using (var f = ReadyToBuy(store))
+        {
+            TapCover(f, route);
+            Assert.True(f.Choice.IsShown);
+            Assert.Equal(50000 - price, f.GM.coins);
+            f.Quit();
+        }
+
+        using (var again = new ProgressionFixture(store))
+        {
+            again.Host.Step(5);
+            Assert.Equal(50000 - price, again.GM.coins);
+            Assert.True(again.Choice.IsShown, "the paid floor's product choice opens again");
+            again.Host.Tap(ProgressionFixture.ChoiceCard + "/Done");
+            again.Host.RunUntil(() => again.UD.workersMachinery[1].ActiveSelf, 5, "the paid floor to open");
+            Assert.Equal(2, again.GM.openFloors);
+            Assert.Equal(50000 - price, again.GM.coins);
+            again.Quit();
+        }
+
+        // Once chosen it is an ordinary open floor: no choice at the next start, and nothing charged again.
+        using var third = new ProgressionFixture(store);
+        third.Host.Step(5);
+        Assert.False(third.Choice.IsShown);
+        Assert.Equal(2, third.GM.openFloors);
+        Assert.False(store.HasKey(SaveKeys.PaidFloor));
+    }
+
+    [Fact]
+    public void The_payment_and_the_paid_floor_are_on_disk_together_the_moment_the_choice_opens()
+    {
+        using var folder = new Tumbleforth.Engine.Tests.Storage.TempFolder();
+        var store = new SqliteSettingsStore(folder.Path);
+        var host = new HeadlessHost(store, Tumbleforth.Engine.Platform.PlatformServices.Silent(new Tumbleforth.Engine.Platform.ManualClock(ProgressionFixture.Start)), Tumbleforth.Engine.Config.AppConfig.FromJson("{}"));
+        try
+        {
+            global::Tumbleforth.Content.Factory.FactoryScene.Build(host.World, global::Tumbleforth.Content.Progression.ProgressionScene.Build);
+            host.Step(2);
+            host.Tap(ProgressionFixture.Welcome + "/Card/Start");
+            host.Tap(ProgressionFixture.ChoiceCard + "/Done");
+            host.RunUntil(() => host.World.Get<UpdateData>().workersMachinery[0].ActiveSelf, 5, "the first floor to open");
+            host.World.Get<Tutorial>().MarkFinished();
+            host.World.Get<Lvl>().LoadDataLvl(5, 0);
+            host.World.Get<Income>().ChangeCoins(50000 - host.World.Get<GameManager>().coins);
+            var cover = host.World.Get<UpdateData>().emptyFloors[1].GetComponent<InicCostEmptyFloor>()!;
+            cover.ByFloor(cover.SimpleButton!);
+            Assert.True(host.World.Get<UIChooseProduct>().IsShown);
+
+            // What a crash right now would leave: read the file beside the running game.
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = store.FilePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT key, int_value, text_value FROM settings WHERE key IN ('PaidFloor', 'Save')";
+            var rows = new Dictionary<string, (long?, string?)>();
+            using (var r = cmd.ExecuteReader())
+            {
+                while (r.Read()) rows[r.GetString(0)] = (r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2));
+            }
+            Assert.Equal(1L, rows[SaveKeys.PaidFloor].Item1);
+            Assert.Equal(5000, SaveRecord.Parse(rows[SaveKeys.Save].Item2!).Balance);
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
+    public static TheoryData<string> UnreadableRecords => new()
+    {
+        new string('#', 200_000),
+        "garbage",
+        "=,=,=,",
+        "12.5=3=150=0,DELIVERY=4,",
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableRecords))]
+    public void A_record_that_opens_no_floor_is_kept_aside_and_saving_goes_on(string record)
+    {
+        var store = new KeptStore();
+        store.SetString(SaveKeys.Save, record);
+        store.SetString(SaveKeys.Products, "3,");
+        store.SetInt(SaveKeys.TutorialStep, (int)TutorialStep.FinishTutorial);
+        store.SetInt(SaveKeys.Lvl, 4);
+        double earned;
+        using (var f = new ProgressionFixture(store))
+        {
+            Assert.Equal(record, store.GetString(SaveKeys.SaveDamaged));
+            Assert.Equal("3,", store.GetString(SaveKeys.Products + SaveKeys.DamagedSuffix));
+            Assert.Contains(f.Host.World.Lines.All(), l => l.Contains(SaveKeys.SaveDamaged, StringComparison.Ordinal));
+            Assert.True(f.Choice.IsShown, "a new game starts with the first choice");
+            // The player is told first, over the choice.
+            Assert.True(f.Host.Find("Canvas/Saves/Notice").ActiveSelf);
+            f.Host.Tap("Canvas/Saves/Notice/Card/Ok");
+            f.Host.Tap(ProgressionFixture.ChoiceCard + "/Done");
+            f.Host.RunUntil(() => f.UD.workersMachinery[0].ActiveSelf, 5, "the first floor to open");
+            f.Host.RunUntil(() => f.GM.coins > 0, 120, "a first delivery");
+            earned = f.GM.coins;
+            f.Quit();
+        }
+        Assert.NotEqual(record, store.GetString(SaveKeys.Save));
+        Assert.Single(store.GetString(SaveKeys.Products).Split(',', StringSplitOptions.RemoveEmptyEntries));
+        using var again = new ProgressionFixture(store);
+        Assert.Equal(1, again.GM.openFloors);
+        Assert.True(again.GM.coins >= earned);
+        Assert.Equal(record, store.GetString(SaveKeys.SaveDamaged));
+    }
+}
