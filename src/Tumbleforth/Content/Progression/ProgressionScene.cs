@@ -51,6 +51,7 @@ public static partial class ProgressionScene
         BuildBoosters(r);
         BuildDeveloperPanel(r);
         BuildTutorial(r);
+        BuildGemTip(r);
     }
 
     /// <summary>Adds a heads-up part right after the top bar: above the factory, below every panel.</summary>

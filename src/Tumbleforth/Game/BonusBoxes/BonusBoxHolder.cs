@@ -7,7 +7,8 @@ namespace Tumbleforth.Game;
 
 /// <summary>
 /// Holds a flying bonus box (child 0) and sends it out when its countdown runs out. A tapped box
-/// opens the reward panel with <see cref="RewardSeconds"/> seconds of income and hides.
+/// opens the reward panel with <see cref="RewardSeconds"/> seconds of income, gives
+/// <see cref="GemRewards.PerBonusBox"/> gems and hides.
 /// </summary>
 public abstract class BonusBoxHolder : Component
 {
@@ -61,11 +62,12 @@ public abstract class BonusBoxHolder : Component
         Mover?.Launch();
     }
 
-    /// <summary>The box was tapped: ten seconds of income in the reward panel, and the box goes.</summary>
+    /// <summary>The box was tapped: ten seconds of income in the reward panel, its gems, and the box goes.</summary>
     public void PressedBox()
     {
         var gm = World.Find<GameManager>();
         gm?.rewardPanel?.OpenRewardPanel(RewardSeconds * gm.offlineEarningsOneSecond);
+        GemRewards.Earn(GemRewards.PerBonusBox);
         Mover?.Hide();
     }
 }
