@@ -45,8 +45,25 @@ public abstract class BonusBoxHolder : Component
     protected override void Update()
     {
         time -= Time.DeltaTime;
-        if (time > 0) return;
+        if (time > 0 || !WantsToFly || !FactoryInView()) return;
         OnCountdownOver();
+    }
+
+    /// <summary>Whether a run-out countdown still sends a box out.</summary>
+    protected virtual bool WantsToFly => true;
+
+    /// <summary>
+    /// A box waits while a panel or dialog covers the factory (the welcome back, a bonus, a choice):
+    /// flying under it, it could not be caught. The factory is in view when the middle of the
+    /// screen belongs to the scrolling factory.
+    /// </summary>
+    private bool FactoryInView()
+    {
+        for (var n = World.Router.HitTestAt(Vector2.Zero); n != null; n = n.Parent)
+        {
+            if (n.GetComponent<ScrollView>() != null) return true;
+        }
+        return false;
     }
 
     /// <summary>The countdown ran out.</summary>
@@ -90,7 +107,7 @@ public sealed class BoxWings : BonusBoxHolder
     }
 }
 
-/// <summary>The drone: flies once per run, two seconds after start.</summary>
+/// <summary>The drone: flies once per run, two seconds after start or as soon after as the factory is in view.</summary>
 public sealed class DroneBox : BonusBoxHolder
 {
     public const string Animation = "Drone";
@@ -104,6 +121,8 @@ public sealed class DroneBox : BonusBoxHolder
     public Node? objectDroneBox => FlyingObject;
 
     protected override string AnimationName => Animation;
+
+    protected override bool WantsToFly => one_zapusk;
 
     protected override void OnCountdownOver()
     {
