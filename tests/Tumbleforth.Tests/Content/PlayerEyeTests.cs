@@ -133,12 +133,13 @@ public sealed class PlayerEyeTests
         using var scene = new GameScene();
         var host = scene.Host;
         host.Step(2);
-        var boosters = host.Find("Canvas/Boosters").Children.Where(c => c.GetComponent<Button>() != null).ToList();
+        var block = host.Find(Tumbleforth.Content.Progression.ProgressionScene.BoostersPath);
+        var boosters = block.Children.Where(c => c.GetComponent<Button>() != null).ToList();
         Assert.Equal(4, boosters.Count);
         var factory = host.Find("Canvas/Factory");
         var machine = host.World.Get<Tumbleforth.Game.UpdateData>().workersMachinery[0];
         var taken = factory.GetComponentsInChildren<Button>().Select(b => b.Node)
-            .Append(machine).Where(n => n.ActiveInHierarchy).ToList();
+            .Append(machine).Where(n => n.ActiveInHierarchy && !Tumbleforth.Engine.Input.HitTest.IsSelfOrBelow(n, block)).ToList();
         Assert.Contains(taken, n => n != machine);
         foreach (var booster in boosters)
         {

@@ -9,28 +9,6 @@ public sealed class ChoicePanelTextTests
     private const string Card = "Canvas/ChooseProductPanel/Card";
     private const string Hint = "Canvas/ChooseProductPanel/TutorialChoiceHint";
 
-    /// <summary>Levels up and pays for the floors below, then taps the buy button of floor index <paramref name="floor"/>.</summary>
-    private static void OpenChoiceForFloor(GameScene g, int floor)
-    {
-        var ud = g.Host.World.Get<UpdateData>();
-        var lv = g.Host.World.Get<Lvl>();
-        while (lv.currentLvl < floor * ud.openFloorEachAmountLvl) lv.LvlUp();
-        foreach (var panel in new[] { "Canvas/PanelBonusLvlUp", "Canvas/RewardPanel" }) g.Host.Find(panel).SetActive(false);
-        for (var k = g.GM.openFloors; k <= floor; k++)
-        {
-            Income.I.ChangeCoins(1e12);
-            g.Host.Step(2);
-            g.Host.Find<Tumbleforth.Engine.UI.ScrollView>("Canvas/Factory").ScrollIntoView(ud.emptyFloors[k].Parent!);
-            g.Host.Step();
-            g.Host.TapAt(Tumbleforth.Engine.Hosting.HeadlessHost.CentreOf(ud.emptyFloors[k].GetChild(1)));
-            g.Host.Step(2);
-            Assert.True(g.Host.Find("Canvas/ChooseProductPanel").ActiveInHierarchy, "the choice panel for floor index " + k + " is open");
-            if (k == floor) return;
-            g.Host.Tap(Card + "/Done");
-            g.Host.RunUntil(() => ud.workersMachinery[k].ActiveSelf, 5, "floor index " + k + " to open");
-        }
-    }
-
     [Fact]
     public void After_a_restart_a_later_floors_choice_never_speaks_of_the_first_floor()
     {
@@ -42,7 +20,7 @@ public sealed class ChoicePanelTextTests
         }
         using var again = new GameScene(settings: store, newGame: false);
         again.Host.Step(5);
-        OpenChoiceForFloor(again, 2);
+        again.OpenFloorsUpTo(2, chooseLast: false);
         var hint = again.Host.Find(Hint);
         Assert.False(hint.ActiveInHierarchy && again.Host.ReadLabel(Hint + "/Text").Contains("first floor"), "the hint of the first choice shows over floor 3's choice");
     }
@@ -62,7 +40,7 @@ public sealed class ChoicePanelTextTests
     public void Every_worker_card_gives_its_bonus_in_percent()
     {
         using var g = new GameScene();
-        OpenChoiceForFloor(g, 1);
+        g.OpenFloorsUpTo(1, chooseLast: false);
         g.Host.Tap(Card + "/Tab1");
         g.Host.Step();
         var shown = 0;

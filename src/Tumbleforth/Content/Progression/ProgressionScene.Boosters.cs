@@ -13,9 +13,11 @@ public static partial class ProgressionScene
 {
     private static void BuildBoosters(Refs r)
     {
-        // A small two-by-two block in the yard at the right, under the first floor: a column at the
-        // edge lay over the floor's machine and its level button.
-        var column = Hud(r, new Node("Boosters")).AnchorAt(1, 0.5f, -6, -100);
+        // A small two-by-two block in the yard at the right, under the first floor and above the
+        // truck's timer. It is part of the yard and scrolls with it: pinned to the screen it lay
+        // over the floors, their titles and buttons once the player scrolled up.
+        var yard = r.Canvas.Find(YardPath) ?? throw new InvalidOperationException("The factory has no yard.");
+        var column = yard.AddChild(new Node("Boosters")).AnchorAt(0.5f, 0, 160, 240);
         column.SizeDelta = new Vector2(168, 192);
         column.Scale = new Vector2(0.85f);
         var reload = column.AddComponent<ReloadBoosters>();
@@ -58,6 +60,12 @@ public static partial class ProgressionScene
 
         BuildSpeedTimer(r);
     }
+
+    /// <summary>The scrolled content of the factory view: the floors, the lift and the yard.</summary>
+    public const string YardPath = "Factory/Viewport/Content";
+
+    /// <summary>Where the booster block lives, from the top of the scene.</summary>
+    public const string BoostersPath = "Canvas/" + YardPath + "/Boosters";
 
     private static readonly string GemPriceText = AdsManager.GemPrice.ToString(System.Globalization.CultureInfo.InvariantCulture);
 

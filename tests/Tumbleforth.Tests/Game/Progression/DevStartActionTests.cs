@@ -16,7 +16,7 @@ public sealed class DevStartActionTests
         using var host = new HeadlessHost(new KeptStore(), PlatformServices.Silent(new ManualClock(ProgressionFixture.Start)), config);
         GameApp.Build(host.World);
         host.RunFor(1);
-        var timer = host.Find<Tumbleforth.Game.Timer>("Canvas/Boosters/BoosterProfitValue");
+        var timer = host.Find<Tumbleforth.Game.Timer>(Tumbleforth.Content.Progression.ProgressionScene.BoostersPath + "/BoosterProfitValue");
         Assert.Equal(Tumbleforth.Game.Timer.State.Activated, timer.state);
         Assert.Equal(3f, host.World.Get<GameManager>().profitBoost);
         Assert.True(host.World.Get<Tutorial>().finished);

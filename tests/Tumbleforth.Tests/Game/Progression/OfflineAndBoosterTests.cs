@@ -72,7 +72,7 @@ public sealed class OfflineEarningsTests
 
 public sealed class BoosterTests
 {
-    private const string Boosters = "Canvas/Boosters/";
+    private const string Boosters = Tumbleforth.Content.Progression.ProgressionScene.BoostersPath + "/";
 
     [Fact]
     public void The_profit_booster_triples_a_delivery_and_its_experience_but_not_the_rate()
