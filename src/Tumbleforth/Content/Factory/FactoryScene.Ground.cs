@@ -54,7 +54,8 @@ public static partial class FactoryScene
         var glow = Child(truck, "Glow", 30, 74, 160, 64);
         Pic(glow, FactoryArt.Glow).Enabled = false;
         AnimatorWith(glow, FactoryAnimations.Pulse, FactoryAnimations.Glow()).Enabled = false;
-        Pic(Child(glow, "Badge", 0, 0, 132, 38), FactoryArt.LevelBadge);
+        // The level badge stands above the truck's body; a tap on it is a tap on the truck.
+        Pic(Child(glow, "Badge", 0, 0, 132, 38), FactoryArt.LevelBadge, raycast: true);
         TextChild(truck, "Level", "LEVEL 1", 30, 74, 120, 30, 19, Color.White, outline: Ink);
         var body = Child(truck, "Body", 0, 0, 200, 110);
         Pic(body, FactoryArt.TruckBody);

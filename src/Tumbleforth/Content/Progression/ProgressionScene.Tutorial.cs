@@ -41,6 +41,16 @@ public static partial class ProgressionScene
             Animate(tip, "Bob", Bob(Vector2.Zero, new Vector2(0, 1))).Unscaled = true;
             arrow.SetActive(false);
             upgrade.AddComponent<LinkedHint>().parts.Add(arrow);
+            // The arrow stands over the machine: while it points, a tap on the machine (or the
+            // belt and packer beside it) opens the floor's panel too, beside filling its bar.
+            if (floor0.GetComponent<CallUpdate>() is { } open)
+            {
+                foreach (var part in new[] { "Machinery", "Packer", "Belt" })
+                {
+                    if (floor0.Find(part)?.GetComponent<Button>() is { } button)
+                        button.Click += () => { if (arrow.ActiveInHierarchy) open.OnPointerDown(); };
+                }
+            }
         }
         t.ObjectStep[(int)TutorialStep.AvailableUpgradeFloor] = upgrade;
 
