@@ -105,7 +105,7 @@ public sealed class PlayerEyeTests
     public static TheoryData<string, string> HudUnderPanels()
     {
         var data = new TheoryData<string, string>();
-        foreach (var hud in new[] { "AccountBtn", "ScrollArrows", "LevelBar", "SpeedTimer" })
+        foreach (var hud in new[] { "AccountBtn", "ScrollArrows", "LevelBar", "SpeedTimer", "NextFloor" })
             foreach (var panel in new[] { "UpgradeFloorPanel", "UpgradeDeliveryPanel", "GemExchangePanel", "RewardPanel", "ChooseProductPanel", "PanelBonusLvlUp", "PanelOfflineEarnings", "TutorialHints" })
                 data.Add(hud, panel);
         return data;

@@ -49,6 +49,7 @@ public static partial class ProgressionScene
         BuildChoicePanel(r);
         BuildBonusPanels(r);
         BuildBoosters(r);
+        BuildNextFloorIndicator(r);
         BuildDeveloperPanel(r);
         BuildTutorial(r);
         BuildGemTip(r);
