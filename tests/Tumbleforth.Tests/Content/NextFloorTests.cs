@@ -58,7 +58,7 @@ public sealed class NextFloorTests
         Income.I.ChangeCoins(1e12);
         g.Host.Step(2);
         var badge = WorldBox(g.Host.Find(Badge));
-        foreach (var other in new[] { "Canvas/TopBar", "Canvas/LevelBar", "Canvas/LevelBar/LvlUp", "Canvas/SpeedTimer", "Canvas/AccountBtn", "Canvas/ScrollArrows" })
+        foreach (var other in new[] { "Canvas/TopBar", "Canvas/LevelBar", "Canvas/LevelBar/LvlUp", "Canvas/HeaderBand", "Canvas/AccountBtn", "Canvas/ScrollArrows" })
             Assert.False(Overlaps(badge, WorldBox(g.Host.Find(other))), "the badge lies over " + other);
     }
 

@@ -118,9 +118,17 @@ public sealed class PlayerEyeTests
     {
         using var scene = new GameScene(newGame: false);
         var canvas = scene.Host.Find("Canvas");
-        var hudNode = canvas.Find(hud) ?? throw new Xunit.Sdk.XunitException("no " + hud);
+        // A part that lives in the factory's yard lies under the panels with the factory.
+        var hudNode = canvas.Find(hud) ?? TopPartUnder(canvas, scene.Host.World.FindByName(hud)) ?? throw new Xunit.Sdk.XunitException("no " + hud);
         var panelNode = canvas.Find(panel) ?? throw new Xunit.Sdk.XunitException("no " + panel);
         Assert.True(hudNode.SiblingIndex < panelNode.SiblingIndex, $"{hud} (at {hudNode.SiblingIndex}) draws over {panel} (at {panelNode.SiblingIndex})");
+    }
+
+    private static Tumbleforth.Engine.Scene.Node? TopPartUnder(Tumbleforth.Engine.Scene.Node canvas, Tumbleforth.Engine.Scene.Node? node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n.Parent == canvas) return n;
+        return null;
     }
 
     /// <summary>

@@ -62,9 +62,10 @@ public static partial class ProgressionScene
             buy.AnchoredPosition = new Vector2(0, -210);
             buy.SizeDelta = new Vector2(320, 104);
             Pic(buy, ProgressionArtExtra.HintFrame);
-            var tip = Child(buy, "Arrow", 150, 70, 60, 80);
-            tip.Rotation = 30;
-            Pic(Child(tip, "Tip", 0, 0, 60, 80), ProgressionArt.HintArrow);
+            // Right of the button pointing left at it: above it the arrow lay over the MAX multiplier.
+            var tip = Child(buy, "Arrow", 182, 0, 44, 58);
+            tip.Rotation = -90;
+            Pic(Child(tip, "Tip", 0, 0, 44, 58), ProgressionArt.HintArrow);
             var box = Child(buy, "Text", 0, -100, 400, 90);
             Pic(box, ProgressionArt.TextBox);
             Text(box, "Label", "Tap UPGRADE to make this floor faster and its boxes pricier.", 0, 0, 360, 70, 21, Ink);

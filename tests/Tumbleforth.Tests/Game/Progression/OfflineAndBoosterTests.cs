@@ -164,8 +164,8 @@ public sealed class BoosterTests
     {
         using var f = new ProgressionFixture();
         f.StartNewGame();
-        var boost = f.Host.Find<UITimeBehaviorBoost>("Canvas/SpeedTimer");
-        for (var i = 0; i < 5; i++) f.Host.Tap("Canvas/SpeedTimer/Plus");
+        var boost = f.Host.Find<UITimeBehaviorBoost>(Tumbleforth.Content.Progression.ProgressionScene.SpeedTimerPath);
+        for (var i = 0; i < 5; i++) f.Host.Tap(Tumbleforth.Content.Progression.ProgressionScene.SpeedTimerPath + "/Plus");
         Assert.Equal(5 * 14400, boost.closedSeconds);
         Assert.False(boost.buttonBoost!.Interactable);
         f.Host.Step();
