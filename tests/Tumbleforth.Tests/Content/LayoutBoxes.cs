@@ -17,12 +17,22 @@ internal static class LayoutBoxes
         return (new(points.Min(p => p.X), points.Min(p => p.Y)), new(points.Max(p => p.X), points.Max(p => p.Y)));
     }
 
+    /// <summary>The font size a one-line label is drawn at once it shrank to fit its box.</summary>
+    public static float DrawnSize(Label label)
+    {
+        var width = TextMetrics.Width(label.Text, label.FontSize);
+        var box = label.Node.Size.X;
+        if (!label.AutoShrink || label.Wrap || width <= box || width <= 0) return label.FontSize;
+        return Math.Max(label.FontSize / 2, label.FontSize * box / width);
+    }
+
     /// <summary>The box a label's text really takes: its width at the drawn size, centred or aligned in the node.</summary>
     public static (Vector2 Min, Vector2 Max) TextBox(Label label)
     {
         var (min, max) = WorldBox(label.Node);
-        var width = Math.Min(max.X - min.X, TextMetrics.Width(label.Text, label.FontSize));
-        var height = Math.Min(max.Y - min.Y, label.FontSize * 1.15f);
+        var size = DrawnSize(label);
+        var width = Math.Min(max.X - min.X, TextMetrics.Width(label.Text, size));
+        var height = Math.Min(max.Y - min.Y, size * 1.15f);
         var cy = (min.Y + max.Y) / 2;
         var x0 = label.Align switch
         {
@@ -32,6 +42,9 @@ internal static class LayoutBoxes
         };
         return (new(x0, cy - height / 2), new(x0 + width, cy + height / 2));
     }
+
+    public static bool Inside((Vector2 Min, Vector2 Max) inner, (Vector2 Min, Vector2 Max) outer) =>
+        inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y;
 
     /// <summary>How much two boxes overlap, in canvas units on each axis (zero or less: apart).</summary>
     public static Vector2 Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>

@@ -22,7 +22,7 @@ public static partial class FactoryScene
 
         // The bay's sign: boxes waiting and what they are worth.
         // Low enough to leave room for the truck's x2 timer above it, under the first floor.
-        var sign = Child(bay, "Sign", 40, 140, 170, 62);
+        var sign = Child(bay, "Sign", 40, 128, 170, 62);
         Fill(sign, Color.Hex("#15202b").WithAlpha(0.85f), radius: 14);
         Pic(Child(sign, "BoxIcon", -62, 14, 30, 22), FactoryArt.BoxClosed);
         r.Gm.currentAmountBoxesStore = TextChild(sign, "Boxes", "0", 10, 14, 110, 26, 22, Color.White, align: TextAlign.Left);

@@ -155,19 +155,19 @@ public static partial class ProgressionScene
         // In the yard at the left, above the bay's sign: it is about the truck, and as a heads-up
         // part under the level bar it lay over the first floor's number and box price.
         var yard = r.Canvas.Find(YardPath) ?? throw new InvalidOperationException("The factory has no yard.");
-        var node = yard.AddChild(new Node("SpeedTimer")).AnchorAt(0.5f, 0, -80, 370);
-        node.SizeDelta = new Vector2(208, 48);
+        var node = yard.AddChild(new Node("SpeedTimer")).AnchorAt(0.5f, 0, -80, 372);
+        node.SizeDelta = new Vector2(208, 44);
         Fill(node, Color.Hex("#15202b").WithAlpha(0.94f), radius: 16);
         var boost = node.AddComponent<UITimeBehaviorBoost>();
-        Text(node, "Caption", "TRUCK x2", -46, 12, 104, 20, 15, Gold, outline: Ink);
+        Text(node, "Caption", "TRUCK x2", -46, 12.5f, 104, 18, 15, Gold, outline: Ink);
         // The time on a row of its own, large enough to read; the bar of the day's 24 hours under it.
-        boost.timeText = Text(node, "Time", "0h:0m:0s", -46, -6, 108, 22, 17, Color.White);
-        var back = Child(node, "Bar", -46, -19, 120, 8);
+        boost.timeText = Text(node, "Time", "0h:0m:0s", -46, -6.5f, 108, 20, 17, Color.White);
+        var back = Child(node, "Bar", -46, -17, 120, 8);
         Pic(back, Factory.FactoryUiArt.BarBack);
         boost.barTime = Pic(Child(back, "Fill", 0, 0, 116, 4), Factory.FactoryUiArt.BarFill);
         boost.barTime.FillMethod = FillMethod.Horizontal;
         boost.barTime.FillAmount = 0;
-        var plus = Child(node, "Plus", 70, 0, 56, 38);
+        var plus = Child(node, "Plus", 70, 0, 56, 36);
         Pic(plus, Factory.FactoryUiArt.SmallButton, raycast: true);
         Text(plus, "Caption", "+4h", 0, 0, 52, 32, 17, Color.White, outline: Ink);
         boost.buttonBoost = plus.AddComponent<Button>();
