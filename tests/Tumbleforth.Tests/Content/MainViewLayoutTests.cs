@@ -13,7 +13,7 @@ namespace Tumbleforth.Tests.Content;
 /// </summary>
 public sealed class MainViewLayoutTests
 {
-    private static readonly string[] HeadsUp = ["Canvas/TopBar", "Canvas/HeaderBand", "Canvas/LevelBar", "Canvas/AccountBtn", "Canvas/ScrollArrows/Up", "Canvas/ScrollArrows/Down", "Canvas/NextFloor/Badge", "Canvas/SpeedTimer"];
+    private static readonly string[] HeadsUp = ["Canvas/TopBar", "Canvas/HeaderBand", "Canvas/LevelBar", "Canvas/AccountBtn", "Canvas/ScrollArrows/Up", "Canvas/ScrollArrows/Down", "Canvas/SpeedTimer"];
 
     /// <summary>The texts of the factory a player reads: shown, inside the view, with something written.</summary>
     private static List<Label> Readable(GameScene g) =>
@@ -39,7 +39,7 @@ public sealed class MainViewLayoutTests
     private static List<string> Collisions(GameScene g)
     {
         var labels = Readable(g);
-        var widgets = new[] { ProgressionScene.SpeedTimerPath, "Canvas/Factory/Viewport/Content/TruckTimer", "Canvas/Factory/Viewport/Content/Bay/Sign" }
+        var widgets = new[] { ProgressionScene.SpeedTimerPath, ProgressionScene.NextFloorPath, "Canvas/Factory/Viewport/Content/TruckTimer", "Canvas/Factory/Viewport/Content/Bay/Sign" }
             .Select(p => g.Host.World.Find(p)).OfType<Node>()
             .Concat(g.Host.Find(ProgressionScene.BoostersPath).Children.Where(c => c.GetComponent<Button>() != null))
             .ToList();
@@ -115,7 +115,7 @@ public sealed class MainViewLayoutTests
         g.Host.Find<ScrollView>("Canvas/Factory").NormalizedPosition = 0;
         Income.I.ChangeCoins(1e13);
         g.Host.Step(2);
-        g.Host.Tap("Canvas/NextFloor/Badge");
+        g.Host.Tap(ProgressionScene.NextFloorPath);
         g.Host.Step(2);
         var faults = HeadsUpCuts(g).Concat(Collisions(g)).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults));

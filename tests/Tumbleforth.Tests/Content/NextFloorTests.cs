@@ -10,7 +10,7 @@ namespace Tumbleforth.Tests.Content;
 /// <summary>Finding the next floor: a badge on the yard view when it can be bought, and a wheel that moves the view.</summary>
 public sealed class NextFloorTests
 {
-    private const string Badge = "Canvas/NextFloor/Badge";
+    private const string Badge = Tumbleforth.Content.Progression.ProgressionScene.NextFloorPath;
 
     /// <summary>Floors 1 and 2 open, the level allows floor 3, the view at the bottom.</summary>
     private static GameScene TwoFloorsOpen()
@@ -38,7 +38,8 @@ public sealed class NextFloorTests
         Income.I.ChangeCoins(1);
         g.Host.Step(2);
         Assert.True(g.Host.Find(Badge).ActiveInHierarchy, "the floor can be bought: the badge shows");
-        Assert.Equal("NEW FLOOR 3", g.Host.ReadLabel(Badge + "/Title"));
+        Assert.Equal("NEW", g.Host.ReadLabel(Badge + "/New"));
+        Assert.Equal("FLOOR 3", g.Host.ReadLabel(Badge + "/Title"));
         var buy = ud.emptyFloors[2].GetChild(1);
         Assert.False(HitTest.IsSelfOrBelow(g.Host.World.Router.HitTestAt(HeadlessHost.CentreOf(buy)), buy), "floor 3's buy button is off screen at the start");
 
@@ -52,14 +53,20 @@ public sealed class NextFloorTests
     }
 
     [Fact]
-    public void The_badge_covers_none_of_the_top_bar_level_bar_or_truck_timer()
+    public void The_badge_in_the_yard_covers_nothing_of_the_yard_or_the_first_floor()
     {
         using var g = TwoFloorsOpen();
         Income.I.ChangeCoins(1e12);
         g.Host.Step(2);
+        Assert.True(g.Host.Find(Badge).ActiveInHierarchy);
         var badge = WorldBox(g.Host.Find(Badge));
-        foreach (var other in new[] { "Canvas/TopBar", "Canvas/LevelBar", "Canvas/LevelBar/LvlUp", "Canvas/HeaderBand", "Canvas/AccountBtn", "Canvas/ScrollArrows" })
-            Assert.False(Overlaps(badge, WorldBox(g.Host.Find(other))), "the badge lies over " + other);
+        var content = "Canvas/" + Tumbleforth.Content.Progression.ProgressionScene.YardPath;
+        var others = new[] { "/SpeedTimer", "/TruckTimer", "/Bay/Sign", "/Manager", "/LiftShaft", "/Road/DELIVERY/Glow/Badge", "/Building/Floors/Floor0/FLOOR0" }.Select(p => g.Host.Find(content + p))
+            .Concat(g.Host.Find(Tumbleforth.Content.Progression.ProgressionScene.BoostersPath).Children.Where(c => c.GetComponent<Button>() != null));
+        foreach (var other in others)
+            Assert.False(Overlaps(badge, WorldBox(other)), "the badge lies over " + other.Path);
+        foreach (var hud in new[] { "Canvas/TopBar", "Canvas/HeaderBand", "Canvas/ScrollArrows" })
+            Assert.False(Overlaps(badge, WorldBox(g.Host.Find(hud))), "the badge lies under " + hud);
     }
 
     [Fact]

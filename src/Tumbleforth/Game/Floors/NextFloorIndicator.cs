@@ -11,7 +11,8 @@ namespace Tumbleforth.Game;
 /// </summary>
 public sealed class NextFloorIndicator : Component
 {
-    public const string TitlePrefix = "NEW FLOOR ";
+    /// <summary>The badge's second line, before the floor's number ("NEW" stands above it).</summary>
+    public const string TitlePrefix = "FLOOR ";
 
     public ScrollView? view;
     public Node? badge;
