@@ -110,8 +110,7 @@ public sealed class GemEarningTests
         Assert.True(tip.ActiveInHierarchy, "the gem tip shows");
         var text = g.Host.ReadLabel("Canvas/GemTip/Text");
         Assert.Contains("Not enough gems", text);
-        Assert.Contains("costs " + price, text);
-        Assert.Contains("you have " + gemsAfter, text);
+        Assert.Contains(gemsAfter + " of " + price, text);
         Assert.Contains("level-up", text);
         Assert.Contains("bonus box", text);
         Assert.Equal(button == "doubled level bonus" ? 17 : 12, gemsAfter);

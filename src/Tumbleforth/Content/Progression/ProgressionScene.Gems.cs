@@ -19,13 +19,13 @@ public static partial class ProgressionScene
     private static void BuildGemTip(Refs r)
     {
         var node = r.Canvas.AddChild(new Node("GemTip")).AnchorAt(0.5f, 0, 0, 150);
-        node.SizeDelta = new Vector2(440, 124);
+        node.SizeDelta = new Vector2(440, 132);
         node.AddComponent(new CanvasGroup { BlocksRaycasts = false });
         Pic(node, ProgressionArt.TextBox);
         Pic(Child(node, "Gem", -178, 0, 52, 52), Factory.FactoryArt.GemIcon);
         var tip = node.AddComponent<GemTip>();
         r.World.Register(tip);
-        tip.text = Text(node, "Text", "", 30, 0, 350, 108, 20, Ink, bold: false);
+        tip.text = Text(node, "Text", "", 30, 0, 350, 116, 20, Ink, bold: false);
         Graphic[]? graphics = null;
         var show = new AnimationClip(GemTip.ShowState, GemTipSeconds, (n, t) =>
         {

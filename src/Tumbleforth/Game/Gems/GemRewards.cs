@@ -16,7 +16,7 @@ public static class GemRewards
 
     /// <summary>One sentence for the player on where gems come from.</summary>
     public static readonly string WhereFrom = string.Format(CultureInfo.InvariantCulture,
-        "Every level-up gives {0} gems, every bonus box you catch {1}.", PerLevelUp, PerBonusBox);
+        "Earn {0} with every level-up and {1} for each bonus box you catch.", PerLevelUp, PerBonusBox);
 
     public static void Earn(int gems)
     {
@@ -38,5 +38,5 @@ public static class GemRewards
 
     /// <summary>The tip's text for a gem button tapped with too few gems.</summary>
     public static string ShortageText(int have, int price) => string.Format(CultureInfo.InvariantCulture,
-        "Not enough gems: this costs {0}, you have {1}. {2}", price, Math.Max(0, have), WhereFrom);
+        "Not enough gems: {1} of {0}. {2}", price, Math.Max(0, have), WhereFrom);
 }
