@@ -120,6 +120,15 @@ public sealed class GemEarningTests
         Assert.False(g.Host.Find("Canvas/RewardPanel").ActiveInHierarchy && g.GM.rewardPanel!.rewardCoins > 0 && button != "doubled level bonus");
         if (button == "exchange") Assert.Equal(coins, g.GM.coins);
 
+        // The buttons of the panel the gem button sits on stay in sight under the tip.
+        foreach (var card in new[] { "Canvas/PanelBonusLvlUp/Card", "Canvas/GemExchangePanel/Card" })
+        {
+            var node = g.Host.Find(card);
+            if (!node.ActiveInHierarchy) continue;
+            foreach (var b in node.GetComponentsInChildren<Button>())
+                Assert.False(Tumbleforth.Tests.Content.LayoutBoxes.Overlaps(Tumbleforth.Tests.Content.LayoutBoxes.WorldBox(tip), Tumbleforth.Tests.Content.LayoutBoxes.WorldBox(b.Node)), "the tip lies over " + b.Node.Path);
+        }
+
         g.Host.RunFor(5);
         Assert.False(tip.ActiveInHierarchy, "the tip goes by itself");
     }

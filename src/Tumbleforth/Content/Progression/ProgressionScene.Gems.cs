@@ -14,11 +14,12 @@ public static partial class ProgressionScene
 
     /// <summary>
     /// The gem tip: the hint box of the guide with a gem, over every panel of the canvas (a gem
-    /// button sits on the bonus panels too). It lets taps through, so nothing waits for it to go.
+    /// button sits on the bonus panels too), low on the screen under the panels' cards so their
+    /// buttons stay in sight. It lets taps through, so nothing waits for it to go.
     /// </summary>
     private static void BuildGemTip(Refs r)
     {
-        var node = r.Canvas.AddChild(new Node("GemTip")).AnchorAt(0.5f, 0, 0, 150);
+        var node = r.Canvas.AddChild(new Node("GemTip")).AnchorAt(0.5f, 0, 0, 36);
         node.SizeDelta = new Vector2(440, 132);
         node.AddComponent(new CanvasGroup { BlocksRaycasts = false });
         Pic(node, ProgressionArt.TextBox);
