@@ -120,7 +120,9 @@ public sealed class GemEarningTests
         Assert.False(g.Host.Find("Canvas/RewardPanel").ActiveInHierarchy && g.GM.rewardPanel!.rewardCoins > 0 && button != "doubled level bonus");
         if (button == "exchange") Assert.Equal(coins, g.GM.coins);
 
-        // The buttons of the panel the gem button sits on stay in sight under the tip.
+        // The buttons of the panel the gem button sits on stay in sight under the tip, once the card has popped up.
+        g.Host.RunFor(1);
+        Assert.True(tip.ActiveInHierarchy, "the tip stays a while");
         foreach (var card in new[] { "Canvas/PanelBonusLvlUp/Card", "Canvas/GemExchangePanel/Card" })
         {
             var node = g.Host.Find(card);
@@ -129,7 +131,7 @@ public sealed class GemEarningTests
                 Assert.False(Tumbleforth.Tests.Content.LayoutBoxes.Overlaps(Tumbleforth.Tests.Content.LayoutBoxes.WorldBox(tip), Tumbleforth.Tests.Content.LayoutBoxes.WorldBox(b.Node)), "the tip lies over " + b.Node.Path);
         }
 
-        g.Host.RunFor(5);
+        g.Host.RunFor(4);
         Assert.False(tip.ActiveInHierarchy, "the tip goes by itself");
     }
 }
