@@ -45,6 +45,24 @@ public sealed class PlatformTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_temp, "pwned")));
     }
 
+    [Theory]
+    [InlineData("", false)]
+    [InlineData("thunderbird.desktop", true)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_mail_link_is_refused_where_the_desktop_has_no_mail_program(string handler, bool opened)
+    {
+        var record = Path.Combine(_temp, "opened.txt");
+        var open = Path.Combine(_temp, "fake-open");
+        var mime = Path.Combine(_temp, "fake-mime");
+        File.WriteAllText(open, $"#!/bin/sh\nprintf '%s\\n' \"$1\" >> '{record}'\n");
+        File.WriteAllText(mime, $"#!/bin/sh\n[ \"$3\" = x-scheme-handler/mailto ] && printf '{handler}\\n'\nexit 0\n");
+        foreach (var f in new[] { open, mime }) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        Assert.Equal(opened, new XdgUrlOpener(open, mime).Open("mailto:help@example.org?subject=Hi"));
+        // Web pages never ask for the mail program.
+        Assert.True(new XdgUrlOpener(open, mime).Open("https://example.org/"));
+    }
+
     [Fact]
     public void A_missing_opener_reports_false_instead_of_throwing()
     {
@@ -119,7 +137,7 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
-    public void The_log_keeps_the_previous_run_starts_when_opened_and_sends_warnings_to_stderr()
+    public void The_log_keeps_the_previous_run_starts_when_opened_and_sends_only_errors_to_stderr()
     {
         var err = new StringWriter();
         using (var log = new LogFile(_temp, err))
@@ -132,14 +150,17 @@ public sealed class PlatformTests : IDisposable
             log.Write(Engine.Logging.LogLevel.Info, "second run");
             Assert.Contains("first run", File.ReadAllText(Path.Combine(_temp, "tumbleforth.log")));
             log.OpenFile();
-            log.Write(Engine.Logging.LogLevel.Warning, "careful");
+            log.Write(Engine.Logging.LogLevel.Warning, "UBridge:clazz: ");
+            log.Write(Engine.Logging.LogLevel.Error, "broken");
         }
 
         Assert.Contains("first run", File.ReadAllText(Path.Combine(_temp, "tumbleforth.log.1")));
         var current = File.ReadAllText(Path.Combine(_temp, "tumbleforth.log"));
         Assert.Contains("second run", current);
         Assert.DoesNotContain("first run", current);
-        Assert.Equal("tumbleforth: warning: careful", err.ToString().Trim());
+        Assert.Contains("warning: UBridge:clazz:", current);
+        Assert.Contains("error: broken", current);
+        Assert.Equal("tumbleforth: error: broken", err.ToString().Trim());
     }
 
     [Fact]

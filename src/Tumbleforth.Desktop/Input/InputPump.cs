@@ -44,9 +44,9 @@ internal sealed class InputPump
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.PointerDown(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.PointerUp(p);
         var wheel = Raylib.GetMouseWheelMove();
-        // In wheel notches (the scroll view sets how far a notch goes); rolling the wheel towards
+        // In wheel notches (the queue sets how far a notch goes); rolling the wheel towards
         // you moves the content up, as with a page.
-        if (wheel != 0) queue.Scroll(p, -wheel);
+        if (wheel != 0) queue.Wheel(p, -wheel);
 
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
         {

@@ -5,9 +5,11 @@ namespace Tumbleforth.Desktop.Platform;
 
 /// <summary>
 /// Writes the engine log to tumbleforth.log in the data folder (the previous run's file kept as
-/// tumbleforth.log.1) and warnings and errors to stderr. Lines written before <see cref="OpenFile"/>
-/// are kept and go into the file when it opens. Both files are the user's alone (0600): the log
-/// tells what the player did and when.
+/// tumbleforth.log.1) and errors to stderr. Warnings (a backend without keys, the bridge's
+/// descriptor, an unavailable reminder service) are for whoever reads the file; the terminal shows
+/// only what stops the game working. Lines written before <see cref="OpenFile"/> are kept and go
+/// into the file when it opens. Both files are the user's alone (0600): the log tells what the
+/// player did and when.
 /// </summary>
 public sealed class LogFile : IDisposable
 {
@@ -18,7 +20,7 @@ public sealed class LogFile : IDisposable
     private StreamWriter? _file;
     private bool _opened;
 
-    public LogFile(string dataDir, TextWriter stderr, LogLevel consoleLevel = LogLevel.Warning)
+    public LogFile(string dataDir, TextWriter stderr, LogLevel consoleLevel = LogLevel.Error)
     {
         _stderr = stderr;
         _consoleLevel = consoleLevel;

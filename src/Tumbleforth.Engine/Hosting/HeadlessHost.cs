@@ -169,6 +169,13 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Turns the mouse wheel over the centre of the node at the path, by notches as the window reports them.</summary>
+    public void Wheel(string path, float notches)
+    {
+        World.Input.Wheel(CentreOf(Find(path)), notches);
+        Step();
+    }
+
     /// <summary>Taps the input at the path to focus it, then types the text, a frame at the end.</summary>
     public void Type(string path, string text)
     {

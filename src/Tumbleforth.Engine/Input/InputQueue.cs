@@ -32,6 +32,15 @@ public sealed class InputQueue
     /// further down (a wheel turned towards the user, which raylib reports as negative).
     /// </summary>
     public void Scroll(Vector2 p, float amount) => Add(new InputEvent(InputKind.Scroll, p, amount));
+
+    /// <summary>
+    /// Canvas units one notch of a mouse wheel scrolls: about three lines of a desktop list, a
+    /// fifth of a floor of the factory.
+    /// </summary>
+    public const float WheelNotch = 56f;
+
+    /// <summary>Mouse-wheel notches at a point (positive shows what lies further down); fractions come from smooth wheels and touchpads.</summary>
+    public void Wheel(Vector2 p, float notches) => Scroll(p, notches * WheelNotch);
     public void KeyDown(Key key) => Add(new InputEvent(InputKind.KeyDown, PointerPosition, Key: key));
     public void KeyUp(Key key) => Add(new InputEvent(InputKind.KeyUp, PointerPosition, Key: key));
     public void Text(char c) => Add(new InputEvent(InputKind.Text, PointerPosition, Char: c));

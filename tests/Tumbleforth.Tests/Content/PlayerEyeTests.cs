@@ -105,7 +105,7 @@ public sealed class PlayerEyeTests
     public static TheoryData<string, string> HudUnderPanels()
     {
         var data = new TheoryData<string, string>();
-        foreach (var hud in new[] { "AccountBtn", "ScrollArrows", "LevelBar", "SpeedTimer" })
+        foreach (var hud in new[] { "AccountBtn", "ScrollArrows", "LevelBar", "SpeedTimer", "NextFloor" })
             foreach (var panel in new[] { "UpgradeFloorPanel", "UpgradeDeliveryPanel", "GemExchangePanel", "RewardPanel", "ChooseProductPanel", "PanelBonusLvlUp", "PanelOfflineEarnings", "TutorialHints" })
                 data.Add(hud, panel);
         return data;
@@ -118,9 +118,17 @@ public sealed class PlayerEyeTests
     {
         using var scene = new GameScene(newGame: false);
         var canvas = scene.Host.Find("Canvas");
-        var hudNode = canvas.Find(hud) ?? throw new Xunit.Sdk.XunitException("no " + hud);
+        // A part that lives in the factory's yard lies under the panels with the factory.
+        var hudNode = canvas.Find(hud) ?? TopPartUnder(canvas, scene.Host.World.FindByName(hud)) ?? throw new Xunit.Sdk.XunitException("no " + hud);
         var panelNode = canvas.Find(panel) ?? throw new Xunit.Sdk.XunitException("no " + panel);
         Assert.True(hudNode.SiblingIndex < panelNode.SiblingIndex, $"{hud} (at {hudNode.SiblingIndex}) draws over {panel} (at {panelNode.SiblingIndex})");
+    }
+
+    private static Tumbleforth.Engine.Scene.Node? TopPartUnder(Tumbleforth.Engine.Scene.Node canvas, Tumbleforth.Engine.Scene.Node? node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+            if (n.Parent == canvas) return n;
+        return null;
     }
 
     /// <summary>
@@ -133,12 +141,13 @@ public sealed class PlayerEyeTests
         using var scene = new GameScene();
         var host = scene.Host;
         host.Step(2);
-        var boosters = host.Find("Canvas/Boosters").Children.Where(c => c.GetComponent<Button>() != null).ToList();
+        var block = host.Find(Tumbleforth.Content.Progression.ProgressionScene.BoostersPath);
+        var boosters = block.Children.Where(c => c.GetComponent<Button>() != null).ToList();
         Assert.Equal(4, boosters.Count);
         var factory = host.Find("Canvas/Factory");
         var machine = host.World.Get<Tumbleforth.Game.UpdateData>().workersMachinery[0];
         var taken = factory.GetComponentsInChildren<Button>().Select(b => b.Node)
-            .Append(machine).Where(n => n.ActiveInHierarchy).ToList();
+            .Append(machine).Where(n => n.ActiveInHierarchy && !Tumbleforth.Engine.Input.HitTest.IsSelfOrBelow(n, block)).ToList();
         Assert.Contains(taken, n => n != machine);
         foreach (var booster in boosters)
         {

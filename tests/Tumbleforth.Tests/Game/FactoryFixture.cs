@@ -31,7 +31,8 @@ public sealed class FactoryFixture : IDisposable
         var level = UD.workersMachinery[i].GetChild(1);
         var at = HeadlessHost.CentreOf(level);
         var hit = Host.World.Router.HitTestAt(at);
-        Assert.Same(UD.workersMachinery[i], hit);
+        // The floor or its badge (a picture without a control of its own, so the press reaches the floor).
+        Assert.True(hit == UD.workersMachinery[i] || hit?.Parent?.Parent == UD.workersMachinery[i] && hit.Name == "Badge", "the tap hits " + hit?.Path);
         Host.TapAt(at);
     }
 

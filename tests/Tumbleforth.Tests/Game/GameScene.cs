@@ -49,6 +49,33 @@ public sealed class GameScene : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>
+    /// Levels up and pays for every floor up to index <paramref name="floor"/>, each through a tap
+    /// on its buy button and, but for the last when <paramref name="chooseLast"/> is false, the
+    /// choice panel's DONE. Leaves the last floor's choice open when asked.
+    /// </summary>
+    public void OpenFloorsUpTo(int floor, bool chooseLast = true)
+    {
+        var ud = Host.World.Get<UpdateData>();
+        var lv = Host.World.Get<Lvl>();
+        while (lv.currentLvl < floor * ud.openFloorEachAmountLvl) lv.LvlUp();
+        foreach (var panel in new[] { "Canvas/PanelBonusLvlUp", "Canvas/RewardPanel" }) Host.Find(panel).SetActive(false);
+        for (var k = GM.openFloors; k <= floor; k++)
+        {
+            Income.I.ChangeCoins(1e12);
+            Host.Step(2);
+            Host.Find<Tumbleforth.Engine.UI.ScrollView>("Canvas/Factory").ScrollIntoView(ud.emptyFloors[k].Parent!);
+            Host.Step();
+            Host.TapAt(HeadlessHost.CentreOf(ud.emptyFloors[k].GetChild(1)));
+            Host.Step(2);
+            if (!Host.Find("Canvas/ChooseProductPanel").ActiveInHierarchy) throw new InvalidOperationException("the choice panel for floor index " + k + " did not open");
+            if (k == floor && !chooseLast) return;
+            Host.Tap("Canvas/ChooseProductPanel/Card/Done");
+            var opened = k;
+            Host.RunUntil(() => ud.workersMachinery[opened].ActiveSelf, 5, "floor index " + k + " to open");
+        }
+    }
+
     /// <summary>Stops the floors, so only the test moves coins.</summary>
     public void StopProduction()
     {

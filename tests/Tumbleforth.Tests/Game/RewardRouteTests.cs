@@ -165,6 +165,28 @@ public sealed class RewardRouteTests
         Assert.True(g.Host.World.Lines.Contains("pointSpawn.y = "));
     }
 
+    /// <summary>A box sent out under a panel could not be caught: the drone waits until the panel is gone.</summary>
+    [Theory]
+    [InlineData("Canvas/PanelOfflineEarnings")]
+    [InlineData("Canvas/PanelBonusLvlUp")]
+    public void The_drone_waits_while_a_panel_covers_the_factory(string panelPath)
+    {
+        using var g = new GameScene();
+        var mover = g.Host.Find("Canvas/BonusBoxes/DroneBoxHolder").GetChild(0).GetComponent<BonusBoxMover>()!;
+        Assert.True(g.Host.Time.Time < 2, "the test starts before the drone's two seconds are up");
+        var panel = g.Host.Find<UIGetBonusCoins>(panelPath);
+        panel.Offer(100, 200);
+        panel.Node.SetActive(true);
+        g.Host.RunFor(10);
+        Assert.False(mover.IsOut, "the drone flew under " + panelPath);
+
+        g.Host.Tap(panelPath + "/Card/Free");
+        g.Host.RunUntil(() => g.GM.rewardPanel!.buttonClosePanelReward is { Interactable: true }, 5, "the reward panel's collect button");
+        g.Host.Tap(RewardPanel + "/Background/Card/Collect");
+        g.Host.RunUntil(() => !g.Host.Find(RewardPanel).ActiveInHierarchy, 10, "the reward panel to close");
+        g.Host.RunUntil(() => mover.IsOut, 0.5, "the drone to fly once the factory is in view");
+    }
+
     [Fact]
     public void Analytics_names_carry_the_number_and_the_version_is_sent_at_start()
     {

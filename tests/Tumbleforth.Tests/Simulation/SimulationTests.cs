@@ -30,6 +30,10 @@ public sealed class SimulationTests : IDisposable
         Assert.Contains(rows, r => r.CoinsPerSecond > 0);
         Assert.True(sim.Bot.LevelUps >= 2, $"the bot levelled up {sim.Bot.LevelUps} times");
         Assert.True(sim.Bot.UpgradesBought > 0);
+        // Gems come with every level-up and caught box: the bot holds them, and the moment it first
+        // held the price of a paid reward is the moment its count crossed 50.
+        Assert.Equal(sim.Bot.LevelUps * GemRewards.PerLevelUp + sim.Bot.BonusBoxesCaught * GemRewards.PerBonusBox, sim.Gems);
+        Assert.Equal(sim.Gems >= AdsManager.GemPrice, sim.Timeline.GemPriceReached != null);
         Assert.True(sim.Host.World.Get<Tutorial>().finished, "the guide of the first game is not finished");
         // A bonus drone flying over a control makes the bot wait for it now and then, no more.
         Assert.True(sim.Bot.MissedTaps <= 5, $"{sim.Bot.MissedTaps} taps refused, the last: {sim.Bot.LastMiss}");
@@ -79,6 +83,7 @@ public sealed class SimulationTests : IDisposable
         Assert.Contains("floor  1 opened at 0:00:00", text);
         Assert.Contains("level  5 ", text);
         Assert.Contains("coins per second", text);
+        Assert.Matches(@"  50 gems (first afforded at \d+:\d\d:\d\d|never afforded)\n", text.Replace("\r", ""));
         Assert.Contains("game seconds per real second", progress.ToString());
         Assert.DoesNotContain("\r", progress.ToString());
     }

@@ -108,6 +108,22 @@ public class FeedbackMailTests
         Assert.True(scene.Host.World.Lines.Contains("no mail program answered"));
     }
 
+    [Fact]
+    public void With_no_mail_program_the_page_says_so_and_where_to_write()
+    {
+        var refusing = new RefusingOpener();
+        using var scene = new SoundScene(urls: refusing, config: Support("help@tumbleforth.example"));
+        scene.Settings.Open();
+        Assert.False(scene.Host.Find("Canvas/Settings/Panel/Card/FeedbackNote").ActiveInHierarchy);
+        scene.Host.Tap("Canvas/Settings/Panel/Card/Feedback");
+        scene.Host.Step();
+        Assert.Equal(1, refusing.Calls);
+        Assert.True(scene.Host.Find("Canvas/Settings/Panel/Card/FeedbackNote").ActiveInHierarchy, "the note shows on the page");
+        var note = scene.Host.ReadLabel("Canvas/Settings/Panel/Card/FeedbackNote");
+        Assert.Contains("No mail program", note);
+        Assert.Contains("help@tumbleforth.example", note);
+    }
+
     private sealed class RefusingOpener : Engine.Platform.IUrlOpener
     {
         public int Calls;

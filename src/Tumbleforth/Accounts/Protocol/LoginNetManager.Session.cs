@@ -92,7 +92,9 @@ public sealed partial class LoginNetManager
         var phone = LoginUIManager.GetLastUserPhone();
         if ((account.Length == 0 && phone.Length == 0) || password.Length == 0)
         {
-            AccountPlatform.SetGems(0);
+            // Nothing stored at all: a player without an account keeps the gems earned in play
+            // (logging out already set them to 0). A half-stored account counts as a failed login.
+            if (account.Length != 0 || phone.Length != 0 || password.Length != 0) AccountPlatform.SetGems(0);
             loginCallback?.Invoke(false);
             return;
         }

@@ -63,6 +63,7 @@ public sealed class PlayerBot
     public int LevelUps { get; private set; }
     public int FloorsBought { get; private set; }
     public int UpgradesBought { get; private set; }
+    public int BonusBoxesCaught { get; private set; }
 
     private World World => _host.World;
     private GameManager GM => World.Get<GameManager>();
@@ -83,6 +84,7 @@ public sealed class PlayerBot
         if (_levelBonus.ActiveInHierarchy) return Tap(_host.Find(LevelBonus + "/Card/Free"));
         if (_offlineBonus.ActiveInHierarchy) return Tap(_host.Find(OfflineBonus + "/Card/Free"));
         if (GM.uiUpdateBehavior is { IsShown: true } open) return ClosePanel(open);
+        if (CatchBonusBox()) return true;
         if (LV.LevelUpClickable)
         {
             if (Tap(_levelUp)) { LevelUps++; return true; }
@@ -99,6 +101,18 @@ public sealed class PlayerBot
         _step();
         _step();
         return true;
+    }
+
+    /// <summary>A bonus box in flight and free to tap is caught, as a player who sees it would.</summary>
+    private bool CatchBonusBox()
+    {
+        foreach (var holder in World.Roots.SelectMany(r => r.GetComponentsInChildren<BonusBoxHolder>()))
+        {
+            if (holder.Mover is not { IsFlying: true } || holder.FlyingObject is not { } box) continue;
+            if (!HitTest.IsSelfOrBelow(World.Router.HitTestAt(HeadlessHost.CentreOf(box)), box)) continue;
+            if (Tap(box)) { BonusBoxesCaught++; return true; }
+        }
+        return false;
     }
 
     // ---- floors ----

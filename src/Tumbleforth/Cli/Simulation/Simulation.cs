@@ -49,6 +49,9 @@ public sealed class Simulation : IDisposable
     public UpdateData UD => Host.World.Get<UpdateData>();
     public Lvl LV => Host.World.Get<Lvl>();
 
+    /// <summary>The player's gem count.</summary>
+    public int Gems => Host.World.Find<IGemWallet>()?.Gem ?? 0;
+
     /// <summary>Real time spent in <see cref="RunFor"/>.</summary>
     public TimeSpan Elapsed => _watch.Elapsed;
 
@@ -127,6 +130,7 @@ public sealed class Simulation : IDisposable
             for (var l = Math.Max(_lastLevel + 1, 1); l <= level; l++) Timeline.LevelReached.TryAdd(l, GameSeconds);
             _lastLevel = level;
         }
+        if (Timeline.GemPriceReached == null && Gems >= AdsManager.GemPrice) Timeline.GemPriceReached = GameSeconds;
         if (GameSeconds >= _nextSample)
         {
             Sample();

@@ -22,12 +22,15 @@ public static class SimulationSummary
                 ? string.Format(CultureInfo.InvariantCulture, "  level {0,2} reached at {1}", level, ProgressBar.Clock(at))
                 : string.Format(CultureInfo.InvariantCulture, "  level {0,2} not reached", level));
         }
+        o.WriteLine(t.GemPriceReached is { } gemsAt
+            ? string.Format(CultureInfo.InvariantCulture, "  {0} gems first afforded at {1}", AdsManager.GemPrice, ProgressBar.Clock(gemsAt))
+            : string.Format(CultureInfo.InvariantCulture, "  {0} gems never afforded", AdsManager.GemPrice));
         var gm = sim.GM;
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "  at the end ({0}): level {1}, {2} open floors, {3} coins, {4} coins per second ({5} /s)",
             ProgressBar.Clock(sim.GameSeconds), sim.LV.currentLvl, gm.openFloors, NumberSystem.Output(gm.coins),
             NumberSystem.Output(gm.offlineEarningsOneSecond), gm.offlineEarningsOneSecond.ToString("0.###", CultureInfo.InvariantCulture)));
-        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bot: {0} level-ups, {1} floors bought, {2} upgrade levels bought, {3} taps refused",
-            sim.Bot.LevelUps, sim.Bot.FloorsBought, sim.Bot.UpgradesBought, sim.Bot.MissedTaps));
+        o.WriteLine(string.Format(CultureInfo.InvariantCulture, "  bot: {0} level-ups, {1} floors bought, {2} upgrade levels bought, {3} bonus boxes caught, {4} gems held, {5} taps refused",
+            sim.Bot.LevelUps, sim.Bot.FloorsBought, sim.Bot.UpgradesBought, sim.Bot.BonusBoxesCaught, sim.Gems, sim.Bot.MissedTaps));
         o.WriteLine(string.Format(CultureInfo.InvariantCulture, "  speed: {0:0} game seconds per real second", sim.Elapsed.TotalSeconds > 0 ? sim.GameSeconds / sim.Elapsed.TotalSeconds : 0));
     }
 }

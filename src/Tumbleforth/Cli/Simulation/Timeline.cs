@@ -19,6 +19,9 @@ public sealed class Timeline
     /// <summary>Game seconds at which each level was reached.</summary>
     public SortedDictionary<int, double> LevelReached { get; } = new();
 
+    /// <summary>Game seconds at which the gem count first reached the price of a paid reward, if it did.</summary>
+    public double? GemPriceReached { get; set; }
+
     public static string Number(double v) => v.ToString("R", CultureInfo.InvariantCulture);
 
     public void WriteCsv(string path, int floorSlots)

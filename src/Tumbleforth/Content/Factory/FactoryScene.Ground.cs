@@ -21,7 +21,8 @@ public static partial class FactoryScene
         pileView.pile.Enabled = false;
 
         // The bay's sign: boxes waiting and what they are worth.
-        var sign = Child(bay, "Sign", 40, 152, 170, 62);
+        // Low enough to leave room for the truck's x2 timer above it, under the first floor.
+        var sign = Child(bay, "Sign", 40, 128, 170, 62);
         Fill(sign, Color.Hex("#15202b").WithAlpha(0.85f), radius: 14);
         Pic(Child(sign, "BoxIcon", -62, 14, 30, 22), FactoryArt.BoxClosed);
         r.Gm.currentAmountBoxesStore = TextChild(sign, "Boxes", "0", 10, 14, 110, 26, 22, Color.White, align: TextAlign.Left);
@@ -54,7 +55,8 @@ public static partial class FactoryScene
         var glow = Child(truck, "Glow", 30, 74, 160, 64);
         Pic(glow, FactoryArt.Glow).Enabled = false;
         AnimatorWith(glow, FactoryAnimations.Pulse, FactoryAnimations.Glow()).Enabled = false;
-        Pic(Child(glow, "Badge", 0, 0, 132, 38), FactoryArt.LevelBadge);
+        // The level badge stands above the truck's body; a tap on it is a tap on the truck.
+        Pic(Child(glow, "Badge", 0, 0, 132, 38), FactoryArt.LevelBadge, raycast: true);
         TextChild(truck, "Level", "LEVEL 1", 30, 74, 120, 30, 19, Color.White, outline: Ink);
         var body = Child(truck, "Body", 0, 0, 200, 110);
         Pic(body, FactoryArt.TruckBody);

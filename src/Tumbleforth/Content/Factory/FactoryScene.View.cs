@@ -112,7 +112,8 @@ public static partial class FactoryScene
         glowPicture.Enabled = false;
         var pulse = AnimatorWith(glow, FactoryAnimations.Pulse, FactoryAnimations.Glow());
         pulse.Enabled = false;
-        Pic(Child(glow, "Badge", 0, 0, 132, 38), FactoryArt.LevelBadge);
+        // The badge takes taps for the floor: it reaches over the floor's top edge.
+        Pic(Child(glow, "Badge", 0, 0, 132, 38), FactoryArt.LevelBadge, raycast: true);
         TextChild(line, "Level", "LEVEL 1", 150, 108, 120, 30, 19, Color.White, outline: Ink);
 
         var worker = Child(line, "Worker", 78, 8, 60, 96);

@@ -13,9 +13,11 @@ public static partial class ProgressionScene
 {
     private static void BuildBoosters(Refs r)
     {
-        // A small two-by-two block in the yard at the right, under the first floor: a column at the
-        // edge lay over the floor's machine and its level button.
-        var column = Hud(r, new Node("Boosters")).AnchorAt(1, 0.5f, -6, -100);
+        // A small two-by-two block in the yard at the right, under the first floor and above the
+        // truck's timer. It is part of the yard and scrolls with it: pinned to the screen it lay
+        // over the floors, their titles and buttons once the player scrolled up.
+        var yard = r.Canvas.Find(YardPath) ?? throw new InvalidOperationException("The factory has no yard.");
+        var column = yard.AddChild(new Node("Boosters")).AnchorAt(0.5f, 0, 160, 240);
         column.SizeDelta = new Vector2(168, 192);
         column.Scale = new Vector2(0.85f);
         var reload = column.AddComponent<ReloadBoosters>();
@@ -58,6 +60,12 @@ public static partial class ProgressionScene
 
         BuildSpeedTimer(r);
     }
+
+    /// <summary>The scrolled content of the factory view: the floors, the lift and the yard.</summary>
+    public const string YardPath = "Factory/Viewport/Content";
+
+    /// <summary>Where the booster block lives, from the top of the scene.</summary>
+    public const string BoostersPath = "Canvas/" + YardPath + "/Boosters";
 
     private static readonly string GemPriceText = AdsManager.GemPrice.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
@@ -144,21 +152,27 @@ public static partial class ProgressionScene
 
     private static void BuildSpeedTimer(Refs r)
     {
-        var node = Hud(r, new Node("SpeedTimer")).AnchorAt(0, 1, 8, -152);
-        node.SizeDelta = new Vector2(210, 40);
+        // In the yard at the left, above the bay's sign: it is about the truck, and as a heads-up
+        // part under the level bar it lay over the first floor's number and box price.
+        var yard = r.Canvas.Find(YardPath) ?? throw new InvalidOperationException("The factory has no yard.");
+        var node = yard.AddChild(new Node("SpeedTimer")).AnchorAt(0.5f, 0, -80, 372);
+        node.SizeDelta = new Vector2(208, 44);
         Fill(node, Color.Hex("#15202b").WithAlpha(0.94f), radius: 16);
         var boost = node.AddComponent<UITimeBehaviorBoost>();
-        Text(node, "Caption", "TRUCK x2", -52, 8, 96, 20, 14, Gold, outline: Ink);
-        var back = Child(node, "Bar", -30, -10, 140, 10);
+        Text(node, "Caption", "TRUCK x2", -46, 12.5f, 104, 18, 15, Gold, outline: Ink);
+        // The time on a row of its own, large enough to read; the bar of the day's 24 hours under it.
+        boost.timeText = Text(node, "Time", "0h:0m:0s", -46, -6.5f, 108, 20, 17, Color.White);
+        var back = Child(node, "Bar", -46, -17, 120, 8);
         Pic(back, Factory.FactoryUiArt.BarBack);
-        boost.barTime = Pic(Child(back, "Fill", 0, 0, 136, 6), Factory.FactoryUiArt.BarFill);
+        boost.barTime = Pic(Child(back, "Fill", 0, 0, 116, 4), Factory.FactoryUiArt.BarFill);
         boost.barTime.FillMethod = FillMethod.Horizontal;
         boost.barTime.FillAmount = 0;
-        // Between the caption and the +4h button, so a long time shrinks instead of running under the button.
-        boost.timeText = Text(node, "Time", "0h:0m:0s", 24, 8, 56, 20, 14, Color.White);
-        var plus = Child(node, "Plus", 78, 0, 48, 34);
+        var plus = Child(node, "Plus", 70, 0, 56, 36);
         Pic(plus, Factory.FactoryUiArt.SmallButton, raycast: true);
-        Text(plus, "Caption", "+4h", 0, 0, 44, 30, 16, Color.White, outline: Ink);
+        Text(plus, "Caption", "+4h", 0, 0, 52, 32, 17, Color.White, outline: Ink);
         boost.buttonBoost = plus.AddComponent<Button>();
     }
+
+    /// <summary>Where the truck's x2 timer lives, from the top of the scene.</summary>
+    public const string SpeedTimerPath = "Canvas/" + YardPath + "/SpeedTimer";
 }

@@ -13,11 +13,14 @@ public static partial class ProgressionScene
 {
     private static void BuildBonusPanels(Refs r)
     {
-        var levelUp = BonusPanel(r, "PanelBonusLvlUp", "LEVEL UP!", "Your factory grows. Collect your bonus!", RewardKind.DoubleLevelBonus, withTitle: true);
+        var levelUp = BonusPanel(r, "PanelBonusLvlUp", "LEVEL UP!", LevelUpCaption, RewardKind.DoubleLevelBonus, withTitle: true);
         r.Lvl.panelBonusLvlUp = levelUp;
         var offline = BonusPanel(r, UIGetBonusCoins.OfflinePanelName, "WELCOME BACK", "While you were away your factory earned", RewardKind.DoubleOfflineEarnings, withTitle: false);
         r.Gm.panelOfflineEarnings = offline;
     }
+
+    /// <summary>The level-up panel's caption: the gems of the level-up were already added.</summary>
+    public static readonly string LevelUpCaption = "Your factory grows: +" + GemRewards.PerLevelUp.ToString(System.Globalization.CultureInfo.InvariantCulture) + " gems! Collect your bonus.";
 
     private static Node BonusPanel(Refs r, string name, string title, string caption, RewardKind doubled, bool withTitle)
     {

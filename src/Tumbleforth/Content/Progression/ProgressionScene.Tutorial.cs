@@ -41,6 +41,16 @@ public static partial class ProgressionScene
             Animate(tip, "Bob", Bob(Vector2.Zero, new Vector2(0, 1))).Unscaled = true;
             arrow.SetActive(false);
             upgrade.AddComponent<LinkedHint>().parts.Add(arrow);
+            // The arrow stands over the machine: while it points, a tap on the machine (or the
+            // belt and packer beside it) opens the floor's panel too, beside filling its bar.
+            if (floor0.GetComponent<CallUpdate>() is { } open)
+            {
+                foreach (var part in new[] { "Machinery", "Packer", "Belt" })
+                {
+                    if (floor0.Find(part)?.GetComponent<Button>() is { } button)
+                        button.Click += () => { if (arrow.ActiveInHierarchy) open.OnPointerDown(); };
+                }
+            }
         }
         t.ObjectStep[(int)TutorialStep.AvailableUpgradeFloor] = upgrade;
 
@@ -52,9 +62,10 @@ public static partial class ProgressionScene
             buy.AnchoredPosition = new Vector2(0, -210);
             buy.SizeDelta = new Vector2(320, 104);
             Pic(buy, ProgressionArtExtra.HintFrame);
-            var tip = Child(buy, "Arrow", 150, 70, 60, 80);
-            tip.Rotation = 30;
-            Pic(Child(tip, "Tip", 0, 0, 60, 80), ProgressionArt.HintArrow);
+            // Right of the button pointing left at it: above it the arrow lay over the MAX multiplier.
+            var tip = Child(buy, "Arrow", 182, 0, 44, 58);
+            tip.Rotation = -90;
+            Pic(Child(tip, "Tip", 0, 0, 44, 58), ProgressionArt.HintArrow);
             var box = Child(buy, "Text", 0, -100, 400, 90);
             Pic(box, ProgressionArt.TextBox);
             Text(box, "Label", "Tap UPGRADE to make this floor faster and its boxes pricier.", 0, 0, 360, 70, 21, Ink);

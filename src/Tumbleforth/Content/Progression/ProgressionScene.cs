@@ -49,9 +49,14 @@ public static partial class ProgressionScene
         BuildChoicePanel(r);
         BuildBonusPanels(r);
         BuildBoosters(r);
+        BuildNextFloorIndicator(r);
         BuildDeveloperPanel(r);
         BuildTutorial(r);
+        BuildGemTip(r);
     }
+
+    /// <summary>Height of the solid header (top bar, account button and level bar) over the factory.</summary>
+    public const float HeaderBandHeight = 156f;
 
     /// <summary>Adds a heads-up part right after the top bar: above the factory, below every panel.</summary>
     private static Node Hud(Refs r, Node node)
@@ -87,6 +92,13 @@ public static partial class ProgressionScene
 
     private static void BuildLevelBar(Refs r)
     {
+        // A band from the top edge down under the level bar, drawn before (under) the top bar: the
+        // factory scrolls behind one solid header instead of peeking through a gap between the bars.
+        var top = r.Canvas.Find("TopBar");
+        var band = r.Canvas.AddChild(new Node("HeaderBand"), top?.SiblingIndex ?? -1).AnchorAt(0.5f, 1, 0, 0);
+        band.SizeDelta = new Vector2(480, HeaderBandHeight);
+        Fill(band, Color.Hex("#243447"), raycast: true);
+
         // Right of the account button, which sits at the top-left corner under the top bar.
         var bar = Hud(r, new Node("LevelBar")).AnchorAt(0.5f, 1, 34, -100);
         bar.SizeDelta = new Vector2(400, 44);

@@ -49,6 +49,17 @@ public static class SettingsPage
         feedbackText.FontSize = 26;
         feedbackText.Bold = true;
 
+        // Where to write when no mail program opened; hidden until then.
+        var note = card.AddChild(new Node("FeedbackNote")).AnchorAt(0.5f, 0.5f, 0, -146);
+        note.SizeDelta = new(360, 52);
+        settings.feedbackNote = note.AddComponent<Label>();
+        settings.feedbackNote.FontSize = 19;
+        settings.feedbackNote.Color = Color.Hex("#b03a2e");
+        settings.feedbackNote.Bold = true;
+        settings.feedbackNote.Wrap = true;
+        settings.feedbackNote.AutoShrink = true;
+        note.SetActive(false);
+
         var caption = card.AddChild(new Node("VersionCaption")).AnchorAt(0.5f, 0, -64, 24);
         caption.SizeDelta = new(120, 30);
         var captionLabel = caption.AddComponent<Label>();

@@ -7,7 +7,8 @@ namespace Tumbleforth.Game;
 
 /// <summary>
 /// Holds a flying bonus box (child 0) and sends it out when its countdown runs out. A tapped box
-/// opens the reward panel with <see cref="RewardSeconds"/> seconds of income and hides.
+/// opens the reward panel with <see cref="RewardSeconds"/> seconds of income, gives
+/// <see cref="GemRewards.PerBonusBox"/> gems and hides.
 /// </summary>
 public abstract class BonusBoxHolder : Component
 {
@@ -44,8 +45,25 @@ public abstract class BonusBoxHolder : Component
     protected override void Update()
     {
         time -= Time.DeltaTime;
-        if (time > 0) return;
+        if (time > 0 || !WantsToFly || !FactoryInView()) return;
         OnCountdownOver();
+    }
+
+    /// <summary>Whether a run-out countdown still sends a box out.</summary>
+    protected virtual bool WantsToFly => true;
+
+    /// <summary>
+    /// A box waits while a panel or dialog covers the factory (the welcome back, a bonus, a choice):
+    /// flying under it, it could not be caught. The factory is in view when the middle of the
+    /// screen belongs to the scrolling factory.
+    /// </summary>
+    private bool FactoryInView()
+    {
+        for (var n = World.Router.HitTestAt(Vector2.Zero); n != null; n = n.Parent)
+        {
+            if (n.GetComponent<ScrollView>() != null) return true;
+        }
+        return false;
     }
 
     /// <summary>The countdown ran out.</summary>
@@ -61,11 +79,12 @@ public abstract class BonusBoxHolder : Component
         Mover?.Launch();
     }
 
-    /// <summary>The box was tapped: ten seconds of income in the reward panel, and the box goes.</summary>
+    /// <summary>The box was tapped: ten seconds of income in the reward panel, its gems, and the box goes.</summary>
     public void PressedBox()
     {
         var gm = World.Find<GameManager>();
         gm?.rewardPanel?.OpenRewardPanel(RewardSeconds * gm.offlineEarningsOneSecond);
+        GemRewards.Earn(GemRewards.PerBonusBox);
         Mover?.Hide();
     }
 }
@@ -88,7 +107,7 @@ public sealed class BoxWings : BonusBoxHolder
     }
 }
 
-/// <summary>The drone: flies once per run, two seconds after start.</summary>
+/// <summary>The drone: flies once per run, two seconds after start or as soon after as the factory is in view.</summary>
 public sealed class DroneBox : BonusBoxHolder
 {
     public const string Animation = "Drone";
@@ -102,6 +121,8 @@ public sealed class DroneBox : BonusBoxHolder
     public Node? objectDroneBox => FlyingObject;
 
     protected override string AnimationName => Animation;
+
+    protected override bool WantsToFly => one_zapusk;
 
     protected override void OnCountdownOver()
     {

@@ -124,6 +124,9 @@ public sealed class CarBehavior : Component
         if (panel != null && panel.IsShown) panel.UIChangeMultiplier(panel.currentUIImageMuliplier);
     }
 
+    /// <summary>How far above the truck's centre the income label of a delivery starts.</summary>
+    public const float IncomeLabelLift = 112f;
+
     private void ShowIncome(GameManager gm, double profit)
     {
         if (gm.incomeLabelTemplate == null || Node.Parent == null) return;
@@ -140,7 +143,8 @@ public sealed class CarBehavior : Component
         }
         label.SetActive(true);
         label.SetAsLastSibling();
-        label.LocalPosition = Node.LocalPosition + new Vector2(0, 70);
+        // Above the truck's level badge, so the amount never sits on the truck's own label.
+        label.LocalPosition = Node.LocalPosition + new Vector2(0, IncomeLabelLift);
         var flying = label.GetComponent<BoxMoveToCar>();
         if (flying == null) return;
         flying.Begin("+" + NumberSystem.Output(profit), gm.profitBoost == 3f);

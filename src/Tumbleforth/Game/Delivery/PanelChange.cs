@@ -22,12 +22,10 @@ public sealed class PanelChange : Component
         if (coin != null) coin.Text = NumberSystem.Output(currentCoinPerSec);
     }
 
-    /// <summary>Takes 100 gems and pays the amount on show; with fewer gems nothing happens.</summary>
+    /// <summary>Takes 100 gems and pays the amount on show; with fewer gems a tip says what is missing.</summary>
     public bool ChangeCoin()
     {
-        var gems = GameHooks.Gems;
-        if (gems.Gem < Price) return false;
-        gems.AddGems(-Price);
+        if (!GemRewards.TrySpend(Price)) return false;
         Income.I.ChangeCoins(currentCoinPerSec);
         return true;
     }

@@ -34,7 +34,7 @@ public sealed class UIChooseProduct : Component
     public Picture[] imageBottom = [];
     public readonly List<Sprite> selectedProductsUI = new();
     public readonly string[] textFirstProfits = new string[6];
-    public readonly string[] percentWorkes = ["+10", "+15%", "+5%", "+8%", "+11%", "+12%"];
+    public readonly string[] percentWorkes = ["+10%", "+15%", "+5%", "+8%", "+11%", "+12%"];
     public readonly string[] nameChoice = ["PROFIT:", "SPEED:", "MOOD:"];
     public Sprite?[] imageChoiceBottom = new Sprite?[3];
 

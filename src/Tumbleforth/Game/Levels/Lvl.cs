@@ -128,6 +128,7 @@ public sealed class Lvl : Component, IPlayerLevel
         else _levelText.Prefixed(textLvl, MaxLevelPrefix, currentLvl);
 
         var bonus = bonusCoins[Math.Clamp(currentLvl - 2, 0, bonusCoins.Count - 1)];
+        GemRewards.Earn(GemRewards.PerLevelUp);
         ShowBonusPanel(bonus);
         GameHooks.Track("LevelUp" + currentLvl.ToString(CultureInfo.InvariantCulture));
 

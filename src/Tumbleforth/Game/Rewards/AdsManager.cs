@@ -42,18 +42,17 @@ public sealed class AdsManager : Component, IRewardRoute
 
     /// <summary>
     /// A reward button, its text the reward kind's name (any letter case). With fewer than 50 gems
-    /// nothing happens; otherwise 50 gems are spent and the reward is granted. False when nothing
+    /// nothing is granted and a tip says how many are missing; otherwise 50 gems are spent and the reward is granted. False when nothing
     /// was granted (too few gems, or a text that names no reward, which spends nothing either).
     /// </summary>
     public bool OnClick_ShowRewardedVideo(string videoType)
     {
-        if (GameHooks.Gems.Gem < GemPrice) return false;
         if (!Enum.TryParse<VideoType>(videoType, ignoreCase: true, out var kind) || !Enum.IsDefined(kind))
         {
             Log.Error("AdsManager->no reward is named '" + videoType + "'");
             return false;
         }
-        GameHooks.Gems.AddGems(-GemPrice);
+        if (!GemRewards.TrySpend(GemPrice)) return false;
         currentVideoType = kind;
         OnRewardedVideoWatched();
         return true;
@@ -69,11 +68,7 @@ public sealed class AdsManager : Component, IRewardRoute
             RewardKind.UnlockFloor => VideoType.UnlockFloor,
             _ => VideoType.ReloadBoosters,
         };
-        if (type != VideoType.UnlockFloor)
-        {
-            if (GameHooks.Gems.Gem < GemPrice) return;
-            GameHooks.Gems.AddGems(-GemPrice);
-        }
+        if (type != VideoType.UnlockFloor && !GemRewards.TrySpend(GemPrice)) return;
         currentVideoType = type;
         Grant(granted);
     }

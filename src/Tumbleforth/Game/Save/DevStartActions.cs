@@ -25,10 +25,57 @@ public sealed class DevStartActions : Component
                 // A booster is ready a frame or two after the game runs.
                 yield return Wait.Until(() => timer.state != Timer.State.Timer);
             }
-            Apply(action);
-            // "wait:SECONDS" gives a request or an animation time before the next action.
-            yield return Wait.Realtime(action.StartsWith("wait:", StringComparison.Ordinal) ? SaveRecord.ReadNumber(action[5..]) : 0.05);
+            if (action.StartsWith("wait:", StringComparison.Ordinal))
+            {
+                yield return Wait.Realtime(SaveRecord.ReadNumber(action[5..]));
+                continue;
+            }
+            if (action.StartsWith("tap:", StringComparison.Ordinal) && TapPoint(action[4..]) is { } at)
+            {
+                // Press and release on separate frames, as a finger does.
+                World.Input.PointerDown(at);
+                yield return Wait.Realtime(0.05);
+                World.Input.PointerUp(at);
+            }
+            else Apply(action);
+            yield return Wait.Realtime(0.05);
         }
+    }
+
+    /// <summary>"top", "bottom", or "floorN" (1-based): that floor's slot in the middle of the factory view.</summary>
+    private void Scroll(string where)
+    {
+        var view = World.Find("Canvas/Factory")?.GetComponent<Engine.UI.ScrollView>();
+        if (view == null) return;
+        if (where == "top") { view.NormalizedPosition = 1; return; }
+        if (where == "bottom") { view.NormalizedPosition = 0; return; }
+        var ud = World.Find<UpdateData>();
+        if (!where.StartsWith("floor", StringComparison.Ordinal) || ud == null
+            || !int.TryParse(where.AsSpan(5), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var floor)
+            || floor < 1 || floor > ud.emptyFloors.Count)
+        {
+            Log.Warning("dev: cannot scroll to '" + where + "'");
+            return;
+        }
+        // The slot's origin is its bottom edge.
+        var slot = ud.emptyFloors[floor - 1].Parent!;
+        var centre = System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, slot.WorldMatrix);
+        var middle = System.Numerics.Vector2.Transform(System.Numerics.Vector2.Zero, view.Viewport.WorldMatrix);
+        var range = view.ScrollRange;
+        if (range > 0) view.NormalizedPosition = 1 - Math.Clamp((view.Offset - (centre.Y + slot.Size.Y / 2 - middle.Y)) / range, 0, 1);
+    }
+
+    /// <summary>The centre of the node at the path, where a tap through the input path lands.</summary>
+    private System.Numerics.Vector2? TapPoint(string path)
+    {
+        var node = World.Find(path);
+        if (node == null)
+        {
+            Log.Warning("dev: nothing to tap at '" + path + "'");
+            return null;
+        }
+        var (min, max) = node.LocalRect;
+        return System.Numerics.Vector2.Transform((min + max) / 2, node.WorldMatrix);
     }
 
     private Timer? BoosterTimer(string kind)
@@ -79,12 +126,6 @@ public sealed class DevStartActions : Component
             case "booster":
                 BoosterTimer(value)?.OnClick_Activate();
                 break;
-            case "tap":
-                // A button by its path, as a click would press it (for dialogs in screenshots).
-                if (World.Find(value)?.GetComponent<Engine.UI.Button>() is { } button) button.RaiseClick();
-                else if (World.Find(value)?.GetComponent<Engine.UI.Toggle>() is { } toggle) toggle.IsOn = !toggle.IsOn;
-                else Log.Warning("dev: no button at " + value);
-                break;
             case "type":
                 {
                     var eq = value.IndexOf('=');
@@ -96,13 +137,14 @@ public sealed class DevStartActions : Component
                     else Log.Warning("dev: no text field at " + path);
                     break;
                 }
-            case "wait":
-                break;
             case "settings":
                 World.Find<Settings.Settings>()?.Open();
                 break;
             case "saves":
                 World.Find<SavesPanel>()?.Open();
+                break;
+            case "scroll":
+                Scroll(value);
                 break;
             default:
                 Log.Warning("dev: unknown start action '" + action + "'");

@@ -110,8 +110,23 @@ public sealed class Settings : Engine.Scene.Component
     public void SendEmail()
     {
         var link = EmailLink();
-        if (!World.Services.Urls.Open(link)) Log.Warning("Settings: no mail program answered the feedback link");
+        if (World.Services.Urls.Open(link))
+        {
+            feedbackNote?.Node.SetActive(false);
+            return;
+        }
+        Log.Warning("Settings: no mail program answered the feedback link");
+        if (feedbackNote == null) return;
+        feedbackNote.Text = NoMailText(World.Config.Get<SupportConfig>(SupportConfig.Section).Email);
+        feedbackNote.Node.SetActive(true);
     }
+
+    /// <summary>Shown under the feedback button when no mail program took the link.</summary>
+    public Label? feedbackNote;
+
+    /// <summary>What the player reads when no mail program opened: where to write instead.</summary>
+    public static string NoMailText(string address) =>
+        FeedbackMail.SafeAddress(address) is { Length: > 0 } a ? "No mail program opened. Write to " + a : "No mail program opened.";
 
     /// <summary>The mailto: link <see cref="SendEmail"/> opens.</summary>
     public string EmailLink()

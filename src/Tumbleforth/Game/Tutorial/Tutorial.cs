@@ -56,6 +56,9 @@ public sealed class Tutorial : Component, ITutorialGuide
         }
         Time.TimeScale = 0;
         currentStep = (TutorialStep)stored;
+        // Hints of steps already done stay hidden: the choice hint sits in the choice panel and
+        // would greet a later floor's choice with the first floor's text.
+        for (var s = 0; s < stored && s < ObjectStep.Length; s++) ObjectStep[s]?.SetActive(false);
         CheckStateGameDependTutorial();
         CheckFinishedTutorial();
         if (currentStep is TutorialStep.AvailableUpgradeFloor or TutorialStep.ButtonUpgradeFloor or TutorialStep.LvlUp) ResumeHint();

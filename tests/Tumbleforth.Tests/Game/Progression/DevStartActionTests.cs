@@ -16,9 +16,22 @@ public sealed class DevStartActionTests
         using var host = new HeadlessHost(new KeptStore(), PlatformServices.Silent(new ManualClock(ProgressionFixture.Start)), config);
         GameApp.Build(host.World);
         host.RunFor(1);
-        var timer = host.Find<Tumbleforth.Game.Timer>("Canvas/Boosters/BoosterProfitValue");
+        var timer = host.Find<Tumbleforth.Game.Timer>(Tumbleforth.Content.Progression.ProgressionScene.BoostersPath + "/BoosterProfitValue");
         Assert.Equal(Tumbleforth.Game.Timer.State.Activated, timer.state);
         Assert.Equal(3f, host.World.Get<GameManager>().profitBoost);
         Assert.True(host.World.Get<Tutorial>().finished);
+    }
+
+    /// <summary>Start actions that reach a screen for a screenshot: a tap through the input path, a wait, a scroll.</summary>
+    [Fact]
+    public void Start_actions_tap_through_the_input_path_wait_and_scroll()
+    {
+        var config = AppConfig.FromJson("{\"DevPanel\":{\"UnlockCode\":\"" + ProgressionFixture.DevCode + "\",\"StartActions\":[\"skip-intro\",\"tap:Canvas/TopBar/Gems\",\"wait:0.2\",\"scroll:top\",\"scroll:floor99\"]}}");
+        using var host = new HeadlessHost(new KeptStore(), PlatformServices.Silent(new ManualClock(ProgressionFixture.Start)), config);
+        GameApp.Build(host.World);
+        host.RunFor(2);
+        Assert.True(host.Find("Canvas/GemExchangePanel").ActiveInHierarchy, "the tap on the gem count opened the exchange");
+        Assert.Equal(1f, host.Find<Tumbleforth.Engine.UI.ScrollView>("Canvas/Factory").NormalizedPosition);
+        Assert.True(host.World.Lines.Contains("cannot scroll to 'floor99'"));
     }
 }

@@ -72,7 +72,7 @@ public sealed class OfflineEarningsTests
 
 public sealed class BoosterTests
 {
-    private const string Boosters = "Canvas/Boosters/";
+    private const string Boosters = Tumbleforth.Content.Progression.ProgressionScene.BoostersPath + "/";
 
     [Fact]
     public void The_profit_booster_triples_a_delivery_and_its_experience_but_not_the_rate()
@@ -164,8 +164,8 @@ public sealed class BoosterTests
     {
         using var f = new ProgressionFixture();
         f.StartNewGame();
-        var boost = f.Host.Find<UITimeBehaviorBoost>("Canvas/SpeedTimer");
-        for (var i = 0; i < 5; i++) f.Host.Tap("Canvas/SpeedTimer/Plus");
+        var boost = f.Host.Find<UITimeBehaviorBoost>(Tumbleforth.Content.Progression.ProgressionScene.SpeedTimerPath);
+        for (var i = 0; i < 5; i++) f.Host.Tap(Tumbleforth.Content.Progression.ProgressionScene.SpeedTimerPath + "/Plus");
         Assert.Equal(5 * 14400, boost.closedSeconds);
         Assert.False(boost.buttonBoost!.Interactable);
         f.Host.Step();
