@@ -52,6 +52,8 @@ public sealed class DesktopHost
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (GlfwEventHooks.Install() is { } noHooks) Log.Warning($"input: {noHooks}; a press and release within one frame may be missed");
+        else Log.Info("input: every press and release of the window is heard");
         world.Time.MaximumDeltaTime = MaximumDeltaTime;
 
         SceneRenderer? renderer = null;
@@ -115,6 +117,7 @@ public sealed class DesktopHost
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
                 Raylib.WaitTime(0.05);
+                GlfwEventHooks.Events.Clear();
                 continue;
             }
 

@@ -137,6 +137,35 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task Instant_clicks_and_key_taps_each_reach_the_game()
+    {
+        var display = x.Require();
+        var xdotool = XvfbDisplay.FindOnPath("xdotool");
+        Assert.True(xdotool != null, "this test moves the mouse with xdotool, which is not installed (on Debian: apt-get install xdotool)");
+        var data = Path.Combine(_temp, "data");
+        using var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp);
+        var log = Path.Combine(data, "tumbleforth.log");
+        await WaitForLog(game, log, "window: open");
+        Assert.True(Logged(log, "input: every press and release of the window is heard"), File.ReadAllText(log));
+        var window = Tool(xdotool!, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+
+        // Each click is a press and release sent back to back, and the three come 1 ms apart:
+        // far inside one frame, where sampling the button once a frame sees nothing.
+        Tool(xdotool!, display, "mousemove", "--sync", "--window", window, "270", "412");
+        Tool(xdotool!, display, "click", "--repeat", "3", "--delay", "1", "1");
+        await WaitForLog(game, log, "demo: 3 clicks");
+        // With the pointer over the window it has the keyboard (no window manager gives focus).
+        Tool(xdotool!, display, "key", "--delay", "1", "F3", "Escape", "F3");
+        await WaitForLog(game, log, "demo: key F3", times: 2);
+        await WaitForLog(game, log, "demo: back");
+        Assert.False(Logged(log, "demo: 4 clicks"), "a click was counted twice");
+
+        Assert.Equal(0, Kill(game.Id, 15));
+        Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+    }
+
     /// <summary>Runs a helper program against the display and returns what it printed.</summary>
     private static string Tool(string program, string display, params string[] args)
     {
