@@ -51,6 +51,7 @@ public sealed class DesktopHost
             return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
+        WindowIcon.Apply();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (GlfwEventHooks.Install() is { } noHooks) Log.Warning($"input: {noHooks}; a press and release within one frame may be missed");
         else Log.Info("input: every press and release of the window is heard");

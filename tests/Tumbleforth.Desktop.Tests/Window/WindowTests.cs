@@ -1,3 +1,5 @@
+using Tumbleforth.Desktop.Platform;
+
 namespace Tumbleforth.Desktop.Tests.Window;
 
 /// <summary>The real executable opens its window under X, draws the scene and writes a screenshot.</summary>
@@ -162,6 +164,27 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         await WaitForLog(game, log, "demo: back");
         Assert.False(Logged(log, "demo: 4 clicks"), "a click was counted twice");
 
+        Assert.Equal(0, Kill(game.Id, 15));
+        Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_window_shows_its_title_and_the_game_icon()
+    {
+        var display = x.Require();
+        var xdotool = XvfbDisplay.FindOnPath("xdotool");
+        var xprop = XvfbDisplay.FindOnPath("xprop");
+        Assert.True(xdotool != null && xprop != null, "this test reads the window with xdotool and xprop (on Debian: apt-get install xdotool x11-utils)");
+        var data = Path.Combine(_temp, "data");
+        using var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp);
+        await WaitForLog(game, Path.Combine(data, "tumbleforth.log"), "window: open");
+        var window = Tool(xdotool!, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+
+        var props = Tool(xprop!, display, "-id", window, "_NET_WM_NAME", "_NET_WM_ICON");
+
+        Assert.Contains("_NET_WM_NAME(UTF8_STRING) = \"Tumbleforth\"", props);
+        Assert.Contains($"Icon ({WindowIcon.Side} x {WindowIcon.Side})", props);
         Assert.Equal(0, Kill(game.Id, 15));
         Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
     }
