@@ -189,6 +189,68 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_window_opens_where_it_was_and_comes_back_from_a_place_no_monitor_shows()
+    {
+        var display = x.Require();
+        var xdotool = XvfbDisplay.FindOnPath("xdotool");
+        Assert.True(xdotool != null, "this test moves the window with xdotool, which is not installed (on Debian: apt-get install xdotool)");
+        var data = Path.Combine(_temp, "data");
+        var log = Path.Combine(data, "tumbleforth.log");
+        var remembered = Path.Combine(data, WindowPlacement.FileName);
+
+        // First run: the player moves and resizes the window, then closes the game.
+        using (var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp))
+        {
+            await WaitForLog(game, log, "window: open");
+            var window = FindWindow(xdotool!, display, game);
+            Tool(xdotool!, display, "windowsize", "--sync", window, "600", "900");
+            Tool(xdotool!, display, "windowmove", "--sync", window, "40", "30");
+            await Task.Delay(500); // a few frames note the new place
+            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+        }
+        var saved = WindowPlacement.Load(data);
+        Assert.Equal(new WindowPlacement(40, 30, 600, 900, false), saved);
+
+        // Second run opens there.
+        File.Delete(log);
+        using (var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp))
+        {
+            await WaitForLog(game, log, "window: open");
+            var geometry = Tool(xdotool!, display, "getwindowgeometry", FindWindow(xdotool!, display, game));
+            Assert.Contains("Position: 40,30", geometry);
+            Assert.Contains("Geometry: 600x900", geometry);
+            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+        }
+
+        // A place on a monitor that has gone: the window comes back onto the screen.
+        (saved! with { X = 9000, Y = 7000 }).Save(data);
+        File.Delete(log);
+        using (var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp))
+        {
+            await WaitForLog(game, log, "is on no monitor; centred");
+            var geometry = Tool(xdotool!, display, "getwindowgeometry", FindWindow(xdotool!, display, game));
+            Assert.DoesNotContain("Position: 9000", geometry);
+            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+        }
+        Assert.True(WindowPlacement.Load(data)!.X < 2000, File.ReadAllText(remembered));
+
+        // A damaged file is ignored: the game opens at its default size and says why in the log.
+        File.WriteAllText(remembered, "{\"X\":");
+        File.Delete(log);
+        var result = GameProcess.Run(["--demo", "--frames", "2", "--data-dir", data], display, TimeSpan.FromSeconds(60), _temp);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("the remembered placement", File.ReadAllText(log));
+        Assert.Equal((DesktopHost.DefaultWidth, DesktopHost.DefaultHeight), (WindowPlacement.Load(data)!.Width, WindowPlacement.Load(data)!.Height));
+    }
+
+    private static string FindWindow(string xdotool, string display, GameProcess.Running game) =>
+        Tool(xdotool, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+
     /// <summary>Runs a helper program against the display and returns what it printed.</summary>
     private static string Tool(string program, string display, params string[] args)
     {
