@@ -176,6 +176,7 @@ public sealed class DesktopHost
             _drawAllocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - before);
             if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
             Raylib.EndDrawing();
+            if (frames == 1) LogFirstFrame();
 
             if (last)
             {
@@ -189,6 +190,13 @@ public sealed class DesktopHost
             }
         }
         return exit;
+    }
+
+    /// <summary>How long the player waited for the first picture, from the start of the whole process.</summary>
+    private static void LogFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        Log.Info($"window: first frame {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the process started");
     }
 
     /// <summary>Writes what has been drawn this frame to a PNG file.</summary>
