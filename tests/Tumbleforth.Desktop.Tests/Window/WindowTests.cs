@@ -239,6 +239,21 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         }
         Assert.True(WindowPlacement.Load(data)!.X < 2000, File.ReadAllText(remembered));
 
+        // Fullscreen comes back fullscreen, and the windowed place to return to is kept.
+        new WindowPlacement(40, 30, 600, 900, true).Save(data);
+        File.Delete(log);
+        using (var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp))
+        {
+            await WaitForLog(game, log, "window: open");
+            await Task.Delay(500);
+            var geometry = Tool(xdotool!, display, "getwindowgeometry", FindWindow(xdotool!, display, game));
+            Assert.Contains("Position: 0,0", geometry);
+            Assert.DoesNotContain("Geometry: 600x900", geometry);
+            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+        }
+        Assert.Equal(new WindowPlacement(40, 30, 600, 900, true), WindowPlacement.Load(data));
+
         // A damaged file is ignored: the game opens at its default size and says why in the log.
         File.WriteAllText(remembered, "{\"X\":");
         File.Delete(log);
