@@ -60,7 +60,7 @@ public sealed class DesktopHost
         }
         Raylib.SetWindowMinSize(180, 320);
         WindowIcon.Apply();
-        if (remembered != null) WindowPlacer.Restore(remembered);
+        if (remembered != null) _placer.Restore(remembered);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (GlfwEventHooks.Install() is { } noHooks) Log.Warning($"input: {noHooks}; a press and release within one frame may be missed");
         else Log.Info("input: every press and release of the window is heard");
@@ -176,7 +176,11 @@ public sealed class DesktopHost
             _drawAllocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - before);
             if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
             Raylib.EndDrawing();
-            if (frames == 1) LogFirstFrame();
+            if (frames == 1)
+            {
+                LogFirstFrame();
+                _placer.AfterFirstFrame();
+            }
 
             if (last)
             {

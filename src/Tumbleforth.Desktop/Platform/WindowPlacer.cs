@@ -8,13 +8,14 @@ internal sealed class WindowPlacer(string dataDir)
 {
     private int _x, _y, _width, _height;
     private bool _known;
+    private bool _fullscreenPending;
 
     /// <summary>The remembered size, unless the command line asked for one.</summary>
     public static (int Width, int Height) StartSize(WindowPlacement? remembered, DesktopOptions options) =>
         remembered != null && !options.WindowSizeGiven ? (remembered.Width, remembered.Height) : (options.WindowWidth, options.WindowHeight);
 
     /// <summary>Moves the open window to the remembered place, or centres it when no monitor shows that place.</summary>
-    public static void Restore(WindowPlacement remembered)
+    public void Restore(WindowPlacement remembered)
     {
         var monitors = new List<ScreenArea>();
         for (var i = 0; i < Raylib.GetMonitorCount(); i++)
@@ -31,7 +32,18 @@ internal sealed class WindowPlacer(string dataDir)
             if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(place.Width, place.Height);
         }
         Raylib.SetWindowPosition(place.X, place.Y);
-        if (remembered.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        _fullscreenPending = remembered.Fullscreen;
+    }
+
+    /// <summary>
+    /// Goes fullscreen once the window has shown its first frame where it belongs: asked for at
+    /// once, the window system can still apply the windowed place after it.
+    /// </summary>
+    public void AfterFirstFrame()
+    {
+        if (!_fullscreenPending) return;
+        _fullscreenPending = false;
+        if (!Fullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Notes the windowed place once a frame; fullscreen frames keep the place to go back to.</summary>
