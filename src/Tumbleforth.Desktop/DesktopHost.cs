@@ -112,6 +112,15 @@ public sealed class DesktopHost
             }
 
             bool nowMinimised = Raylib.IsWindowMinimized();
+            if (GlfwEventHooks.TakeMinimisedMeanwhile() && !minimised && !nowMinimised)
+            {
+                // Minimised and back between two looks (a driver can hold the frame while the window
+                // is hidden): the game still hears that it went to the background and came back.
+                Log.Info("window: was minimised and is back");
+                world.Pause(true);
+                world.Pause(false);
+                settling = 2;
+            }
             if (nowMinimised != minimised)
             {
                 minimised = nowMinimised;

@@ -22,12 +22,15 @@ internal static unsafe class GlfwEventHooks
     private static readonly string[] Needed =
     [
         "InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetCursorPosCallback",
+        "glfwSetWindowIconifyCallback",
     ];
 
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibMouseButton;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _raylibKey;
     private static delegate* unmanaged[Cdecl]<nint, uint, void> _raylibChar;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> _raylibCursorPos;
+    private static delegate* unmanaged[Cdecl]<nint, int, void> _raylibIconify;
+    private static bool _minimisedMeanwhile;
 
     /// <summary>Where the events go; read and cleared by the input pump each frame.</summary>
     public static WindowEventQueue Events { get; } = new();
@@ -72,11 +75,13 @@ internal static unsafe class GlfwEventHooks
         var setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)At("glfwSetKeyCallback");
         var setChar = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)At("glfwSetCharCallback");
         var setCursorPos = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)At("glfwSetCursorPosCallback");
+        var setIconify = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, void>, delegate* unmanaged[Cdecl]<nint, int, void>>)At("glfwSetWindowIconifyCallback");
 
         _raylibMouseButton = setMouseButton(window, &OnMouseButton);
         _raylibKey = setKey(window, &OnKey);
         _raylibChar = setChar(window, &OnChar);
         _raylibCursorPos = setCursorPos(window, &OnCursorPos);
+        _raylibIconify = setIconify(window, &OnIconify);
         Installed = true;
         return null;
     }
@@ -114,6 +119,25 @@ internal static unsafe class GlfwEventHooks
     {
         if (_raylibCursorPos != null) _raylibCursorPos(window, x, y);
         Events.Move((float)x, (float)y);
+    }
+
+    /// <summary>
+    /// True once after the window was minimised at some moment since the last call, also when it
+    /// came back before the loop could look: some drivers hold the frame until the window is shown
+    /// again, and then both changes arrive together.
+    /// </summary>
+    public static bool TakeMinimisedMeanwhile()
+    {
+        var was = _minimisedMeanwhile;
+        _minimisedMeanwhile = false;
+        return was;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnIconify(nint window, int iconified)
+    {
+        if (_raylibIconify != null) _raylibIconify(window, iconified);
+        if (iconified != 0) _minimisedMeanwhile = true;
     }
 
     [StructLayout(LayoutKind.Sequential)]

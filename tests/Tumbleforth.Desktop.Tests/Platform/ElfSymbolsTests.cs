@@ -4,7 +4,7 @@ namespace Tumbleforth.Desktop.Tests.Platform;
 
 public sealed class ElfSymbolsTests : IDisposable
 {
-    private static readonly string[] Glfw = ["glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetCursorPosCallback"];
+    private static readonly string[] Glfw = ["glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetCursorPosCallback", "glfwSetWindowIconifyCallback"];
     private readonly string _temp = Directory.CreateTempSubdirectory("tumbleforth-elf-").FullName;
 
     public void Dispose() => Directory.Delete(_temp, recursive: true);
@@ -20,7 +20,7 @@ public sealed class ElfSymbolsTests : IDisposable
 
         foreach (var name in Glfw.Append("InitWindow")) Assert.True(found.ContainsKey(name), $"{name} is not in the symbol table");
         Assert.DoesNotContain("NoSuchFunction", found.Keys);
-        Assert.Equal(5, found.Values.Distinct().Count());
+        Assert.Equal(Glfw.Length + 1, found.Values.Distinct().Count());
     }
 
     public static TheoryData<string> Damaged => new() { "empty", "random", "cut", "text", "header only" };
