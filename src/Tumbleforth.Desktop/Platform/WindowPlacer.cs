@@ -56,8 +56,10 @@ internal sealed class WindowPlacer(string dataDir)
 
     private static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
 
+    /// <summary>Remembers where the window stands as the game closes (or last stood windowed).</summary>
     public void Save()
     {
+        Track(Raylib.IsWindowMinimized());
         if (_known) new WindowPlacement(_x, _y, _width, _height, Fullscreen).Save(dataDir);
     }
 }

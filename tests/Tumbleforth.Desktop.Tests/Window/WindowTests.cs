@@ -244,9 +244,15 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         File.Delete(log);
         using (var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp))
         {
-            await WaitForLog(game, log, "window: open");
-            await Task.Delay(500);
-            var geometry = Tool(xdotool!, display, "getwindowgeometry", FindWindow(xdotool!, display, game));
+            await WaitForLog(game, log, "window: first frame");
+            var window = FindWindow(xdotool!, display, game);
+            // Fullscreen follows the first frame; on a loaded machine the window system takes a moment.
+            var geometry = "";
+            for (var tries = 0; tries < 100 && !geometry.Contains("Position: 0,0", StringComparison.Ordinal); tries++)
+            {
+                if (tries > 0) await Task.Delay(200);
+                geometry = Tool(xdotool!, display, "getwindowgeometry", window);
+            }
             Assert.Contains("Position: 0,0", geometry);
             Assert.DoesNotContain("Geometry: 600x900", geometry);
             Assert.Equal(0, Kill(game.Id, 15));
