@@ -119,6 +119,31 @@ public sealed class WindowInputFeedTests : IDisposable
     }
 
     [Fact]
+    public void Typing_and_editing_keys_within_one_frame_apply_in_the_order_typed()
+    {
+        var field = new Node("Field") { AnchoredPosition = new Vector2(0, -200), SizeDelta = new Vector2(300, 50) };
+        _host.World.Roots[0].AddChild(field);
+        var input = field.AddComponent<TextInput>();
+        _host.Step();
+        _host.Tap("Canvas/Field");
+        Assert.True(input.IsFocused);
+
+        // "ab", Backspace, "c", Left, "d", then a character outside the basic plane.
+        _events.Char('a');
+        _events.Char('b');
+        _events.Key((int)KeyboardKey.Backspace, WindowEventKind.KeyDown);
+        _events.Key((int)KeyboardKey.Backspace, WindowEventKind.KeyUp);
+        _events.Char('c');
+        _events.Key((int)KeyboardKey.Left, WindowEventKind.KeyDown);
+        _events.Key((int)KeyboardKey.Left, WindowEventKind.KeyUp);
+        _events.Char('d');
+        _events.Char(0x1F600);
+        Frame();
+
+        Assert.Equal("ad\U0001F600c", input.Text);
+    }
+
+    [Fact]
     public void A_fullscreen_tap_is_seen_once()
     {
         _events.Key((int)KeyboardKey.F11, WindowEventKind.KeyDown);
