@@ -14,6 +14,9 @@ public sealed record DesktopOptions
     public int WindowHeight { get; init; } = DesktopHost.DefaultHeight;
     public bool NoAudio { get; init; }
 
+    /// <summary>The size came from the command line, so it wins over the remembered one.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     /// <summary>Show the engine's controls demo instead of the game.</summary>
     public bool Demo { get; init; }
 }
@@ -59,7 +62,7 @@ public static class CommandLine
                 case "--window-size":
                     var size = Value(args, ref i);
                     var (w, h) = ParseSize(size);
-                    options = options with { WindowWidth = w, WindowHeight = h };
+                    options = options with { WindowWidth = w, WindowHeight = h, WindowSizeGiven = true };
                     break;
                 case "--no-audio":
                     options = options with { NoAudio = true };
@@ -107,7 +110,7 @@ public static class CommandLine
         w.WriteLine("  --config FILE         read one more configuration file (may be repeated)");
         w.WriteLine("  --frames N            quit after N frames");
         w.WriteLine("  --screenshot PATH     with --frames: write a PNG of the last frame");
-        w.WriteLine("  --window-size WxH     open the window at this size (default 540x960)");
+        w.WriteLine("  --window-size WxH     open the window at this size (default: as last time, else 540x960)");
         w.WriteLine("  --no-audio            do not open the sound device");
         w.WriteLine("  --demo                show the controls demo instead of the game");
         w.WriteLine("  -h, --help            show this text");

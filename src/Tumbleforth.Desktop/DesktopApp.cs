@@ -130,7 +130,7 @@ public static class DesktopApp
                 bool restart;
                 using (var world = new World(store, services, config))
                 {
-                    var host = new DesktopHost(options, Path.Combine(appDir, "assets"));
+                    var host = new DesktopHost(options, Path.Combine(appDir, "assets"), dataDir);
                     code = host.Run(world, quit, audioDevice, options.Demo ? w => Content.Demo.DemoScene.Build(w) : buildGame);
                     restart = world.RestartRequested && code == 0;
                 }

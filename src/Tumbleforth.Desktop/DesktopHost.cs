@@ -11,8 +11,9 @@ using Tumbleforth.Engine.UI;
 namespace Tumbleforth.Desktop;
 
 /// <summary>
-/// The window: opens it, and each frame feeds input and the frame time to the world, steps it
-/// and draws its scene. Minimising pauses the game, closing the window quits it (which saves).
+/// The window: opens it where it was last time, and each frame feeds input and the frame time to
+/// the world, steps it and draws its scene (less often without the focus). Minimising pauses the
+/// game and stops drawing, closing the window quits it (which saves).
 /// </summary>
 public sealed class DesktopHost
 {
@@ -24,16 +25,22 @@ public sealed class DesktopHost
     private readonly string _assetsDir;
     private readonly InputPump _input = new();
     private readonly AllocationWindow _drawAllocations = new();
+    private readonly FramePacer _pacer = new();
+    private readonly WindowPlacer _placer;
+    private readonly string _dataDir;
 
-    public DesktopHost(DesktopOptions options, string assetsDir)
+    public DesktopHost(DesktopOptions options, string assetsDir, string dataDir)
     {
         _options = options;
         _assetsDir = assetsDir;
+        _dataDir = dataDir;
+        _placer = new WindowPlacer(dataDir);
     }
 
     /// <summary>Opens the window, lets the caller build the scene, then runs frames until the game quits; returns the exit code.</summary>
     public int Run(World world, DesktopQuit quit, RaylibAudioOutput? audio, Action<World> build)
     {
+        var remembered = WindowPlacement.Load(_dataDir);
         using (var display = DisplayCheck.Run())
         {
             if (display.Problem != null)
@@ -43,7 +50,8 @@ public sealed class DesktopHost
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, "Tumbleforth");
+            var (width, height) = WindowPlacer.StartSize(remembered, _options);
+            Raylib.InitWindow(width, height, "Tumbleforth");
         }
         if (!Raylib.IsWindowReady())
         {
@@ -51,7 +59,11 @@ public sealed class DesktopHost
             return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
+        WindowIcon.Apply();
+        if (remembered != null) _placer.Restore(remembered);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (GlfwEventHooks.Install() is { } noHooks) Log.Warning($"input: {noHooks}; a press and release within one frame may be missed");
+        else Log.Info("input: every press and release of the window is heard");
         world.Time.MaximumDeltaTime = MaximumDeltaTime;
 
         SceneRenderer? renderer = null;
@@ -66,9 +78,11 @@ public sealed class DesktopHost
         }
         finally
         {
+            _placer.Save();
             TextMetrics.Measure = null!;
             renderer?.Dispose();
             Raylib.CloseWindow();
+            GlfwEventHooks.WindowClosed();
         }
         return exit;
     }
@@ -79,7 +93,12 @@ public sealed class DesktopHost
         var targetFps = -1;
         var minimised = false;
         bool focused = Raylib.IsWindowFocused();
+        if (!focused) Log.Info($"window: opened without the focus, drawing {FramePacer.UnfocusedFramesPerSecond:0} frames a second");
         var exit = 0;
+        // The frame time is measured here rather than taken from raylib, which only measures frames it draws.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var lastStep = 0.0;
+        var settling = 0;
         while (true)
         {
             if (world.Time.TargetFrameRate != targetFps)
@@ -94,34 +113,70 @@ public sealed class DesktopHost
             }
 
             bool nowMinimised = Raylib.IsWindowMinimized();
+            if (GlfwEventHooks.TakeMinimisedMeanwhile() && !minimised && !nowMinimised)
+            {
+                // Minimised and back between two looks (a driver can hold the frame while the window
+                // is hidden): the game still hears that it went to the background and came back.
+                Log.Info("window: was minimised and is back");
+                world.Pause(true);
+                world.Pause(false);
+                settling = 2;
+            }
             if (nowMinimised != minimised)
             {
                 minimised = nowMinimised;
+                Log.Info(minimised ? "window: minimised, paused" : "window: back from minimised");
                 world.Pause(minimised);
+                // The first frames back measure the time away; the factory's time must not jump by it.
+                if (!minimised) settling = 2;
             }
             bool nowFocused = Raylib.IsWindowFocused();
             if (nowFocused != focused)
             {
                 focused = nowFocused;
+                Log.Info(focused ? "window: focus back, drawing every frame" : $"window: focus lost, drawing {FramePacer.UnfocusedFramesPerSecond:0} frames a second");
                 world.Focus(focused);
+            }
+
+            var now = clock.Elapsed.TotalSeconds;
+            var dt = (float)(now - lastStep);
+            lastStep = now;
+            var frameSeconds = 1f / (targetFps > 0 ? targetFps : 60);
+            if (minimised)
+            {
+                // In the background nothing runs and nothing is drawn, as on a phone; the window only
+                // listens for its return.
+                Raylib.WaitTime(0.1);
+                GlfwEventHooks.Events.Clear();
+                Raylib.PollInputEvents();
+                continue;
+            }
+            if (settling > 0)
+            {
+                settling--;
+                dt = MathF.Min(dt, frameSeconds);
             }
 
             var viewport = new Viewport(world.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             world.ScreenSize = viewport.Window;
-            var dt = Raylib.GetFrameTime();
-            if (minimised)
-            {
-                // In the background nothing runs, as on a phone; the window only waits to come back.
-                Raylib.BeginDrawing();
-                Raylib.EndDrawing();
-                Raylib.WaitTime(0.05);
-                continue;
-            }
-
             _input.Poll(world.Input, viewport);
             if (_input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
             world.Step(dt);
             audio?.Update();
+            _placer.Track(minimised);
+
+            if (!_pacer.ShouldDraw(now, focused, minimised))
+            {
+                // Unfocused: the factory and its sound go on at the full rate, the picture waits.
+                Raylib.WaitTime(Math.Max(0, lastStep + frameSeconds - clock.Elapsed.TotalSeconds));
+                Raylib.PollInputEvents();
+                if (quit.Requested)
+                {
+                    world.Quit();
+                    break;
+                }
+                continue;
+            }
 
             frames++;
             var last = _options.Frames is { } n && frames >= n;
@@ -131,6 +186,11 @@ public sealed class DesktopHost
             _drawAllocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - before);
             if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
             Raylib.EndDrawing();
+            if (frames == 1)
+            {
+                LogFirstFrame();
+                _placer.AfterFirstFrame();
+            }
 
             if (last)
             {
@@ -144,6 +204,13 @@ public sealed class DesktopHost
             }
         }
         return exit;
+    }
+
+    /// <summary>How long the player waited for the first picture, from the start of the whole process.</summary>
+    private static void LogFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        Log.Info($"window: first frame {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the process started");
     }
 
     /// <summary>Writes what has been drawn this frame to a PNG file.</summary>

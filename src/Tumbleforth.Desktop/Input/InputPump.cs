@@ -6,7 +6,7 @@ using Tumbleforth.Engine.Input;
 namespace Tumbleforth.Desktop.Input;
 
 /// <summary>
-/// Turns this frame's mouse and keyboard state into the engine's input events: the mouse acts
+/// Turns the window's mouse and keyboard input into the engine's input events: the mouse acts
 /// as a finger (press, move while anywhere, release) in canvas units, the wheel scrolls at
 /// the pointer, typed characters and editing keys reach the focused input, Esc is "back".
 /// </summary>
@@ -32,10 +32,68 @@ internal sealed class InputPump
     /// <summary>Set when F11 was pressed this frame; the host toggles fullscreen.</summary>
     public bool FullscreenToggled { get; private set; }
 
+    /// <summary>
+    /// Hands this frame's input to the queue: every event the window reported since the last
+    /// frame, in order, when the window's callbacks are hooked; otherwise the polled state.
+    /// </summary>
     public void Poll(InputQueue queue, in Viewport viewport)
     {
         var mouse = Raylib.GetMousePosition();
         var p = viewport.ToCanvas(mouse);
+        if (GlfwEventHooks.Installed)
+        {
+            Feed(GlfwEventHooks.Events, queue, viewport, mouse);
+            GlfwEventHooks.Events.Clear();
+        }
+        else PollState(queue, mouse, p);
+        var wheel = Raylib.GetMouseWheelMove();
+        // In wheel notches (the queue sets how far a notch goes); rolling the wheel towards
+        // you moves the content up, as with a page.
+        if (wheel != 0) queue.Wheel(p, -wheel);
+    }
+
+    /// <summary>
+    /// Turns the window's events into the engine's, in the order they came; a press and release
+    /// in one frame both arrive. <paramref name="mouse"/> stands in for a pointer not yet seen.
+    /// </summary>
+    public void Feed(WindowEventQueue events, InputQueue queue, in Viewport viewport, Vector2 mouse)
+    {
+        FullscreenToggled = false;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            var at = float.IsNaN(e.X) ? mouse : new Vector2(e.X, e.Y);
+            switch (e.Kind)
+            {
+                case WindowEventKind.Move:
+                    if (at != _lastMouse)
+                    {
+                        _lastMouse = at;
+                        queue.PointerMove(viewport.ToCanvas(at));
+                    }
+                    break;
+                case WindowEventKind.ButtonDown when e.Code == (int)MouseButton.Left:
+                    queue.PointerDown(viewport.ToCanvas(at));
+                    break;
+                case WindowEventKind.ButtonUp when e.Code == (int)MouseButton.Left:
+                    queue.PointerUp(viewport.ToCanvas(at));
+                    break;
+                case WindowEventKind.KeyDown or WindowEventKind.KeyRepeat:
+                    if (e.Kind == WindowEventKind.KeyDown && e.Code == (int)KeyboardKey.F11) FullscreenToggled = true;
+                    if (GameKey(e.Code) is var down and not Key.None) queue.KeyDown(down);
+                    break;
+                case WindowEventKind.KeyUp:
+                    if (GameKey(e.Code) is var up and not Key.None) queue.KeyUp(up);
+                    break;
+                case WindowEventKind.Char:
+                    Text(queue, e.Code);
+                    break;
+            }
+        }
+    }
+
+    private void PollState(InputQueue queue, Vector2 mouse, Vector2 p)
+    {
         if (mouse != _lastMouse)
         {
             _lastMouse = mouse;
@@ -43,28 +101,32 @@ internal sealed class InputPump
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.PointerDown(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.PointerUp(p);
-        var wheel = Raylib.GetMouseWheelMove();
-        // In wheel notches (the queue sets how far a notch goes); rolling the wheel towards
-        // you moves the content up, as with a page.
-        if (wheel != 0) queue.Wheel(p, -wheel);
-
-        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-        {
-            if (cp < 32 || cp == 127 || cp > 0x10FFFF || cp is >= 0xD800 and <= 0xDFFF) continue;
-            if (cp <= 0xFFFF) queue.Text((char)cp);
-            else
-            {
-                var v = cp - 0x10000;
-                queue.Text((char)(0xD800 + (v >> 10)));
-                queue.Text((char)(0xDC00 + (v & 0x3FF)));
-            }
-        }
-
+        for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) Text(queue, cp);
         foreach (var (raylibKey, key) in Keys)
         {
             if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) queue.KeyDown(key);
             if (Raylib.IsKeyReleased(raylibKey)) queue.KeyUp(key);
         }
         FullscreenToggled = Raylib.IsKeyPressed(KeyboardKey.F11);
+    }
+
+    private static Key GameKey(int raylibKey)
+    {
+        foreach (var (r, key) in Keys)
+            if ((int)r == raylibKey) return key;
+        return Key.None;
+    }
+
+    /// <summary>A typed character; control characters and code points that are no characters are dropped.</summary>
+    private static void Text(InputQueue queue, int cp)
+    {
+        if (cp < 32 || cp == 127 || cp > 0x10FFFF || cp is >= 0xD800 and <= 0xDFFF) return;
+        if (cp <= 0xFFFF) queue.Text((char)cp);
+        else
+        {
+            var v = cp - 0x10000;
+            queue.Text((char)(0xD800 + (v >> 10)));
+            queue.Text((char)(0xDC00 + (v & 0x3FF)));
+        }
     }
 }

@@ -5,6 +5,11 @@ public static class ServiceProgram
 {
     public static async Task<int> RunAsync(string[] args)
     {
+        if (args.Any(a => a is "-h" or "--help"))
+        {
+            await Console.Out.WriteAsync(ServiceUsage.Text);
+            return 0;
+        }
         ServiceOptions options;
         try
         {
@@ -13,7 +18,7 @@ public static class ServiceProgram
         catch (ArgumentException e)
         {
             await Console.Error.WriteLineAsync(e.Message);
-            await Console.Error.WriteLineAsync("Usage: Tumbleforth.Service [--data-dir DIR] [--port N | --urls https://127.0.0.1:8443] [--quiet]");
+            await Console.Error.WriteLineAsync("Usage: tumbleforth-service [--data-dir DIR] [--port N | --urls https://127.0.0.1:8443] [--quiet] [--help]");
             return 2;
         }
         RunningService service;

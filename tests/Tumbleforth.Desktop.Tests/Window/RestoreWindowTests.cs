@@ -37,6 +37,9 @@ public sealed class RestoreWindowTests(XvfbDisplay x) : IDisposable
         Press(xdotool!, display, window, 433, 204, game, log, "Saves: asked to restore");
         Press(xdotool!, display, window, 162, 632, game, log, "start: again, on the restored save");
         WaitForLog(game, log, "dev: start action saves", times: 2);
+        // The new window hears clicks as the first did.
+        window = Tool(xdotool!, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+        Press(xdotool!, display, window, 433, 204, game, log, "Saves: asked to restore", times: 2);
 
         Assert.Equal(0, Kill(game.Id, 15));
         var result = game.Wait(TimeSpan.FromSeconds(60));
@@ -46,20 +49,20 @@ public sealed class RestoreWindowTests(XvfbDisplay x) : IDisposable
     }
 
     /// <summary>Holds the button down until the game logs what the click does (frames are slow on a loaded machine).</summary>
-    private static void Press(string xdotool, string display, string window, int px, int py, GameProcess.Running game, string log, string then)
+    private static void Press(string xdotool, string display, string window, int px, int py, GameProcess.Running game, string log, string then, int times = 1)
     {
         var sx = px.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var sy = py.ToString(System.Globalization.CultureInfo.InvariantCulture);
         Tool(xdotool, display, "mousemove", "--sync", "--window", window, sx, sy);
-        for (var attempt = 0; attempt < 5 && Count(log, then) == 0; attempt++)
+        for (var attempt = 0; attempt < 5 && Count(log, then) < times; attempt++)
         {
             Tool(xdotool, display, "mousemove", "--window", window, sx, sy, "mousedown", "1");
             Thread.Sleep(600);
             Tool(xdotool, display, "mouseup", "1");
             var until = DateTime.UtcNow.AddSeconds(6);
-            while (Count(log, then) == 0 && !game.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
+            while (Count(log, then) < times && !game.HasExited && DateTime.UtcNow < until) Thread.Sleep(50);
         }
-        WaitForLog(game, log, then);
+        WaitForLog(game, log, then, times);
     }
 
     private static string Tool(string program, string display, params string[] args)

@@ -1,3 +1,5 @@
+using Tumbleforth.Desktop.Platform;
+
 namespace Tumbleforth.Desktop.Tests.Window;
 
 /// <summary>The real executable opens its window under X, draws the scene and writes a screenshot.</summary>
@@ -136,6 +138,139 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         Assert.Equal(0, Kill(game.Id, 15));
         Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
     }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task Instant_clicks_and_key_taps_each_reach_the_game()
+    {
+        var display = x.Require();
+        var xdotool = XvfbDisplay.FindOnPath("xdotool");
+        Assert.True(xdotool != null, "this test moves the mouse with xdotool, which is not installed (on Debian: apt-get install xdotool)");
+        var data = Path.Combine(_temp, "data");
+        using var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp);
+        var log = Path.Combine(data, "tumbleforth.log");
+        await WaitForLog(game, log, "window: open");
+        Assert.True(Logged(log, "input: every press and release of the window is heard"), File.ReadAllText(log));
+        var window = Tool(xdotool!, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+
+        // Each click is a press and release sent back to back, and the three come 1 ms apart:
+        // far inside one frame, where sampling the button once a frame sees nothing.
+        Tool(xdotool!, display, "mousemove", "--sync", "--window", window, "270", "412");
+        Tool(xdotool!, display, "click", "--repeat", "3", "--delay", "1", "1");
+        await WaitForLog(game, log, "demo: 3 clicks");
+        // With the pointer over the window it has the keyboard (no window manager gives focus).
+        Tool(xdotool!, display, "key", "--delay", "1", "F3", "Escape", "F3");
+        await WaitForLog(game, log, "demo: key F3", times: 2);
+        await WaitForLog(game, log, "demo: back");
+        Assert.False(Logged(log, "demo: 4 clicks"), "a click was counted twice");
+
+        Assert.Equal(0, Kill(game.Id, 15));
+        Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_window_shows_its_title_and_the_game_icon()
+    {
+        var display = x.Require();
+        var xdotool = XvfbDisplay.FindOnPath("xdotool");
+        var xprop = XvfbDisplay.FindOnPath("xprop");
+        Assert.True(xdotool != null && xprop != null, "this test reads the window with xdotool and xprop (on Debian: apt-get install xdotool x11-utils)");
+        var data = Path.Combine(_temp, "data");
+        using var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp);
+        await WaitForLog(game, Path.Combine(data, "tumbleforth.log"), "window: open");
+        var window = Tool(xdotool!, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+
+        var props = Tool(xprop!, display, "-id", window, "_NET_WM_NAME", "_NET_WM_ICON");
+
+        Assert.Contains("_NET_WM_NAME(UTF8_STRING) = \"Tumbleforth\"", props);
+        Assert.Contains($"Icon ({WindowIcon.Side} x {WindowIcon.Side})", props);
+        Assert.Equal(0, Kill(game.Id, 15));
+        Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_window_opens_where_it_was_and_comes_back_from_a_place_no_monitor_shows()
+    {
+        var display = x.Require();
+        var xdotool = XvfbDisplay.FindOnPath("xdotool");
+        Assert.True(xdotool != null, "this test moves the window with xdotool, which is not installed (on Debian: apt-get install xdotool)");
+        var data = Path.Combine(_temp, "data");
+        var log = Path.Combine(data, "tumbleforth.log");
+        var remembered = Path.Combine(data, WindowPlacement.FileName);
+
+        // First run: the player moves and resizes the window, then closes the game.
+        using (var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp))
+        {
+            await WaitForLog(game, log, "window: open");
+            var window = FindWindow(xdotool!, display, game);
+            Tool(xdotool!, display, "windowsize", "--sync", window, "600", "900");
+            Tool(xdotool!, display, "windowmove", "--sync", window, "40", "30");
+            await Task.Delay(500); // a few frames note the new place
+            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+        }
+        var saved = WindowPlacement.Load(data);
+        Assert.Equal(new WindowPlacement(40, 30, 600, 900, false), saved);
+
+        // Second run opens there.
+        File.Delete(log);
+        using (var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp))
+        {
+            await WaitForLog(game, log, "window: open");
+            var geometry = Tool(xdotool!, display, "getwindowgeometry", FindWindow(xdotool!, display, game));
+            Assert.Contains("Position: 40,30", geometry);
+            Assert.Contains("Geometry: 600x900", geometry);
+            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+        }
+
+        // A place on a monitor that has gone: the window comes back onto the screen.
+        (saved! with { X = 9000, Y = 7000 }).Save(data);
+        File.Delete(log);
+        using (var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp))
+        {
+            await WaitForLog(game, log, "is on no monitor; centred");
+            var geometry = Tool(xdotool!, display, "getwindowgeometry", FindWindow(xdotool!, display, game));
+            Assert.DoesNotContain("Position: 9000", geometry);
+            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+        }
+        Assert.True(WindowPlacement.Load(data)!.X < 2000, File.ReadAllText(remembered));
+
+        // Fullscreen comes back fullscreen, and the windowed place to return to is kept.
+        new WindowPlacement(40, 30, 600, 900, true).Save(data);
+        File.Delete(log);
+        using (var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp))
+        {
+            await WaitForLog(game, log, "window: first frame");
+            var window = FindWindow(xdotool!, display, game);
+            // Fullscreen follows the first frame; on a loaded machine the window system takes a moment.
+            var geometry = "";
+            for (var tries = 0; tries < 100 && !geometry.Contains("Position: 0,0", StringComparison.Ordinal); tries++)
+            {
+                if (tries > 0) await Task.Delay(200);
+                geometry = Tool(xdotool!, display, "getwindowgeometry", window);
+            }
+            Assert.Contains("Position: 0,0", geometry);
+            Assert.DoesNotContain("Geometry: 600x900", geometry);
+            Assert.Equal(0, Kill(game.Id, 15));
+            Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+        }
+        Assert.Equal(new WindowPlacement(40, 30, 600, 900, true), WindowPlacement.Load(data));
+
+        // A damaged file is ignored: the game opens at its default size and says why in the log.
+        File.WriteAllText(remembered, "{\"X\":");
+        File.Delete(log);
+        var result = GameProcess.Run(["--demo", "--frames", "2", "--data-dir", data], display, TimeSpan.FromSeconds(60), _temp);
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("the remembered placement", File.ReadAllText(log));
+        Assert.Equal((DesktopHost.DefaultWidth, DesktopHost.DefaultHeight), (WindowPlacement.Load(data)!.Width, WindowPlacement.Load(data)!.Height));
+    }
+
+    private static string FindWindow(string xdotool, string display, GameProcess.Running game) =>
+        Tool(xdotool, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
 
     /// <summary>Runs a helper program against the display and returns what it printed.</summary>
     private static string Tool(string program, string display, params string[] args)

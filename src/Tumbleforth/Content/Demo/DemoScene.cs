@@ -53,6 +53,9 @@ public static class DemoScene
         BuildButton(canvas, motion);
         BuildProgress(canvas, motion);
         BuildLog(canvas, motion);
+        // The window tests check that key taps arrive by these lines.
+        world.Router.KeyUnhandled += key => Log.Info($"demo: key {key}");
+        world.Router.BackUnhandled += () => Log.Info("demo: back");
 
         var footer = Add(canvas, "Footer").AnchorAt(0.5f, 0, 0, 22);
         footer.Size = new Vector2(440, 22);

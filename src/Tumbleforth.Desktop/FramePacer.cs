@@ -1,0 +1,23 @@
+namespace Tumbleforth.Desktop;
+
+/// <summary>
+/// How often the window draws: every frame while it has the focus, about a dozen times a second
+/// when another window has it (the game and its sound still advance every frame), never while
+/// minimised.
+/// </summary>
+public sealed class FramePacer
+{
+    public const double UnfocusedFramesPerSecond = 12;
+    private const double UnfocusedInterval = 1 / UnfocusedFramesPerSecond;
+    private double _lastDraw = double.NegativeInfinity;
+
+    /// <summary>Whether the frame that starts at <paramref name="now"/> (seconds) is drawn.</summary>
+    public bool ShouldDraw(double now, bool focused, bool minimised)
+    {
+        if (minimised) return false;
+        // Slightly early counts as on time, so the rate does not fall a frame short of the step.
+        if (!focused && now - _lastDraw < UnfocusedInterval - 0.002) return false;
+        _lastDraw = now;
+        return true;
+    }
+}

@@ -1,0 +1,59 @@
+namespace Tumbleforth.Desktop.Input;
+
+/// <summary>
+/// The window's events in the order they arrived, kept until the next frame reads them. A
+/// preallocated array, so recording allocates nothing; runs of pointer moves collapse into
+/// the latest, so a full array only ever drops moves first.
+/// </summary>
+public sealed class WindowEventQueue
+{
+    public const int Capacity = 512;
+    private readonly WindowEvent[] _events = new WindowEvent[Capacity];
+    private int _count;
+
+    /// <summary>Where the pointer was when the last event arrived, in window pixels (NaN when not yet known).</summary>
+    public float PointerX { get; private set; } = float.NaN;
+    public float PointerY { get; private set; } = float.NaN;
+
+    /// <summary>Events refused because the array was full (nothing read it for a long time).</summary>
+    public long Dropped { get; private set; }
+
+    public int Count => _count;
+
+    public void Move(float x, float y)
+    {
+        PointerX = x;
+        PointerY = y;
+        if (_count > 0 && _events[_count - 1].Kind == WindowEventKind.Move)
+        {
+            _events[_count - 1] = new WindowEvent(WindowEventKind.Move, x, y);
+            return;
+        }
+        Add(new WindowEvent(WindowEventKind.Move, x, y));
+    }
+
+    public void Button(int button, bool down) => Add(new WindowEvent(down ? WindowEventKind.ButtonDown : WindowEventKind.ButtonUp, PointerX, PointerY, button));
+
+    public void Key(int key, WindowEventKind kind) => Add(new WindowEvent(kind, PointerX, PointerY, key));
+
+    public void Char(int codePoint) => Add(new WindowEvent(WindowEventKind.Char, PointerX, PointerY, codePoint));
+
+    public WindowEvent this[int index] => _events[index];
+
+    /// <summary>Forgets what was read (or never will be, as while minimised).</summary>
+    public void Clear()
+    {
+        _count = 0;
+    }
+
+    private void Add(in WindowEvent e)
+    {
+        if (_count == Capacity)
+        {
+            Dropped++;
+            return;
+        }
+        _events[_count] = e;
+        _count++;
+    }
+}

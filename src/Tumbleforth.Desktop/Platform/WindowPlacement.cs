@@ -1,0 +1,89 @@
+using System.Text.Json;
+using Tumbleforth.Engine.Logging;
+
+namespace Tumbleforth.Desktop.Platform;
+
+/// <summary>A monitor's area on the desktop, in screen pixels.</summary>
+public readonly record struct ScreenArea(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// Where the window was when the game last closed: its windowed position and size and whether
+/// it was fullscreen, kept in the data folder so the next start opens it there.
+/// </summary>
+public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool Fullscreen)
+{
+    public const string FileName = "window.json";
+    public const int MinWidth = 180;
+    public const int MinHeight = 320;
+    public const int MaxSide = 16384;
+
+    /// <summary>How much of the window's top must lie on a monitor for the player to reach and drag it.</summary>
+    public const int GripPixels = 48;
+
+    /// <summary>The remembered placement, or null when there is none or it cannot be trusted (a damaged file is ignored).</summary>
+    public static WindowPlacement? Load(string dataDir)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        try
+        {
+            if (!File.Exists(path)) return null;
+            var info = new FileInfo(path);
+            if (info.Length > 4096) throw new JsonException("the file is too long");
+            var p = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllBytes(path));
+            if (p == null || !p.Plausible) throw new JsonException("the values are out of range");
+            return p;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            Log.Warning($"window: the remembered placement in {path} is ignored ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Writes the placement; a failure is logged and costs nothing but the placement.</summary>
+    public void Save(string dataDir)
+    {
+        var path = Path.Combine(dataDir, FileName);
+        var temp = path + ".tmp";
+        try
+        {
+            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(this));
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"window: could not remember the placement in {path} ({e.Message})");
+            try { File.Delete(temp); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private bool Plausible =>
+        Width is >= MinWidth and <= MaxSide && Height is >= MinHeight and <= MaxSide
+        && Math.Abs((long)X) <= 4 * MaxSide && Math.Abs((long)Y) <= 4 * MaxSide;
+
+    /// <summary>
+    /// True when enough of the window's top edge lies on one of the monitors to grab it; a
+    /// window remembered on a monitor that has gone is not.
+    /// </summary>
+    public bool IsReachableOn(IReadOnlyList<ScreenArea> monitors)
+    {
+        foreach (var m in monitors)
+        {
+            var left = Math.Max(X, m.X);
+            var right = Math.Min(X + Width, m.X + m.Width);
+            var top = Math.Max(Y, m.Y);
+            var bottom = Math.Min(Y + GripPixels, m.Y + m.Height);
+            if (right - left >= GripPixels && bottom - top >= GripPixels / 2) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The same size centred on the monitor (shrunk to fit it), for a place no monitor shows.</summary>
+    public WindowPlacement CentredOn(ScreenArea monitor)
+    {
+        var w = Math.Clamp(Width, MinWidth, Math.Max(MinWidth, monitor.Width));
+        var h = Math.Clamp(Height, MinHeight, Math.Max(MinHeight, monitor.Height));
+        return this with { X = monitor.X + (monitor.Width - w) / 2, Y = monitor.Y + (monitor.Height - h) / 2, Width = w, Height = h };
+    }
+}

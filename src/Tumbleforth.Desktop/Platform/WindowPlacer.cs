@@ -1,0 +1,65 @@
+using Raylib_cs;
+using Tumbleforth.Engine.Logging;
+
+namespace Tumbleforth.Desktop.Platform;
+
+/// <summary>Puts the open window where it was last time and notes where it is, for the next start.</summary>
+internal sealed class WindowPlacer(string dataDir)
+{
+    private int _x, _y, _width, _height;
+    private bool _known;
+    private bool _fullscreenPending;
+
+    /// <summary>The remembered size, unless the command line asked for one.</summary>
+    public static (int Width, int Height) StartSize(WindowPlacement? remembered, DesktopOptions options) =>
+        remembered != null && !options.WindowSizeGiven ? (remembered.Width, remembered.Height) : (options.WindowWidth, options.WindowHeight);
+
+    /// <summary>Moves the open window to the remembered place, or centres it when no monitor shows that place.</summary>
+    public void Restore(WindowPlacement remembered)
+    {
+        var monitors = new List<ScreenArea>();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            monitors.Add(new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        var place = remembered with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+        if (monitors.Count > 0 && !place.IsReachableOn(monitors))
+        {
+            var current = Raylib.GetCurrentMonitor();
+            place = place.CentredOn(monitors[current >= 0 && current < monitors.Count ? current : 0]);
+            Log.Info($"window: the remembered place ({remembered.X}, {remembered.Y}) is on no monitor; centred at ({place.X}, {place.Y})");
+            if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(place.Width, place.Height);
+        }
+        Raylib.SetWindowPosition(place.X, place.Y);
+        _fullscreenPending = remembered.Fullscreen;
+    }
+
+    /// <summary>
+    /// Goes fullscreen once the window has shown its first frame where it belongs: asked for at
+    /// once, the window system can still apply the windowed place after it.
+    /// </summary>
+    public void AfterFirstFrame()
+    {
+        if (!_fullscreenPending) return;
+        _fullscreenPending = false;
+        if (!Fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Notes the windowed place once a frame; fullscreen frames keep the place to go back to.</summary>
+    public void Track(bool minimised)
+    {
+        if (minimised || Fullscreen) return;
+        var at = Raylib.GetWindowPosition();
+        (_x, _y, _width, _height, _known) = ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), true);
+    }
+
+    private static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>Remembers where the window stands as the game closes (or last stood windowed).</summary>
+    public void Save()
+    {
+        Track(Raylib.IsWindowMinimized());
+        if (_known) new WindowPlacement(_x, _y, _width, _height, Fullscreen).Save(dataDir);
+    }
+}

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Raylib_cs;
+using Tumbleforth.Desktop.Input;
+using Tumbleforth.Desktop.Rendering;
+using Tumbleforth.Engine.Hosting;
+using Tumbleforth.Engine.Input;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+
+namespace Tumbleforth.Desktop.Tests.Input;
+
+/// <summary>
+/// The window's events, however many land in one frame, reach the game in order through the
+/// input pump and the world's real input path.
+/// </summary>
+public sealed class WindowInputFeedTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private readonly InputPump _pump = new();
+    private readonly WindowEventQueue _events = new();
+    private readonly List<Key> _keys = new();
+    private readonly Viewport _viewport;
+    private int _clicks;
+
+    public WindowInputFeedTests()
+    {
+        var canvas = _host.World.CreateRoot("Canvas");
+        var button = new Node("Button") { AnchoredPosition = new Vector2(0, 100), SizeDelta = new Vector2(120, 80) };
+        canvas.AddChild(button);
+        button.AddComponent<Picture>();
+        button.AddComponent<Button>().Click += () => _clicks++;
+        _host.World.Router.KeyUnhandled += _keys.Add;
+        _viewport = new Viewport(_host.World.CanvasSize, new Vector2(540, 960));
+        _host.Step();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    private Vector2 OnButton => _viewport.ToScreen(new Vector2(0, 100));
+    private Vector2 OffButton => _viewport.ToScreen(new Vector2(0, -300));
+
+    /// <summary>Feeds what the window reported since the last frame, then runs that one frame.</summary>
+    private void Frame()
+    {
+        _pump.Feed(_events, _host.World.Input, _viewport, new Vector2(float.NaN));
+        _events.Clear();
+        _host.Step();
+    }
+
+    private void MoveTo(Vector2 at) => _events.Move(at.X, at.Y);
+
+    public static TheoryData<string, int> ClickCases => new()
+    {
+        { "down up", 1 },
+        { "down up down up", 2 },
+        { "down up down up down up", 3 },
+        { "down away up", 0 },     // released off the button: no click, so the move came between
+        { "away down back up", 0 }, // pressed off the button
+        { "down", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClickCases))]
+    public void Presses_and_releases_within_one_frame_all_reach_the_button_in_order(string script, int clicks)
+    {
+        MoveTo(OnButton);
+        Frame();
+        foreach (var step in script.Split(' '))
+        {
+            switch (step)
+            {
+                case "down": _events.Button((int)MouseButton.Left, down: true); break;
+                case "up": _events.Button((int)MouseButton.Left, down: false); break;
+                case "away": MoveTo(OffButton); break;
+                case "back": MoveTo(OnButton); break;
+            }
+        }
+        Frame();
+
+        Assert.Equal(clicks, _clicks);
+    }
+
+    [Fact]
+    public void A_click_before_the_pointer_was_first_seen_lands_where_the_mouse_is()
+    {
+        _events.Button((int)MouseButton.Left, down: true);
+        _events.Button((int)MouseButton.Left, down: false);
+        _pump.Feed(_events, _host.World.Input, _viewport, OnButton);
+        _host.Step();
+
+        Assert.Equal(1, _clicks);
+    }
+
+    [Fact]
+    public void Key_taps_within_one_frame_each_reach_the_game_in_order()
+    {
+        _events.Key((int)KeyboardKey.F3, WindowEventKind.KeyDown);
+        _events.Key((int)KeyboardKey.F3, WindowEventKind.KeyUp);
+        _events.Key((int)KeyboardKey.Tab, WindowEventKind.KeyDown);
+        _events.Key((int)KeyboardKey.Tab, WindowEventKind.KeyRepeat);
+        _events.Key((int)KeyboardKey.Tab, WindowEventKind.KeyUp);
+        _events.Key((int)KeyboardKey.F3, WindowEventKind.KeyDown);
+        _events.Key((int)KeyboardKey.F3, WindowEventKind.KeyUp);
+        Frame();
+
+        Assert.Equal([Key.F3, Key.Tab, Key.Tab, Key.F3], _keys);
+    }
+
+    [Fact]
+    public void An_escape_tap_within_one_frame_goes_back()
+    {
+        var backs = 0;
+        _host.World.Router.BackUnhandled += () => backs++;
+        _events.Key((int)KeyboardKey.Escape, WindowEventKind.KeyDown);
+        _events.Key((int)KeyboardKey.Escape, WindowEventKind.KeyUp);
+        Frame();
+
+        Assert.Equal(1, backs);
+    }
+
+    [Fact]
+    public void Typing_and_editing_keys_within_one_frame_apply_in_the_order_typed()
+    {
+        var field = new Node("Field") { AnchoredPosition = new Vector2(0, -200), SizeDelta = new Vector2(300, 50) };
+        _host.World.Roots[0].AddChild(field);
+        var input = field.AddComponent<TextInput>();
+        _host.Step();
+        _host.Tap("Canvas/Field");
+        Assert.True(input.IsFocused);
+
+        // "ab", Backspace, "c", Left, "d", then a character outside the basic plane.
+        _events.Char('a');
+        _events.Char('b');
+        _events.Key((int)KeyboardKey.Backspace, WindowEventKind.KeyDown);
+        _events.Key((int)KeyboardKey.Backspace, WindowEventKind.KeyUp);
+        _events.Char('c');
+        _events.Key((int)KeyboardKey.Left, WindowEventKind.KeyDown);
+        _events.Key((int)KeyboardKey.Left, WindowEventKind.KeyUp);
+        _events.Char('d');
+        _events.Char(0x1F600);
+        Frame();
+
+        Assert.Equal("ad\U0001F600c", input.Text);
+    }
+
+    [Fact]
+    public void A_fullscreen_tap_is_seen_once()
+    {
+        _events.Key((int)KeyboardKey.F11, WindowEventKind.KeyDown);
+        _events.Key((int)KeyboardKey.F11, WindowEventKind.KeyUp);
+        Frame();
+        Assert.True(_pump.FullscreenToggled);
+        Frame();
+        Assert.False(_pump.FullscreenToggled);
+    }
+
+    [Fact]
+    public void A_full_queue_keeps_its_buttons_and_keys_because_moves_collapse()
+    {
+        for (var i = 0; i < WindowEventQueue.Capacity * 4; i++)
+        {
+            _events.Move(i % 500, 10);
+            if (i % 16 == 0) _events.Button((int)MouseButton.Left, down: i % 32 == 0);
+        }
+
+        Assert.Equal(0, _events.Dropped);
+        Assert.Equal(WindowEventKind.Move, _events[_events.Count - 1].Kind);
+        Assert.Equal((WindowEventQueue.Capacity * 4 - 1) % 500, _events[_events.Count - 1].X);
+    }
+}
