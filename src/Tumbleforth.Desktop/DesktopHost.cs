@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tumbleforth.Desktop.Audio;
+using Tumbleforth.Desktop.Diagnostics;
 using Tumbleforth.Desktop.Input;
 using Tumbleforth.Desktop.Platform;
 using Tumbleforth.Desktop.Rendering;
@@ -80,8 +81,10 @@ public sealed class DesktopHost
         var minimised = false;
         bool focused = Raylib.IsWindowFocused();
         var exit = 0;
+        using var frameTimes = _options.FrameTimesPath is { } path ? FrameTimeLog.Open(path) : null;
         while (true)
         {
+            frameTimes?.FrameStarted();
             if (world.Time.TargetFrameRate != targetFps)
             {
                 targetFps = world.Time.TargetFrameRate;
@@ -108,7 +111,7 @@ public sealed class DesktopHost
 
             var viewport = new Viewport(world.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             world.ScreenSize = viewport.Window;
-            var dt = Raylib.GetFrameTime();
+            var dt = _options.FixedStep ?? Raylib.GetFrameTime();
             if (minimised)
             {
                 // In the background nothing runs, as on a phone; the window only waits to come back.
@@ -130,7 +133,9 @@ public sealed class DesktopHost
             renderer.Render(world, viewport);
             _drawAllocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - before);
             if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
+            frameTimes?.SwapStarted();
             Raylib.EndDrawing();
+            frameTimes?.SwapEnded();
 
             if (last)
             {
