@@ -43,7 +43,7 @@ public sealed class DesktopHost
                 return 1;
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(_options.WindowWidth, _options.WindowHeight, "Tumbleforth");
         }
         if (!Raylib.IsWindowReady())
@@ -133,7 +133,7 @@ public sealed class DesktopHost
             renderer.Render(world, viewport);
             _drawAllocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - before);
             if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
-            frameTimes?.SwapStarted();
+            frameTimes?.SwapStarted(renderer.LastFrame);
             Raylib.EndDrawing();
             frameTimes?.SwapEnded();
 

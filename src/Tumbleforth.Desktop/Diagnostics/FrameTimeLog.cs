@@ -1,5 +1,6 @@
 using System.Buffers.Text;
 using System.Diagnostics;
+using Tumbleforth.Desktop.Rendering;
 using Tumbleforth.Engine.Logging;
 
 namespace Tumbleforth.Desktop.Diagnostics;
@@ -12,7 +13,7 @@ namespace Tumbleforth.Desktop.Diagnostics;
 /// </summary>
 internal sealed class FrameTimeLog : IDisposable
 {
-    public const string Header = "frame interval_ms work_ms swap_ms main_cpu_ms\n";
+    public const string Header = "frame interval_ms work_ms swap_ms main_cpu_ms quads triangles texture_switches flushes pixels_filled\n";
 
     private readonly FileStream _file;
     private readonly byte[] _buffer = new byte[64 * 1024];
@@ -23,6 +24,8 @@ internal sealed class FrameTimeLog : IDisposable
     private long _swapEnd;
     private double _cpuStart;
     private bool _failed;
+    private bool _shown;
+    private FrameStats _stats;
 
     private FrameTimeLog(FileStream file)
     {
@@ -59,14 +62,22 @@ internal sealed class FrameTimeLog : IDisposable
     }
 
     /// <summary>Call just before the buffer swap.</summary>
-    public void SwapStarted()
+    public void SwapStarted(in FrameStats stats)
     {
+        _stats = stats;
         _swapStart = Stopwatch.GetTimestamp();
         _swapEnd = _swapStart;
     }
 
     /// <summary>Call just after the buffer swap.</summary>
-    public void SwapEnded() => _swapEnd = Stopwatch.GetTimestamp();
+    public void SwapEnded()
+    {
+        _swapEnd = Stopwatch.GetTimestamp();
+        if (_shown) return;
+        _shown = true;
+        var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        Log.Info($"frame times: first frame shown {sinceStart.TotalSeconds:0.000} s after the process started");
+    }
 
     private void Write(long now, double cpu)
     {
@@ -81,6 +92,16 @@ internal sealed class FrameTimeLog : IDisposable
         Space();
         Utf8Formatter.TryFormat((cpu - _cpuStart) * 1000, _buffer.AsSpan(_used), out var n, new System.Buffers.StandardFormat('F', 3));
         _used += n;
+        Space();
+        Number(_stats.Quads);
+        Space();
+        Number(_stats.Triangles);
+        Space();
+        Number(_stats.TextureSwitches);
+        Space();
+        Number(_stats.Flushes);
+        Space();
+        Number((long)_stats.PixelsFilled);
         _buffer[_used++] = (byte)'\n';
     }
 

@@ -51,6 +51,7 @@ public sealed class SceneRenderer : IDisposable
     public void Render(World world, Viewport viewport)
     {
         _viewport = viewport;
+        Draw.Stats = default;
         _sprites.BeginFrame();
         _text.BeginFrame();
         Rlgl.DisableBackfaceCulling();
@@ -66,7 +67,12 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        Draw.Stats.Flush();
+        LastFrame = Draw.Stats;
     }
+
+    /// <summary>What the last frame drawn asked of the GPU.</summary>
+    internal FrameStats LastFrame { get; private set; }
 
     /// <summary>What ancestors do to the look of everything below them: group fades and the dimming of disabled buttons.</summary>
     private readonly record struct Tint(float Alpha, float Brightness);
@@ -129,9 +135,9 @@ public sealed class SceneRenderer : IDisposable
         var ppu = PixelsPerUnit(m);
         var sprite = emitter.Sprite;
         var largest = MathF.Max(emitter.StartSize, emitter.EndSize) * ppu;
-        uint texture = sprite != null
-            ? _sprites.Get(sprite, largest, largest * sprite.Height / MathF.Max(sprite.Width, 1e-3f)).Id
-            : _sprites.GetRoundRect(DotPixels, DotPixels, DotPixels / 2f).Id;
+        var image = sprite != null
+            ? _sprites.Get(sprite, largest, largest * sprite.Height / MathF.Max(sprite.Width, 1e-3f))
+            : _sprites.GetRoundRect(DotPixels, DotPixels, DotPixels / 2f);
         var aspect = sprite != null && sprite.Width > 0 ? sprite.Height / sprite.Width : 1f;
         for (var i = 0; i < particles.Length; i++)
         {
@@ -146,7 +152,7 @@ public sealed class SceneRenderer : IDisposable
             var bl = Vector2.Transform(p.Position - ax - ay, m);
             var br = Vector2.Transform(p.Position + ax - ay, m);
             var tr = Vector2.Transform(p.Position + ax + ay, m);
-            Draw.Quad(texture, tl, bl, br, tr, new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), color);
+            Draw.Quad(image.Texture, tl, bl, br, tr, image.Uv(0, 1), image.Uv(0, 0), image.Uv(1, 0), image.Uv(1, 1), color);
         }
     }
 
@@ -177,20 +183,20 @@ public sealed class SceneRenderer : IDisposable
         var pxH = Vector2.TransformNormal(new Vector2(0, max.Y - min.Y), m).Length();
         if (pxW < 0.05f || pxH < 0.05f) return;
 
-        uint texture;
-        if (sprite != null) texture = _sprites.Get(sprite, pxW, pxH).Id;
+        SpriteImage image;
+        if (sprite != null) image = _sprites.Get(sprite, pxW, pxH);
         else if (picture.CornerRadius > 0)
         {
             var radiusPx = picture.CornerRadius * pxW / (max.X - min.X);
-            texture = _sprites.GetRoundRect(pxW, pxH, radiusPx).Id;
+            image = _sprites.GetRoundRect(pxW, pxH, radiusPx);
         }
-        else texture = Rlgl.GetTextureIdDefault();
+        else image = _sprites.White(Draw.Stats.CurrentTexture);
 
         // Render textures are stored bottom row first: v = 1 is the picture's top.
         switch (picture.FillMethod)
         {
             case FillMethod.Radial when fill < 1:
-                DrawRadial(texture, min, max, fill, picture.FillFromEnd, m, color);
+                DrawRadial(image, min, max, fill, picture.FillFromEnd, m, color);
                 return;
             case FillMethod.Horizontal when fill < 1:
                 if (picture.FillFromEnd) min.X = max.X - (max.X - min.X) * fill;
@@ -205,24 +211,24 @@ public sealed class SceneRenderer : IDisposable
         var u1 = (max.X - full.X) / fullSize.X;
         var v0 = (min.Y - full.Y) / fullSize.Y;
         var v1 = (max.Y - full.Y) / fullSize.Y;
-        Draw.Quad(texture,
+        Draw.Quad(image.Texture,
             Vector2.Transform(new Vector2(min.X, max.Y), m),
             Vector2.Transform(new Vector2(min.X, min.Y), m),
             Vector2.Transform(new Vector2(max.X, min.Y), m),
             Vector2.Transform(new Vector2(max.X, max.Y), m),
-            new Vector2(u0, v1), new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), color);
+            image.Uv(u0, v1), image.Uv(u0, v0), image.Uv(u1, v0), image.Uv(u1, v1), color);
     }
 
     /// <summary>
     /// A clockwise sweep from twelve o'clock (anticlockwise when filling from the end), cut
     /// from the rectangle as a fan through its corners.
     /// </summary>
-    private static void DrawRadial(uint texture, Vector2 min, Vector2 max, float fill, bool reverse, in Matrix3x2 m, Draw.Rgba color)
+    private static void DrawRadial(SpriteImage image, Vector2 min, Vector2 max, float fill, bool reverse, in Matrix3x2 m, Draw.Rgba color)
     {
         var centre = (min + max) / 2;
         var half = (max - min) / 2;
         var sweep = fill * MathF.Tau;
-        Draw.BeginTriangles(texture);
+        Draw.BeginTriangles(image.Texture);
         var from = 0f;
         while (from < sweep - 1e-5f)
         {
@@ -233,9 +239,9 @@ public sealed class SceneRenderer : IDisposable
             var a = SquarePoint(from, reverse);
             var b = SquarePoint(to, reverse);
             Draw.Triangle(
-                RadialPoint(centre, half, Vector2.Zero, m), RadialUv(Vector2.Zero),
-                RadialPoint(centre, half, a, m), RadialUv(a),
-                RadialPoint(centre, half, b, m), RadialUv(b), color);
+                RadialPoint(centre, half, Vector2.Zero, m), RadialUv(image, Vector2.Zero),
+                RadialPoint(centre, half, a, m), RadialUv(image, a),
+                RadialPoint(centre, half, b, m), RadialUv(image, b), color);
             from = to;
         }
         Draw.EndTriangles();
@@ -251,7 +257,7 @@ public sealed class SceneRenderer : IDisposable
 
     private static Vector2 RadialPoint(Vector2 centre, Vector2 half, Vector2 unit, in Matrix3x2 m) => Vector2.Transform(centre + unit * half, m);
 
-    private static Vector2 RadialUv(Vector2 unit) => new((unit.X + 1) / 2, (unit.Y + 1) / 2);
+    private static Vector2 RadialUv(SpriteImage image, Vector2 unit) => image.Uv((unit.X + 1) / 2, (unit.Y + 1) / 2);
 
     private static float PixelsPerUnit(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
 
@@ -280,7 +286,13 @@ public sealed class SceneRenderer : IDisposable
         ApplyClip();
     }
 
-    private void ApplyClip() => Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.W, _clip.H);
+    private void ApplyClip()
+    {
+        Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.W, _clip.H);
+        Draw.Stats.Flush();
+        (Draw.Stats.ClipX0, Draw.Stats.ClipY0) = (_clip.X, _clip.Y);
+        (Draw.Stats.ClipX1, Draw.Stats.ClipY1) = (_clip.X + _clip.W, _clip.Y + _clip.H);
+    }
 
     public static Raylib_cs.Color ToRaylib(Color c) => new(
         (byte)Math.Clamp((int)(c.R * 255 + 0.5f), 0, 255),
