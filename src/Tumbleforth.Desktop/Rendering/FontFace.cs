@@ -21,6 +21,7 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly HashSet<int> _pending = new();
     private readonly Dictionary<int, Glyph> _glyphs = new();
     private Texture2D _texture;
+    private readonly List<Texture2D> _retired = new();
 
     public FontFace(string path, int baseSize)
     {
@@ -83,9 +84,8 @@ internal sealed unsafe class FontFace : IDisposable
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
         PremultiplyCoverage(ref atlas);
 
-        // The batch may still hold quads that sample the old atlas: draw them before it goes.
-        Rlgl.DrawRenderBatchActive();
-        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+        // This frame's draw list may still hold quads that sample the old atlas: it goes next frame.
+        if (_texture.Id != 0) _retired.Add(_texture);
         _texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.GenTextureMipmaps(ref _texture);
         Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
@@ -126,8 +126,17 @@ internal sealed unsafe class FontFace : IDisposable
         Raylib.ImageAlphaPremultiply(ref atlas);
     }
 
+    /// <summary>Frees the atlases replaced during the last frame; call as a frame begins.</summary>
+    public void ReleaseRetired()
+    {
+        if (_retired.Count == 0) return;
+        foreach (var t in _retired) Raylib.UnloadTexture(t);
+        _retired.Clear();
+    }
+
     public void Dispose()
     {
+        ReleaseRetired();
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
         _texture = default;
     }

@@ -18,6 +18,7 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly TextRenderer _text;
     private readonly SpriteCache _sprites = new();
+    private readonly DrawList _list = new();
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     private Viewport _viewport;
     private (int X, int Y, int W, int H) _clip;
@@ -25,9 +26,7 @@ public sealed class SceneRenderer : IDisposable
 
     public SceneRenderer(string assetsDir)
     {
-        _text = LoadFonts(assetsDir);
-        _sprites.BeforePaint = () => Raylib.EndScissorMode();
-        _sprites.AfterPaint = ApplyClip;
+        _text = LoadFonts(assetsDir, _list);
     }
 
     /// <summary>Width of a text on one line in canvas units, with the fonts the window draws (for carets and layout).</summary>
@@ -36,7 +35,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Sprite textures painted so far (a texture is painted once per size bucket).</summary>
     public int SpritesRasterised => _sprites.Rasterised;
 
-    private static TextRenderer LoadFonts(string assetsDir)
+    private static TextRenderer LoadFonts(string assetsDir, DrawList list)
     {
         const int baseSize = 96;
         var fonts = Path.Combine(assetsDir, "fonts");
@@ -44,19 +43,22 @@ public sealed class SceneRenderer : IDisposable
         var bold = new FontFace(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), baseSize);
         var fallbackPath = Path.Combine(fonts, "DroidSansFallbackFull.ttf");
         var fallback = File.Exists(fallbackPath) ? new FontFace(fallbackPath, baseSize) : null;
-        return new TextRenderer(regular, bold, fallback);
+        return new TextRenderer(regular, bold, fallback, list);
     }
 
-    /// <summary>Draws every root of the world; call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>
+    /// Draws every root of the world; call between BeginDrawing and EndDrawing. The tree is
+    /// walked into a draw list first (rasterising what is new on the way), then what shows goes out.
+    /// </summary>
     public void Render(World world, Viewport viewport)
     {
         _viewport = viewport;
         Draw.Stats = default;
+        // Quads come in either winding (flipped pictures, sprites painted into textures on the way).
+        Rlgl.DisableBackfaceCulling();
         _sprites.BeginFrame();
         _text.BeginFrame();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(ToRaylib(LetterboxColor));
-        Draw.UsePremultipliedBlend();
+        _list.Clear();
         _clips.Clear();
         _clip = viewport.CanvasPixels;
         ApplyClip();
@@ -64,8 +66,10 @@ public sealed class SceneRenderer : IDisposable
         _canvasToScreen = toScreen;
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++) DrawNode(roots[i], toScreen, new Tint(1f, 1f));
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
+
+        Raylib.ClearBackground(ToRaylib(LetterboxColor));
+        Draw.UsePremultipliedBlend();
+        _list.Submit(viewport.Window.X * viewport.Window.Y);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Draw.Stats.Flush();
         LastFrame = Draw.Stats;
@@ -152,7 +156,7 @@ public sealed class SceneRenderer : IDisposable
             var bl = Vector2.Transform(p.Position - ax - ay, m);
             var br = Vector2.Transform(p.Position + ax - ay, m);
             var tr = Vector2.Transform(p.Position + ax + ay, m);
-            Draw.Quad(image.Texture, tl, bl, br, tr, image.Uv(0, 1), image.Uv(0, 0), image.Uv(1, 0), image.Uv(1, 1), color);
+            _list.Quad(image.Texture, tl, bl, br, tr, image.Uv(0, 1), image.Uv(0, 0), image.Uv(1, 0), image.Uv(1, 1), color);
         }
     }
 
@@ -190,7 +194,7 @@ public sealed class SceneRenderer : IDisposable
             var radiusPx = picture.CornerRadius * pxW / (max.X - min.X);
             image = _sprites.GetRoundRect(pxW, pxH, radiusPx);
         }
-        else image = _sprites.White(Draw.Stats.CurrentTexture);
+        else image = _sprites.White(_list.LastTexture);
 
         // Render textures are stored bottom row first: v = 1 is the picture's top.
         switch (picture.FillMethod)
@@ -211,24 +215,23 @@ public sealed class SceneRenderer : IDisposable
         var u1 = (max.X - full.X) / fullSize.X;
         var v0 = (min.Y - full.Y) / fullSize.Y;
         var v1 = (max.Y - full.Y) / fullSize.Y;
-        Draw.Quad(image.Texture,
+        _list.Quad(image.Texture,
             Vector2.Transform(new Vector2(min.X, max.Y), m),
             Vector2.Transform(new Vector2(min.X, min.Y), m),
             Vector2.Transform(new Vector2(max.X, min.Y), m),
             Vector2.Transform(new Vector2(max.X, max.Y), m),
-            image.Uv(u0, v1), image.Uv(u0, v0), image.Uv(u1, v0), image.Uv(u1, v1), color);
+            image.Uv(u0, v1), image.Uv(u0, v0), image.Uv(u1, v0), image.Uv(u1, v1), color, image.Opaque);
     }
 
     /// <summary>
     /// A clockwise sweep from twelve o'clock (anticlockwise when filling from the end), cut
     /// from the rectangle as a fan through its corners.
     /// </summary>
-    private static void DrawRadial(SpriteImage image, Vector2 min, Vector2 max, float fill, bool reverse, in Matrix3x2 m, Draw.Rgba color)
+    private void DrawRadial(SpriteImage image, Vector2 min, Vector2 max, float fill, bool reverse, in Matrix3x2 m, Draw.Rgba color)
     {
         var centre = (min + max) / 2;
         var half = (max - min) / 2;
         var sweep = fill * MathF.Tau;
-        Draw.BeginTriangles(image.Texture);
         var from = 0f;
         while (from < sweep - 1e-5f)
         {
@@ -238,13 +241,12 @@ public sealed class SceneRenderer : IDisposable
             var to = MathF.Min(corner, sweep);
             var a = SquarePoint(from, reverse);
             var b = SquarePoint(to, reverse);
-            Draw.Triangle(
+            _list.Triangle(image.Texture,
                 RadialPoint(centre, half, Vector2.Zero, m), RadialUv(image, Vector2.Zero),
                 RadialPoint(centre, half, a, m), RadialUv(image, a),
                 RadialPoint(centre, half, b, m), RadialUv(image, b), color);
             from = to;
         }
-        Draw.EndTriangles();
     }
 
     /// <summary>The point on the square [-1,1]^2 in the direction of an angle measured from straight up.</summary>
@@ -286,13 +288,7 @@ public sealed class SceneRenderer : IDisposable
         ApplyClip();
     }
 
-    private void ApplyClip()
-    {
-        Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.W, _clip.H);
-        Draw.Stats.Flush();
-        (Draw.Stats.ClipX0, Draw.Stats.ClipY0) = (_clip.X, _clip.Y);
-        (Draw.Stats.ClipX1, Draw.Stats.ClipY1) = (_clip.X + _clip.W, _clip.Y + _clip.H);
-    }
+    private void ApplyClip() => _list.SetClip(_clip.X, _clip.Y, _clip.W, _clip.H);
 
     public static Raylib_cs.Color ToRaylib(Color c) => new(
         (byte)Math.Clamp((int)(c.R * 255 + 0.5f), 0, 255),

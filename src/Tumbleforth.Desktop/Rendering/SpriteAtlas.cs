@@ -19,6 +19,7 @@ internal sealed class SpriteAtlas : IDisposable
     private const int WhiteSide = 4;
 
     private readonly List<Page> _pages = new();
+    private readonly List<RenderTexture2D> _retired = new();
 
     public int Pages => _pages.Count;
 
@@ -76,14 +77,22 @@ internal sealed class SpriteAtlas : IDisposable
 
     private void Clear()
     {
-        Rlgl.DrawRenderBatchActive();
-        foreach (var p in _pages) Raylib.UnloadRenderTexture(p.Target);
+        // This frame's draw list may still hold quads that sample the pages: they go next frame.
+        foreach (var p in _pages) _retired.Add(p.Target);
         _pages.Clear();
         Cleared?.Invoke();
     }
 
+    /// <summary>Frees the pages dropped during the last frame; call as a frame begins.</summary>
+    public void ReleaseRetired()
+    {
+        foreach (var t in _retired) Raylib.UnloadRenderTexture(t);
+        _retired.Clear();
+    }
+
     public void Dispose()
     {
+        ReleaseRetired();
         foreach (var p in _pages) Raylib.UnloadRenderTexture(p.Target);
         _pages.Clear();
     }

@@ -34,14 +34,11 @@ internal sealed class SpriteCache : IDisposable
     public int Count => _entries.Count;
     public int Rasterised { get; private set; }
 
-    /// <summary>Called before a texture is painted mid-frame and after, so the renderer can lift and restore its clipping.</summary>
-    public Action? BeforePaint { get; set; }
-    public Action? AfterPaint { get; set; }
-
     /// <summary>Call as a frame begins, before any clipping is set.</summary>
     public void BeginFrame()
     {
         _frame++;
+        _atlas.ReleaseRetired();
         _atlas.EnsurePage();
     }
 
@@ -67,7 +64,7 @@ internal sealed class SpriteCache : IDisposable
     public SpriteImage White(uint current)
     {
         var (texture, uv) = _atlas.White(current);
-        return new SpriteImage(texture, uv.X, uv.X, uv.Y, uv.Y);
+        return new SpriteImage(texture, uv.X, uv.X, uv.Y, uv.Y, Opaque: true);
     }
 
     private SpriteImage Lookup(Key key)
@@ -90,9 +87,8 @@ internal sealed class SpriteCache : IDisposable
     {
         var w = Math.Min(MaxTextureSide, (int)MathF.Ceiling(BucketSize(key.Width)));
         var h = Math.Min(MaxTextureSide, (int)MathF.Ceiling(BucketSize(key.Height)));
-        BeforePaint?.Invoke();
         var stats = Draw.Stats; // painting is not the frame's drawing
-        var raster = PaintSupersampled(key, w * Supersample, h * Supersample);
+        var raster = PaintSupersampled(key, w * Supersample, h * Supersample, out var opaque);
 
         Entry entry;
         RenderTexture2D target;
@@ -113,7 +109,7 @@ internal sealed class SpriteCache : IDisposable
         var tw = (float)target.Texture.Width;
         var th = (float)target.Texture.Height;
         // Drawing y runs down from the target's top; texture v runs up from its bottom.
-        var image = new SpriteImage(target.Texture.Id, (x + 0.5f) / tw, (x + w - 0.5f) / tw, 1 - (y + h - 0.5f) / th, 1 - (y + 0.5f) / th);
+        var image = new SpriteImage(target.Texture.Id, (x + 0.5f) / tw, (x + w - 0.5f) / tw, 1 - (y + h - 0.5f) / th, 1 - (y + 0.5f) / th, opaque);
         if (own)
         {
             var texture = target.Texture;
@@ -126,13 +122,13 @@ internal sealed class SpriteCache : IDisposable
 
         Draw.UsePremultipliedBlend();
         Draw.Stats = stats;
-        AfterPaint?.Invoke();
         return entry;
     }
 
     /// <summary>Paints the shapes at the supersampled size into a texture of their own.</summary>
-    private Texture2D PaintSupersampled(Key key, int w, int h)
+    private Texture2D PaintSupersampled(Key key, int w, int h, out bool opaque)
     {
+        opaque = false;
         var target = Raylib.LoadRenderTexture(w, h);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
@@ -143,11 +139,14 @@ internal sealed class SpriteCache : IDisposable
             {
                 _painter.ScaleX = w / Math.Max(1e-3f, key.Sprite.Width);
                 _painter.ScaleY = h / Math.Max(1e-3f, key.Sprite.Height);
+                _painter.Begin(key.Sprite.Width, key.Sprite.Height);
                 key.Sprite.Draw(_painter);
+                opaque = _painter.Opaque;
             }
             else
             {
                 _painter.ScaleX = _painter.ScaleY = 1;
+                _painter.Begin(w, h);
                 _painter.RoundRect(0, 0, w, h, key.Radius * Supersample, Tumbleforth.Engine.Graphics.Color.White);
             }
         }

@@ -20,8 +20,11 @@ internal sealed class TextRenderer : IDisposable
     private readonly List<Label> _stale = new();
     private long _frame;
 
-    public TextRenderer(FontFace regular, FontFace bold, FontFace? fallback)
+    private readonly DrawList _list;
+
+    public TextRenderer(FontFace regular, FontFace bold, FontFace? fallback, DrawList list)
     {
+        _list = list;
         _regular = regular;
         _bold = bold;
         _fallback = fallback;
@@ -40,6 +43,9 @@ internal sealed class TextRenderer : IDisposable
     public void BeginFrame()
     {
         _frame++;
+        _regular.ReleaseRetired();
+        _bold.ReleaseRetired();
+        _fallback?.ReleaseRetired();
         if (_frame % 600 == 0) DropStaleLayouts();
     }
 
@@ -124,7 +130,7 @@ internal sealed class TextRenderer : IDisposable
                     var v0 = g.Source.Y * ih;
                     var u1 = (g.Source.X + g.Source.Width) * iw;
                     var v1 = (g.Source.Y + g.Source.Height) * ih;
-                    Draw.Quad(face.TextureId, tl, bl, br, tr, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), color);
+                    _list.Quad(face.TextureId, tl, bl, br, tr, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), color);
                 }
                 x += g.AdvanceEm * size;
             }
