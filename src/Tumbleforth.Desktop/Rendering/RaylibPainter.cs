@@ -22,6 +22,10 @@ internal sealed class RaylibPainter : IPainter
     public float ScaleX { get; set; } = 1;
     public float ScaleY { get; set; } = 1;
 
+    /// <summary>Where the picture's box starts in the target, in pixels.</summary>
+    public float OffsetX { get; set; }
+    public float OffsetY { get; set; }
+
     /// <summary>Whether the first shape painted since <see cref="Begin"/> covered the whole box in opaque colour (nothing shows through the picture).</summary>
     public bool Opaque { get; private set; }
 
@@ -42,7 +46,7 @@ internal sealed class RaylibPainter : IPainter
         Opaque = fillsRect && alpha >= 0.999f && x <= 0 && y <= 0 && x + w >= _boxWidth && y + h >= _boxHeight;
     }
 
-    private Vector2 P(float x, float y) => new(x * ScaleX, y * ScaleY);
+    private Vector2 P(float x, float y) => new(OffsetX + x * ScaleX, OffsetY + y * ScaleY);
 
     private static Draw.Rgba Straight(Color c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

@@ -66,6 +66,7 @@ public sealed class SceneRenderer : IDisposable
         _canvasToScreen = toScreen;
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++) DrawNode(roots[i], toScreen, new Tint(1f, 1f));
+        _sprites.PaintPending();
 
         Raylib.ClearBackground(ToRaylib(LetterboxColor));
         Draw.UsePremultipliedBlend();

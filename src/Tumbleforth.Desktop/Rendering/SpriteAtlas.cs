@@ -97,39 +97,19 @@ internal sealed class SpriteAtlas : IDisposable
         _pages.Clear();
     }
 
-    private sealed class Page(RenderTexture2D target)
+    private sealed class Page
     {
-        private readonly List<(int Y, int Height, int X)> _shelves = new() { (0, WhiteSide + 2 * Padding, WhiteSide + 2 * Padding) };
-        private int _top = WhiteSide + 2 * Padding;
+        private readonly ShelfPacker _packer = new(PageSize, Padding);
 
-        public RenderTexture2D Target { get; } = target;
-
-        public bool TryPlace(int width, int height, out int x, out int y)
+        public Page(RenderTexture2D target)
         {
-            var w = width + 2 * Padding;
-            var h = height + 2 * Padding;
-            for (var i = 0; i < _shelves.Count; i++)
-            {
-                var s = _shelves[i];
-                // A shelf takes entries up to its height, and not much lower ones (they would waste the rest).
-                if (h <= s.Height && h * 4 >= s.Height * 3 && s.X + w <= PageSize)
-                {
-                    x = s.X + Padding;
-                    y = s.Y + Padding;
-                    _shelves[i] = s with { X = s.X + w };
-                    return true;
-                }
-            }
-            if (_top + h <= PageSize && w <= PageSize)
-            {
-                _shelves.Add((_top, h, w));
-                x = Padding;
-                y = _top + Padding;
-                _top += h;
-                return true;
-            }
-            x = y = 0;
-            return false;
+            Target = target;
+            // The white block takes the first place.
+            _packer.TryPlace(WhiteSide, WhiteSide, out _, out _);
         }
+
+        public RenderTexture2D Target { get; }
+
+        public bool TryPlace(int width, int height, out int x, out int y) => _packer.TryPlace(width, height, out x, out y);
     }
 }

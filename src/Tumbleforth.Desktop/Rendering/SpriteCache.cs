@@ -18,11 +18,18 @@ internal sealed class SpriteCache : IDisposable
     private const int Supersample = 2;
     private const int MaxTextureSide = 4096;
     private const long OwnTextureBudgetBytes = 128L * 1024 * 1024;
+    /// <summary>Side of the target new pictures are painted into supersampled: the largest atlas entry fits.</summary>
+    private const int ScratchSide = SpriteAtlas.MaxEntrySide * Supersample + 2 * ScratchPadding;
+    private const int ScratchPadding = 1;
 
     private readonly Dictionary<Key, Entry> _entries = new();
     private readonly RaylibPainter _painter = new();
     private readonly SpriteAtlas _atlas = new();
     private readonly List<KeyValuePair<Key, Entry>> _victims = new();
+    private readonly List<Pending> _pending = new();
+    private readonly List<(Pending Item, bool Opaque)> _placed = new();
+    private readonly ShelfPacker _scratchPacker = new(ScratchSide, ScratchPadding);
+    private RenderTexture2D _scratch;
     private long _ownBytes;
     private long _frame;
 
@@ -87,52 +94,118 @@ internal sealed class SpriteCache : IDisposable
     {
         var w = Math.Min(MaxTextureSide, (int)MathF.Ceiling(BucketSize(key.Width)));
         var h = Math.Min(MaxTextureSide, (int)MathF.Ceiling(BucketSize(key.Height)));
-        var stats = Draw.Stats; // painting is not the frame's drawing
-        var raster = PaintSupersampled(key, w * Supersample, h * Supersample, out var opaque);
+        if (w > SpriteAtlas.MaxEntrySide || h > SpriteAtlas.MaxEntrySide) return PaintOwn(key, w, h);
 
-        Entry entry;
-        RenderTexture2D target;
-        int x, y;
-        var own = w > SpriteAtlas.MaxEntrySide || h > SpriteAtlas.MaxEntrySide;
-        if (own)
-        {
-            target = Raylib.LoadRenderTexture(w, h);
-            (x, y) = (0, 0);
-        }
-        else
-        {
-            (target, x, y) = _atlas.Place(w, h);
-        }
-        Shrink(raster, target, x, y, w, h);
-        Raylib.UnloadTexture(raster);
-
-        var tw = (float)target.Texture.Width;
-        var th = (float)target.Texture.Height;
-        // Drawing y runs down from the target's top; texture v runs up from its bottom.
-        var image = new SpriteImage(target.Texture.Id, (x + 0.5f) / tw, (x + w - 0.5f) / tw, 1 - (y + h - 0.5f) / th, 1 - (y + 0.5f) / th, opaque);
-        if (own)
-        {
-            var texture = target.Texture;
-            Rlgl.UnloadFramebuffer(target.Id); // keeps the colour texture, frees the rest
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            entry = new Entry(image, texture, (long)w * h * 4);
-        }
-        else entry = new Entry(image, null, 0);
-
-        Draw.UsePremultipliedBlend();
-        Draw.Stats = stats;
+        // A place now, the paint with the frame's other new pictures once the tree is walked.
+        var (page, x, y) = _atlas.Place(w, h);
+        var entry = new Entry(ImageAt(page.Texture, x, y, w, h, opaque: false), null, 0);
+        _pending.Add(new Pending(key, entry, page, x, y, w, h));
         return entry;
     }
 
-    /// <summary>Paints the shapes at the supersampled size into a texture of their own.</summary>
-    private Texture2D PaintSupersampled(Key key, int w, int h, out bool opaque)
+    /// <summary>Where a raster placed at (x, y) in drawing coordinates sits in texture coordinates.</summary>
+    private static SpriteImage ImageAt(Texture2D target, int x, int y, int w, int h, bool opaque)
     {
-        opaque = false;
-        var target = Raylib.LoadRenderTexture(w, h);
-        Raylib.BeginTextureMode(target);
+        var tw = (float)target.Width;
+        var th = (float)target.Height;
+        // Drawing y runs down from the target's top; texture v runs up from its bottom.
+        return new SpriteImage(target.Id, (x + 0.5f) / tw, (x + w - 0.5f) / tw, 1 - (y + h - 0.5f) / th, 1 - (y + 0.5f) / th, opaque);
+    }
+
+    /// <summary>A raster too large for the atlas, in a texture of its own, painted at once.</summary>
+    private Entry PaintOwn(Key key, int w, int h)
+    {
+        var stats = Draw.Stats; // painting is not the frame's drawing
+        var raster = Raylib.LoadRenderTexture(w * Supersample, h * Supersample);
+        Raylib.BeginTextureMode(raster);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Draw.UsePaintBlend();
+        var opaque = PaintShapes(key, 0, 0, w * Supersample, h * Supersample);
+        Raylib.EndTextureMode();
+        Raylib.SetTextureFilter(raster.Texture, TextureFilter.Bilinear);
+
+        var target = Raylib.LoadRenderTexture(w, h);
+        Raylib.BeginTextureMode(target);
+        Draw.UsePremultipliedBlend();
+        Shrink(raster.Texture, 0, 0, w * Supersample, h * Supersample, 0, 0, w, h);
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(raster);
+
+        var texture = target.Texture;
+        Rlgl.UnloadFramebuffer(target.Id); // keeps the colour texture, frees the rest
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        Draw.Stats = stats;
+        return new Entry(ImageAt(texture, 0, 0, w, h, opaque), texture, (long)w * h * 4);
+    }
+
+    /// <summary>
+    /// Paints the pictures placed this frame: as many as fit go supersampled into one scratch
+    /// target, each inside its own scissor, then each page takes its pictures shrunk in one pass.
+    /// Call after the tree is walked and before the frame's drawing goes out.
+    /// </summary>
+    public void PaintPending()
+    {
+        if (_pending.Count == 0) return;
+        var stats = Draw.Stats;
+        if (_scratch.Id == 0)
+        {
+            _scratch = Raylib.LoadRenderTexture(ScratchSide, ScratchSide);
+            Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear);
+        }
+        while (_pending.Count > 0)
+        {
+            _scratchPacker.Reset();
+            _placed.Clear();
+            Raylib.BeginTextureMode(_scratch);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Draw.UsePaintBlend();
+            for (var i = 0; i < _pending.Count; i++)
+            {
+                var p = _pending[i];
+                if (!_scratchPacker.TryPlace(p.W * Supersample, p.H * Supersample, out var sx, out var sy)) continue;
+                Raylib.BeginScissorMode(sx, sy, p.W * Supersample, p.H * Supersample);
+                var opaque = PaintShapes(p.Key, sx, sy, p.W * Supersample, p.H * Supersample);
+                Raylib.EndScissorMode();
+                _placed.Add((p with { ScratchX = sx, ScratchY = sy }, opaque));
+                _pending.RemoveAt(i--);
+            }
+            Raylib.EndTextureMode();
+            if (_placed.Count == 0)
+            {
+                // Cannot happen while every atlas entry fits the scratch target; never loop on it.
+                Log.Error($"render: {_pending.Count} pictures did not fit the painting target");
+                _pending.Clear();
+                break;
+            }
+
+            // One pass per page; pages are few, so a scan per page is cheap.
+            for (var i = 0; i < _placed.Count; i++)
+            {
+                var page = _placed[i].Item.Page;
+                if (_placed.FindIndex(0, i, q => q.Item.Page.Id == page.Id) >= 0) continue;
+                Raylib.BeginTextureMode(page);
+                Draw.UsePremultipliedBlend();
+                for (var j = i; j < _placed.Count; j++)
+                {
+                    var (q, _) = _placed[j];
+                    if (q.Page.Id != page.Id) continue;
+                    Shrink(_scratch.Texture, q.ScratchX, q.ScratchY, q.W * Supersample, q.H * Supersample, q.X, q.Y, q.W, q.H);
+                }
+                Raylib.EndTextureMode();
+            }
+            foreach (var (q, opaque) in _placed) q.Entry.Image = q.Entry.Image with { Opaque = opaque };
+        }
+        _placed.Clear();
+        Draw.UsePremultipliedBlend();
+        Draw.Stats = stats;
+    }
+
+    /// <summary>Paints a sprite's shapes (or the rounded rectangle) into the box at (x, y); true when the result is opaque all over.</summary>
+    private bool PaintShapes(Key key, int x, int y, int w, int h)
+    {
+        _painter.OffsetX = x;
+        _painter.OffsetY = y;
         try
         {
             if (key.Sprite != null)
@@ -141,7 +214,6 @@ internal sealed class SpriteCache : IDisposable
                 _painter.ScaleY = h / Math.Max(1e-3f, key.Sprite.Height);
                 _painter.Begin(key.Sprite.Width, key.Sprite.Height);
                 key.Sprite.Draw(_painter);
-                opaque = _painter.Opaque;
             }
             else
             {
@@ -149,32 +221,28 @@ internal sealed class SpriteCache : IDisposable
                 _painter.Begin(w, h);
                 _painter.RoundRect(0, 0, w, h, key.Radius * Supersample, Tumbleforth.Engine.Graphics.Color.White);
             }
+            return _painter.Opaque;
         }
         catch (Exception ex)
         {
             Log.Error($"render: sprite {key.Sprite?.Name ?? "round rect"} failed to draw: {ex.Message}");
+            return false;
         }
-        Raylib.EndTextureMode();
-        var texture = target.Texture;
-        Rlgl.UnloadFramebuffer(target.Id);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
     }
 
     /// <summary>
-    /// Draws the supersampled raster at half size into its place: every target pixel's centre
-    /// falls between four source texels, so bilinear sampling averages exactly those four.
+    /// Draws a supersampled raster (a region of a texture, in drawing coordinates) at half size
+    /// into the current target: every target pixel's centre falls between four source texels,
+    /// so bilinear sampling averages exactly those four.
     /// </summary>
-    private static void Shrink(Texture2D raster, RenderTexture2D target, int x, int y, int w, int h)
+    private static void Shrink(Texture2D source, int sx, int sy, int sw, int sh, int x, int y, int w, int h)
     {
-        Raylib.BeginTextureMode(target);
-        Draw.UsePremultipliedBlend();
+        var iw = 1f / source.Width;
+        var ih = 1f / source.Height;
+        float l = sx * iw, r = (sx + sw) * iw, t = 1 - sy * ih, b = 1 - (sy + sh) * ih;
         System.Numerics.Vector2 P(float px, float py) => new(px, py);
         var opaque = new Draw.Rgba(255, 255, 255, 255);
-        Draw.Quad(raster.Id, P(x, y), P(x, y + h), P(x + w, y + h), P(x + w, y),
-            P(0, 1), P(0, 0), P(1, 0), P(1, 1), opaque);
-        Raylib.EndTextureMode();
+        Draw.Quad(source.Id, P(x, y), P(x, y + h), P(x + w, y + h), P(x + w, y), P(l, t), P(l, b), P(r, b), P(r, t), opaque);
     }
 
     private void DropAtlasEntries()
@@ -224,14 +292,20 @@ internal sealed class SpriteCache : IDisposable
         }
         _entries.Clear();
         _atlas.Dispose();
+        if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
+        _scratch = default;
         _ownBytes = 0;
     }
 
     private readonly record struct Key(Sprite? Sprite, int Width, int Height, int Radius);
 
+    /// <summary>A picture placed on a page and not painted yet; where it went in the scratch target once painted.</summary>
+    private readonly record struct Pending(Key Key, Entry Entry, RenderTexture2D Page, int X, int Y, int W, int H, int ScratchX = 0, int ScratchY = 0);
+
     private sealed class Entry(SpriteImage image, Texture2D? own, long ownBytes)
     {
-        public SpriteImage Image { get; } = image;
+        /// <summary>Settable: whether the picture is opaque is known once it is painted.</summary>
+        public SpriteImage Image { get; set; } = image;
         /// <summary>The texture the raster has alone, when it was too large for the atlas.</summary>
         public Texture2D? Own { get; } = own;
         public long OwnBytes { get; } = ownBytes;
