@@ -113,7 +113,11 @@ def run_starts(args, work):
         out = subprocess.run([args.exe, '--data-dir', data, '--config', cfg, '--window-size', args.size, '--no-audio',
                               '--frames', '2', '--frame-times', f'{work}/start{i}.txt'], env=game_env(work, args.lp_threads),
                              capture_output=True, text=True, timeout=120)
-        m = re.search(r'first frame shown ([0-9.]+) s', out.stderr + out.stdout)
+        try:
+            log = open(f'{data}/tumbleforth.log').read()
+        except OSError:
+            log = ''
+        m = re.search(r'first frame shown ([0-9.]+) s', log)
         if m: shown.append(float(m.group(1)))
     load = os.getloadavg()
     if shown:

@@ -77,8 +77,18 @@ internal sealed class DrawList
         Raylib.EndScissorMode();
     }
 
+    /// <summary>Whether the quad recorded at an index is left out (after <see cref="Cull"/>).</summary>
+    internal bool IsHidden(int index) => _commands[index].Hidden;
+
+    /// <summary>The corners (top-left, bottom-right) and their texture coordinates of the quad at an index, as it will be drawn.</summary>
+    internal (Vector2 TopLeft, Vector2 BottomRight, Vector2 UvTopLeft, Vector2 UvBottomRight) Corners(int index)
+    {
+        ref var c = ref _commands[index];
+        return (c.P0, c.P2, c.T0, c.T2);
+    }
+
     /// <summary>From the last quad back: each is tested against the opaque rectangles drawn after it.</summary>
-    private void Cull(float minOccluderArea)
+    internal void Cull(float minOccluderArea)
     {
         var occluders = 0;
         for (var i = _count - 1; i >= 0; i--)

@@ -299,6 +299,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        Tumbleforth.Engine.Logging.Log.Info($"render: {_sprites.Rasterised} sprite rasters painted, {_sprites.Count} kept, {_sprites.AtlasPages} atlas pages");
         _text.Dispose();
         _sprites.Dispose();
     }

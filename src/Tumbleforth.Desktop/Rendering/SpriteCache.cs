@@ -40,6 +40,7 @@ internal sealed class SpriteCache : IDisposable
 
     public int Count => _entries.Count;
     public int Rasterised { get; private set; }
+    public int AtlasPages => _atlas.Pages;
 
     /// <summary>Call as a frame begins, before any clipping is set.</summary>
     public void BeginFrame()
