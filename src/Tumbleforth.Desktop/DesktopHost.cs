@@ -35,6 +35,8 @@ public sealed class DesktopHost
     /// <summary>Opens the window, lets the caller build the scene, then runs frames until the game quits; returns the exit code.</summary>
     public int Run(World world, DesktopQuit quit, RaylibAudioOutput? audio, Action<World> build)
     {
+        // The glyphs are rasterised on a worker while the window opens.
+        var fonts = SceneRenderer.StartLoadingFonts(_assetsDir);
         using (var display = DisplayCheck.Run())
         {
             if (display.Problem != null)
@@ -59,7 +61,7 @@ public sealed class DesktopHost
         var exit = 0;
         try
         {
-            renderer = new SceneRenderer(_assetsDir);
+            renderer = new SceneRenderer(fonts);
             TextMetrics.Measure = renderer.MeasureText;
             build(world);
             Log.Info($"window: open, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}");

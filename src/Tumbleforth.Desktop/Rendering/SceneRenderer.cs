@@ -24,9 +24,42 @@ public sealed class SceneRenderer : IDisposable
     private (int X, int Y, int W, int H) _clip;
     private Matrix3x2 _canvasToScreen;
 
-    public SceneRenderer(string assetsDir)
+    public SceneRenderer(string assetsDir) : this(StartLoadingFonts(assetsDir, parallel: false))
     {
-        _text = LoadFonts(assetsDir, _list);
+    }
+
+    /// <summary>Takes the fonts <see cref="StartLoadingFonts"/> began; call once the window is open.</summary>
+    internal SceneRenderer(Task<FontSet> fonts)
+    {
+        var set = fonts.GetAwaiter().GetResult();
+        _text = new TextRenderer(set.Regular, set.Bold, set.Fallback, _list);
+    }
+
+    /// <summary>The faces the window draws text with, read and rasterised (not yet uploaded).</summary>
+    internal sealed record FontSet(FontFace Regular, FontFace Bold, FontFace? Fallback);
+
+    /// <summary>
+    /// Reads the font files and rasterises their glyphs. With <paramref name="parallel"/> this runs
+    /// on a worker while the window opens (it needs no GL), so the first frame does not wait for it.
+    /// </summary>
+    internal static Task<FontSet> StartLoadingFonts(string assetsDir, bool parallel = true)
+    {
+        FontSet Load()
+        {
+            const int baseSize = 96;
+            var fonts = Path.Combine(assetsDir, "fonts");
+            var regular = new FontFace(Path.Combine(fonts, "DejaVuSans.ttf"), baseSize);
+            var bold = new FontFace(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), baseSize);
+            var fallbackPath = Path.Combine(fonts, "DroidSansFallbackFull.ttf");
+            var fallback = File.Exists(fallbackPath) ? new FontFace(fallbackPath, baseSize) : null;
+            foreach (var face in new[] { regular, bold })
+            {
+                TextRenderer.RequestBaseSet(face);
+                face.Prepare();
+            }
+            return new FontSet(regular, bold, fallback);
+        }
+        return parallel ? Task.Run(Load) : Task.FromResult(Load());
     }
 
     /// <summary>Width of a text on one line in canvas units, with the fonts the window draws (for carets and layout).</summary>
@@ -34,17 +67,6 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Sprite textures painted so far (a texture is painted once per size bucket).</summary>
     public int SpritesRasterised => _sprites.Rasterised;
-
-    private static TextRenderer LoadFonts(string assetsDir, DrawList list)
-    {
-        const int baseSize = 96;
-        var fonts = Path.Combine(assetsDir, "fonts");
-        var regular = new FontFace(Path.Combine(fonts, "DejaVuSans.ttf"), baseSize);
-        var bold = new FontFace(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), baseSize);
-        var fallbackPath = Path.Combine(fonts, "DroidSansFallbackFull.ttf");
-        var fallback = File.Exists(fallbackPath) ? new FontFace(fallbackPath, baseSize) : null;
-        return new TextRenderer(regular, bold, fallback, list);
-    }
 
     /// <summary>
     /// Draws every root of the world; call between BeginDrawing and EndDrawing. The tree is

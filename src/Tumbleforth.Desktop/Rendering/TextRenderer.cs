@@ -30,12 +30,18 @@ internal sealed class TextRenderer : IDisposable
         _fallback = fallback;
         foreach (var face in new[] { regular, bold })
         {
-            for (var c = 32; c < 127; c++) face.Request(c);
-            for (var c = 160; c < 256; c++) face.Request(c);
-            foreach (var c in "–—‘’“”•…€×÷→←↑↓★✓✔✕·°±") if (face.Covers(c)) face.Request(c);
-            face.Request(Replacement);
+            RequestBaseSet(face);
             face.BuildIfPending();
         }
+    }
+
+    /// <summary>The characters every face is built with from the start: Latin-1, common punctuation and signs, the replacement.</summary>
+    public static void RequestBaseSet(FontFace face)
+    {
+        for (var c = 32; c < 127; c++) face.Request(c);
+        for (var c = 160; c < 256; c++) face.Request(c);
+        foreach (var c in "–—‘’“”•…€×÷→←↑↓★✓✔✕·°±") if (face.Covers(c)) face.Request(c);
+        face.Request(Replacement);
     }
 
     public int LayoutCount => _layouts.Count;
