@@ -14,7 +14,7 @@ internal sealed class SpriteAtlas : IDisposable
     public const int PageSize = 2048;
     public const int MaxPages = 6;
     /// <summary>Rasters larger than this on a side get a texture of their own.</summary>
-    public const int MaxEntrySide = 1024;
+    public const int MaxEntrySide = PageSize / 2; // so an empty page always takes one
     private const int Padding = 2;
     private const int WhiteSide = 4;
 
