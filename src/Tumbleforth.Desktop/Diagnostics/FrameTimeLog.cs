@@ -59,6 +59,9 @@ internal sealed class FrameTimeLog : IDisposable
         _frame++;
         _frameStart = now;
         _cpuStart = cpu;
+        // A frame that draws nothing (minimised) logs no work, no swap and no drawing.
+        _swapStart = _swapEnd = now;
+        _stats = default;
     }
 
     /// <summary>Call just before the buffer swap.</summary>
