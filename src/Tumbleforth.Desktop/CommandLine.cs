@@ -17,6 +17,12 @@ public sealed record DesktopOptions
     /// <summary>The size came from the command line, so it wins over the remembered one.</summary>
     public bool WindowSizeGiven { get; init; }
 
+    /// <summary>Write one line per frame (interval, main-thread work, time in the swap) to this file.</summary>
+    public string? FrameTimesPath { get; init; }
+
+    /// <summary>Step the game by this many seconds each frame instead of the measured frame time (repeatable screenshots).</summary>
+    public float? FixedStep { get; init; }
+
     /// <summary>Show the engine's controls demo instead of the game.</summary>
     public bool Demo { get; init; }
 }
@@ -70,6 +76,15 @@ public static class CommandLine
                 case "--demo":
                     options = options with { Demo = true };
                     break;
+                case "--frame-times":
+                    options = options with { FrameTimesPath = Value(args, ref i) };
+                    break;
+                case "--fixed-step":
+                    var step = Value(args, ref i);
+                    if (!float.TryParse(step, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || s is <= 0 or > 1)
+                        throw new CommandUsageException($"--fixed-step needs seconds above 0 and at most 1, not '{step}'");
+                    options = options with { FixedStep = s };
+                    break;
                 default:
                     throw new CommandUsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
             }
@@ -113,6 +128,8 @@ public static class CommandLine
         w.WriteLine("  --window-size WxH     open the window at this size (default: as last time, else 540x960)");
         w.WriteLine("  --no-audio            do not open the sound device");
         w.WriteLine("  --demo                show the controls demo instead of the game");
+        w.WriteLine("  --frame-times FILE    write each frame's times in milliseconds to FILE");
+        w.WriteLine("  --fixed-step S        advance the game S seconds a frame (repeatable pictures)");
         w.WriteLine("  -h, --help            show this text");
         var commands = CommandRegistry.All;
         if (commands.Count > 0)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tumbleforth.Desktop.Audio;
+using Tumbleforth.Desktop.Diagnostics;
 using Tumbleforth.Desktop.Input;
 using Tumbleforth.Desktop.Platform;
 using Tumbleforth.Desktop.Rendering;
@@ -41,6 +42,8 @@ public sealed class DesktopHost
     public int Run(World world, DesktopQuit quit, RaylibAudioOutput? audio, Action<World> build)
     {
         var remembered = WindowPlacement.Load(_dataDir);
+        // The glyphs are rasterised on a worker while the window opens.
+        var fonts = SceneRenderer.StartLoadingFonts(_assetsDir);
         using (var display = DisplayCheck.Run())
         {
             if (display.Problem != null)
@@ -49,7 +52,7 @@ public sealed class DesktopHost
                 return 1;
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             var (width, height) = WindowPlacer.StartSize(remembered, _options);
             Raylib.InitWindow(width, height, "Tumbleforth");
         }
@@ -70,7 +73,7 @@ public sealed class DesktopHost
         var exit = 0;
         try
         {
-            renderer = new SceneRenderer(_assetsDir);
+            renderer = new SceneRenderer(fonts);
             TextMetrics.Measure = renderer.MeasureText;
             build(world);
             Log.Info($"window: open, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}");
@@ -99,8 +102,10 @@ public sealed class DesktopHost
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var lastStep = 0.0;
         var settling = 0;
+        using var frameTimes = _options.FrameTimesPath is { } path ? FrameTimeLog.Open(path) : null;
         while (true)
         {
+            frameTimes?.FrameStarted();
             if (world.Time.TargetFrameRate != targetFps)
             {
                 targetFps = world.Time.TargetFrameRate;
@@ -159,6 +164,7 @@ public sealed class DesktopHost
 
             var viewport = new Viewport(world.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             world.ScreenSize = viewport.Window;
+            if (_options.FixedStep is { } step) dt = step;
             _input.Poll(world.Input, viewport);
             if (_input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
             world.Step(dt);
@@ -185,7 +191,9 @@ public sealed class DesktopHost
             renderer.Render(world, viewport);
             _drawAllocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - before);
             if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
+            frameTimes?.SwapStarted(renderer.LastFrame);
             Raylib.EndDrawing();
+            frameTimes?.SwapEnded();
             if (frames == 1)
             {
                 LogFirstFrame();

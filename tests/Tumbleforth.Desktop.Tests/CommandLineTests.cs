@@ -19,6 +19,15 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Measuring_options_are_read()
+    {
+        var o = CommandLine.Parse(["--frame-times", "times.txt", "--fixed-step", "0.0166"]).Window!;
+
+        Assert.Equal("times.txt", o.FrameTimesPath);
+        Assert.Equal(0.0166f, o.FixedStep);
+    }
+
+    [Fact]
     public void No_arguments_open_the_default_window()
     {
         var o = CommandLine.Parse([]).Window!;
@@ -39,6 +48,11 @@ public sealed class CommandLineTests
     [InlineData("--window-size needs WIDTHxHEIGHT", "--window-size", "50x50")]
     [InlineData("unknown command 'tabels'", "tabels")]
     [InlineData("unexpected argument 'extra'", "--frames", "3", "extra")]
+    [InlineData("--frame-times needs a value", "--frame-times")]
+    [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "0")]
+    [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "-0.1")]
+    [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "2")]
+    [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "fast")]
     public void Mistakes_say_what_was_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<CommandUsageException>(() => CommandLine.Parse(args));

@@ -28,6 +28,9 @@ internal static class Draw
         public bool Invisible => A == 0;
     }
 
+    /// <summary>Counts of the frame being drawn; the renderer resets them as a frame begins.</summary>
+    public static FrameStats Stats;
+
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     /// <summary>Blending for the screen: every texture and vertex colour is premultiplied.</summary>
@@ -47,6 +50,9 @@ internal static class Draw
     public static void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, Rgba color)
     {
+        Stats.Texture(texture);
+        Stats.Quads++;
+        Stats.Cover(tl, bl, br, tr);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -61,6 +67,9 @@ internal static class Draw
     /// <summary>An untextured quad with one colour per corner (top-left, bottom-left, bottom-right, top-right).</summary>
     public static void ColorQuad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Rgba ctl, Rgba cbl, Rgba cbr, Rgba ctr)
     {
+        Stats.Texture(Rlgl.GetTextureIdDefault());
+        Stats.Quads++;
+        Stats.Cover(tl, bl, br, tr);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(Quads);
         Vertex(tl, ctl);
@@ -78,7 +87,9 @@ internal static class Draw
     /// </summary>
     public static void BeginTriangles(uint texture)
     {
-        Rlgl.SetTexture(texture == 0 ? Rlgl.GetTextureIdDefault() : texture);
+        var id = texture == 0 ? Rlgl.GetTextureIdDefault() : texture;
+        Stats.Texture(id);
+        Rlgl.SetTexture(id);
         Rlgl.Begin(Quads);
     }
 
@@ -90,6 +101,8 @@ internal static class Draw
 
     public static void Triangle(Vector2 a, Vector2 b, Vector2 c, Rgba color)
     {
+        Stats.Triangles++;
+        Stats.Cover(a, b, c);
         Vertex(a, color);
         Vertex(b, color);
         Vertex(c, color);
@@ -98,6 +111,8 @@ internal static class Draw
 
     public static void Triangle(Vector2 a, Vector2 uva, Vector2 b, Vector2 uvb, Vector2 c, Vector2 uvc, Rgba color)
     {
+        Stats.Triangles++;
+        Stats.Cover(a, b, c);
         Vertex(a, uva, color);
         Vertex(b, uvb, color);
         Vertex(c, uvc, color);

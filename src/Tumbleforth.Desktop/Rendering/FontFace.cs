@@ -21,6 +21,7 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly HashSet<int> _pending = new();
     private readonly Dictionary<int, Glyph> _glyphs = new();
     private Texture2D _texture;
+    private readonly List<Texture2D> _retired = new();
 
     public FontFace(string path, int baseSize)
     {
@@ -63,7 +64,30 @@ internal sealed unsafe class FontFace : IDisposable
         Build();
     }
 
-    private void Build()
+    /// <summary>
+    /// Does the CPU half of the next build (rasterising the glyphs and packing the atlas image)
+    /// now; it touches no GL, so it may run on another thread while the window opens. The build
+    /// then only uploads, as long as no character was asked for in between.
+    /// </summary>
+    public void Prepare()
+    {
+        _codepoints.UnionWith(_pending);
+        _pending.Clear();
+        _prepared = Rasterise();
+    }
+
+    private Rasterised? _prepared;
+
+    /// <summary>Glyphs and atlas image made on the CPU, waiting to become the texture.</summary>
+    private sealed class Rasterised(int[] codepoints, GlyphInfo* glyphs, Rectangle* recs, Image atlas)
+    {
+        public int[] Codepoints { get; } = codepoints;
+        public GlyphInfo* Glyphs { get; } = glyphs;
+        public Rectangle* Recs { get; } = recs;
+        public Image Atlas { get; } = atlas;
+    }
+
+    private Rasterised? Rasterise()
     {
         var codepoints = new int[_codepoints.Count];
         _codepoints.CopyTo(codepoints);
@@ -77,15 +101,27 @@ internal sealed unsafe class FontFace : IDisposable
         if (glyphs == null)
         {
             Log.Error($"font: {System.IO.Path.GetFileName(Path)} could not be read by the rasteriser");
-            return;
+            return null;
         }
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, Padding, 0);
         PremultiplyCoverage(ref atlas);
+        return new Rasterised(codepoints, glyphs, recs, atlas);
+    }
 
-        // The batch may still hold quads that sample the old atlas: draw them before it goes.
-        Rlgl.DrawRenderBatchActive();
-        if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
+    private void Build()
+    {
+        var made = _prepared is { } p && p.Codepoints.Length == _codepoints.Count ? p : Rasterise();
+        if (_prepared != null && !ReferenceEquals(made, _prepared)) Free(_prepared);
+        _prepared = null;
+        if (made == null) return;
+        var codepoints = made.Codepoints;
+        var glyphs = made.Glyphs;
+        var recs = made.Recs;
+        var atlas = made.Atlas;
+
+        // This frame's draw list may still hold quads that sample the old atlas: it goes next frame.
+        if (_texture.Id != 0) _retired.Add(_texture);
         _texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.GenTextureMipmaps(ref _texture);
         Raylib.SetTextureFilter(_texture, TextureFilter.Trilinear);
@@ -106,10 +142,15 @@ internal sealed unsafe class FontFace : IDisposable
                 src.Height * ems,
                 advance * ems);
         }
-        Raylib.UnloadImage(atlas);
-        Raylib.UnloadFontData(glyphs, codepoints.Length);
-        Raylib.MemFree(recs);
+        Free(made);
         Generation++;
+    }
+
+    private static void Free(Rasterised r)
+    {
+        Raylib.UnloadImage(r.Atlas);
+        Raylib.UnloadFontData(r.Glyphs, r.Codepoints.Length);
+        Raylib.MemFree(r.Recs);
     }
 
     /// <summary>The atlas comes white with coverage in alpha; the screen blends premultiplied, so colour follows alpha.</summary>
@@ -126,8 +167,19 @@ internal sealed unsafe class FontFace : IDisposable
         Raylib.ImageAlphaPremultiply(ref atlas);
     }
 
+    /// <summary>Frees the atlases replaced during the last frame; call as a frame begins.</summary>
+    public void ReleaseRetired()
+    {
+        if (_retired.Count == 0) return;
+        foreach (var t in _retired) Raylib.UnloadTexture(t);
+        _retired.Clear();
+    }
+
     public void Dispose()
     {
+        if (_prepared != null) Free(_prepared);
+        _prepared = null;
+        ReleaseRetired();
         if (_texture.Id != 0) Raylib.UnloadTexture(_texture);
         _texture = default;
     }

@@ -15,22 +15,52 @@ internal sealed class RaylibPainter : IPainter
     private readonly List<int> _triangles = new();
     private Vector2[] _scratch = new Vector2[64];
 
+    private float _boxWidth;
+    private float _boxHeight;
+    private bool _started;
+
     public float ScaleX { get; set; } = 1;
     public float ScaleY { get; set; } = 1;
 
-    private Vector2 P(float x, float y) => new(x * ScaleX, y * ScaleY);
+    /// <summary>Where the picture's box starts in the target, in pixels.</summary>
+    public float OffsetX { get; set; }
+    public float OffsetY { get; set; }
+
+    /// <summary>Whether the first shape painted since <see cref="Begin"/> covered the whole box in opaque colour (nothing shows through the picture).</summary>
+    public bool Opaque { get; private set; }
+
+    /// <summary>Starts a picture whose box is the given size in sprite units.</summary>
+    public void Begin(float boxWidth, float boxHeight)
+    {
+        _boxWidth = boxWidth;
+        _boxHeight = boxHeight;
+        _started = false;
+        Opaque = false;
+    }
+
+    /// <summary>Notes the first shape: the picture is opaque when it fills the box in opaque colour, whatever comes over it.</summary>
+    private void Shape(bool fillsRect = false, float x = 0, float y = 0, float w = 0, float h = 0, float alpha = 0)
+    {
+        if (_started) return;
+        _started = true;
+        Opaque = fillsRect && alpha >= 0.999f && x <= 0 && y <= 0 && x + w >= _boxWidth && y + h >= _boxHeight;
+    }
+
+    private Vector2 P(float x, float y) => new(OffsetX + x * ScaleX, OffsetY + y * ScaleY);
 
     private static Draw.Rgba Straight(Color c) => new(B(c.R), B(c.G), B(c.B), B(c.A));
     private static byte B(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
     public void Rect(float x, float y, float w, float h, Color color)
     {
+        Shape(true, x, y, w, h, color.A);
         var c = Straight(color);
         Draw.ColorQuad(P(x, y), P(x, y + h), P(x + w, y + h), P(x + w, y), c, c, c, c);
     }
 
     public void VerticalGradient(float x, float y, float w, float h, Color top, Color bottom)
     {
+        Shape(true, x, y, w, h, MathF.Min(top.A, bottom.A));
         var t = Straight(top);
         var b = Straight(bottom);
         Draw.ColorQuad(P(x, y), P(x, y + h), P(x + w, y + h), P(x + w, y), t, b, b, t);
@@ -41,6 +71,7 @@ internal sealed class RaylibPainter : IPainter
         if (w <= 0 || h <= 0) return;
         var r = Math.Clamp(radius, 0, Math.Min(w, h) / 2);
         if (r <= 0.001f) { Rect(x, y, w, h, color); return; }
+        Shape();
         var seg = Segments(r * Math.Max(ScaleX, ScaleY), 0.5f * MathF.PI);
         var count = 4 * (seg + 1);
         var pts = Scratch(count);
@@ -58,6 +89,7 @@ internal sealed class RaylibPainter : IPainter
 
     public void Ellipse(float cx, float cy, float rx, float ry, Color color)
     {
+        Shape();
         if (rx <= 0 || ry <= 0) return;
         var seg = Segments(Math.Max(rx * ScaleX, ry * ScaleY), MathF.Tau);
         var pts = Scratch(seg);
@@ -71,6 +103,7 @@ internal sealed class RaylibPainter : IPainter
 
     public void Ring(float cx, float cy, float innerR, float outerR, Color color)
     {
+        Shape();
         if (outerR <= 0 || outerR <= innerR) return;
         if (innerR <= 0) { Circle(cx, cy, outerR, color); return; }
         var seg = Segments(outerR * Math.Max(ScaleX, ScaleY), MathF.Tau);
@@ -92,6 +125,7 @@ internal sealed class RaylibPainter : IPainter
 
     public void Polygon(ReadOnlySpan<Vector2> points, Color color)
     {
+        Shape();
         if (points.Length < 3) return;
         var pts = Scratch(points.Length);
         for (var i = 0; i < points.Length; i++) pts[i] = P(points[i].X, points[i].Y);
@@ -105,6 +139,7 @@ internal sealed class RaylibPainter : IPainter
 
     public void Line(float x1, float y1, float x2, float y2, float thickness, Color color)
     {
+        Shape();
         var a = P(x1, y1);
         var b = P(x2, y2);
         var d = b - a;

@@ -18,16 +18,48 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly TextRenderer _text;
     private readonly SpriteCache _sprites = new();
+    private readonly DrawList _list = new();
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     private Viewport _viewport;
     private (int X, int Y, int W, int H) _clip;
     private Matrix3x2 _canvasToScreen;
 
-    public SceneRenderer(string assetsDir)
+    public SceneRenderer(string assetsDir) : this(StartLoadingFonts(assetsDir, parallel: false))
     {
-        _text = LoadFonts(assetsDir);
-        _sprites.BeforePaint = () => Raylib.EndScissorMode();
-        _sprites.AfterPaint = ApplyClip;
+    }
+
+    /// <summary>Takes the fonts <see cref="StartLoadingFonts"/> began; call once the window is open.</summary>
+    internal SceneRenderer(Task<FontSet> fonts)
+    {
+        var set = fonts.GetAwaiter().GetResult();
+        _text = new TextRenderer(set.Regular, set.Bold, set.Fallback, _list);
+    }
+
+    /// <summary>The faces the window draws text with, read and rasterised (not yet uploaded).</summary>
+    internal sealed record FontSet(FontFace Regular, FontFace Bold, FontFace? Fallback);
+
+    /// <summary>
+    /// Reads the font files and rasterises their glyphs. With <paramref name="parallel"/> this runs
+    /// on a worker while the window opens (it needs no GL), so the first frame does not wait for it.
+    /// </summary>
+    internal static Task<FontSet> StartLoadingFonts(string assetsDir, bool parallel = true)
+    {
+        FontSet Load()
+        {
+            const int baseSize = 96;
+            var fonts = Path.Combine(assetsDir, "fonts");
+            var regular = new FontFace(Path.Combine(fonts, "DejaVuSans.ttf"), baseSize);
+            var bold = new FontFace(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), baseSize);
+            var fallbackPath = Path.Combine(fonts, "DroidSansFallbackFull.ttf");
+            var fallback = File.Exists(fallbackPath) ? new FontFace(fallbackPath, baseSize) : null;
+            foreach (var face in new[] { regular, bold })
+            {
+                TextRenderer.RequestBaseSet(face);
+                face.Prepare();
+            }
+            return new FontSet(regular, bold, fallback);
+        }
+        return parallel ? Task.Run(Load) : Task.FromResult(Load());
     }
 
     /// <summary>Width of a text on one line in canvas units, with the fonts the window draws (for carets and layout).</summary>
@@ -36,26 +68,19 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Sprite textures painted so far (a texture is painted once per size bucket).</summary>
     public int SpritesRasterised => _sprites.Rasterised;
 
-    private static TextRenderer LoadFonts(string assetsDir)
-    {
-        const int baseSize = 96;
-        var fonts = Path.Combine(assetsDir, "fonts");
-        var regular = new FontFace(Path.Combine(fonts, "DejaVuSans.ttf"), baseSize);
-        var bold = new FontFace(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), baseSize);
-        var fallbackPath = Path.Combine(fonts, "DroidSansFallbackFull.ttf");
-        var fallback = File.Exists(fallbackPath) ? new FontFace(fallbackPath, baseSize) : null;
-        return new TextRenderer(regular, bold, fallback);
-    }
-
-    /// <summary>Draws every root of the world; call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>
+    /// Draws every root of the world; call between BeginDrawing and EndDrawing. The tree is
+    /// walked into a draw list first (rasterising what is new on the way), then what shows goes out.
+    /// </summary>
     public void Render(World world, Viewport viewport)
     {
         _viewport = viewport;
+        Draw.Stats = default;
+        // Quads come in either winding (flipped pictures, sprites painted into textures on the way).
+        Rlgl.DisableBackfaceCulling();
         _sprites.BeginFrame();
         _text.BeginFrame();
-        Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(ToRaylib(LetterboxColor));
-        Draw.UsePremultipliedBlend();
+        _list.Clear();
         _clips.Clear();
         _clip = viewport.CanvasPixels;
         ApplyClip();
@@ -63,10 +88,18 @@ public sealed class SceneRenderer : IDisposable
         _canvasToScreen = toScreen;
         var roots = world.Roots;
         for (var i = 0; i < roots.Count; i++) DrawNode(roots[i], toScreen, new Tint(1f, 1f));
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndScissorMode();
+        _sprites.PaintPending();
+
+        Raylib.ClearBackground(ToRaylib(LetterboxColor));
+        Draw.UsePremultipliedBlend();
+        _list.Submit(viewport.Window.X * viewport.Window.Y);
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        Draw.Stats.Flush();
+        LastFrame = Draw.Stats;
     }
+
+    /// <summary>What the last frame drawn asked of the GPU.</summary>
+    internal FrameStats LastFrame { get; private set; }
 
     /// <summary>What ancestors do to the look of everything below them: group fades and the dimming of disabled buttons.</summary>
     private readonly record struct Tint(float Alpha, float Brightness);
@@ -129,9 +162,9 @@ public sealed class SceneRenderer : IDisposable
         var ppu = PixelsPerUnit(m);
         var sprite = emitter.Sprite;
         var largest = MathF.Max(emitter.StartSize, emitter.EndSize) * ppu;
-        uint texture = sprite != null
-            ? _sprites.Get(sprite, largest, largest * sprite.Height / MathF.Max(sprite.Width, 1e-3f)).Id
-            : _sprites.GetRoundRect(DotPixels, DotPixels, DotPixels / 2f).Id;
+        var image = sprite != null
+            ? _sprites.Get(sprite, largest, largest * sprite.Height / MathF.Max(sprite.Width, 1e-3f))
+            : _sprites.GetRoundRect(DotPixels, DotPixels, DotPixels / 2f);
         var aspect = sprite != null && sprite.Width > 0 ? sprite.Height / sprite.Width : 1f;
         for (var i = 0; i < particles.Length; i++)
         {
@@ -146,7 +179,7 @@ public sealed class SceneRenderer : IDisposable
             var bl = Vector2.Transform(p.Position - ax - ay, m);
             var br = Vector2.Transform(p.Position + ax - ay, m);
             var tr = Vector2.Transform(p.Position + ax + ay, m);
-            Draw.Quad(texture, tl, bl, br, tr, new Vector2(0, 1), new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), color);
+            _list.Quad(image.Texture, tl, bl, br, tr, image.Uv(0, 1), image.Uv(0, 0), image.Uv(1, 0), image.Uv(1, 1), color);
         }
     }
 
@@ -177,20 +210,20 @@ public sealed class SceneRenderer : IDisposable
         var pxH = Vector2.TransformNormal(new Vector2(0, max.Y - min.Y), m).Length();
         if (pxW < 0.05f || pxH < 0.05f) return;
 
-        uint texture;
-        if (sprite != null) texture = _sprites.Get(sprite, pxW, pxH).Id;
+        SpriteImage image;
+        if (sprite != null) image = _sprites.Get(sprite, pxW, pxH);
         else if (picture.CornerRadius > 0)
         {
             var radiusPx = picture.CornerRadius * pxW / (max.X - min.X);
-            texture = _sprites.GetRoundRect(pxW, pxH, radiusPx).Id;
+            image = _sprites.GetRoundRect(pxW, pxH, radiusPx);
         }
-        else texture = Rlgl.GetTextureIdDefault();
+        else image = _sprites.White(_list.LastTexture);
 
         // Render textures are stored bottom row first: v = 1 is the picture's top.
         switch (picture.FillMethod)
         {
             case FillMethod.Radial when fill < 1:
-                DrawRadial(texture, min, max, fill, picture.FillFromEnd, m, color);
+                DrawRadial(image, min, max, fill, picture.FillFromEnd, m, color);
                 return;
             case FillMethod.Horizontal when fill < 1:
                 if (picture.FillFromEnd) min.X = max.X - (max.X - min.X) * fill;
@@ -205,24 +238,23 @@ public sealed class SceneRenderer : IDisposable
         var u1 = (max.X - full.X) / fullSize.X;
         var v0 = (min.Y - full.Y) / fullSize.Y;
         var v1 = (max.Y - full.Y) / fullSize.Y;
-        Draw.Quad(texture,
+        _list.Quad(image.Texture,
             Vector2.Transform(new Vector2(min.X, max.Y), m),
             Vector2.Transform(new Vector2(min.X, min.Y), m),
             Vector2.Transform(new Vector2(max.X, min.Y), m),
             Vector2.Transform(new Vector2(max.X, max.Y), m),
-            new Vector2(u0, v1), new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), color);
+            image.Uv(u0, v1), image.Uv(u0, v0), image.Uv(u1, v0), image.Uv(u1, v1), color, image.Opaque);
     }
 
     /// <summary>
     /// A clockwise sweep from twelve o'clock (anticlockwise when filling from the end), cut
     /// from the rectangle as a fan through its corners.
     /// </summary>
-    private static void DrawRadial(uint texture, Vector2 min, Vector2 max, float fill, bool reverse, in Matrix3x2 m, Draw.Rgba color)
+    private void DrawRadial(SpriteImage image, Vector2 min, Vector2 max, float fill, bool reverse, in Matrix3x2 m, Draw.Rgba color)
     {
         var centre = (min + max) / 2;
         var half = (max - min) / 2;
         var sweep = fill * MathF.Tau;
-        Draw.BeginTriangles(texture);
         var from = 0f;
         while (from < sweep - 1e-5f)
         {
@@ -232,13 +264,12 @@ public sealed class SceneRenderer : IDisposable
             var to = MathF.Min(corner, sweep);
             var a = SquarePoint(from, reverse);
             var b = SquarePoint(to, reverse);
-            Draw.Triangle(
-                RadialPoint(centre, half, Vector2.Zero, m), RadialUv(Vector2.Zero),
-                RadialPoint(centre, half, a, m), RadialUv(a),
-                RadialPoint(centre, half, b, m), RadialUv(b), color);
+            _list.Triangle(image.Texture,
+                RadialPoint(centre, half, Vector2.Zero, m), RadialUv(image, Vector2.Zero),
+                RadialPoint(centre, half, a, m), RadialUv(image, a),
+                RadialPoint(centre, half, b, m), RadialUv(image, b), color);
             from = to;
         }
-        Draw.EndTriangles();
     }
 
     /// <summary>The point on the square [-1,1]^2 in the direction of an angle measured from straight up.</summary>
@@ -251,7 +282,7 @@ public sealed class SceneRenderer : IDisposable
 
     private static Vector2 RadialPoint(Vector2 centre, Vector2 half, Vector2 unit, in Matrix3x2 m) => Vector2.Transform(centre + unit * half, m);
 
-    private static Vector2 RadialUv(Vector2 unit) => new((unit.X + 1) / 2, (unit.Y + 1) / 2);
+    private static Vector2 RadialUv(SpriteImage image, Vector2 unit) => image.Uv((unit.X + 1) / 2, (unit.Y + 1) / 2);
 
     private static float PixelsPerUnit(in Matrix3x2 m) => MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
 
@@ -280,7 +311,7 @@ public sealed class SceneRenderer : IDisposable
         ApplyClip();
     }
 
-    private void ApplyClip() => Raylib.BeginScissorMode(_clip.X, _clip.Y, _clip.W, _clip.H);
+    private void ApplyClip() => _list.SetClip(_clip.X, _clip.Y, _clip.W, _clip.H);
 
     public static Raylib_cs.Color ToRaylib(Color c) => new(
         (byte)Math.Clamp((int)(c.R * 255 + 0.5f), 0, 255),
@@ -290,6 +321,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        Tumbleforth.Engine.Logging.Log.Info($"render: {_sprites.Rasterised} sprite rasters painted, {_sprites.Count} kept, {_sprites.AtlasPages} atlas pages");
         _text.Dispose();
         _sprites.Dispose();
     }

@@ -5,10 +5,11 @@ using Tumbleforth.Engine.Logging;
 namespace Tumbleforth.Desktop.Rendering;
 
 /// <summary>
-/// Rasterised vector sprites, one texture per (sprite, size bucket). A sprite is painted at
-/// twice the bucket's pixel size into a render texture, mipmapped and sampled trilinearly, so
-/// its edges come out smooth at the size it is drawn. Plain rounded rectangles are cached the
-/// same way. The least recently used textures go when the budget is passed.
+/// Rasterised vector sprites, one raster per (sprite, size bucket), kept in the pages of a
+/// <see cref="SpriteAtlas"/> (the largest in textures of their own). A sprite is painted at
+/// twice the bucket's pixel size and shrunk to it by an exact 2:1 box filter, so its edges come
+/// out smooth without multisampling, and it is drawn within a fifth of its raster size with
+/// plain bilinear sampling (no mipmaps to read). Plain rounded rectangles are cached the same way.
 /// </summary>
 internal sealed class SpriteCache : IDisposable
 {
@@ -16,31 +17,48 @@ internal sealed class SpriteCache : IDisposable
     private const int StepsPerOctave = 4;
     private const int Supersample = 2;
     private const int MaxTextureSide = 4096;
-    private const long BudgetBytes = 192L * 1024 * 1024;
+    private const long OwnTextureBudgetBytes = 128L * 1024 * 1024;
+    /// <summary>Side of the target new pictures are painted into supersampled: the largest atlas entry fits.</summary>
+    private const int ScratchSide = SpriteAtlas.MaxEntrySide * Supersample + 2 * ScratchPadding;
+    private const int ScratchPadding = 1;
 
     private readonly Dictionary<Key, Entry> _entries = new();
     private readonly RaylibPainter _painter = new();
-    private long _bytes;
+    private readonly SpriteAtlas _atlas = new();
+    private readonly List<KeyValuePair<Key, Entry>> _victims = new();
+    private readonly List<Pending> _pending = new();
+    private readonly List<(Pending Item, bool Opaque)> _placed = new();
+    private readonly ShelfPacker _scratchPacker = new(ScratchSide, ScratchPadding);
+    private RenderTexture2D _scratch;
+    private long _ownBytes;
     private long _frame;
+
+    public SpriteCache()
+    {
+        _atlas.Cleared += DropAtlasEntries;
+    }
 
     public int Count => _entries.Count;
     public int Rasterised { get; private set; }
+    public int AtlasPages => _atlas.Pages;
 
-    /// <summary>Called before a texture is painted mid-frame and after, so the renderer can lift and restore its clipping.</summary>
-    public Action? BeforePaint { get; set; }
-    public Action? AfterPaint { get; set; }
+    /// <summary>Call as a frame begins, before any clipping is set.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        _atlas.ReleaseRetired();
+        _atlas.EnsurePage();
+    }
 
-    public void BeginFrame() => _frame++;
-
-    /// <summary>The texture of a sprite drawn at about the given pixel size.</summary>
-    public Texture2D Get(Sprite sprite, float pixelWidth, float pixelHeight)
+    /// <summary>The raster of a sprite drawn at about the given pixel size.</summary>
+    public SpriteImage Get(Sprite sprite, float pixelWidth, float pixelHeight)
     {
         var key = new Key(sprite, Bucket(pixelWidth), Bucket(pixelHeight), 0);
         return Lookup(key);
     }
 
-    /// <summary>The texture of a plain rounded rectangle (white, tinted when drawn).</summary>
-    public Texture2D GetRoundRect(float pixelWidth, float pixelHeight, float radiusPixels)
+    /// <summary>The raster of a plain rounded rectangle (white, tinted when drawn).</summary>
+    public SpriteImage GetRoundRect(float pixelWidth, float pixelHeight, float radiusPixels)
     {
         var bw = Bucket(pixelWidth);
         var bh = Bucket(pixelHeight);
@@ -50,77 +68,212 @@ internal sealed class SpriteCache : IDisposable
         return Lookup(new Key(null, bw, bh, r));
     }
 
-    private Texture2D Lookup(Key key)
+    /// <summary>A white point to draw flat colours with, on the given texture when it is an atlas page (no switch).</summary>
+    public SpriteImage White(uint current)
+    {
+        var (texture, uv) = _atlas.White(current);
+        return new SpriteImage(texture, uv.X, uv.X, uv.Y, uv.Y, Opaque: true);
+    }
+
+    private SpriteImage Lookup(Key key)
     {
         if (_entries.TryGetValue(key, out var e))
         {
             e.LastUsed = _frame;
-            return e.Texture;
+            return e.Image;
         }
-        var texture = Paint(key);
-        var bytes = (long)texture.Width * texture.Height * 4 * 4 / 3;
-        _entries[key] = new Entry(texture, bytes) { LastUsed = _frame };
-        _bytes += bytes;
+        var entry = Paint(key);
+        entry.LastUsed = _frame;
+        _entries[key] = entry;
+        _ownBytes += entry.OwnBytes;
         Rasterised++;
-        if (_bytes > BudgetBytes) Evict();
-        return texture;
+        if (_ownBytes > OwnTextureBudgetBytes) EvictOwnTextures();
+        return entry.Image;
     }
 
-    private Texture2D Paint(Key key)
+    private Entry Paint(Key key)
     {
-        var w = Math.Min(MaxTextureSide, (int)MathF.Ceiling(BucketSize(key.Width) * Supersample));
-        var h = Math.Min(MaxTextureSide, (int)MathF.Ceiling(BucketSize(key.Height) * Supersample));
-        BeforePaint?.Invoke();
-        var target = Raylib.LoadRenderTexture(w, h);
-        Raylib.BeginTextureMode(target);
+        var w = Math.Min(MaxTextureSide, (int)MathF.Ceiling(BucketSize(key.Width)));
+        var h = Math.Min(MaxTextureSide, (int)MathF.Ceiling(BucketSize(key.Height)));
+        if (w > SpriteAtlas.MaxEntrySide || h > SpriteAtlas.MaxEntrySide) return PaintOwn(key, w, h);
+
+        // A place now, the paint with the frame's other new pictures once the tree is walked.
+        var (page, x, y) = _atlas.Place(w, h);
+        var entry = new Entry(ImageAt(page.Texture, x, y, w, h, opaque: false), null, 0);
+        _pending.Add(new Pending(key, entry, page, x, y, w, h));
+        return entry;
+    }
+
+    /// <summary>Where a raster placed at (x, y) in drawing coordinates sits in texture coordinates.</summary>
+    private static SpriteImage ImageAt(Texture2D target, int x, int y, int w, int h, bool opaque)
+    {
+        var tw = (float)target.Width;
+        var th = (float)target.Height;
+        // Drawing y runs down from the target's top; texture v runs up from its bottom.
+        return new SpriteImage(target.Id, (x + 0.5f) / tw, (x + w - 0.5f) / tw, 1 - (y + h - 0.5f) / th, 1 - (y + 0.5f) / th, opaque);
+    }
+
+    /// <summary>A raster too large for the atlas, in a texture of its own, painted at once.</summary>
+    private Entry PaintOwn(Key key, int w, int h)
+    {
+        var stats = Draw.Stats; // painting is not the frame's drawing
+        var raster = Raylib.LoadRenderTexture(w * Supersample, h * Supersample);
+        Raylib.BeginTextureMode(raster);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Draw.UsePaintBlend();
+        var opaque = PaintShapes(key, 0, 0, w * Supersample, h * Supersample);
+        Raylib.EndTextureMode();
+        Raylib.SetTextureFilter(raster.Texture, TextureFilter.Bilinear);
+
+        var target = Raylib.LoadRenderTexture(w, h);
+        Raylib.BeginTextureMode(target);
+        Draw.UsePremultipliedBlend();
+        Shrink(raster.Texture, 0, 0, w * Supersample, h * Supersample, 0, 0, w, h);
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(raster);
+
+        var texture = target.Texture;
+        Rlgl.UnloadFramebuffer(target.Id); // keeps the colour texture, frees the rest
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        Draw.Stats = stats;
+        return new Entry(ImageAt(texture, 0, 0, w, h, opaque), texture, (long)w * h * 4);
+    }
+
+    /// <summary>
+    /// Paints the pictures placed this frame: as many as fit go supersampled into one scratch
+    /// target, each inside its own scissor, then each page takes its pictures shrunk in one pass.
+    /// Call after the tree is walked and before the frame's drawing goes out.
+    /// </summary>
+    public void PaintPending()
+    {
+        if (_pending.Count == 0) return;
+        var stats = Draw.Stats;
+        if (_scratch.Id == 0)
+        {
+            _scratch = Raylib.LoadRenderTexture(ScratchSide, ScratchSide);
+            Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear);
+        }
+        while (_pending.Count > 0)
+        {
+            _scratchPacker.Reset();
+            _placed.Clear();
+            Raylib.BeginTextureMode(_scratch);
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+            Draw.UsePaintBlend();
+            for (var i = 0; i < _pending.Count; i++)
+            {
+                var p = _pending[i];
+                if (!_scratchPacker.TryPlace(p.W * Supersample, p.H * Supersample, out var sx, out var sy)) continue;
+                Raylib.BeginScissorMode(sx, sy, p.W * Supersample, p.H * Supersample);
+                var opaque = PaintShapes(p.Key, sx, sy, p.W * Supersample, p.H * Supersample);
+                Raylib.EndScissorMode();
+                _placed.Add((p with { ScratchX = sx, ScratchY = sy }, opaque));
+                _pending.RemoveAt(i--);
+            }
+            Raylib.EndTextureMode();
+            if (_placed.Count == 0)
+            {
+                // Cannot happen while every atlas entry fits the scratch target; never loop on it.
+                Log.Error($"render: {_pending.Count} pictures did not fit the painting target");
+                _pending.Clear();
+                break;
+            }
+
+            // One pass per page; pages are few, so a scan per page is cheap.
+            for (var i = 0; i < _placed.Count; i++)
+            {
+                var page = _placed[i].Item.Page;
+                if (_placed.FindIndex(0, i, q => q.Item.Page.Id == page.Id) >= 0) continue;
+                Raylib.BeginTextureMode(page);
+                Draw.UsePremultipliedBlend();
+                for (var j = i; j < _placed.Count; j++)
+                {
+                    var (q, _) = _placed[j];
+                    if (q.Page.Id != page.Id) continue;
+                    Shrink(_scratch.Texture, q.ScratchX, q.ScratchY, q.W * Supersample, q.H * Supersample, q.X, q.Y, q.W, q.H);
+                }
+                Raylib.EndTextureMode();
+            }
+            foreach (var (q, opaque) in _placed) q.Entry.Image = q.Entry.Image with { Opaque = opaque };
+        }
+        _placed.Clear();
+        Draw.UsePremultipliedBlend();
+        Draw.Stats = stats;
+    }
+
+    /// <summary>Paints a sprite's shapes (or the rounded rectangle) into the box at (x, y); true when the result is opaque all over.</summary>
+    private bool PaintShapes(Key key, int x, int y, int w, int h)
+    {
+        _painter.OffsetX = x;
+        _painter.OffsetY = y;
         try
         {
             if (key.Sprite != null)
             {
                 _painter.ScaleX = w / Math.Max(1e-3f, key.Sprite.Width);
                 _painter.ScaleY = h / Math.Max(1e-3f, key.Sprite.Height);
+                _painter.Begin(key.Sprite.Width, key.Sprite.Height);
                 key.Sprite.Draw(_painter);
             }
             else
             {
                 _painter.ScaleX = _painter.ScaleY = 1;
+                _painter.Begin(w, h);
                 _painter.RoundRect(0, 0, w, h, key.Radius * Supersample, Tumbleforth.Engine.Graphics.Color.White);
             }
+            return _painter.Opaque;
         }
         catch (Exception ex)
         {
             Log.Error($"render: sprite {key.Sprite?.Name ?? "round rect"} failed to draw: {ex.Message}");
+            return false;
         }
-        Raylib.EndTextureMode();
-        Draw.UsePremultipliedBlend();
-        AfterPaint?.Invoke();
-
-        // Keep the colour texture; unloading the framebuffer also frees its depth buffer.
-        var texture = target.Texture;
-        Rlgl.UnloadFramebuffer(target.Id);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
     }
 
-    private void Evict()
+    /// <summary>
+    /// Draws a supersampled raster (a region of a texture, in drawing coordinates) at half size
+    /// into the current target: every target pixel's centre falls between four source texels,
+    /// so bilinear sampling averages exactly those four.
+    /// </summary>
+    private static void Shrink(Texture2D source, int sx, int sy, int sw, int sh, int x, int y, int w, int h)
     {
-        var victims = new List<KeyValuePair<Key, Entry>>();
+        var iw = 1f / source.Width;
+        var ih = 1f / source.Height;
+        float l = sx * iw, r = (sx + sw) * iw, t = 1 - sy * ih, b = 1 - (sy + sh) * ih;
+        System.Numerics.Vector2 P(float px, float py) => new(px, py);
+        var opaque = new Draw.Rgba(255, 255, 255, 255);
+        Draw.Quad(source.Id, P(x, y), P(x, y + h), P(x + w, y + h), P(x + w, y), P(l, t), P(l, b), P(r, b), P(r, t), opaque);
+    }
+
+    private void DropAtlasEntries()
+    {
+        _victims.Clear();
         foreach (var kv in _entries)
         {
-            if (kv.Value.LastUsed < _frame) victims.Add(kv);
+            if (kv.Value.Own == null) _victims.Add(kv);
         }
-        victims.Sort((a, b) => a.Value.LastUsed.CompareTo(b.Value.LastUsed));
-        foreach (var (key, entry) in victims)
+        foreach (var (key, _) in _victims) _entries.Remove(key);
+        _victims.Clear();
+    }
+
+    private void EvictOwnTextures()
+    {
+        _victims.Clear();
+        foreach (var kv in _entries)
         {
-            if (_bytes <= BudgetBytes * 3 / 4) break;
-            Raylib.UnloadTexture(entry.Texture);
-            _entries.Remove(key);
-            _bytes -= entry.Bytes;
+            if (kv.Value.Own != null && kv.Value.LastUsed < _frame) _victims.Add(kv);
         }
+        _victims.Sort((a, b) => a.Value.LastUsed.CompareTo(b.Value.LastUsed));
+        Rlgl.DrawRenderBatchActive();
+        foreach (var (key, entry) in _victims)
+        {
+            if (_ownBytes <= OwnTextureBudgetBytes * 3 / 4) break;
+            Raylib.UnloadTexture(entry.Own!.Value);
+            _entries.Remove(key);
+            _ownBytes -= entry.OwnBytes;
+        }
+        _victims.Clear();
     }
 
     /// <summary>The bucket index of a pixel length: steps of 2^(1/4), rounded up.</summary>
@@ -134,17 +287,29 @@ internal sealed class SpriteCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) Raylib.UnloadTexture(e.Texture);
+        foreach (var e in _entries.Values)
+        {
+            if (e.Own is { } t) Raylib.UnloadTexture(t);
+        }
         _entries.Clear();
-        _bytes = 0;
+        _atlas.Dispose();
+        if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
+        _scratch = default;
+        _ownBytes = 0;
     }
 
     private readonly record struct Key(Sprite? Sprite, int Width, int Height, int Radius);
 
-    private sealed class Entry(Texture2D texture, long bytes)
+    /// <summary>A picture placed on a page and not painted yet; where it went in the scratch target once painted.</summary>
+    private readonly record struct Pending(Key Key, Entry Entry, RenderTexture2D Page, int X, int Y, int W, int H, int ScratchX = 0, int ScratchY = 0);
+
+    private sealed class Entry(SpriteImage image, Texture2D? own, long ownBytes)
     {
-        public Texture2D Texture { get; } = texture;
-        public long Bytes { get; } = bytes;
+        /// <summary>Settable: whether the picture is opaque is known once it is painted.</summary>
+        public SpriteImage Image { get; set; } = image;
+        /// <summary>The texture the raster has alone, when it was too large for the atlas.</summary>
+        public Texture2D? Own { get; } = own;
+        public long OwnBytes { get; } = ownBytes;
         public long LastUsed { get; set; }
     }
 }

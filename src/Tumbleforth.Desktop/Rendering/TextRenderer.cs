@@ -20,19 +20,28 @@ internal sealed class TextRenderer : IDisposable
     private readonly List<Label> _stale = new();
     private long _frame;
 
-    public TextRenderer(FontFace regular, FontFace bold, FontFace? fallback)
+    private readonly DrawList _list;
+
+    public TextRenderer(FontFace regular, FontFace bold, FontFace? fallback, DrawList list)
     {
+        _list = list;
         _regular = regular;
         _bold = bold;
         _fallback = fallback;
         foreach (var face in new[] { regular, bold })
         {
-            for (var c = 32; c < 127; c++) face.Request(c);
-            for (var c = 160; c < 256; c++) face.Request(c);
-            foreach (var c in "–—‘’“”•…€×÷→←↑↓★✓✔✕·°±") if (face.Covers(c)) face.Request(c);
-            face.Request(Replacement);
+            RequestBaseSet(face);
             face.BuildIfPending();
         }
+    }
+
+    /// <summary>The characters every face is built with from the start: Latin-1, common punctuation and signs, the replacement.</summary>
+    public static void RequestBaseSet(FontFace face)
+    {
+        for (var c = 32; c < 127; c++) face.Request(c);
+        for (var c = 160; c < 256; c++) face.Request(c);
+        foreach (var c in "–—‘’“”•…€×÷→←↑↓★✓✔✕·°±") if (face.Covers(c)) face.Request(c);
+        face.Request(Replacement);
     }
 
     public int LayoutCount => _layouts.Count;
@@ -40,6 +49,9 @@ internal sealed class TextRenderer : IDisposable
     public void BeginFrame()
     {
         _frame++;
+        _regular.ReleaseRetired();
+        _bold.ReleaseRetired();
+        _fallback?.ReleaseRetired();
         if (_frame % 600 == 0) DropStaleLayouts();
     }
 
@@ -124,7 +136,7 @@ internal sealed class TextRenderer : IDisposable
                     var v0 = g.Source.Y * ih;
                     var u1 = (g.Source.X + g.Source.Width) * iw;
                     var v1 = (g.Source.Y + g.Source.Height) * ih;
-                    Draw.Quad(face.TextureId, tl, bl, br, tr, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), color);
+                    _list.Quad(face.TextureId, tl, bl, br, tr, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), color);
                 }
                 x += g.AdvanceEm * size;
             }

@@ -37,6 +37,43 @@ public sealed class WindowTests(XvfbDisplay x) : IDisposable
     }
 
     [Fact]
+    public void The_frame_time_log_has_a_line_of_figures_for_every_frame()
+    {
+        var shot = Path.Combine(_temp, "timed.png");
+        var times = Path.Combine(_temp, "times", "frames.txt");
+        var result = RunFrames(30, shot, "--frame-times", times);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        var lines = File.ReadAllLines(times);
+        Assert.Equal("frame interval_ms work_ms swap_ms main_cpu_ms quads triangles texture_switches flushes pixels_filled", lines[0]);
+        // A line is written as the next frame begins, so the last frame has none.
+        Assert.Equal(29, lines.Length - 1);
+        for (var i = 1; i < lines.Length; i++)
+        {
+            var f = lines[i].Split(' ').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            Assert.True(f.Length == 10, $"line {i}: {lines[i]}");
+            Assert.Equal(i - 1, f[0]);
+            Assert.True(f[1] > 0 && f[1] >= f[2] && f[2] >= 0 && f[3] >= 0 && f[4] >= 0, $"line {i} has impossible times: {lines[i]}");
+            Assert.True(f[5] > 0 && f[9] > 0, $"line {i} says nothing was drawn: {lines[i]}");
+        }
+        var log = File.ReadAllText(Path.Combine(_temp, "data", "tumbleforth.log"));
+        Assert.Matches(@"first frame shown \d+\.\d{3} s after the process started", log);
+    }
+
+    [Fact]
+    public void A_frame_time_log_that_cannot_be_written_is_reported_and_the_game_runs_on()
+    {
+        var shot = Path.Combine(_temp, "untimed.png");
+        var folder = Path.Combine(_temp, "a-folder");
+        Directory.CreateDirectory(folder);
+        var result = RunFrames(5, shot, "--frame-times", folder);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.True(File.Exists(shot), result.ToString());
+        Assert.Contains("frame times: cannot write", result.Stderr);
+    }
+
+    [Fact]
     public void A_wide_window_shows_the_canvas_whole_between_bars()
     {
         var shot = Path.Combine(_temp, "wide.png");

@@ -13,7 +13,9 @@ public sealed record DevPanelConfig
     /// Developer actions run once at start when the code is usable, to reach a state for a
     /// screenshot or a check: "choice", "skip-intro", "coins:N", "levelup", "offline:SECONDS",
     /// "booster:production|profit|truck", "tap:PATH" (a button), "type:PATH=TEXT" (a text field),
-    /// "wait:SECONDS".
+    /// "wait:SECONDS", "floors:N" (the first N floors open), "scroll:top|bottom|floorN|P" (the factory
+    /// at P, 1 top to 0 bottom), "scroll-tour:SECONDS" (top to bottom and back once per period, for
+    /// measuring the window).
     /// </summary>
     public string[] StartActions { get; init; } = [];
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
 
 namespace Tumbleforth.Game;
 
@@ -49,6 +50,11 @@ public sealed class DevStartActions : Component
         if (view == null) return;
         if (where == "top") { view.NormalizedPosition = 1; return; }
         if (where == "bottom") { view.NormalizedPosition = 0; return; }
+        if (where.Length > 0 && (char.IsAsciiDigit(where[0]) || where[0] == '.'))
+        {
+            view.NormalizedPosition = Math.Clamp((float)SaveRecord.ReadNumber(where), 0, 1);
+            return;
+        }
         var ud = World.Find<UpdateData>();
         if (!where.StartsWith("floor", StringComparison.Ordinal) || ud == null
             || !int.TryParse(where.AsSpan(5), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var floor)
@@ -76,6 +82,36 @@ public sealed class DevStartActions : Component
         }
         var (min, max) = node.LocalRect;
         return System.Numerics.Vector2.Transform((min + max) / 2, node.WorldMatrix);
+    }
+
+    /// <summary>Opens the first floors up to a count, each with its own product, worker and wall, as a long game would.</summary>
+    private void OpenFloors(int count)
+    {
+        var gm = GameManager.GM;
+        var ud = World.Get<UpdateData>();
+        var n = Math.Min(count, ud.workersMachinery.Count);
+        for (var i = 1; i < n; i++)
+        {
+            var line = ud.workersMachinery[i].GetComponent<WorkerMachineryBehavior>();
+            if (line == null) continue;
+            if (ud.products.Count > i) line.SetDesigns(ud.products[i], ud.workers[i % ud.workers.Count], ud.walls[i % ud.walls.Count]);
+            gm.OpenFloor(i);
+        }
+    }
+
+    private ScrollView? FactoryScroll() => World.FindByName("Factory")?.GetComponent<ScrollView>();
+
+    /// <summary>Scrolls the factory from top to bottom and back, once per period in real seconds, for as long as the game runs.</summary>
+    private static IEnumerator Tour(ScrollView view, double period)
+    {
+        var started = Environment.TickCount64;
+        if (period <= 0) period = 20;
+        while (true)
+        {
+            var phase = (Environment.TickCount64 - started) / 1000.0 / period % 1.0;
+            view.NormalizedPosition = (float)(1 - Math.Abs(2 * phase - 1));
+            yield return Wait.Frame;
+        }
     }
 
     private Timer? BoosterTimer(string kind)
@@ -145,6 +181,12 @@ public sealed class DevStartActions : Component
                 break;
             case "scroll":
                 Scroll(value);
+                break;
+            case "floors":
+                OpenFloors((int)SaveRecord.ReadNumber(value));
+                break;
+            case "scroll-tour":
+                if (FactoryScroll() is { } tour) StartRoutine(Tour(tour, SaveRecord.ReadNumber(value)));
                 break;
             default:
                 Log.Warning("dev: unknown start action '" + action + "'");

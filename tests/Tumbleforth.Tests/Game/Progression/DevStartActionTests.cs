@@ -34,4 +34,24 @@ public sealed class DevStartActionTests
         Assert.Equal(1f, host.Find<Tumbleforth.Engine.UI.ScrollView>("Canvas/Factory").NormalizedPosition);
         Assert.True(host.World.Lines.Contains("cannot scroll to 'floor99'"));
     }
+
+    [Theory]
+    [InlineData("scroll:0", 0f)]
+    [InlineData("scroll:1", 1f)]
+    public void Start_actions_open_every_floor_each_with_its_own_product_and_scroll_the_factory(string scroll, float position)
+    {
+        var config = AppConfig.FromJson("{\"DevPanel\":{\"UnlockCode\":\"" + ProgressionFixture.DevCode + "\",\"StartActions\":[\"skip-intro\",\"floors:20\",\"" + scroll + "\"]}}");
+        using var host = new HeadlessHost(new KeptStore(), PlatformServices.Silent(new ManualClock(ProgressionFixture.Start)), config);
+        GameApp.Build(host.World);
+        host.RunFor(1);
+
+        var ud = host.World.Get<UpdateData>();
+        Assert.Equal(20, host.World.Get<GameManager>().openFloors);
+        for (var i = 0; i < 20; i++) Assert.True(ud.workersMachinery[i].ActiveSelf, $"floor {i + 1} is not running");
+        var products = ud.workersMachinery.Take(20).Select(n => n.GetComponent<WorkerMachineryBehavior>()!.spriteBox!.Sprite).Distinct().Count();
+        Assert.Equal(20, products);
+        var view = host.World.FindByName("Factory")!.GetComponent<Tumbleforth.Engine.UI.ScrollView>()!;
+        Assert.True(view.ScrollRange > 0, "twenty floors should be taller than the window");
+        Assert.Equal(position, view.NormalizedPosition, 3);
+    }
 }

@@ -1,0 +1,151 @@
+#!/usr/bin/env python3
+"""Measures what the window costs while the factory runs, and how soon the first frame shows.
+
+Runs the built game under Xvfb (started here when DISPLAY is unset) with 20 open floors, the
+factory scrolled top to bottom and back, boxes and the truck running; after a warm-up it reads
+each thread's CPU time from /proc and the game's --frame-times log, then prints: frame rate and
+frame-time percentiles, the main thread's work and CPU time a frame, the whole process's cores,
+CPU by thread, quads, texture switches, batch flushes and overdraw (pixels filled over window
+pixels). --start-runs N also starts the game N times and prints the median time to the first
+shown frame. Prints the load average beside the figures: other work on the machine skews them.
+
+usage: measure.py [--size 540x960] [--seconds 20] [--warmup 6] [--lp-threads N] [--start-runs 5] [--exe PATH]
+"""
+import argparse, json, os, re, shutil, signal, statistics, subprocess, sys, tempfile, time
+
+ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), '..', '..'))
+TICK = os.sysconf('SC_CLK_TCK')
+ACTIONS = ["skip-intro", "coins:1e12", "floors:20", "scroll-tour:12"]
+
+
+def threads(pid):
+    out = {}
+    for tid in os.listdir(f'/proc/{pid}/task'):
+        try:
+            stat = open(f'/proc/{pid}/task/{tid}/stat').read()
+        except OSError:
+            continue
+        name = stat[stat.index('(') + 1:stat.rindex(')')]
+        fields = stat[stat.rindex(')') + 2:].split()
+        out[int(tid)] = (name, (int(fields[11]) + int(fields[12])) / TICK)
+    return out
+
+
+def pct(values, p):
+    if not values: return float('nan')
+    s = sorted(values)
+    return s[min(len(s) - 1, int(round(p / 100 * (len(s) - 1))))]
+
+
+def start_display():
+    if os.environ.get('DISPLAY'): return None
+    for n in range(140, 200):
+        if not os.path.exists(f'/tmp/.X11-unix/X{n}'):
+            proc = subprocess.Popen(['Xvfb', f':{n}', '-screen', '0', '2200x2200x24', '-nolisten', 'tcp'],
+                                    stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+            time.sleep(1)
+            os.environ['DISPLAY'] = f':{n}'
+            return proc
+    sys.exit('no free display number for Xvfb')
+
+
+def game_env(work, lp_threads):
+    env = dict(os.environ, LIBGL_ALWAYS_SOFTWARE='1', XDG_CONFIG_HOME=f'{work}/config', XDG_DATA_HOME=f'{work}/data')
+    if lp_threads is not None: env['LP_NUM_THREADS'] = str(lp_threads)
+    else: env.pop('LP_NUM_THREADS', None)
+    return env
+
+
+def run_play(args, work):
+    w, h = map(int, args.size.split('x'))
+    cfg = f'{work}/measure.json'
+    json.dump({"DevPanel": {"UnlockCode": "123123", "StartActions": ACTIONS}}, open(cfg, 'w'))
+    times = f'{work}/frames.txt'
+    proc = subprocess.Popen([args.exe, '--data-dir', f'{work}/play', '--config', cfg, '--window-size', args.size,
+                             '--no-audio', '--frame-times', times], env=game_env(work, args.lp_threads),
+                            stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    time.sleep(args.warmup)
+    t0, before = time.monotonic(), threads(proc.pid)
+    time.sleep(args.seconds)
+    t1, after = time.monotonic(), threads(proc.pid)
+    load = os.getloadavg()
+    proc.send_signal(signal.SIGTERM)
+    proc.wait(30)
+    wall = t1 - t0
+
+    rows = [l.split() for l in open(times).read().splitlines()[1:] if l.strip()]
+    rows = [[float(x) for x in r] for r in rows]
+    # The frames inside the measured window: skip the warm-up by elapsed time, drop the tail.
+    elapsed, chosen = 0.0, []
+    for r in rows:
+        elapsed += r[1] / 1000
+        if args.warmup <= elapsed <= args.warmup + args.seconds: chosen.append(r)
+    col = lambda i: [r[i] for r in chosen]
+    print(f'window {args.size}, LP_NUM_THREADS={args.lp_threads if args.lp_threads is not None else "default"}, '
+          f'{len(chosen)} frames over {args.seconds:.0f} s; load average {load[0]:.1f} {load[1]:.1f} {load[2]:.1f} on {os.cpu_count()} cores')
+    if not chosen:
+        print('  no frames logged'); return
+    iv = col(1)
+    print(f'  frame rate        {len(chosen) / (sum(iv) / 1000):.1f} fps; interval p50 {pct(iv, 50):.2f} ms, p99 {pct(iv, 99):.2f} ms, max {max(iv):.2f} ms')
+    print(f'  main thread work  p50 {pct(col(2), 50):.2f} ms, p99 {pct(col(2), 99):.2f} ms (step + issuing the drawing, wall time)')
+    print(f'  main thread CPU   p50 {pct(col(4), 50):.2f} ms a frame (the whole frame: work, swap, limiter)')
+    print(f'  swap              p50 {pct(col(3), 50):.2f} ms (driver finishing the picture, then the limiter\'s wait)')
+    groups = {}
+    for tid, (name, cpu) in after.items():
+        used = cpu - before.get(tid, (name, 0.0))[1]
+        key = 'main' if tid == proc.pid else re.sub(r'[-_:]?\d+$', '', name)
+        groups[key] = groups.get(key, 0.0) + used
+    total = sum(groups.values())
+    print(f'  process CPU       {total / wall:.2f} cores')
+    for key, used in sorted(groups.items(), key=lambda kv: -kv[1]):
+        if used / wall >= 0.005: print(f'    {key:<16}{used / wall:.3f} cores')
+    px = w * h
+    print(f'  per frame (p50)   {pct(col(5), 50):.0f} quads, {pct(col(6), 50):.0f} triangles, {pct(col(7), 50):.0f} texture switches, '
+          f'{pct(col(8), 50):.0f} flushes; overdraw {pct(col(9), 50) / px:.2f} (pixels filled / window pixels)')
+
+
+def run_starts(args, work):
+    shown = []
+    cfg = f'{work}/start.json'
+    json.dump({}, open(cfg, 'w'))
+    for i in range(args.start_runs):
+        data = f'{work}/start{i}'
+        out = subprocess.run([args.exe, '--data-dir', data, '--config', cfg, '--window-size', args.size, '--no-audio',
+                              '--frames', '2', '--frame-times', f'{work}/start{i}.txt'], env=game_env(work, args.lp_threads),
+                             capture_output=True, text=True, timeout=120)
+        try:
+            log = open(f'{data}/tumbleforth.log').read()
+        except OSError:
+            log = ''
+        m = re.search(r'first frame shown ([0-9.]+) s', log)
+        if m: shown.append(float(m.group(1)))
+    load = os.getloadavg()
+    if shown:
+        print(f'start, {args.size}: first frame shown after {statistics.median(shown):.3f} s (median of {len(shown)}: '
+              f'{", ".join(f"{s:.3f}" for s in shown)}); load average {load[0]:.1f}')
+    else:
+        print('start: no run reported its first frame')
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument('--size', default='540x960')
+    ap.add_argument('--seconds', type=float, default=20)
+    ap.add_argument('--warmup', type=float, default=6)
+    ap.add_argument('--lp-threads', type=int)
+    ap.add_argument('--start-runs', type=int, default=0)
+    ap.add_argument('--no-play', action='store_true')
+    ap.add_argument('--exe', default=os.path.join(ROOT, 'src/Tumbleforth.Desktop/bin/Release/net10.0/tumbleforth'))
+    args = ap.parse_args()
+    xvfb = start_display()
+    work = tempfile.mkdtemp(prefix='tumbleforth-measure-')
+    try:
+        if not args.no_play: run_play(args, work)
+        if args.start_runs: run_starts(args, work)
+    finally:
+        shutil.rmtree(work, ignore_errors=True)
+        if xvfb: xvfb.terminate(); xvfb.wait()
+
+
+if __name__ == '__main__':
+    main()

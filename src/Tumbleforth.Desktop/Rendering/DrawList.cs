@@ -1,0 +1,198 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tumbleforth.Desktop.Rendering;
+
+/// <summary>
+/// A frame's drawing, recorded as quads before any goes to the GPU, so that what is hidden can be
+/// left out: a quad outside its clip, or under opaque rectangles drawn after it, is dropped, and
+/// an upright quad partly under full-width (or full-height) opaque rectangles is cut to the part
+/// that shows. Only whole opaque pictures (an opaque sprite or flat colour, drawn upright at full
+/// alpha) hide others, so the picture is the same as drawing every quad in order.
+/// </summary>
+internal sealed class DrawList
+{
+    /// <summary>Opaque rectangles smaller than this share of the window are not worth testing against.</summary>
+    private const float OccluderShare = 0.01f;
+    private const int MaxOccluders = 48;
+    private const float Eps = 1e-3f;
+
+    private Command[] _commands = new Command[4096];
+    private int _count;
+    private readonly (float X0, float Y0, float X1, float Y1)[] _occluders = new (float, float, float, float)[MaxOccluders];
+    private Clip _clip;
+
+    public int Count => _count;
+
+    /// <summary>The texture of the last quad recorded (flat colours pick the white block on it).</summary>
+    public uint LastTexture { get; private set; }
+
+    public void Clear()
+    {
+        _count = 0;
+        LastTexture = 0;
+    }
+
+    /// <summary>The clipping rectangle in whole pixels for the quads recorded from now on.</summary>
+    public void SetClip(int x, int y, int w, int h) => _clip = new Clip(x, y, x + w, y + h);
+
+    /// <summary>A quad; corners top-left, bottom-left, bottom-right, top-right. Opaque: the texture is opaque over the whole quad.</summary>
+    public void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
+        Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, Draw.Rgba color, bool opaque = false)
+    {
+        if (_count == _commands.Length) Array.Resize(ref _commands, _commands.Length * 2);
+        ref var c = ref _commands[_count++];
+        c.Texture = texture;
+        c.P0 = tl; c.P1 = bl; c.P2 = br; c.P3 = tr;
+        c.T0 = uvTl; c.T1 = uvBl; c.T2 = uvBr; c.T3 = uvTr;
+        c.Color = color;
+        c.Clip = _clip;
+        c.Opaque = opaque && color.A == 255;
+        LastTexture = texture;
+    }
+
+    /// <summary>A triangle, recorded as a quad whose last corner repeats.</summary>
+    public void Triangle(uint texture, Vector2 a, Vector2 uva, Vector2 b, Vector2 uvb, Vector2 c, Vector2 uvc, Draw.Rgba color) =>
+        Quad(texture, a, b, c, c, uva, uvb, uvc, uvc, color);
+
+    /// <summary>Drops and cuts what is hidden, then sends the rest to raylib's batch in order.</summary>
+    public void Submit(float windowPixels)
+    {
+        Cull(windowPixels * OccluderShare);
+        var clip = new Clip(-1, -1, -1, -1);
+        for (var i = 0; i < _count; i++)
+        {
+            ref var c = ref _commands[i];
+            if (c.Hidden) continue;
+            if (!c.Clip.Equals(clip))
+            {
+                clip = c.Clip;
+                Raylib.BeginScissorMode(clip.X0, clip.Y0, clip.X1 - clip.X0, clip.Y1 - clip.Y0);
+                Draw.Stats.Flush();
+                (Draw.Stats.ClipX0, Draw.Stats.ClipY0, Draw.Stats.ClipX1, Draw.Stats.ClipY1) = (clip.X0, clip.Y0, clip.X1, clip.Y1);
+            }
+            Draw.Quad(c.Texture, c.P0, c.P1, c.P2, c.P3, c.T0, c.T1, c.T2, c.T3, c.Color);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Whether the quad recorded at an index is left out (after <see cref="Cull"/>).</summary>
+    internal bool IsHidden(int index) => _commands[index].Hidden;
+
+    /// <summary>The corners (top-left, bottom-right) and their texture coordinates of the quad at an index, as it will be drawn.</summary>
+    internal (Vector2 TopLeft, Vector2 BottomRight, Vector2 UvTopLeft, Vector2 UvBottomRight) Corners(int index)
+    {
+        ref var c = ref _commands[index];
+        return (c.P0, c.P2, c.T0, c.T2);
+    }
+
+    /// <summary>From the last quad back: each is tested against the opaque rectangles drawn after it.</summary>
+    internal void Cull(float minOccluderArea)
+    {
+        var occluders = 0;
+        for (var i = _count - 1; i >= 0; i--)
+        {
+            ref var c = ref _commands[i];
+            c.Hidden = false;
+            var (x0, y0, x1, y1) = Bounds(c);
+            // What can show: the bounds inside the clip.
+            var ex0 = MathF.Max(x0, c.Clip.X0);
+            var ey0 = MathF.Max(y0, c.Clip.Y0);
+            var ex1 = MathF.Min(x1, c.Clip.X1);
+            var ey1 = MathF.Min(y1, c.Clip.Y1);
+            if (ex1 <= ex0 + Eps || ey1 <= ey0 + Eps) { c.Hidden = true; continue; }
+            var upright = Upright(c);
+            var cx0 = ex0; var cy0 = ey0; var cx1 = ex1; var cy1 = ey1;
+            for (var k = 0; k < occluders; k++)
+            {
+                var o = _occluders[k];
+                if (o.X0 <= cx0 + Eps && o.Y0 <= cy0 + Eps && o.X1 >= cx1 - Eps && o.Y1 >= cy1 - Eps) { c.Hidden = true; break; }
+            }
+            if (c.Hidden) continue;
+            if (upright && occluders > 0 && Trim(occluders, ref cx0, ref cy0, ref cx1, ref cy1))
+            {
+                if (cx1 <= cx0 + Eps || cy1 <= cy0 + Eps) { c.Hidden = true; continue; }
+                // Trimming only moved edges inward within the clip: cut the quad to the part that shows.
+                if (cx0 > x0 || cy0 > y0 || cx1 < x1 || cy1 < y1) Cut(ref c, MathF.Max(cx0, x0), MathF.Max(cy0, y0), MathF.Min(cx1, x1), MathF.Min(cy1, y1));
+            }
+            if (c.Opaque && upright && occluders < MaxOccluders && (ex1 - ex0) * (ey1 - ey0) >= minOccluderArea)
+                _occluders[occluders++] = (ex0, ey0, ex1, ey1);
+        }
+    }
+
+    /// <summary>Moves the edges of a rectangle past opaque rectangles that span it whole along the other axis; true when any moved.</summary>
+    private bool Trim(int occluders, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        var moved = false;
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var changed = false;
+            for (var k = 0; k < occluders; k++)
+            {
+                var o = _occluders[k];
+                if (o.X0 <= x0 + Eps && o.X1 >= x1 - Eps)
+                {
+                    if (o.Y0 <= y0 + Eps && o.Y1 > y0) { y0 = o.Y1; changed = true; }
+                    if (o.Y1 >= y1 - Eps && o.Y0 < y1) { y1 = o.Y0; changed = true; }
+                }
+                if (y1 <= y0 + Eps) return true;
+                if (o.Y0 <= y0 + Eps && o.Y1 >= y1 - Eps)
+                {
+                    if (o.X0 <= x0 + Eps && o.X1 > x0) { x0 = o.X1; changed = true; }
+                    if (o.X1 >= x1 - Eps && o.X0 < x1) { x1 = o.X0; changed = true; }
+                }
+                if (x1 <= x0 + Eps) return true;
+            }
+            moved |= changed;
+            if (!changed) break;
+        }
+        return moved;
+    }
+
+    /// <summary>Cuts an upright quad to the rectangle (x0..x1, y0..y1) inside it, its texture coordinates with it.</summary>
+    private static void Cut(ref Command c, float x0, float y0, float x1, float y1)
+    {
+        // P0, P1, P3 are corners of an upright quad: texture coordinates vary linearly from P0
+        // towards P3 along x and towards P1 along y, whichever way the quad is flipped.
+        var p0 = c.P0;
+        var dx = c.P3.X - p0.X;
+        var dy = c.P1.Y - p0.Y;
+        var t0 = c.T0;
+        var tu = c.T3 - c.T0;
+        var tv = c.T1 - c.T0;
+        var ax = dx > 0 ? x0 : x1;
+        var bx = dx > 0 ? x1 : x0;
+        var ay = dy > 0 ? y0 : y1;
+        var by = dy > 0 ? y1 : y0;
+        c.T0 = At(ax, ay); c.T1 = At(ax, by); c.T2 = At(bx, by); c.T3 = At(bx, ay);
+        c.P0 = new Vector2(ax, ay); c.P1 = new Vector2(ax, by); c.P2 = new Vector2(bx, by); c.P3 = new Vector2(bx, ay);
+
+        Vector2 At(float x, float y) => t0 + tu * ((x - p0.X) / dx) + tv * ((y - p0.Y) / dy);
+    }
+
+    private static (float, float, float, float) Bounds(in Command c) => (
+        MathF.Min(MathF.Min(c.P0.X, c.P1.X), MathF.Min(c.P2.X, c.P3.X)),
+        MathF.Min(MathF.Min(c.P0.Y, c.P1.Y), MathF.Min(c.P2.Y, c.P3.Y)),
+        MathF.Max(MathF.Max(c.P0.X, c.P1.X), MathF.Max(c.P2.X, c.P3.X)),
+        MathF.Max(MathF.Max(c.P0.Y, c.P1.Y), MathF.Max(c.P2.Y, c.P3.Y)));
+
+    /// <summary>An axis-aligned rectangle on screen with its texture laid straight on it (no turn, not a triangle).</summary>
+    private static bool Upright(in Command c) =>
+        MathF.Abs(c.P0.X - c.P1.X) < Eps && MathF.Abs(c.P2.X - c.P3.X) < Eps && MathF.Abs(c.P0.Y - c.P3.Y) < Eps && MathF.Abs(c.P1.Y - c.P2.Y) < Eps
+        && MathF.Abs(c.P0.X - c.P3.X) > Eps && MathF.Abs(c.P0.Y - c.P1.Y) > Eps
+        && MathF.Abs(c.T0.X - c.T1.X) < 1e-6f && MathF.Abs(c.T2.X - c.T3.X) < 1e-6f && MathF.Abs(c.T0.Y - c.T3.Y) < 1e-6f && MathF.Abs(c.T1.Y - c.T2.Y) < 1e-6f;
+
+    private readonly record struct Clip(int X0, int Y0, int X1, int Y1);
+
+    private struct Command
+    {
+        public uint Texture;
+        public Vector2 P0, P1, P2, P3;
+        public Vector2 T0, T1, T2, T3;
+        public Draw.Rgba Color;
+        public Clip Clip;
+        public bool Opaque;
+        public bool Hidden;
+    }
+}

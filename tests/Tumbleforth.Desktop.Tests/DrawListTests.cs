@@ -1,0 +1,113 @@
+using System.Numerics;
+using Tumbleforth.Desktop.Rendering;
+
+namespace Tumbleforth.Desktop.Tests;
+
+/// <summary>What the draw list leaves out must be what a player could never see, and nothing else.</summary>
+public sealed class DrawListTests
+{
+    private static readonly Draw.Rgba Solid = new(200, 100, 50, 255);
+    private static readonly Draw.Rgba Translucent = new(100, 50, 25, 128);
+
+    private static DrawList Screen()
+    {
+        var list = new DrawList();
+        list.SetClip(0, 0, 100, 200);
+        return list;
+    }
+
+    /// <summary>An upright rectangle with texture coordinates running 0..1 left to right and 1..0 top to bottom.</summary>
+    private static void Rect(DrawList list, float x0, float y0, float x1, float y1, Draw.Rgba color, bool opaque, uint texture = 7) =>
+        list.Quad(texture, new(x0, y0), new(x0, y1), new(x1, y1), new(x1, y0), new(0, 1), new(0, 0), new(1, 0), new(1, 1), color, opaque);
+
+    private static readonly Dictionary<string, Action<DrawList>> CoverDrawings = new()
+    {
+        ["an opaque picture drawn over it whole"] = l => Rect(l, 0, 0, 100, 100, Solid, opaque: true),
+        ["a translucent colour over it"] = l => Rect(l, 0, 0, 100, 100, Translucent, opaque: true),
+        ["a picture with see-through parts over it"] = l => Rect(l, 0, 0, 100, 100, Solid, opaque: false),
+        ["an opaque picture over only part of it"] = l => Rect(l, 20, 20, 60, 60, Solid, opaque: true),
+        ["an opaque picture turned a little over it"] = l => l.Quad(7, new(-10, 5), new(5, 110), new(110, 95), new(95, -10),
+            new(0, 1), new(0, 0), new(1, 0), new(1, 1), Solid, opaque: true),
+    };
+
+    [Theory]
+    [InlineData("an opaque picture drawn over it whole", true)]
+    [InlineData("a translucent colour over it", false)]
+    [InlineData("a picture with see-through parts over it", false)]
+    [InlineData("an opaque picture over only part of it", false)]
+    [InlineData("an opaque picture turned a little over it", false)]
+    public void A_picture_is_left_out_only_when_opaque_pictures_drawn_after_it_hide_it_whole(string cover, bool hidden)
+    {
+        var list = Screen();
+        Rect(list, 10, 10, 50, 50, Solid, opaque: false);
+        CoverDrawings[cover](list);
+
+        list.Cull(0);
+
+        Assert.True(list.IsHidden(0) == hidden, $"under {cover} the picture should be {(hidden ? "left out" : "drawn")}");
+        Assert.False(list.IsHidden(1), "the picture on top is always drawn");
+    }
+
+    [Fact]
+    public void A_picture_drawn_after_an_opaque_one_is_drawn()
+    {
+        var list = Screen();
+        Rect(list, 0, 0, 100, 100, Solid, opaque: true);
+        Rect(list, 10, 10, 50, 50, Solid, opaque: false);
+
+        list.Cull(0);
+
+        Assert.False(list.IsHidden(0));
+        Assert.False(list.IsHidden(1));
+    }
+
+    [Fact]
+    public void A_picture_outside_its_clip_is_left_out()
+    {
+        var list = Screen();
+        Rect(list, 10, 300, 50, 350, Solid, opaque: false);
+        list.SetClip(0, 0, 100, 50);
+        Rect(list, 10, 60, 50, 90, Solid, opaque: false);
+        Rect(list, 10, 40, 50, 90, Solid, opaque: false);
+
+        list.Cull(0);
+
+        Assert.True(list.IsHidden(0), "below the window");
+        Assert.True(list.IsHidden(1), "below its mask");
+        Assert.False(list.IsHidden(2), "partly inside its mask");
+    }
+
+    [Fact]
+    public void A_background_under_a_full_width_band_is_cut_to_the_part_that_shows()
+    {
+        var list = Screen();
+        // A sky the whole window high, then an opaque wall over its lower three quarters.
+        Rect(list, 0, 0, 100, 200, Solid, opaque: true);
+        Rect(list, 0, 50, 100, 200, Solid, opaque: true);
+
+        list.Cull(0);
+
+        Assert.False(list.IsHidden(0));
+        var (tl, br, uvTl, uvBr) = list.Corners(0);
+        Assert.Equal(new Vector2(0, 0), tl);
+        Assert.Equal(new Vector2(100, 50), br);
+        // The texture is cut with it: the top quarter of the picture still shows at its place.
+        Assert.Equal(1f, uvTl.Y, 4);
+        Assert.Equal(0.75f, uvBr.Y, 4);
+        Assert.Equal((0f, 1f), (uvTl.X, uvBr.X));
+    }
+
+    [Fact]
+    public void Bands_stacked_over_a_background_hide_it_whole()
+    {
+        var list = Screen();
+        Rect(list, 0, 0, 100, 200, Solid, opaque: false);
+        Rect(list, 0, 0, 100, 80, Solid, opaque: true);
+        Rect(list, 0, 80, 100, 140, Solid, opaque: true);
+        Rect(list, 0, 140, 100, 200, Solid, opaque: true);
+
+        list.Cull(0);
+
+        Assert.True(list.IsHidden(0));
+    }
+}
