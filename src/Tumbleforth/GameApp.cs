@@ -11,6 +11,8 @@ public static class GameApp
     /// <summary>Builds the game's scene into a fresh world.</summary>
     public static void Build(World world)
     {
+        // First: labels written while the scene is built already follow the stored notation.
+        Game.NumberNotation.Of(world);
         Content.Factory.FactoryScene.Build(world, Content.Progression.ProgressionScene.Build);
         Accounts.Management.AccountsSetup.InstallInto(world);
         Content.BonusBoxes.BonusBoxesSetup.InstallInto(world);

@@ -17,6 +17,8 @@ public static class FactoryExtras
     public static void Build(Node canvas)
     {
         var settings = SettingsPage.Build(canvas);
+        var statistics = Statistics.StatisticsPage.Build(canvas);
+        if (settings.PanelNode?.Find("Card") is { } card) Statistics.StatisticsPage.AddSettingsButton(card, statistics);
         var bar = canvas.Find("TopBar");
         if (bar != null) AddButton(bar, "SettingsButton", SettingsSprites.GearButton, new Vector2(48, 2), () =>
         {

@@ -240,6 +240,8 @@ public sealed class UIChooseProduct : Component
         selectedSpriteProduct = selectedSpriteWorker = selectedSpriteWall = null;
         spriteProduct = spriteWorker = spriteWall = null;
         selectedProductsUI.Clear();
+        // The first floor comes with the first choice; every later one was bought.
+        if (GameManager.GM.openFloors >= 1) Statistics.Current?.FloorBought();
         GameManager.GM.openFloors += 1;
         if (Tutorial.T is { finished: false } tutorial) tutorial.CheckFinishStep();
         GameHooks.Save?.Save();

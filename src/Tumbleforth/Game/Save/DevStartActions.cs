@@ -30,6 +30,17 @@ public sealed class DevStartActions : Component
         }
     }
 
+    /// <summary>Opens a page for checks and screenshots: "settings", "statistics" or "keys".</summary>
+    private void Open(string page)
+    {
+        switch (page)
+        {
+            case "settings": World.Find<Settings.Settings>()?.Open(); break;
+            case "statistics": World.FindByName("Statistics")?.GetComponent<StatisticsPanel>()?.Open(); break;
+            default: World.FindByName(page)?.SetActive(true); break;
+        }
+    }
+
     private Timer? BoosterTimer(string kind)
     {
         var name = kind switch
@@ -77,6 +88,12 @@ public sealed class DevStartActions : Component
                 break;
             case "booster":
                 BoosterTimer(value)?.OnClick_Activate();
+                break;
+            case "notation":
+                if (NotationNames.TryParse(value, out var notation)) NumberNotation.Of(World).Set(notation);
+                break;
+            case "open":
+                Open(value);
                 break;
             default:
                 Log.Warning("dev: unknown start action '" + action + "'");

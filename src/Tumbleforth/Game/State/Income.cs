@@ -19,6 +19,7 @@ public sealed class Income : Component
     {
         var gm = GameManager.GM;
         gm.coins += coins;
+        if (coins > 0) Statistics.Current?.CoinsChanged(coins);
         OutputProcessing();
         GameHooks.Save?.Save();
     }
