@@ -34,9 +34,12 @@ public static class FactoryExtras
             arrows.SizeDelta = new Vector2(40, 100);
             var move = arrows.AddComponent<UIMoveScroll>();
             move.scroll = view;
+            view.Node.AddComponent(new ScrollKeys { scroll = view });
             AddButton(arrows, "Up", SettingsSprites.ArrowUp, new Vector2(0, 28), () => move.MoveScroll(1));
             AddButton(arrows, "Down", SettingsSprites.ArrowDown, new Vector2(0, -28), () => move.MoveScroll(0));
         }
+
+        Keys.KeysPage.Build(canvas);
 
         var sky = canvas.Find(FactoryScroll + "/Viewport/Content/Sky");
         if (sky != null) AddClouds(sky);

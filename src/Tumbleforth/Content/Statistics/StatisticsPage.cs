@@ -30,7 +30,7 @@ public static class StatisticsPage
         backdrop.AddComponent<Picture>().Color = new Color(0, 0, 0, 0.55f);
         backdrop.AddComponent<Button>().PressScale = 1f;
 
-        const float w = 440, h = 640;
+        const float w = 440, h = 600;
         var card = Card(panel, w, h, "Statistics", Color.Hex("#f2a93b"));
         var rows = Child(card, "Rows", 0, -20, w - 40, RowHeight * 12);
         var y = RowHeight * 12 / 2 - RowHeight / 2;
