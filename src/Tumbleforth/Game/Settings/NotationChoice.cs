@@ -21,7 +21,7 @@ public sealed class NotationChoice : Engine.Scene.Component, INotationFollower
         if (GetComponent<Button>() is { } button) button.Click += Next;
     }
 
-    protected override void Start() => ShowAmounts();
+    protected override void OnEnable() => ShowAmounts();
 
     public void Next()
     {
