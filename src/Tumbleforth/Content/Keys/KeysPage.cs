@@ -23,15 +23,15 @@ public static class KeysPage
         backdrop.AddComponent<Button>().PressScale = 1f;
 
         var lines = KeysHelp.Lines;
-        const float w = 460;
+        const float w = 470;
         var h = 120 + RowHeight * lines.Length;
         var card = Card(panel, w, h, "Keys", Color.Hex("#3a8ee6"));
         var y = h / 2 - 100;
         for (var i = 0; i < lines.Length; i++)
         {
             var row = Child(card, "Row" + i, 0, y, w - 30, RowHeight);
-            Text(row, "Keys", lines[i].Keys, -130, 0, 160, RowHeight - 4, 19, Ink, align: TextAlign.Left);
-            Text(row, "Action", lines[i].Action, 80, 0, 260, RowHeight - 4, 17, RowInk, bold: false, align: TextAlign.Left);
+            Text(row, "Keys", lines[i].Keys, -130, 0, 180, RowHeight - 4, 19, Ink, align: TextAlign.Left);
+            Text(row, "Action", lines[i].Action, 95, 0, 250, RowHeight - 4, 18, RowInk, bold: false, align: TextAlign.Left);
             y -= RowHeight;
         }
 

@@ -12,7 +12,7 @@ public sealed record DevPanelConfig
     /// <summary>
     /// Developer actions run once at start when the code is usable, to reach a state for a
     /// screenshot or a check: "choice", "skip-intro", "coins:N", "levelup", "offline:SECONDS",
-    /// "booster:production|profit|truck", "notation:NAME", "open:settings|statistics".
+    /// "booster:production|profit|truck", "notation:NAME", "open:settings|statistics|keys".
     /// </summary>
     public string[] StartActions { get; init; } = [];
 

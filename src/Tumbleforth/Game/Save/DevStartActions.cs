@@ -37,7 +37,8 @@ public sealed class DevStartActions : Component
         {
             case "settings": World.Find<Settings.Settings>()?.Open(); break;
             case "statistics": World.FindByName("Statistics")?.GetComponent<StatisticsPanel>()?.Open(); break;
-            default: World.FindByName(page)?.SetActive(true); break;
+            case "keys": World.FindByName("KeysHelp")?.GetComponent<Ui.KeysHelp>()?.Open(); break;
+            default: Log.Warning("dev: no page '" + page + "' to open"); break;
         }
     }
 

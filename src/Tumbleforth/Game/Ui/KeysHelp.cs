@@ -14,11 +14,11 @@ public sealed class KeysHelp : Component
     /// <summary>The keys and what they do, in the order the list shows them.</summary>
     public static readonly (string Keys, string Action)[] Lines =
     [
-        ("1 / 2 / 3 / 4", "Upgrade panel: choose x1, x10, x100, MAX"),
-        ("U or Enter", "Upgrade panel: buy"),
-        ("Space or Enter", "Reward panel: collect"),
+        ("1 / 2 / 3 / 4", "Upgrades: x1, x10, x100, MAX"),
+        ("U or Enter", "Upgrades: buy"),
+        ("Space or Enter", "Rewards: collect"),
         ("Up / Down", "Scroll the factory"),
-        ("Page Up / Down", "Scroll a screen"),
+        ("PgUp / PgDn", "Scroll a screen"),
         ("Home / End", "Ground floor / top floor"),
         ("Esc", "Back, close a panel"),
         ("F1", "This list"),
