@@ -25,6 +25,7 @@ public sealed class NumberNotation
         _world = world;
         NotationNames.TryParse(world.Settings.GetString(Key), out var stored);
         Notation = stored;
+        NumberSystem.NotationChanged(Notation.Suffixes, stored);
     }
 
     public Notation Notation { get; private set; }
@@ -36,6 +37,7 @@ public sealed class NumberNotation
         if (found != null) return found;
         var made = new NumberNotation(world);
         world.Register(made);
+        NumberSystem.Forget();
         return made;
     }
 
@@ -45,6 +47,7 @@ public sealed class NumberNotation
         _world.Settings.SetString(Key, NotationNames.Name(notation));
         _world.Settings.Flush();
         if (notation == Notation) return;
+        NumberSystem.NotationChanged(Notation, notation);
         Notation = notation;
         foreach (var root in _world.Roots) Refresh(root);
     }

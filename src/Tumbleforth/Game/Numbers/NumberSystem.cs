@@ -14,7 +14,37 @@ public static class NumberSystem
     /// The notation of the world running in this flow; the suffixes where none was chosen or no
     /// world runs here (a command, another test's thread).
     /// </summary>
-    public static Notation Current => World.CurrentInFlow?.Find<NumberNotation>()?.Notation ?? Notation.Suffixes;
+    public static Notation Current
+    {
+        get
+        {
+            // While no world of the process chose another notation (the usual case) nothing is looked up.
+            if (Volatile.Read(ref _worldsOffSuffixes) <= 0) return Notation.Suffixes;
+            var world = World.CurrentInFlow;
+            if (world == null) return Notation.Suffixes;
+            // The last world's holder, kept as one reference so threads never see a torn pair; it
+            // spares the registry look-up on every label of every frame.
+            var last = _last;
+            if (last == null || !ReferenceEquals(last.World, world))
+                _last = last = new Holder(world, world.Find<NumberNotation>());
+            return last.Notation?.Notation ?? Notation.Suffixes;
+        }
+    }
+
+    private sealed record Holder(World World, NumberNotation? Notation);
+
+    private static Holder? _last;
+    private static int _worldsOffSuffixes;
+
+    /// <summary>Kept by each world's holder: how many worlds show another notation than the suffixes.</summary>
+    internal static void NotationChanged(Notation from, Notation to)
+    {
+        if (from == Notation.Suffixes && to != Notation.Suffixes) Interlocked.Increment(ref _worldsOffSuffixes);
+        else if (from != Notation.Suffixes && to == Notation.Suffixes) Interlocked.Decrement(ref _worldsOffSuffixes);
+    }
+
+    /// <summary>A world got its holder: the next read looks it up again.</summary>
+    internal static void Forget() => _last = null;
 
     public static string Output(double number) => Output(number, Current);
 

@@ -41,9 +41,12 @@ public sealed class Statistics : Component
     /// <summary>Seconds played, with those not yet stored.</summary>
     public double SecondsPlayed => Read(StatisticsKeys.SecondsPlayed) + _unsavedSeconds;
 
+    // A deleted save stores nothing more in this run; its statistics went with it.
+    private bool SaveDeleted => World.Find<SaveManager>() is { testDeletSave: true };
+
     private void Add(string key, double amount)
     {
-        if (!(amount > 0) || double.IsPositiveInfinity(amount)) return;
+        if (!(amount > 0) || double.IsPositiveInfinity(amount) || SaveDeleted) return;
         var sum = Read(key) + amount;
         // A sum beyond a double's range would be written as text that reads back as 0.
         if (!double.IsFinite(sum)) sum = double.MaxValue;
@@ -59,7 +62,7 @@ public sealed class Statistics : Component
         if (!(boxes > 0)) return;
         Add(StatisticsKeys.BoxesShipped, boxes);
         Add(StatisticsKeys.Deliveries, 1);
-        if (coinsPerSecond > Read(StatisticsKeys.BestCoinsPerSecond) && double.IsFinite(coinsPerSecond))
+        if (coinsPerSecond > Read(StatisticsKeys.BestCoinsPerSecond) && double.IsFinite(coinsPerSecond) && !SaveDeleted)
             Store.SetString(StatisticsKeys.BestCoinsPerSecond, SaveRecord.Number(coinsPerSecond));
     }
 
@@ -88,7 +91,7 @@ public sealed class Statistics : Component
             _unsavedSeconds = 0;
             Add(StatisticsKeys.SecondsPlayed, seconds);
         }
-        if (Founded == null) Store.SetString(StatisticsKeys.Founded, World.Services.Clock.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+        if (Founded == null && !SaveDeleted) Store.SetString(StatisticsKeys.Founded, World.Services.Clock.UtcNow.ToString("o", CultureInfo.InvariantCulture));
     }
 
     /// <summary>A deleted save takes its factory's statistics with it.</summary>

@@ -30,10 +30,9 @@ public sealed class StatisticsTests
     /// <summary>Puts boxes in the bay by hand and waits for the truck to take them.</summary>
     private static void Deliver(ProgressionFixture f, params double[] boxes)
     {
-        var deliveries = Stat(f, StatisticsKeys.Deliveries);
         foreach (var b in boxes) f.GM.storageBoxesProfits.Add(b);
         f.GM.amountBoxesStore = boxes.Length;
-        f.Host.RunUntil(() => Stat(f, StatisticsKeys.Deliveries) > deliveries, 30, "the truck to take the stock");
+        f.Host.RunUntil(() => f.GM.storageBoxesProfits.Count == 0, 30, "the truck to take the stock");
     }
 
     [Fact]
@@ -167,6 +166,11 @@ public sealed class StatisticsTests
         Assert.Equal(902, Stat(f, StatisticsKeys.BoxesShipped));
 
         f.SM.DeleteSave();
+        foreach (var key in StatisticsKeys.All) Assert.Equal("", f.Store.GetString(key));
+        // Nothing more is stored in this run, statistics included.
+        Deliver(f, 50);
+        f.Host.World.Get<Income>().ChangeCoins(500);
+        f.Host.RunFor(2);
         foreach (var key in StatisticsKeys.All) Assert.Equal("", f.Store.GetString(key));
     }
 
