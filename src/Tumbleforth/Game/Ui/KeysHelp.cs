@@ -1,4 +1,5 @@
 using Tumbleforth.Engine.Input;
+using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Game.Sound;
 
@@ -48,6 +49,7 @@ public sealed class KeysHelp : Component
         if (PanelNode == null || IsOpen) return;
         PanelNode.SetActive(true);
         Node.SetAsLastSibling();
+        Log.Info("keys: list opened");
         _back?.Dispose();
         _back = World.Router.AddBackHandler(() =>
         {
@@ -63,6 +65,7 @@ public sealed class KeysHelp : Component
         _back?.Dispose();
         _back = null;
         PanelNode.SetActive(false);
+        Log.Info("keys: list closed");
         SoundManager.Play(Sounds.ClosePanel);
     }
 }
