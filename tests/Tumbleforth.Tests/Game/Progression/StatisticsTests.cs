@@ -196,6 +196,29 @@ public sealed class StatisticsTests
         Assert.True(settings.IsOpen);
     }
 
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("NaN")]
+    [InlineData("-5")]
+    [InlineData("1e400")]
+    [InlineData("12,5")]
+    public void A_damaged_stored_count_reads_as_0_and_counting_starts_again_from_there(string stored)
+    {
+        using var f = Quiet();
+        foreach (var key in StatisticsKeys.All) f.Store.SetString(key, stored);
+        Deliver(f, 50, 50);
+        Assert.Equal(2, Stat(f, StatisticsKeys.BoxesShipped));
+        Assert.Equal(1, Stat(f, StatisticsKeys.Deliveries));
+        Assert.Equal(100, Stat(f, StatisticsKeys.CoinsEarned));
+        // The founding moment could not be read: the next save sets it anew.
+        Assert.Equal(ProgressionFixture.Start, f.Host.World.Get<Statistics>().Founded);
+        f.Host.World.Get<Tumbleforth.Game.Settings.Settings>().Open();
+        f.Host.Step();
+        f.Host.Tap("Canvas/Settings/Panel/Card/StatisticsButton");
+        Assert.Equal("0", f.Host.ReadLabel(Rows + "/LevelUps/Value"));
+        Assert.Equal("0s", f.Host.ReadLabel(Rows + "/TimeAway/Value"));
+    }
+
     public static TheoryData<double, string> Durations => new()
     {
         { 0, "0s" },
