@@ -30,11 +30,12 @@ public sealed class Statistics : Component
 
     private Engine.Storage.ISettingsStore Store => World.Settings;
 
-    public double Read(string key) => SaveRecord.ReadNumber(Store.GetString(key));
+    /// <summary>A stored count; unreadable text, like a negative one (never written), reads as 0.</summary>
+    public double Read(string key) => Math.Max(0, SaveRecord.ReadNumber(Store.GetString(key)));
 
     /// <summary>The founding moment (UTC), or null before the first save.</summary>
     public DateTime? Founded =>
-        DateTime.TryParse(Store.GetString(StatisticsKeys.Founded), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)
+        DateTime.TryParseExact(Store.GetString(StatisticsKeys.Founded), "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at)
             ? at.ToUniversalTime()
             : null;
 
