@@ -96,3 +96,23 @@ public class NotationTests
         Assert.Equal("", output.ToString());
     }
 }
+
+public class NotationOfOffersTests
+{
+    [Fact]
+    public void The_offers_on_show_in_the_product_choice_follow_a_changed_notation()
+    {
+        using var f = new ProgressionFixture();
+        f.StartNewGame();
+        f.T.MarkFinished();
+        // Floor 3's boxes are worth 12000 before the product's percentage: every offer is above 1000.
+        f.Choice.Show(f.UD.workersMachinery[2].GetComponent<WorkerMachineryBehavior>()!);
+        f.Host.Step();
+        var labels = f.Choice.textValueBottom.Where(l => l.Node.ActiveInHierarchy && l.Text.Length > 0).ToArray();
+        Assert.NotEmpty(labels);
+        Assert.All(labels, l => Assert.EndsWith("K", l.Text));
+
+        NumberNotation.Of(f.Host.World).Set(Notation.Scientific);
+        Assert.All(labels, l => Assert.Matches(@"^\d\.\d\de[34]$", l.Text));
+    }
+}
