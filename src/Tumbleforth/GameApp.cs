@@ -13,6 +13,8 @@ public static class GameApp
     {
         // Account ids, passwords and tokens never reach a log line, whoever writes it.
         Accounts.Protocol.LogMask.Install();
+        // First: labels written while the scene is built already follow the stored notation.
+        Game.NumberNotation.Of(world);
         Content.Factory.FactoryScene.Build(world, Content.Progression.ProgressionScene.Build);
         Accounts.Management.AccountsSetup.InstallInto(world);
         Content.BonusBoxes.BonusBoxesSetup.InstallInto(world);

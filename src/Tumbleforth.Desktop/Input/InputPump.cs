@@ -25,6 +25,21 @@ internal sealed class InputPump
         (KeyboardKey.Tab, Key.Tab),
         (KeyboardKey.Escape, Key.Back),
         (KeyboardKey.F3, Key.F3),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.PageUp, Key.PageUp),
+        (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.F1, Key.F1),
+        (KeyboardKey.U, Key.U),
+        (KeyboardKey.One, Key.Digit1),
+        (KeyboardKey.Two, Key.Digit2),
+        (KeyboardKey.Three, Key.Digit3),
+        (KeyboardKey.Four, Key.Digit4),
+        (KeyboardKey.Kp1, Key.Digit1),
+        (KeyboardKey.Kp2, Key.Digit2),
+        (KeyboardKey.Kp3, Key.Digit3),
+        (KeyboardKey.Kp4, Key.Digit4),
     ];
 
     private Vector2 _lastMouse = new(float.NaN);

@@ -5,7 +5,11 @@ namespace Tumbleforth.Engine.Input;
 public enum InputKind { PointerDown, PointerMove, PointerUp, Scroll, KeyDown, KeyUp, Text }
 
 /// <summary>Keys the game understands; the host maps its own keys onto these.</summary>
-public enum Key { None, Back, Enter, Backspace, Delete, Left, Right, Home, End, Tab, F3 }
+public enum Key
+{
+    None, Back, Enter, Backspace, Delete, Left, Right, Home, End, Tab, F3,
+    Up, Down, PageUp, PageDown, Space, F1, U, Digit1, Digit2, Digit3, Digit4,
+}
 
 /// <summary>One input event in canvas units (origin at the canvas centre, y up).</summary>
 public readonly record struct InputEvent(InputKind Kind, Vector2 Position, float Scroll = 0, Key Key = Key.None, char Char = '\0');

@@ -6,7 +6,8 @@ namespace Tumbleforth.Engine.Input;
 /// <summary>
 /// Delivers one frame of input to the scene: presses, releases and clicks to the control under
 /// the pointer, drags and wheel scrolls to the scroll view under it, text and editing keys to the
-/// focused input, and Back to the back-handler chain. Allocation-free per event.
+/// focused input, Back to the back-handler chain and other keys to the uncovered key handlers.
+/// Allocation-free per event.
 /// </summary>
 public sealed partial class InputRouter
 {
@@ -29,7 +30,7 @@ public sealed partial class InputRouter
     /// <summary>The control holding the keyboard focus, if any.</summary>
     public IFocusable? Focused { get; private set; }
 
-    /// <summary>Keys nobody took (after the focused input and, for Back, the back chain).</summary>
+    /// <summary>Keys nobody took (after the focused input, the back chain for Back, and the key handlers).</summary>
     public event Action<Key>? KeyUnhandled;
 
     /// <summary>The component that took the current press, while the pointer is held.</summary>
@@ -215,6 +216,7 @@ public sealed partial class InputRouter
             return;
         }
         if (key == Key.Back && Back()) return;
+        if (key != Key.Back && DeliverToKeyHandlers(key)) return;
         KeyUnhandled?.Invoke(key);
     }
 

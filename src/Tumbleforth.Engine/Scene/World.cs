@@ -45,6 +45,12 @@ public sealed class World : IDisposable
 
     public static World? CurrentOrNull => CurrentWorld.Value ?? _processWorld;
 
+    /// <summary>
+    /// The world made or stepped in this flow of execution only, without the process-wide
+    /// fallback: a player's choice read through it never leaks into code run for another world.
+    /// </summary>
+    public static World? CurrentInFlow => CurrentWorld.Value;
+
     public GameTime Time { get; } = new();
     public Logging.LogBuffer Lines { get; } = new();
     public Input.InputQueue Input { get; } = new();

@@ -24,6 +24,8 @@ public sealed partial class TextInput
                 World.Router.SetFocus(null); // ends the edit
                 Submit?.Invoke(text);
                 return true;
+            case Key.Space or Key.U or Key.Digit1 or Key.Digit2 or Key.Digit3 or Key.Digit4:
+                return true; // typed as text here; while editing they are never a panel's shortcut
             default:
                 return false;
         }

@@ -309,6 +309,32 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
     private static string FindWindow(string xdotool, string display, GameProcess.Running game) =>
         Tool(xdotool, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task F1_and_Esc_from_the_keyboard_open_and_close_the_list_of_keys()
+    {
+        var display = x.Require();
+        var xdotool = XvfbDisplay.FindOnPath("xdotool");
+        Assert.True(xdotool != null, "this test presses keys with xdotool, which is not installed (on Debian: apt-get install xdotool)");
+        var data = Path.Combine(_temp, "data");
+        using var game = GameProcess.Start(["--frames", "100000", "--data-dir", data, "--no-audio"], display, _temp);
+        var log = Path.Combine(data, "tumbleforth.log");
+        await WaitForLog(game, log, "window: open");
+        var window = Tool(xdotool!, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+        Tool(xdotool!, display, "windowfocus", "--sync", window);
+
+        // Each key is held until the game reports it, as the window samples the keyboard once a frame.
+        Tool(xdotool!, display, "keydown", "--window", window, "F1");
+        await WaitForLog(game, log, "keys: list opened");
+        Tool(xdotool!, display, "keyup", "--window", window, "F1");
+        Tool(xdotool!, display, "keydown", "--window", window, "Escape");
+        await WaitForLog(game, log, "keys: list closed");
+        Tool(xdotool!, display, "keyup", "--window", window, "Escape");
+
+        Assert.Equal(0, Kill(game.Id, 15));
+        Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+    }
+
     /// <summary>Runs a helper program against the display and returns what it printed.</summary>
     private static string Tool(string program, string display, params string[] args)
     {

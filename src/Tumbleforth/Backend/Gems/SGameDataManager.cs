@@ -10,6 +10,7 @@ public sealed partial class SGameDataManager
     public static void AddGems(int num)
     {
         GemStore.Gem = checked(GemStore.Gem + num);
+        Tumbleforth.Game.Statistics.Current?.GemsChanged(num);
         listener.EmitEvent(GemsEventType.OnGemsAdd, num);
     }
 

@@ -61,6 +61,7 @@ public static partial class FactoryScene
         Pic(close, FactoryUiArt.Close, raycast: true);
         ui.closeButton = MakeButton(close);
         panel.AddComponent(new Tumbleforth.Game.Ui.CloseOnBack { close = ui.closeButton });
+        panel.AddComponent(new UpgradePanelKeys { panel = ui });
 
         var image = Child(card, "Product", -110, 150, 96, 96);
         Fill(Child(image, "Back", 0, 0, 110, 110), Color.Hex("#efe3c6"), radius: 22);
@@ -135,6 +136,7 @@ public static partial class FactoryScene
         Pic(collect, FactoryUiArt.BuyOn, raycast: true);
         TextChild(collect, "Caption", "COLLECT", 0, 4, 200, 40, 28, Color.White, outline: Ink);
         reward.buttonClosePanelReward = MakeButton(collect);
+        panel.AddComponent(new Tumbleforth.Game.Ui.MainButtonKeys { main = reward.buttonClosePanelReward });
         var fly = Child(background, "FlyCoin", 0, 60, 44, 44);
         Pic(fly, FactoryArt.Coin);
         fly.SetActive(false);

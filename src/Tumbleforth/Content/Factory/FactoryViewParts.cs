@@ -64,6 +64,7 @@ public sealed class BayPile : Component
 public sealed class GemCounter : Component
 {
     private int _shown = int.MinValue;
+    private Notation _notation;
     private Label? _label;
 
     protected override void Update()
@@ -71,8 +72,10 @@ public sealed class GemCounter : Component
         _label ??= GetComponent<Label>();
         if (_label == null) return;
         var gems = GameHooks.Gems.Gem;
-        if (gems == _shown) return;
+        var notation = NumberSystem.Current;
+        if (gems == _shown && notation == _notation) return;
         _shown = gems;
+        _notation = notation;
         _label.Text = NumberSystem.Output(gems);
     }
 }

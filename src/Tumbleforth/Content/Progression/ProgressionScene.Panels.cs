@@ -41,6 +41,7 @@ public static partial class ProgressionScene
         bonus.freeButton = Text(free.Node, "Amount", "0", 0, -12, 150, 34, 26, Gold, outline: Ink);
         free.Click += () => bonus.GetBonusCoins(free);
         bonus.freeChoice = free;
+        panel.AddComponent(new Game.Ui.MainButtonKeys { main = free });
 
         var ads = Button(card, "Doubled", 94, -130, 170, 84, FactoryArtLooks.Ads, "", 0);
         ads.Node.Tag = InicCostEmptyFloor.AdsTag;

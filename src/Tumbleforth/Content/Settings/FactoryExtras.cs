@@ -19,7 +19,12 @@ public static class FactoryExtras
     {
         var settings = SettingsPage.Build(canvas);
         var saves = Saves.SavesPage.Build(canvas);
-        if (settings.PanelNode?.Find("Card") is { } card) Saves.SavesPage.AddSettingsButton(card, saves, settings.Close);
+        var statistics = Statistics.StatisticsPage.Build(canvas);
+        if (settings.PanelNode?.Find("Card") is { } card)
+        {
+            Saves.SavesPage.AddSettingsButton(card, saves, settings.Close);
+            Statistics.StatisticsPage.AddSettingsButton(card, statistics);
+        }
         canvas.AddChild(new Node("BackupSchedule") { SizeDelta = Vector2.Zero }).AddComponent<BackupSchedule>();
         var bar = canvas.Find("TopBar");
         if (bar != null) AddButton(bar, "SettingsButton", SettingsSprites.GearButton, new Vector2(48, 2), () =>
@@ -36,9 +41,12 @@ public static class FactoryExtras
             arrows.SizeDelta = new Vector2(40, 100);
             var move = arrows.AddComponent<UIMoveScroll>();
             move.scroll = view;
+            view.Node.AddComponent(new ScrollKeys { scroll = view });
             AddButton(arrows, "Up", SettingsSprites.ArrowUp, new Vector2(0, 28), () => move.MoveScroll(1));
             AddButton(arrows, "Down", SettingsSprites.ArrowDown, new Vector2(0, -28), () => move.MoveScroll(0));
         }
+
+        Keys.KeysPage.Build(canvas);
 
         var sky = canvas.Find(FactoryScroll + "/Viewport/Content/Sky");
         if (sky != null) AddClouds(sky);

@@ -37,6 +37,7 @@ public static class SettingsPage
         titleLabel.Bold = true;
         titleLabel.Outline = Color.Hex("#a86a12");
 
+        NotationRow(card);
         settings.musicImage = Row(card, "MusicRow", "Music", 110);
         settings.soundImage = Row(card, "SoundRow", "Sound", 30);
 
@@ -94,6 +95,36 @@ public static class SettingsPage
         closeButton.Click += settings.Close;
         backdrop.GetComponent<Button>()!.Click += settings.Close;
         return settings;
+    }
+
+    /// <summary>"Numbers": a button naming the notation in force, with an example amount under it.</summary>
+    private static void NotationRow(Node card)
+    {
+        var row = card.AddChild(new Node("NotationRow")).AnchorAt(0.5f, 0.5f, 0, 182);
+        row.SizeDelta = new(330, 64);
+        var label = row.AddChild(new Node("Label")).AnchorAt(0, 0.5f);
+        label.SizeDelta = new(150, 50);
+        var l = label.AddComponent<Label>();
+        l.Text = "Numbers";
+        l.FontSize = 28;
+        l.Bold = true;
+        l.Color = Ink;
+        l.Align = TextAlign.Left;
+
+        var choice = row.AddChild(new Node("Notation")).AnchorAt(1, 0.5f);
+        choice.SizeDelta = new(170, 56);
+        var look = choice.AddComponent<Picture>();
+        look.Color = Color.Hex("#3a8ee6");
+        look.CornerRadius = 16;
+        choice.AddComponent<Button>();
+        var caption = choice.AddChild(new Node("Caption")).Stretch(6, 22, 6, 4).AddComponent<Label>();
+        caption.FontSize = 22;
+        caption.Bold = true;
+        caption.Outline = Color.Hex("#2a6cb3");
+        var example = choice.AddChild(new Node("Example")).Stretch(6, 2, 6, 32).AddComponent<Label>();
+        example.FontSize = 16;
+        example.Color = new Color(1, 1, 1, 0.9f);
+        choice.AddComponent(new Game.Settings.NotationChoice { caption = caption, example = example });
     }
 
     private static Picture Row(Node card, string name, string text, float y)

@@ -20,11 +20,11 @@ public static class SettingsSprites
     private static readonly Color Red = Color.Hex("#e5534b");
     private static readonly Color RedDark = Color.Hex("#b23a33");
 
-    public static readonly Sprite PanelCard = SpriteLibrary.Add(new Sprite("Settings.Card", 400, 460, p =>
+    public static readonly Sprite PanelCard = SpriteLibrary.Add(new Sprite("Settings.Card", 400, 580, p =>
     {
-        p.RoundRect(0, 6, 400, 454, 28, Shadow);
-        p.RoundRect(0, 0, 400, 454, 28, CardEdge);
-        p.RoundRect(6, 6, 388, 442, 24, Card);
+        p.RoundRect(0, 6, 400, 574, 28, Shadow);
+        p.RoundRect(0, 0, 400, 574, 28, CardEdge);
+        p.RoundRect(6, 6, 388, 562, 24, Card);
         p.RoundRect(6, 6, 388, 70, 24, Header);
         p.Rect(6, 50, 388, 26, Header);
     }));

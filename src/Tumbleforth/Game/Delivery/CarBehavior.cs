@@ -114,6 +114,7 @@ public sealed class CarBehavior : Component
         var interval = UpdateData.UD.Delivery.GetData(0, 0);
         gm.offlineEarningsOneSecond = profit / (interval / (Time.TimeScale * gm.speedBoost));
         profit *= gm.profitBoost;
+        Statistics.Current?.Delivered(gm.storageBoxesProfits.Count, gm.offlineEarningsOneSecond);
         gm.storageBoxesProfits.Clear();
         gm.amountBoxesStore = 0;
         gm.ShowStoredProfit();

@@ -9,7 +9,7 @@ namespace Tumbleforth.Game;
 /// The reward panel: shows an amount to collect; on closing, a coin flies to the top bar, the
 /// balance gains the amount and the top bar counts up to it.
 /// </summary>
-public sealed class MoveToCoinsTopPanel : Component
+public sealed class MoveToCoinsTopPanel : Component, INotationFollower
 {
     public const string CloseClip = "RewardClose";
     public static readonly Color Backdrop = new(0, 0, 0, 0.713f);
@@ -36,8 +36,13 @@ public sealed class MoveToCoinsTopPanel : Component
     {
         if (!(a > 0)) return;
         rewardCoins = a;
-        if (bottomText != null) bottomText.Text = NumberSystem.Output(a);
+        ShowAmounts();
         Panel?.SetActive(true);
+    }
+
+    public void ShowAmounts()
+    {
+        if (bottomText != null && rewardCoins > 0) bottomText.Text = NumberSystem.Output(rewardCoins);
     }
 
     private void OnClose()

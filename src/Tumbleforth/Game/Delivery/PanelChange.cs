@@ -4,7 +4,7 @@ using Tumbleforth.Engine.UI;
 namespace Tumbleforth.Game;
 
 /// <summary>The gem exchange: 100 gems for the coins of the current per-second rate shown on the panel.</summary>
-public sealed class PanelChange : Component
+public sealed class PanelChange : Component, INotationFollower
 {
     public const int Price = 100;
 
@@ -19,6 +19,11 @@ public sealed class PanelChange : Component
     public void RefreshCoin()
     {
         currentCoinPerSec = GameManager.GM.offlineEarningsOneSecond;
+        ShowAmounts();
+    }
+
+    public void ShowAmounts()
+    {
         if (coin != null) coin.Text = NumberSystem.Output(currentCoinPerSec);
     }
 

@@ -10,7 +10,7 @@ namespace Tumbleforth.Game;
 /// The cover of a closed floor: its two prices, the buy-for-coins button (child 1, "Simple"), the
 /// reward-route button (child 2, "Ads") and the level lock (child 3). Buying ends in the product choice.
 /// </summary>
-public sealed class InicCostEmptyFloor : Component
+public sealed class InicCostEmptyFloor : Component, INotationFollower
 {
     public const string SimpleTag = "Simple";
     public const string AdsTag = "Ads";
@@ -38,6 +38,12 @@ public sealed class InicCostEmptyFloor : Component
         var ud = UpdateData.UD;
         costFloor = ud.costsFloors[i - 1];
         costFloorAds = costFloor / ud.adsFloorDivider;
+        ShowAmounts();
+    }
+
+    public void ShowAmounts()
+    {
+        if (FloorIndex == 0) return;
         if (textCostFloor != null) textCostFloor.Text = NumberSystem.Output(costFloor);
         if (textCostAdsFloor != null) textCostAdsFloor.Text = NumberSystem.Output(costFloorAds);
     }

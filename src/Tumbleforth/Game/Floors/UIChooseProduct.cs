@@ -19,7 +19,7 @@ public enum CHOICE
 /// price), a worker design and a wall design. It cannot be skipped: finishing fills every tab left
 /// unpicked at random.
 /// </summary>
-public sealed class UIChooseProduct : Component
+public sealed class UIChooseProduct : Component, INotationFollower
 {
     public const string DawName = "Daw";
     public const string WallCaption = "+10%";
@@ -34,6 +34,7 @@ public sealed class UIChooseProduct : Component
     public Picture[] imageBottom = [];
     public readonly List<Sprite> selectedProductsUI = new();
     public readonly string[] textFirstProfits = new string[6];
+    private readonly double[] _firstProfits = new double[6];
     public readonly string[] percentWorkes = ["+10%", "+15%", "+5%", "+8%", "+11%", "+12%"];
     public readonly string[] nameChoice = ["PROFIT:", "SPEED:", "MOOD:"];
     public Sprite?[] imageChoiceBottom = new Sprite?[3];
@@ -98,11 +99,25 @@ public sealed class UIChooseProduct : Component
             var product = pool[pick];
             pool.RemoveAt(pick);
             selectedProductsUI.Add(product);
-            if (i < textFirstProfits.Length) textFirstProfits[i] = NumberSystem.Output(ProductDataProfit.PDP.GetDataFirstProfit(b, product.Name));
+            if (i < textFirstProfits.Length)
+            {
+                _firstProfits[i] = ProductDataProfit.PDP.GetDataFirstProfit(b, product.Name);
+                textFirstProfits[i] = NumberSystem.Output(_firstProfits[i]);
+            }
         }
         choice = CHOICE.Products;
         Panel.SetActive(true);
         ShowTab();
+    }
+
+    /// <summary>A changed notation rewrites the offers' first box prices, on show if their tab is up.</summary>
+    public void ShowAmounts()
+    {
+        for (var i = 0; i < selectedProductsUI.Count && i < textFirstProfits.Length; i++)
+        {
+            textFirstProfits[i] = NumberSystem.Output(_firstProfits[i]);
+            if (IsShown && choice == CHOICE.Products && i < textValueBottom.Length) textValueBottom[i].Text = textFirstProfits[i];
+        }
     }
 
     /// <summary>Moves to another tab (by an offset from the current one).</summary>
@@ -240,6 +255,8 @@ public sealed class UIChooseProduct : Component
         selectedSpriteProduct = selectedSpriteWorker = selectedSpriteWall = null;
         spriteProduct = spriteWorker = spriteWall = null;
         selectedProductsUI.Clear();
+        // The first floor comes with the first choice; every later one was bought.
+        if (GameManager.GM.openFloors >= 1) Statistics.Current?.FloorBought();
         GameManager.GM.openFloors += 1;
         // Written in the same flush as the grown floor count: the paid floor is open now.
         if (settings.HasKey(SaveKeys.PaidFloor)) settings.DeleteKey(SaveKeys.PaidFloor);

@@ -119,6 +119,7 @@ public sealed class Lvl : Component, IPlayerLevel
     public void LvlUp()
     {
         currentLvl += 1;
+        Statistics.Current?.LevelUp();
         if (currentLvl < maxLvl)
         {
             _levelText.Prefixed(textLvl, LevelPrefix, currentLvl);

@@ -8,7 +8,7 @@ namespace Tumbleforth.Game;
 /// A bonus panel (the level-up bonus, the offline earnings): the free amount goes through the
 /// reward panel, the doubled amount is paid directly or through the reward route.
 /// </summary>
-public sealed class UIGetBonusCoins : Component
+public sealed class UIGetBonusCoins : Component, INotationFollower
 {
     public const string OfflinePanelName = "PanelOfflineEarnings";
     public const string AdsSuffix = "\n(Ads)";
@@ -27,9 +27,14 @@ public sealed class UIGetBonusCoins : Component
     {
         freeCoins = free;
         adsCoins = doubled;
-        if (freeButton != null) freeButton.Text = NumberSystem.Output(free);
-        if (adsButton != null) adsButton.Text = NumberSystem.Output(doubled) + (Node.Name == OfflinePanelName ? AdsSuffix : "");
+        ShowAmounts();
         ShowTitle();
+    }
+
+    public void ShowAmounts()
+    {
+        if (freeButton != null) freeButton.Text = NumberSystem.Output(freeCoins);
+        if (adsButton != null) adsButton.Text = NumberSystem.Output(adsCoins) + (Node.Name == OfflinePanelName ? AdsSuffix : "");
     }
 
     /// <summary>The title follows the level even when a second level-up comes while the panel is open.</summary>

@@ -11,6 +11,7 @@ public struct ShownText
 {
     private double _value;
     private int _kind;
+    private Notation _notation;
     private string? _text;
 
     /// <summary>The amount in the game's number display.</summary>
@@ -36,10 +37,13 @@ public struct ShownText
     private void Show(Label? label, double value, int kind)
     {
         if (label == null) return;
-        if (_text != null && _kind == kind && _value.Equals(value) && ReferenceEquals(label.Text, _text)) return;
+        // An amount follows the player's notation: a changed choice rewrites it at the next refresh.
+        var notation = kind == 1 ? NumberSystem.Current : Notation.Suffixes;
+        if (_text != null && _kind == kind && _notation == notation && _value.Equals(value) && ReferenceEquals(label.Text, _text)) return;
         _kind = kind;
+        _notation = notation;
         _value = value;
-        _text = kind == 1 ? NumberSystem.Output(value) : PlainText(value);
+        _text = kind == 1 ? NumberSystem.Output(value, notation) : PlainText(value);
         label.Text = _text;
     }
 

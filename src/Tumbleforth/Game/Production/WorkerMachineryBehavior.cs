@@ -12,7 +12,7 @@ namespace Tumbleforth.Game;
 /// One floor's production line: the machine makes a box of the floor's product every production
 /// interval (shorter while the machine's bar is filled) and sends it along the belt.
 /// </summary>
-public sealed class WorkerMachineryBehavior : Component
+public sealed class WorkerMachineryBehavior : Component, INotationFollower
 {
     public const string MachineryClip = "Machinery";
     public const string PackerClip = "MachineryBoxPacker";
@@ -93,6 +93,11 @@ public sealed class WorkerMachineryBehavior : Component
     }
 
     public void ShowPrice(double price) => _priceText.Amount(costProductUI, price);
+
+    public void ShowAmounts()
+    {
+        if (_track != null) ShowPrice(_track.GetData(1, 0));
+    }
 
     protected override void Update()
     {

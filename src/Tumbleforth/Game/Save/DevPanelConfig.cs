@@ -15,7 +15,7 @@ public sealed record DevPanelConfig
     /// "booster:production|profit|truck", "tap:PATH" (a button), "type:PATH=TEXT" (a text field),
     /// "wait:SECONDS", "floors:N" (the first N floors open), "scroll:top|bottom|floorN|P" (the factory
     /// at P, 1 top to 0 bottom), "scroll-tour:SECONDS" (top to bottom and back once per period, for
-    /// measuring the window).
+    /// measuring the window), "notation:NAME", "open:settings|statistics|keys".
     /// </summary>
     public string[] StartActions { get; init; } = [];
 

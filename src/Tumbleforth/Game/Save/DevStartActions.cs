@@ -114,6 +114,18 @@ public sealed class DevStartActions : Component
         }
     }
 
+    /// <summary>Opens a page for checks and screenshots: "settings", "statistics" or "keys".</summary>
+    private void Open(string page)
+    {
+        switch (page)
+        {
+            case "settings": World.Find<Settings.Settings>()?.Open(); break;
+            case "statistics": World.FindByName("Statistics")?.GetComponent<StatisticsPanel>()?.Open(); break;
+            case "keys": World.FindByName("KeysHelp")?.GetComponent<Ui.KeysHelp>()?.Open(); break;
+            default: Log.Warning("dev: no page '" + page + "' to open"); break;
+        }
+    }
+
     private Timer? BoosterTimer(string kind)
     {
         var name = kind switch
@@ -187,6 +199,12 @@ public sealed class DevStartActions : Component
                 break;
             case "scroll-tour":
                 if (FactoryScroll() is { } tour) StartRoutine(Tour(tour, SaveRecord.ReadNumber(value)));
+                break;
+            case "notation":
+                if (NotationNames.TryParse(value, out var notation)) NumberNotation.Of(World).Set(notation);
+                break;
+            case "open":
+                Open(value);
                 break;
             default:
                 Log.Warning("dev: unknown start action '" + action + "'");

@@ -76,6 +76,7 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
             s.SetInt(SaveKeys.Lvl, lv.currentLvl);
             s.SetString(SaveKeys.Exp, SaveRecord.Number(lv.currentExp));
         }
+        World.Find<Statistics>()?.Save();
         if (DebugSavePanel.DS is { } ds)
         {
             var cut = record.IndexOf(',');
@@ -119,7 +120,9 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
         if (!_resumedAtStart)
         {
             _resumedAtStart = true;
+            var saved = Store.GetString(SaveKeys.QuitTime) != "";
             OnResume();
+            if (saved) CountAway();
         }
         Tutorial.T?.StartTutorial();
         ResumePaidFloor();
@@ -147,7 +150,17 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
     protected override void OnApplicationPause(bool pause)
     {
         if (pause) GoToBackground();
-        else OnResume();
+        else
+        {
+            OnResume();
+            CountAway();
+        }
+    }
+
+    // Only a start and a return from the background end an absence: an unfocused window keeps playing.
+    private void CountAway()
+    {
+        if (timeDifference > TimeSpan.Zero) World.Find<Statistics>()?.Away(timeDifference);
     }
 
     protected override void OnApplicationFocus(bool focus)
@@ -231,6 +244,7 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
         gm.openFloors = 0;
         gm.amountBoxesStore = 0;
         gm.coins = 0;
+        World.Find<Statistics>()?.Clear();
         testDeletSave = true;
         FlushNow();
     }

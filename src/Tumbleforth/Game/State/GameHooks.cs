@@ -98,6 +98,7 @@ public static class GameHooks
         {
             var settings = World.Current.Settings;
             settings.SetInt(Key, checked(settings.GetInt(Key) + delta));
+            Statistics.Current?.GemsChanged(delta);
             settings.Flush();
         }
     }

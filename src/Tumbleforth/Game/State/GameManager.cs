@@ -10,7 +10,7 @@ namespace Tumbleforth.Game;
 /// booster factors, with the scene references the rest of the game reads. Lives on the object
 /// that also carries <see cref="UpdateData"/>; <see cref="Income"/> sits on its first child.
 /// </summary>
-public sealed class GameManager : Component
+public sealed class GameManager : Component, INotationFollower
 {
     public static GameManager GM => World.Current.Get<GameManager>();
 
@@ -118,6 +118,11 @@ public sealed class GameManager : Component
     protected override void Update()
     {
         _storeText.Plain(currentAmountBoxesStore, amountBoxesStore);
+    }
+
+    public void ShowAmounts()
+    {
+        if (IsSetUp) ShowStoredProfit();
     }
 
     /// <summary>Shows the value of everything waiting at the bay.</summary>

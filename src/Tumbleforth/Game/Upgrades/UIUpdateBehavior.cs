@@ -11,7 +11,7 @@ namespace Tumbleforth.Game;
 /// levels, the four multiplier buttons ("1", "10", "100", and "0" for as many as the balance
 /// allows) and the buy button.
 /// </summary>
-public sealed class UIUpdateBehavior : Component
+public sealed class UIUpdateBehavior : Component, INotationFollower
 {
     public const string Max = "MAX";
 
@@ -171,6 +171,12 @@ public sealed class UIUpdateBehavior : Component
         CheckEnoughMoney();
     }
 
+    /// <summary>A changed notation redraws the open panel's values and price at once.</summary>
+    public void ShowAmounts()
+    {
+        if (IsShown) UIUpdateData();
+    }
+
     /// <summary>A speed as a percentage of the level-1 speed, each second saved counting twice.</summary>
     public double CalculateSpeedPercentages(double value)
     {
@@ -209,7 +215,9 @@ public sealed class UIUpdateBehavior : Component
         animationUpdate = true;
         animationHud?.MoveUpgrade();
         for (var k = 0; k < track.data.Count && k < oldData.Length; k++) oldData[k] = track.GetData(k, 0);
+        var before = track.currentUpdate;
         track.currentUpdate = Math.Min(track.currentUpdate + multiplier, track.maxUpdate);
+        Statistics.Current?.UpgradesBought(track.currentUpdate - before);
         if (track.glow != null && track.glow.Node.ChildCount > 1 && track.glow.Node.GetChild(1).GetComponent<Label>() is { } level)
             level.Text = UpdateData.LevelPrefix + (track.currentUpdate + 1).ToString(CultureInfo.InvariantCulture);
         if (nameUpdate.StartsWith(UpdateData.FloorKeyPrefix, StringComparison.Ordinal))

@@ -1,0 +1,85 @@
+using Tumbleforth.Engine.Storage;
+using Tumbleforth.Game;
+using Tumbleforth.Tests.Game.Progression;
+
+namespace Tumbleforth.Tests.Game;
+
+/// <summary>The notation chosen on the settings page, through the whole game headless.</summary>
+public class NotationChoiceTests
+{
+    private const string Notation = "Canvas/Settings/Panel/Card/NotationRow/Notation";
+    private const string Coins = "Canvas/TopBar/Coins";
+    private const string Floor1Price = "Canvas/Factory/Viewport/Content/Building/Floors/Floor1/Cover/BuyCoins/Price";
+    private const string FloorCard = "Canvas/UpgradeFloorPanel/Card";
+
+    private static void OpenSettings(GameScene scene)
+    {
+        scene.Host.World.Get<Tumbleforth.Game.Settings.Settings>().Open();
+        scene.Host.Step();
+    }
+
+    [Fact]
+    public void Each_press_moves_to_the_next_notation_and_every_amount_on_screen_follows_at_once()
+    {
+        using var scene = new GameScene();
+        scene.StopProduction();
+        scene.Host.World.Get<Income>().ChangeCoins(12345678 - scene.GM.coins);
+        // An upgrade panel left open under the settings shows a price as well.
+        scene.Host.World.Get<UIUpdateBehavior>().nameUpdate = "FLOOR0";
+        var panel = scene.Host.Find<UIUpdateBehavior>("Canvas/UpgradeFloorPanel");
+        panel.OpenUpdate();
+        panel.Node.SetActive(true);
+        scene.Host.Step(2);
+        var cost = panel.currentCostUpdate;
+        Assert.Equal("12M", scene.Host.ReadLabel(Coins));
+        Assert.Equal("45K", scene.Host.ReadLabel(Floor1Price));
+        OpenSettings(scene);
+        Assert.Equal("Suffixes", scene.Host.ReadLabel(Notation + "/Caption"));
+        (string Caption, Tumbleforth.Game.Notation Notation, string Coins, string Floor)[] steps =
+        [
+            ("Scientific", Tumbleforth.Game.Notation.Scientific, "1.23e7", "4.50e4"),
+            ("Engineering", Tumbleforth.Game.Notation.Engineering, "12.3e6", "45.0e3"),
+            ("Suffixes", Tumbleforth.Game.Notation.Suffixes, "12M", "45K"),
+        ];
+        foreach (var step in steps)
+        {
+            scene.Host.Tap(Notation);
+            Assert.Equal(step.Caption, scene.Host.ReadLabel(Notation + "/Caption"));
+            Assert.Equal(step.Coins, scene.Host.ReadLabel(Coins));
+            Assert.Equal(step.Floor, scene.Host.ReadLabel(Floor1Price));
+            Assert.Equal(NumberSystem.Output(cost, step.Notation), scene.Host.ReadLabel(FloorCard + "/Buy/Cost"));
+            Assert.Equal(step.Caption.ToLowerInvariant(), scene.Host.Settings.GetString(NumberNotation.Key));
+        }
+    }
+
+    [Fact]
+    public void The_choice_is_stored_and_in_force_at_the_next_start()
+    {
+        var store = new KeptStore();
+        using (var scene = new GameScene(settings: store))
+        {
+            OpenSettings(scene);
+            scene.Host.Tap(Notation);
+            scene.Host.Quit();
+        }
+        store.Reopen();
+        using var again = new GameScene(settings: store, newGame: false);
+        OpenSettings(again);
+        Assert.Equal("Scientific", again.Host.ReadLabel(Notation + "/Caption"));
+        Assert.Equal("4.50e4", again.Host.ReadLabel(Floor1Price));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("roman")]
+    [InlineData("SCIENTIFIC ")]
+    public void A_stored_name_reads_case_blind_and_anything_else_as_the_suffixes(string stored)
+    {
+        var store = new MemorySettingsStore();
+        store.SetString(NumberNotation.Key, stored);
+        using var scene = new GameScene(settings: store, newGame: false);
+        scene.Host.Step(2);
+        var expected = stored.Trim() == "SCIENTIFIC" ? "4.50e4" : "45K";
+        Assert.Equal(expected, scene.Host.ReadLabel(Floor1Price));
+    }
+}
