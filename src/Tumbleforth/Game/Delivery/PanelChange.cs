@@ -1,3 +1,4 @@
+using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 
@@ -22,11 +23,23 @@ public sealed class PanelChange : Component
         if (coin != null) coin.Text = NumberSystem.Output(currentCoinPerSec);
     }
 
-    /// <summary>Takes 100 gems and pays the amount on show; with fewer gems nothing happens.</summary>
+    /// <summary>Why an exchange with no income yet is refused (it would take the gems for nothing).</summary>
+    public const string NoIncomeTip = "Nothing to exchange yet: 100 gems buy one second of income, and your factory earns 0 coins a second. Let a truck deliver first.";
+
+    /// <summary>
+    /// Takes 100 gems and pays the amount on show; with fewer gems nothing happens. An amount of 0
+    /// (no delivery has set a rate yet) is refused with a tip and keeps the gems.
+    /// </summary>
     public bool ChangeCoin()
     {
         var gems = GameHooks.Gems;
         if (gems.Gem < Price) return false;
+        if (!(currentCoinPerSec > 0) || !double.IsFinite(currentCoinPerSec))
+        {
+            Log.Info("PanelChange->exchange refused: the coins per second are " + currentCoinPerSec.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (Framework.UI.UIManager.instance is { } ui) ui.ShowTips(NoIncomeTip);
+            return false;
+        }
         gems.AddGems(-Price);
         Income.I.ChangeCoins(currentCoinPerSec);
         return true;
