@@ -216,6 +216,7 @@ public sealed class BoosterRuleTests
         g.Host.Step(2);
         Assert.Equal(Tumbleforth.Game.Timer.State.WaitingToActivate, timer.state);
         Assert.True(timer.ready!.ActiveSelf);
+        Assert.False(timer.progressbar.Node.Parent!.ActiveSelf);
     }
 
     [Fact]
