@@ -24,7 +24,7 @@ public sealed class PanelChange : Component
     }
 
     /// <summary>Why an exchange with no income yet is refused (it would take the gems for nothing).</summary>
-    public const string NoIncomeTip = "Nothing to exchange yet: 100 gems buy one second of income, and your factory earns 0 coins a second. Let a truck deliver first.";
+    public const string NoIncomeTip = "No income yet: let a truck deliver before you exchange gems.";
 
     /// <summary>
     /// Takes 100 gems and pays the amount on show; with fewer gems nothing happens. An amount of 0
