@@ -132,6 +132,61 @@ public sealed class BoosterRuleTests
         Assert.Equal((1f, 1f, 1f), (g.GM.speedBoost, g.GM.profitBoost, g.Host.Time.TimeScale));
     }
 
+    public static TheoryData<string, string> Activations => new()
+    {
+        // booster, the event its start sends
+        { Production, "VideoBoosterUsedProductionSpeed" },
+        { Profit, "VideoBoosterUsedProfitValue" },
+        { Truck, "VideoBoosterUsedTruckDeliveryTime" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Activations))]
+    public void A_booster_starts_with_its_strip_event_sound_fireworks_and_bar_and_stops_its_fireworks_at_the_end(string name, string analytics)
+    {
+        using var g = new GameScene(gems: 50);
+        StopFloors(g.Host);
+        g.Host.Step(3);
+        var audio = (SilentAudio)g.Host.Services.Audio;
+        audio.Played.Clear();
+        g.Analytics.Events.Clear();
+        var timer = Booster(g.Host, name);
+        Assert.True(timer.ready!.ActiveSelf);
+        Assert.False(timer.progressbar!.Node.Parent!.ActiveSelf);
+
+        TapBoosters(g, [name]);
+        var info = g.Host.Find<UIBoosterInfoPanel>("Canvas/BoosterInfoPanel");
+        Assert.True(info.Node.ActiveSelf);
+        Assert.Equal(timer.booster!.usedDescription, info.description!.Text);
+        Assert.Same(timer.booster.iconSprite, info.icon!.Sprite);
+        Assert.Equal(1, g.Analytics.Events.Count(e => e == analytics));
+        Assert.Contains(Tumbleforth.Game.Sound.SoundBank.Effect(Tumbleforth.Game.Sound.Sounds.BoosterActivated).Name, audio.Played);
+        var fireworks = timer.booster.fireworks!;
+        Assert.True(fireworks.Node.ActiveSelf);
+        Assert.True(fireworks.IsEmitting);
+        Assert.False(timer.ready.ActiveSelf);
+        Assert.True(timer.progressbar.Node.Parent!.ActiveSelf);
+
+        g.Host.RunUntil(() => timer.state != Tumbleforth.Game.Timer.State.Activated, 62, "the effect to end");
+        Assert.False(fireworks.IsEmitting);
+    }
+
+    [Fact]
+    public void A_booster_reward_by_name_acts_on_the_booster_tapped_last()
+    {
+        using var g = new GameScene(gems: 100);
+        g.Host.Step(3);
+        TapBoosters(g, [Truck]);
+        var truck = Booster(g.Host, Truck);
+        g.Host.RunFor(20);
+        Assert.True(truck.currTimer < 41);
+        // No booster set on the reward manager: the one tapped last is the one the reward restarts.
+        Assert.True(AdsManager.In.OnClick_ShowRewardedVideo("ReloadBoosters"));
+        Assert.Equal(0, g.Gems);
+        Assert.Equal(60f, truck.currTimer);
+        Assert.Equal(Tumbleforth.Game.Timer.State.WaitingToActivate, Booster(g.Host, Profit).state);
+    }
+
     [Fact]
     public void A_cooling_booster_explains_itself_when_its_reward_is_asked_and_charges_nothing()
     {

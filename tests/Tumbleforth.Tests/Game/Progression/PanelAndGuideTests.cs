@@ -45,6 +45,28 @@ public sealed class PanelAndGuideTests
         Assert.Equal(path == ProgressionFixture.OfflinePanel ? 1 : 0, events.Count(e => e == "OfflineEarningsHUDOpen"));
     }
 
+    // Panel, free amount: Back (Esc) takes the free amount, as the free button does; only the
+    // offline panel marks its doubled amount as the reward route's.
+    [Theory]
+    [InlineData(ProgressionFixture.OfflinePanel, 1234, "\n(Ads)")]
+    [InlineData(ProgressionFixture.BonusPanel, 10000, "")]
+    public void Back_on_a_bonus_panel_takes_the_free_amount(string path, double free, string doubledSuffix)
+    {
+        using var f = new ProgressionFixture();
+        f.StartNewGame();
+        f.T.MarkFinished();
+        Quiet(f.Host);
+        var panel = f.Host.Find<UIGetBonusCoins>(path);
+        panel.Offer(free, 2 * free);
+        panel.Node.SetActive(true);
+        Assert.Equal(NumberSystem.Output(free), f.Host.ReadLabel(path + "/Card/Free/Amount"));
+        Assert.Equal(NumberSystem.Output(2 * free) + doubledSuffix, f.Host.ReadLabel(path + "/Card/Doubled/Amount"));
+        f.Host.Back();
+        Assert.False(panel.Node.ActiveSelf);
+        Assert.True(f.Host.Find("Canvas/RewardPanel").ActiveInHierarchy);
+        Assert.Equal(free, f.GM.rewardPanel!.rewardCoins);
+    }
+
     [Fact]
     public void A_level_up_whose_bonus_is_0_shows_no_bonus_panel()
     {

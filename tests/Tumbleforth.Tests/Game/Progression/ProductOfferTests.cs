@@ -73,4 +73,31 @@ public sealed class ProductOfferTests
         Assert.True(f.Choice.IsShown);
         AssertOffers(f.Choice, 1000 * Math.Pow(1.12, levels), [first]);
     }
+
+    [Fact]
+    public void Each_tab_shows_its_caption_and_values_and_the_product_prices_come_back()
+    {
+        using var f = new ProgressionFixture(seed: 3);
+        f.Host.Tap(ProgressionFixture.Welcome + "/Card/Start");
+        var choice = f.Choice;
+        var prices = choice.textValueBottom.Select(l => l.Text).ToArray();
+        var slots = choice.productSelection.Length;
+        Assert.All(choice.nameChoiceText, l => Assert.Equal("PROFIT:", l.Text));
+
+        f.Host.Tap(ProgressionFixture.ChoiceCard + "/Next");
+        Assert.Equal(CHOICE.Workers, choice.choice);
+        Assert.All(choice.nameChoiceText, l => Assert.Equal("SPEED:", l.Text));
+        Assert.Equal(new[] { "+10", "+15%", "+5%", "+8%", "+11%", "+12%" }.Take(slots), choice.textValueBottom.Select(l => l.Text));
+        for (var i = 0; i < slots; i++) Assert.Same(f.UD.workers[i], choice.productSelection[i].Sprite);
+
+        f.Host.Tap(ProgressionFixture.ChoiceCard + "/Next");
+        Assert.All(choice.nameChoiceText, l => Assert.Equal("MOOD:", l.Text));
+        Assert.All(choice.textValueBottom, l => Assert.Equal("+10%", l.Text));
+        for (var i = 0; i < slots; i++) Assert.Same(f.UD.walls[i], choice.productSelection[i].Sprite);
+
+        f.Host.Tap(ProgressionFixture.ChoiceCard + "/Previous");
+        f.Host.Tap(ProgressionFixture.ChoiceCard + "/Previous");
+        Assert.Equal(prices, choice.textValueBottom.Select(l => l.Text));
+        Assert.All(choice.nameChoiceText, l => Assert.Equal("PROFIT:", l.Text));
+    }
 }

@@ -85,6 +85,7 @@ public sealed class ProgressFaultTests
         var coins = g.GM.coins;
         g.Host.Tap("Canvas/GemExchangePanel/Card/Change");
         g.Host.Step();
+        Assert.Equal(NumberSystem.Output(rate), g.Host.ReadLabel("Canvas/GemExchangePanel/Card/Coins"));
         Assert.Equal(exchanged ? 50 : 150, g.Gems);
         Assert.Equal(coins + rate, g.GM.coins);
         Assert.Equal(!exchanged, TipsOnScreen(g.Host).Contains(PanelChange.NoIncomeTip));
