@@ -82,4 +82,24 @@ public sealed class DeliveryTripTests
         Assert.Equal(3, panel.multiplier);
         Assert.Equal(prices[0] + prices[1] + prices[2], panel.currentCostUpdate);
     }
+
+    [Fact]
+    public void Any_coin_change_lights_the_buy_button_of_the_open_panel_once_the_price_is_covered()
+    {
+        using var f = new ProgressionFixture();
+        f.StartNewGame();
+        f.T.MarkFinished();
+        StopFloors(f.Host);
+        f.Host.Find<CarArrivalTime>(TruckTimer).Enabled = false;
+        var income = f.Host.World.Get<Income>();
+        income.ChangeCoins(49 - f.GM.coins);
+        f.Host.TapAt(HeadlessHost.CentreOf(f.UD.workersMachinery[0].GetChild(1)));
+        f.Host.Tap("Canvas/UpgradeFloorPanel/Card/1");
+        var panel = f.Host.Find<UIUpdateBehavior>("Canvas/UpgradeFloorPanel");
+        Assert.False(panel.updateButton!.Interactable);
+        income.ChangeCoins(1);
+        Assert.True(panel.updateButton.Interactable);
+        income.ChangeCoins(-0.5);
+        Assert.False(panel.updateButton.Interactable);
+    }
 }

@@ -37,6 +37,9 @@ public sealed class LevelUpEffectsTests
         Quiet(f.Host);
         f.LV.LoadDataLvl(from, 0);
         f.Host.World.Get<Income>().ChangeCoins(1e9 - f.GM.coins);
+        // Each lock names the level that lifts it: floor i opens from level 5 i.
+        Assert.Equal("LEVEL 5", f.UD.emptyFloors[1].GetChild(3).GetChild(2).GetComponent<Tumbleforth.Engine.UI.Label>()!.Text);
+        Assert.Equal("LEVEL 10", f.UD.emptyFloors[2].GetChild(3).GetChild(2).GetComponent<Tumbleforth.Engine.UI.Label>()!.Text);
         Assert.Equal(from < 5, f.UD.emptyFloors[1].GetChild(3).ActiveSelf);
         Assert.True(f.UD.emptyFloors[2].GetChild(3).ActiveSelf);
         Assert.False(f.UD.byFloors[1].Interactable);

@@ -94,6 +94,7 @@ public sealed class ProgressFaultTests
     // Balance and level when the reward-route button of floor 1 (15000, from level 5) is used.
     [Theory]
     [InlineData(20000, 5, true)]
+    [InlineData(15000, 5, true)]    // exactly the price
     [InlineData(10000, 5, false)]   // the balance does not cover the price
     [InlineData(20000, 4, false)]   // the level does not allow the floor
     public void The_reward_route_floor_is_granted_by_the_reward_manager_and_counted_only_when_bought(double coins, int level, bool bought)
