@@ -328,4 +328,25 @@ public sealed class BoosterRuleTests
         Assert.Equal(Tumbleforth.Game.Timer.State.Timer, cooling.state);
         Assert.True(cooling.currTimer > 290);
     }
+
+    // Device seconds after buying one 4-hour block: the time left shown, the bar, the truck factor.
+    [Theory]
+    [InlineData(0, "4h:0m:0s", 2f)]
+    [InlineData(61, "3h:58m:59s", 2f)]
+    [InlineData(14399, "0h:0m:1s", 2f)]
+    [InlineData(14400, "0h:0m:0s", 1f)]
+    [InlineData(90000, "0h:0m:0s", 1f)]
+    public void The_speed_timer_counts_its_block_down_on_the_device_clock(int seconds, string shown, float truck)
+    {
+        using var f = new ProgressionFixture();
+        f.StartNewGame();
+        f.T.MarkFinished();
+        var boost = f.Host.Find<UITimeBehaviorBoost>("Canvas/SpeedTimer");
+        f.Host.Tap("Canvas/SpeedTimer/Plus");
+        f.Clock.Advance(TimeSpan.FromSeconds(seconds));
+        f.Host.Step();
+        Assert.Equal(shown, boost.timeText!.Text);
+        Assert.Equal(Math.Max(0, 14400 - seconds) / 86400f, boost.barTime!.FillAmount, 5);
+        Assert.Equal(truck, f.GM.speedBoost);
+    }
 }
