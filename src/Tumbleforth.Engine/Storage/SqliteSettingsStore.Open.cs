@@ -10,10 +10,18 @@ public sealed partial class SqliteSettingsStore
 
     private static readonly string[] Columns = ["key", "kind", "int_value", "float_value", "text_value"];
 
+    private static readonly string[] JournalSuffixes = ["-wal", "-shm", "-journal"];
+
     private void OpenOrRecover()
     {
         // A folder where the store belongs holds nothing of the game's: kept under another name, untouched.
         if (Directory.Exists(FilePath)) MovedAsidePath = SetAside.Move(FilePath, "the store is a folder, not a file");
+        // A folder where SQLite makes its journal fails every open with an I/O error that looks like
+        // damage; it is not the save's, so it goes aside and the healthy save beside it stays.
+        foreach (var suffix in JournalSuffixes)
+        {
+            if (Directory.Exists(FilePath + suffix)) SetAside.Move(FilePath + suffix, "a journal of the store is a folder, not a file");
+        }
         var exists = File.Exists(FilePath);
         if (exists) CheckReadable();
         ReadOnlyReason = WhyNotWritable(exists);
@@ -165,7 +173,7 @@ public sealed partial class SqliteSettingsStore
     private void MoveAside(string reason)
     {
         var target = SetAside.Move(FilePath, reason);
-        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+        foreach (var suffix in JournalSuffixes)
         {
             try
             {

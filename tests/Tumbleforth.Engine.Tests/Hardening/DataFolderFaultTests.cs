@@ -108,6 +108,32 @@ public sealed class DataFolderFaultTests
         Assert.Equal(8, again.GetInt("Lvl"));
     }
 
+    public static TheoryData<string> JournalSuffixes => new() { "-wal", "-shm", "-journal" };
+
+    [Theory]
+    [MemberData(nameof(JournalSuffixes))]
+    public void A_folder_where_a_journal_belongs_is_moved_aside_and_the_healthy_save_opens_and_saves(string suffix)
+    {
+        using var folder = new TempFolder();
+        WriteSave(folder.Path);
+        var journal = StorePath(folder) + suffix;
+        Directory.CreateDirectory(journal);
+        File.WriteAllText(Path.Combine(journal, "inside.txt"), "keep me");
+
+        using (var s = new SqliteSettingsStore(folder.Path))
+        {
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("Lvl"));
+            s.SetInt("Lvl", 8);
+            s.Flush();
+            Assert.Null(s.LastFlushError);
+        }
+        var kept = Assert.Single(Directory.GetDirectories(folder.Path, SqliteSettingsStore.FileName + suffix + SetAside.Marker + "*"));
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(kept, "inside.txt")));
+        using var again = new SqliteSettingsStore(folder.Path);
+        Assert.Equal(8, again.GetInt("Lvl"));
+    }
+
     public static TheoryData<string> ReadOnlyKinds => new() { "read-only file", "read-only folder" };
 
     [SkippableTheory]
