@@ -163,11 +163,19 @@ public sealed partial class SqliteSettingsStore
             if (columns.Count > 0 && !columns.SequenceEqual(Columns)) return "its settings table is another program's (columns " + string.Join(", ", columns) + ")";
             return null;
         }
+        catch (SqliteException e) when (CannotOpenNow(e.SqliteErrorCode))
+        {
+            // Locked by another program, an I/O fault, no memory: the file may be whole; setting it aside would lose it.
+            throw new DataFolderUnusableException(FilePath, "the save could not be opened (" + e.Message + "); nothing was changed, close what holds it and start again", e);
+        }
         catch (SqliteException e)
         {
             return e.Message;
         }
     }
+
+    /// <summary>SQLITE_PERM, BUSY, LOCKED, NOMEM, IOERR, FULL, CANTOPEN, PROTOCOL: the file could not be used, which says nothing of its contents.</summary>
+    private static bool CannotOpenNow(int code) => code is 3 or 5 or 6 or 7 or 10 or 13 or 14 or 15;
 
     /// <summary>Keeps the damaged file (and its journal files) under a timestamped name, never deleting it.</summary>
     private void MoveAside(string reason)

@@ -134,6 +134,36 @@ public sealed class DataFolderFaultTests
         Assert.Equal(8, again.GetInt("Lvl"));
     }
 
+    [Fact]
+    public void A_save_another_program_holds_locked_is_not_judged_damaged_and_stays_where_it_is()
+    {
+        using var folder = new TempFolder();
+        WriteSave(folder.Path);
+        var file = StorePath(folder);
+        using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        other.Open();
+        using (var cmd = other.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE settings SET key = key;";
+            cmd.ExecuteNonQuery();
+        }
+
+        string? aside = null;
+        var e = Record.Exception(() => { using var s = new SqliteSettingsStore(folder.Path); aside = s.MovedAsidePath; });
+        Assert.Null(aside);
+        Assert.IsAssignableFrom<DataFolderException>(e);
+        Assert.Contains(file, e.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*" + SetAside.Marker + "*"));
+        using (var cmd = other.CreateCommand())
+        {
+            cmd.CommandText = "COMMIT";
+            cmd.ExecuteNonQuery();
+        }
+        other.Close();
+        using var again = new SqliteSettingsStore(folder.Path);
+        Assert.Equal(7, again.GetInt("Lvl"));
+    }
+
     public static TheoryData<string> ReadOnlyKinds => new() { "read-only file", "read-only folder" };
 
     [SkippableTheory]
