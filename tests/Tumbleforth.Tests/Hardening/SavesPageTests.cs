@@ -208,6 +208,31 @@ public sealed class SavesPageTests
     }
 
     [Fact]
+    public void Starts_that_quit_at_the_set_aside_notice_never_push_the_kept_games_out_of_the_backups()
+    {
+        using var folder = new TempFolder();
+        for (var i = 1; i <= StoreBackups.Keep; i++)
+        {
+            using var g = new FolderGame(folder.Path);
+            if (i == 1) g.StartNewGame();
+            g.SetCoins(1000 * i);
+            g.Host.Quit();
+        }
+        StoreDamage.Apply(Path.Combine(folder.Path, SqliteSettingsStore.FileName), "random bytes");
+
+        // The player sees the notice, closes the game, comes back and closes it again, more than five times.
+        for (var i = 0; i <= StoreBackups.Keep; i++)
+        {
+            using var g = new FolderGame(folder.Path);
+            g.Host.Quit();
+        }
+
+        var kept = StoreBackups.List(folder.Path).Select(b => SaveSummary.Of(StoreBackups.Read(b.Path)).Balance).ToList();
+        Assert.Contains(5000.0, kept);
+        Assert.Equal(StoreBackups.Keep, kept.Count(b => b >= 1000));
+    }
+
+    [Fact]
     public void A_record_set_aside_is_told_on_screen_and_ok_closes_the_notice()
     {
         using var folder = new TempFolder();
