@@ -7,7 +7,7 @@ namespace Tumbleforth.Tests.Content;
 /// <summary>Every picture and text of a page opened over the factory lies on the screen, none cut by its edge.</summary>
 public sealed class PageBoundsTests
 {
-    public static TheoryData<string> Pages => new() { "keys", "settings", "statistics", "saves" };
+    public static TheoryData<string> Pages => new() { "keys", "settings", "statistics", "saves", "level-up", "delivery", "floor" };
 
     private static string Open(ProgressionFixture f, string page)
     {
@@ -23,6 +23,19 @@ public sealed class PageBoundsTests
                 f.Host.Tap("Canvas/TopBar/SettingsButton");
                 f.Host.Tap("Canvas/Settings/Panel/Card/StatisticsButton");
                 return "Canvas/Statistics/Panel";
+            case "level-up":
+                f.Host.World.Get<Tumbleforth.Game.Lvl>().LvlUp();
+                f.Host.Step(30);
+                return ProgressionFixture.BonusPanel;
+            case "delivery":
+                f.Host.Tap("Canvas/Factory/Viewport/Content/Road/DELIVERY");
+                f.Host.Step(2);
+                return "Canvas/UpgradeDeliveryPanel";
+            case "floor":
+                var floor = f.Host.World.Get<Tumbleforth.Game.UpdateData>().workersMachinery[0].Find("Level")!;
+                f.Host.TapAt(Tumbleforth.Engine.Hosting.HeadlessHost.CentreOf(floor));
+                f.Host.Step(2);
+                return "Canvas/UpgradeFloorPanel";
             default:
                 f.Host.Tap("Canvas/TopBar/SettingsButton");
                 f.Host.Tap("Canvas/Settings/Panel/Card/RestoreSave");
