@@ -66,14 +66,7 @@ public static class ServiceHost
         s.AddSingleton(options);
         s.AddSingleton(options.Time);
         s.AddSingleton(material);
-        var db = new ServiceDatabase(options.DataDirectory);
-        AccountStore.ComposeStoredAddresses(db);
-        s.AddSingleton(db);
-        s.AddSingleton<AccountStore>();
-        s.AddSingleton<ConfigStore>();
-        s.AddSingleton<ILimitStore, SqliteLimitStore>();
-        s.AddSingleton<ICodeStore, SqliteCodeStore>();
-        s.AddSingleton<IReplayStore, SqliteReplayStore>();
+        StorageSetup.Add(s, options);
         s.AddSingleton(new Outbox(options.DataDirectory, options.Time));
         s.AddSingleton(options.Limits);
         s.AddSingleton<RequestLimits>();
