@@ -51,6 +51,10 @@ public sealed class ServiceClient : IAsyncDisposable
         }
     }
 
+    /// <summary>A client of a service started elsewhere (the caller stops that service).</summary>
+    public static ServiceClient Of(RunningService service) =>
+        new(service, TrustedHttpClientFactory.GetClient(service.Address, service.CertificatePath), ownsService: false);
+
     public Store Store => _database == null ? Store.Sqlite : Store.Postgres;
 
     public string CertificatePath() => Service.CertificatePath;
