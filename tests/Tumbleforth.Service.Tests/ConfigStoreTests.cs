@@ -42,6 +42,20 @@ public abstract class KeyValueConfigTests(Store store) : IAsyncLifetime
         Assert.Equal("True", (await Get("LevelGuideOpen", -1)).Data.GetProperty("configVal").GetString());
     }
 
+    /// <summary>Any text the JSON carries comes back as it was sent, whichever database keeps it.</summary>
+    [SkippableTheory]
+    [InlineData("nul", "before\u0000after")]
+    [InlineData("key with \u0000 inside", "x")]
+    [InlineData("emoji \U0001F600", "\u00e4 \U0001F600 \u200B")]
+    [InlineData("empty", "")]
+    public async Task Keys_and_values_of_any_text_come_back_unchanged(string key, string value)
+    {
+        Assert.Equal(200, (await Set(key, 1, value)).Code);
+        var got = await Get(key, -1);
+        Assert.Equal(value, got.Data.GetProperty("configVal").GetString());
+        Assert.Equal(key, got.Data.GetProperty("configKey").GetString());
+    }
+
     [SkippableTheory]
     [InlineData("GameDurationData", -1)]
     [InlineData("LevelGuideOpen", 7)]
