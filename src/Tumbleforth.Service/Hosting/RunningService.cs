@@ -59,7 +59,9 @@ public sealed class RunningService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
+        var shared = _app.Services.GetService<Storage.Postgres.PostgresDatabase>();
         await _app.DisposeAsync();
+        shared?.Dispose();
         Material.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (_ownsDirectory)

@@ -19,8 +19,8 @@ public static class StorageSetup
         if (options.PostgresConnectionString is { Length: > 0 } connection)
         {
             var db = new PostgresDatabase(connection);
-            // Made by a factory so that the container disposes the connection pool with the service.
-            s.AddSingleton(_ => db);
+            // RunningService closes its connection pool when the service stops.
+            s.AddSingleton(db);
             s.AddSingleton<IAccountStore, PostgresAccountStore>();
             s.AddSingleton<IConfigStore, PostgresConfigStore>();
             s.AddSingleton<ILimitStore, PostgresLimitStore>();
