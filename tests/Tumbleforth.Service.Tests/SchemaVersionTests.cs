@@ -25,7 +25,6 @@ public abstract class SchemaVersionTests(Store store) : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        SqliteConnection.ClearAllPools();
         if (_pg != null) await _pg.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

@@ -60,10 +60,12 @@ public sealed class RunningService : IAsyncDisposable
     {
         await _app.StopAsync();
         var shared = _app.Services.GetService<Storage.Postgres.PostgresDatabase>();
+        var file = _app.Services.GetService<Storage.Sqlite.SqliteDatabase>();
         await _app.DisposeAsync();
         shared?.Dispose();
+        // Only this service's own pool: clearing every pool would close the files of services still running beside it.
+        file?.ClearPool();
         Material.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (_ownsDirectory)
         {
             try { Directory.Delete(DataDirectory, true); }

@@ -70,6 +70,13 @@ public sealed class SqliteDatabase
 
     public string Path { get; }
 
+    /// <summary>Closes this file's pooled connections (the last one to close folds the journal back into the file).</summary>
+    public void ClearPool()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+
     public SqliteConnection Open()
     {
         var c = new SqliteConnection(_connectionString);
