@@ -32,14 +32,7 @@ public sealed class ServiceSetupTests
                     // The database holds every password hash: it and its journal files are the owner's alone.
                     var files = Directory.GetFiles(dir, "service.db*");
                     Assert.Contains(Path.Combine(dir, "service.db"), files);
-                    foreach (var db in files)
-                    {
-                        UnixFileMode mode;
-                        // A journal file goes when the last connection closes (another test may clear every pool).
-                        try { mode = File.GetUnixFileMode(db); }
-                        catch (FileNotFoundException) when (!db.EndsWith("service.db", StringComparison.Ordinal)) { continue; }
-                        Assert.True(mode == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{db} is {mode}");
-                    }
+                    foreach (var db in files) Assert.True(File.GetUnixFileMode(db) == (UnixFileMode.UserRead | UnixFileMode.UserWrite), $"{db} is {File.GetUnixFileMode(db)}");
                 }
             }
             if (!OperatingSystem.IsWindows())
