@@ -31,9 +31,7 @@ public sealed class InstanceKillTests : IAsyncLifetime
         for (var i = 0; i < Instances; i++)
         {
             Directory.CreateDirectory(Dir(i));
-            using var l = new TcpListener(IPAddress.Loopback, 0);
-            l.Start();
-            _ports[i] = ((IPEndPoint)l.LocalEndpoint).Port;
+            _ports[i] = FreePort();
         }
         await Start(0);
         for (var i = 1; i < Instances; i++)
@@ -44,19 +42,35 @@ public sealed class InstanceKillTests : IAsyncLifetime
         }
     }
 
+    /// <summary>Starts instance <paramref name="i"/> on its port; a port another program took meanwhile is given up for a new one.</summary>
     private async Task Start(int i)
     {
         var env = new Dictionary<string, string?> { [Storage.StorageSetup.PostgresVariable] = _db!.ConnectionString };
-        var p = Process.Start(ServiceProcess.StartInfo(env, "--data-dir", Dir(i), "--port", _ports[i].ToString(CultureInfo.InvariantCulture), "--quiet"))!;
-        _processes[i] = p;
-        var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-        if (line?.StartsWith("Tumbleforth service on", StringComparison.Ordinal) != true)
+        for (var attempt = 1; ; attempt++)
         {
+            var p = Process.Start(ServiceProcess.StartInfo(env, "--data-dir", Dir(i), "--port", _ports[i].ToString(CultureInfo.InvariantCulture), "--quiet"))!;
+            var line = await p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            if (line?.StartsWith("Tumbleforth service on", StringComparison.Ordinal) == true)
+            {
+                _processes[i] = p;
+                _ = p.StandardOutput.ReadToEndAsync();
+                _ = p.StandardError.ReadToEndAsync();
+                return;
+            }
             p.Kill();
-            Assert.Fail($"instance {i} did not start: {line} {await p.StandardError.ReadToEndAsync()}");
+            var err = await p.StandardError.ReadToEndAsync();
+            p.Dispose();
+            if (attempt >= 5 || !err.Contains("already in use", StringComparison.Ordinal))
+                Assert.Fail($"instance {i} did not start on port {_ports[i]}: {line} {err}");
+            _ports[i] = FreePort();
         }
-        _ = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
+    }
+
+    private static int FreePort()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        return ((IPEndPoint)l.LocalEndpoint).Port;
     }
 
     private void Kill(int i)
