@@ -27,6 +27,20 @@ public sealed class InstanceKillTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        try
+        {
+            await StartAll();
+        }
+        catch
+        {
+            // A failed set-up is not followed by DisposeAsync: stop what did start.
+            await DisposeAsync();
+            throw;
+        }
+    }
+
+    private async Task StartAll()
+    {
         _db = await PostgresServer.CreateDatabaseAsync();
         for (var i = 0; i < Instances; i++)
         {
