@@ -91,8 +91,10 @@ public abstract class RecoveryLimitTests(Store store) : IAsyncLifetime
         await Find("rush@example.com");
         var code = _s.LastCodeFor("rush@example.com");
         var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => Reset("rush@example.com", WrongCode(code), "new-secret")));
-        Assert.Equal(10, answers.Count(a => a.Status == HttpStatusCode.OK && a.Code == Refused));
-        Assert.Equal(20, answers.Count(a => a.Status == HttpStatusCode.TooManyRequests && a.Code == Code));
+        // Every answer is told when the split is wrong: an odd one out is then seen for what it was.
+        var seen = string.Join("; ", answers.GroupBy(a => $"{(int)a.Status} {a.Text}").Select(g => $"{g.Count()} × {g.Key}"));
+        Assert.True(answers.Count(a => a.Status == HttpStatusCode.OK && a.Code == Refused) == 10, "10 tries compared: " + seen);
+        Assert.True(answers.Count(a => a.Status == HttpStatusCode.TooManyRequests && a.Code == Code) == 20, "20 held back: " + seen);
         Assert.Equal(0L, _s.Query<long>("SELECT COUNT(*) FROM secure_codes"));
     }
 
