@@ -18,5 +18,9 @@ public static class ServiceUsage
           --quiet          do not write request lines to the console
           -h, --help       show this text
 
+        environment:
+          TUMBLEFORTH_POSTGRES  a PostgreSQL connection string: keep everything in that database
+                                instead of service.db (several instances may share it)
+
         """;
 }
