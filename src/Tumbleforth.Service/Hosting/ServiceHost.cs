@@ -74,6 +74,7 @@ public static class ServiceHost
         s.AddSingleton<ILimitStore, SqliteLimitStore>();
         s.AddSingleton<ICodeStore, SqliteCodeStore>();
         s.AddSingleton<IReplayStore, SqliteReplayStore>();
+        s.AddSingleton<ISaveStore, SqliteSaveStore>();
         s.AddSingleton(new Outbox(options.DataDirectory, options.Time));
         s.AddSingleton(options.Limits);
         s.AddSingleton<RequestLimits>();
@@ -81,6 +82,7 @@ public static class ServiceHost
         s.AddSingleton<AccountEndpoints>();
         s.AddSingleton<CoinEndpoints>();
         s.AddSingleton<SyncEndpoints>();
+        s.AddSingleton<SaveEndpoints>();
         s.AddSingleton<ConfigEndpoints>();
 
         var app = builder.Build();
@@ -99,6 +101,7 @@ public static class ServiceHost
         AccountEndpoints.Map(app);
         CoinEndpoints.Map(app);
         SyncEndpoints.Map(app);
+        SaveEndpoints.Map(app);
         ConfigEndpoints.Map(app);
         return app;
     }

@@ -107,6 +107,13 @@ public sealed class ServiceDatabase
             updated_at INTEGER NOT NULL,
             PRIMARY KEY (account_id, product_id)
         );
+        CREATE TABLE IF NOT EXISTS cloud_saves (
+            account_id TEXT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            product_id INTEGER NOT NULL,
+            save_text TEXT NOT NULL,
+            saved_at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, product_id)
+        );
         CREATE TABLE IF NOT EXISTS secure_codes (
             account_id TEXT PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
             code_hash BLOB NOT NULL,
