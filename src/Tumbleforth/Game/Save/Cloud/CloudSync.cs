@@ -17,6 +17,7 @@ public sealed class CloudSync : Component
     public enum Phase { NoLogin, Loading, Asking, Agreed }
 
     private double _since;
+    private string? _agreedFor;
 
     public Phase State { get; private set; } = Phase.NoLogin;
 
@@ -26,7 +27,12 @@ public sealed class CloudSync : Component
 
     protected override void OnDestroy() => World.Unregister(this);
 
-    private static bool HasLogin => Accounts.Protocol.LoginNetManager.InstanceOrNull?.isLogin == true;
+    private static string? LoginId => Accounts.Protocol.LoginNetManager.InstanceOrNull?.loginId;
+
+    private static bool HasLogin => !string.IsNullOrEmpty(LoginId);
+
+    // Agreed with the account now logged in: a logout or another account must load and compare first.
+    private bool MayUpload => State == Phase.Agreed && HasLogin && LoginId == _agreedFor;
 
     protected override void Update()
     {
@@ -34,13 +40,13 @@ public sealed class CloudSync : Component
         if (_since < Interval) return;
         _since = 0;
         if (!HasLogin) State = Phase.NoLogin;
-        else if (State == Phase.Agreed) Upload(atQuit: false);
-        else if (State == Phase.NoLogin) LoggedIn(); // the load at login found no service: ask again
+        else if (MayUpload) Upload(atQuit: false);
+        else if (State is Phase.NoLogin or Phase.Agreed) LoggedIn(); // no service at login, or another account since: load again
     }
 
     protected override void OnApplicationQuit()
     {
-        if (State == Phase.Agreed && HasLogin) Upload(atQuit: true);
+        if (MayUpload) Upload(atQuit: true);
     }
 
     /// <summary>A login opened (also the automatic one at start): load the account's save before anything goes up.</summary>
@@ -129,6 +135,7 @@ public sealed class CloudSync : Component
     {
         Log.Info("CloudSave: " + why + "; this game is uploaded from now on.");
         State = Phase.Agreed;
+        _agreedFor = LoginId;
         Upload(atQuit: false);
     }
 
