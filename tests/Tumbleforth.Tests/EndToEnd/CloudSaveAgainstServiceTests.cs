@@ -212,4 +212,36 @@ public sealed class CloudSaveAgainstServiceTests : IAsyncLifetime
         }
         Assert.Equal(before, Floors(_first));
     }
+
+    [Fact]
+    public async Task A_service_that_stops_answering_holds_neither_play_nor_the_quit_and_the_save_stays()
+    {
+        using var g = Launch(_first, newGame: true);
+        g.OpenFloorsUpTo(2);
+        g.Host.Find("Canvas/PanelBonusLvlUp").SetActive(false);
+        g.Host.Find("Canvas/RewardPanel").SetActive(false);
+        Register(g);
+        Wait(g, () => Sync(g).State == CloudSync.Phase.Agreed, "the empty account to take this factory");
+
+        // The same address now takes connections and never answers.
+        var port = _service!.Address.Port;
+        var certificate = _service.CertificatePath;
+        var trusted = await File.ReadAllBytesAsync(certificate);
+        await _service.DisposeAsync();
+        _service = null;
+        // The stopped service took its folder with it; the game still trusts the same certificate file.
+        Directory.CreateDirectory(Path.GetDirectoryName(certificate)!);
+        await File.WriteAllBytesAsync(certificate, trusted);
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+        silent.Start();
+
+        g.Host.Step((int)(CloudSync.Interval * 60) + 60);   // past one upload, which hangs
+        Income.I.ChangeCoins(500);
+        g.Host.Step(2);
+        var started = DateTime.UtcNow;
+        g.Host.Quit();
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(8), "the quit waited on the service for " + (DateTime.UtcNow - started));
+        Assert.Equal(3, g.GM.openFloors);
+        Directory.Delete(Path.GetDirectoryName(certificate)!, recursive: true);
+    }
 }
