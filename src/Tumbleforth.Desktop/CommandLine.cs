@@ -81,7 +81,7 @@ public static class CommandLine
                     break;
                 case "--fixed-step":
                     var step = Value(args, ref i);
-                    if (!float.TryParse(step, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || s is <= 0 or > 1)
+                    if (!float.TryParse(step, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) || s is not (> 0 and <= 1))
                         throw new CommandUsageException($"--fixed-step needs seconds above 0 and at most 1, not '{step}'");
                     options = options with { FixedStep = s };
                     break;

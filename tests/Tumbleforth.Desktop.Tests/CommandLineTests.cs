@@ -53,6 +53,7 @@ public sealed class CommandLineTests
     [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "-0.1")]
     [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "2")]
     [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "fast")]
+    [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "NaN")]
     public void Mistakes_say_what_was_wrong(string message, params string[] args)
     {
         var e = Assert.Throws<CommandUsageException>(() => CommandLine.Parse(args));

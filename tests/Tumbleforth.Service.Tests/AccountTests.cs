@@ -4,11 +4,11 @@ using System.Text.Json.Nodes;
 
 namespace Tumbleforth.Service.Tests;
 
-public sealed class AccountTests(SharedService shared) : IClassFixture<SharedService>
+public abstract class AccountTests(SharedService shared)
 {
     private readonly ServiceClient _s = shared.Client;
 
-    [Fact]
+    [SkippableFact]
     public async Task Registered_accounts_log_in_by_email_or_by_phone()
     {
         Assert.Equal(200, (await _s.Register("Mia@Example.com", "secret-1")).Code);
@@ -24,7 +24,7 @@ public sealed class AccountTests(SharedService shared) : IClassFixture<SharedSer
         Assert.NotEqual(id, byPhone.Data.GetProperty("id").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Stored_hashes_carry_their_parameters_and_a_salt_of_their_own()
     {
         await _s.Register("a@example.com", "same-password");
@@ -36,11 +36,15 @@ public sealed class AccountTests(SharedService shared) : IClassFixture<SharedSer
         Assert.Equal(16, Convert.FromBase64String(a[2]).Length);
         Assert.NotEqual(a[2], b[2]);
         Assert.NotEqual(a[3], b[3]);
-        var file = await File.ReadAllBytesAsync(Path.Combine(_s.Service.DataDirectory, "service.db"));
-        Assert.DoesNotContain("same-password", Encoding.UTF8.GetString(file), StringComparison.Ordinal);
+        if (_s.Store == Store.Sqlite)
+        {
+            var file = await File.ReadAllBytesAsync(Path.Combine(_s.Service.DataDirectory, "service.db"));
+            Assert.DoesNotContain("same-password", Encoding.UTF8.GetString(file), StringComparison.Ordinal);
+        }
+        else Assert.Equal(0L, _s.Query<long>("SELECT COUNT(*) FROM accounts a WHERE strpos(a::text, 'same-password') > 0"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_wrong_password_and_an_unknown_account_get_the_same_answer()
     {
         await _s.Register("known@example.com", "secret-1");
@@ -63,7 +67,7 @@ public sealed class AccountTests(SharedService shared) : IClassFixture<SharedSer
         { "taken@example.com", "", "secret-1", 1002101 },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadRegistrations))]
     public async Task A_refused_registration_says_why(string email, string phone, string password, int code)
     {
@@ -73,7 +77,7 @@ public sealed class AccountTests(SharedService shared) : IClassFixture<SharedSer
         Assert.NotEmpty(a.Message);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("{}", "a JSON object without a record")]
     [InlineData("not json", "no JSON")]
     [InlineData("[1]", "an array")]
@@ -84,7 +88,7 @@ public sealed class AccountTests(SharedService shared) : IClassFixture<SharedSer
         Assert.True(a.Text == """{"data":null,"code":1000400,"description":"","message":"The request could not be read.","timestamp":0,"goldCoin":0}""", what);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("", "", 1002501)]
     [InlineData("x@example.com", "no product", 1002503)]
     public async Task Logins_that_name_nothing_usable_are_rejected(string email, string note, int code)
@@ -96,7 +100,7 @@ public sealed class AccountTests(SharedService shared) : IClassFixture<SharedSer
         Assert.NotEmpty(a.Message);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Deleting_an_account_deletes_its_data()
     {
         var id = await _s.RegisterAndLogin("gone@example.com");
@@ -120,7 +124,7 @@ public sealed class AccountTests(SharedService shared) : IClassFixture<SharedSer
         Assert.Equal(1002203, (await _s.Post("/hpay/sys/del", new JsonObject { ["user_id"] = id })).Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_visitor_keeps_its_account_and_gets_fresh_tokens()
     {
         var first = await _s.Post("/hpay/sys/vistorLogin", new JsonObject { ["uuid"] = "ad-id", ["userId"] = "", ["timeZone"] = "+8" });
@@ -141,7 +145,7 @@ public sealed class AccountTests(SharedService shared) : IClassFixture<SharedSer
             Assert.DoesNotContain(token, Encoding.Latin1.GetString(await File.ReadAllBytesAsync(file)), StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Coins_add_up_per_account()
     {
         var id = await _s.RegisterAndLogin("coins@example.com");
@@ -156,7 +160,7 @@ public sealed class AccountTests(SharedService shared) : IClassFixture<SharedSer
         Assert.Equal(12L, (await _s.Post(root + "get_coin", new JsonObject { ["userId"] = id })).Json.GetProperty("goldCoin").GetInt64());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Only_https_is_served()
     {
         using var plain = new HttpClient();
@@ -165,3 +169,7 @@ public sealed class AccountTests(SharedService shared) : IClassFixture<SharedSer
         Assert.Equal(HttpStatusCode.NotFound, unknownPath.Status);
     }
 }
+
+public sealed class AccountTestsOnSqlite(SharedSqliteService shared) : AccountTests(shared), IClassFixture<SharedSqliteService>;
+
+public sealed class AccountTestsOnPostgres(SharedPostgresService shared) : AccountTests(shared), IClassFixture<SharedPostgresService>;

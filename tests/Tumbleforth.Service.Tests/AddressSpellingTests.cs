@@ -3,7 +3,7 @@ using System.Text;
 namespace Tumbleforth.Service.Tests;
 
 /// <summary>One address is one account however it is spelt; what the game's own rule refuses is refused.</summary>
-public sealed class AddressSpellingTests(SharedService shared) : IClassFixture<SharedService>
+public abstract class AddressSpellingTests(SharedService shared)
 {
     private readonly ServiceClient _s = shared.Client;
 
@@ -16,7 +16,7 @@ public sealed class AddressSpellingTests(SharedService shared) : IClassFixture<S
         { "\u212Aim@example.com", "kim@example.com", "the Kelvin sign, which composes to K" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(SameAddress))]
     public async Task Two_spellings_of_one_address_are_one_account(string first, string second, string what)
     {
@@ -42,7 +42,7 @@ public sealed class AddressSpellingTests(SharedService shared) : IClassFixture<S
         { "alice@ex\u00e4mple.com", "a letter outside a-z in the domain" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Refused))]
     public async Task What_the_game_would_refuse_or_only_looks_like_an_address_is_refused(string email, string what)
     {
@@ -51,7 +51,7 @@ public sealed class AddressSpellingTests(SharedService shared) : IClassFixture<S
         Assert.Equal("Invalid email address.", a.Message);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_address_an_earlier_version_stored_decomposed_is_found_by_either_spelling_after_a_restart()
     {
         var dir = Directory.CreateTempSubdirectory("tf-svc-compose-").FullName;
@@ -85,7 +85,7 @@ public sealed class AddressSpellingTests(SharedService shared) : IClassFixture<S
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_secure_code_asked_for_by_another_spelling_reaches_the_one_account()
     {
         await _s.Register("\u00f6mer@example.com", "secret-1");
@@ -93,3 +93,7 @@ public sealed class AddressSpellingTests(SharedService shared) : IClassFixture<S
         Assert.Contains(_s.Outbox(), l => l.Contains("\tto=\u00f6mer@example.com\t", StringComparison.Ordinal));
     }
 }
+
+public sealed class AddressSpellingTestsOnSqlite(SharedSqliteService shared) : AddressSpellingTests(shared), IClassFixture<SharedSqliteService>;
+
+public sealed class AddressSpellingTestsOnPostgres(SharedPostgresService shared) : AddressSpellingTests(shared), IClassFixture<SharedPostgresService>;

@@ -2,12 +2,15 @@ using System.Text.Json.Nodes;
 
 namespace Tumbleforth.Service.Tests;
 
-public sealed class KeyValueConfigTests : IAsyncLifetime
+public abstract class KeyValueConfigTests(Store store) : IAsyncLifetime
 {
     private ServiceClient _s = null!;
 
-    public async Task InitializeAsync() => _s = await ServiceClient.StartAsync();
-    public async Task DisposeAsync() => await _s.DisposeAsync();
+    public async Task InitializeAsync() => _s = await ServiceClient.StartAsync(store: store);
+    public async Task DisposeAsync()
+    {
+        if (_s != null) await _s.DisposeAsync();
+    }
 
     private Task<ServiceClient.Answer> Set(string key, int version, string value, long product = ServiceClient.Product) =>
         _s.Post("/hpay/app/config/set", new JsonObject { ["configKey"] = key, ["configVersion"] = version, ["configVal"] = value, ["basic"] = new JsonObject { ["product_id"] = product } });
@@ -15,7 +18,7 @@ public sealed class KeyValueConfigTests : IAsyncLifetime
     private Task<ServiceClient.Answer> Get(string key, int version, long product = ServiceClient.Product) =>
         _s.Post("/hpay/app/config/get", new JsonObject { ["configKey"] = key, ["configVersion"] = version, ["basic"] = new JsonObject { ["product_id"] = product } });
 
-    [Fact]
+    [SkippableFact]
     public async Task Values_are_kept_per_product_key_and_version()
     {
         var set = await Set("LevelGuideOpen", 1, "false");
@@ -39,7 +42,21 @@ public sealed class KeyValueConfigTests : IAsyncLifetime
         Assert.Equal("True", (await Get("LevelGuideOpen", -1)).Data.GetProperty("configVal").GetString());
     }
 
-    [Theory]
+    /// <summary>Any text the JSON carries comes back as it was sent, whichever database keeps it.</summary>
+    [SkippableTheory]
+    [InlineData("nul", "before\u0000after")]
+    [InlineData("key with \u0000 inside", "x")]
+    [InlineData("emoji \U0001F600", "\u00e4 \U0001F600 \u200B")]
+    [InlineData("empty", "")]
+    public async Task Keys_and_values_of_any_text_come_back_unchanged(string key, string value)
+    {
+        Assert.Equal(200, (await Set(key, 1, value)).Code);
+        var got = await Get(key, -1);
+        Assert.Equal(value, got.Data.GetProperty("configVal").GetString());
+        Assert.Equal(key, got.Data.GetProperty("configKey").GetString());
+    }
+
+    [SkippableTheory]
     [InlineData("GameDurationData", -1)]
     [InlineData("LevelGuideOpen", 7)]
     public async Task A_key_or_version_without_a_value_answers_success_with_no_data(string key, int version)
@@ -50,7 +67,7 @@ public sealed class KeyValueConfigTests : IAsyncLifetime
         Assert.Equal(System.Text.Json.JsonValueKind.Null, a.Data.ValueKind);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("", 1)]
     [InlineData("LevelGuideOpen", -1)]
     public async Task A_write_without_key_or_version_is_refused(string key, int version)
@@ -60,3 +77,7 @@ public sealed class KeyValueConfigTests : IAsyncLifetime
         Assert.NotEmpty(a.Message);
     }
 }
+
+public sealed class KeyValueConfigTestsOnSqlite() : KeyValueConfigTests(Store.Sqlite);
+
+public sealed class KeyValueConfigTestsOnPostgres() : KeyValueConfigTests(Store.Postgres);

@@ -4,24 +4,42 @@ using System.Text.Json.Nodes;
 
 namespace Tumbleforth.Service.Tests;
 
-public sealed class EncryptedFramingTests(EncryptedFramingTests.Fixture fixture) : IClassFixture<EncryptedFramingTests.Fixture>, IAsyncLifetime
+public abstract class EncryptedFramingTests(EncryptedFramingTests.Fixture fixture) : IAsyncLifetime
 {
     /// <summary>One service and one account for the class; each test writes the data it reads.</summary>
-    public sealed class Fixture : IAsyncLifetime
+    public abstract class Fixture(Store store) : IAsyncLifetime
     {
-        public ServiceClient Client { get; private set; } = null!;
+        private ServiceClient? _client;
+        private Exception? _fault;
+
+        /// <summary>The service; a start that failed (or was skipped) fails (or skips) each test.</summary>
+        public ServiceClient Client => _client ?? throw (_fault is SkipException skip ? new SkipException(skip.Message) : new InvalidOperationException("The service did not start.", _fault));
         public string User { get; private set; } = "";
         public string Fresh { get; private set; } = "";
 
         public async Task InitializeAsync()
         {
-            Client = await ServiceClient.StartAsync();
-            User = await Client.RegisterAndLogin("gems@example.com");
-            Fresh = (await Client.Post("/hpay/sys/vistorLogin", new JsonObject { ["uuid"] = "", ["userId"] = "", ["timeZone"] = "0" })).Data.GetProperty("id").GetString()!;
+            try
+            {
+                _client = await ServiceClient.StartAsync(store: store);
+                User = await _client.RegisterAndLogin("gems@example.com");
+                Fresh = (await _client.Post("/hpay/sys/vistorLogin", new JsonObject { ["uuid"] = "", ["userId"] = "", ["timeZone"] = "0" })).Data.GetProperty("id").GetString()!;
+            }
+            catch (Exception e)
+            {
+                _fault = e;
+            }
         }
 
-        public async Task DisposeAsync() => await Client.DisposeAsync();
+        public async Task DisposeAsync()
+        {
+            if (_client != null) await _client.DisposeAsync();
+        }
     }
+
+    public sealed class SqliteFixture() : Fixture(Store.Sqlite);
+
+    public sealed class PostgresFixture() : Fixture(Store.Postgres);
 
     private const string Upload = "/hpay/sys/sync/data/upload";
     private const string Load = "/hpay/sys/sync/data/load";
@@ -59,7 +77,7 @@ public sealed class EncryptedFramingTests(EncryptedFramingTests.Fixture fixture)
         return JsonNode.Parse(_f.OpenAnswer(a.Data.GetString()!));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_post_framed_independently_is_accepted_and_its_answer_opens_with_the_answer_vector()
     {
         var up = await Send(Upload, _f.Build(UploadMap(42)));
@@ -70,7 +88,7 @@ public sealed class EncryptedFramingTests(EncryptedFramingTests.Fixture fixture)
         Assert.Equal(42, (int)payload!["clientData"]!["wallet"]!["gem"]!);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_account_without_uploaded_data_loads_no_client_data()
     {
         var payload = await LoadPayload(fixture.Fresh);
@@ -78,7 +96,7 @@ public sealed class EncryptedFramingTests(EncryptedFramingTests.Fixture fixture)
         Assert.Null(payload["clientData"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("")]
     [InlineData("not-an-account")]
     public async Task A_post_for_no_account_is_refused_readably(string user)
@@ -96,7 +114,7 @@ public sealed class EncryptedFramingTests(EncryptedFramingTests.Fixture fixture)
         "payload not json", "payload a json array", "two data fields",
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Tampering))]
     public async Task A_tampered_post_gets_the_one_error_answer_and_changes_nothing(string how)
     {
@@ -156,7 +174,7 @@ public sealed class EncryptedFramingTests(EncryptedFramingTests.Fixture fixture)
         Assert.Equal(42, (int)(await LoadPayload())!["clientData"]!["wallet"]!["gem"]!);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"wallet":{"gem":-1}}""")]
     [InlineData("""{"wallet":{"gem":"12"}}""")]
     [InlineData("""{"wallet":{"gem":1.5}}""")]
@@ -171,7 +189,7 @@ public sealed class EncryptedFramingTests(EncryptedFramingTests.Fixture fixture)
         Assert.Equal(7, (int)(await LoadPayload())!["clientData"]!["wallet"]!["gem"]!);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_error_answer_is_the_same_bytes_for_every_fault()
     {
         var a = await _s.PostRaw(Upload, new StringContent("{}", Encoding.UTF8, "application/json"));
@@ -181,3 +199,7 @@ public sealed class EncryptedFramingTests(EncryptedFramingTests.Fixture fixture)
         using var _ = JsonDocument.Parse(a.Text);
     }
 }
+
+public sealed class EncryptedFramingTestsOnSqlite(EncryptedFramingTests.SqliteFixture fixture) : EncryptedFramingTests(fixture), IClassFixture<EncryptedFramingTests.SqliteFixture>;
+
+public sealed class EncryptedFramingTestsOnPostgres(EncryptedFramingTests.PostgresFixture fixture) : EncryptedFramingTests(fixture), IClassFixture<EncryptedFramingTests.PostgresFixture>;

@@ -6,7 +6,7 @@ namespace Tumbleforth.Service.Tests;
 /// Signed posts are taken within 10 minutes of the service's time, once: a stale one is refused
 /// with the service time in its answer, a copy of an accepted one is refused as unreadable.
 /// </summary>
-public sealed class FreshnessTests : IAsyncLifetime
+public abstract class FreshnessTests(Store store) : IAsyncLifetime
 {
     private const string Upload = "/hpay/sys/sync/data/upload";
     private const string Load = "/hpay/sys/sync/data/load";
@@ -20,12 +20,15 @@ public sealed class FreshnessTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _s = await ServiceClient.StartAsync(_time);
+        _s = await ServiceClient.StartAsync(_time, store: store);
         _f = IndependentFraming.FromClientConfig(_s.Service.ClientConfigJson);
         _user = await _s.RegisterAndLogin("fresh@example.com");
     }
 
-    public async Task DisposeAsync() => await _s.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        if (_s != null) await _s.DisposeAsync();
+    }
 
     private JsonObject UploadMap(int gem) => new()
     {
@@ -54,7 +57,7 @@ public sealed class FreshnessTests : IAsyncLifetime
         { long.MaxValue, "beyond any date" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(StaleStamps))]
     public async Task A_post_stamped_outside_ten_minutes_is_refused_with_the_service_time(long offset, string what)
     {
@@ -67,7 +70,7 @@ public sealed class FreshnessTests : IAsyncLifetime
         Assert.Equal(7, await StoredGems());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(-10 * 60_000)]
     [InlineData(10 * 60_000)]
     [InlineData(0)]
@@ -77,7 +80,7 @@ public sealed class FreshnessTests : IAsyncLifetime
         Assert.Equal(11, await StoredGems());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_copy_of_an_accepted_post_is_refused_while_its_stamp_is_fresh_and_stale_after()
     {
         var captured = _f.Build(UploadMap(5), stamp: Now);
@@ -92,7 +95,7 @@ public sealed class FreshnessTests : IAsyncLifetime
         Assert.Equal(6, await StoredGems());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Of_two_simultaneous_copies_one_is_taken()
     {
         var captured = _f.Build(UploadMap(8), stamp: Now);
@@ -101,3 +104,7 @@ public sealed class FreshnessTests : IAsyncLifetime
         Assert.Equal(9, answers.Count(a => a.Text == BadRequest));
     }
 }
+
+public sealed class FreshnessTestsOnSqlite() : FreshnessTests(Store.Sqlite);
+
+public sealed class FreshnessTestsOnPostgres() : FreshnessTests(Store.Postgres);

@@ -10,15 +10,18 @@ namespace Tumbleforth.Service.Tests;
 /// The login limit with its default settings, on a clock the test moves: 5 free tries per account
 /// and address, then a wait from 1 minute doubling up to 1 hour; 30 failures per address per hour.
 /// </summary>
-public sealed class LoginLimitTests : IAsyncLifetime
+public abstract class LoginLimitTests(Store store) : IAsyncLifetime
 {
     private const int WrongPassword = 1002202;
     private readonly ManualTime _time = new();
     private ServiceClient _s = null!;
 
-    public async Task InitializeAsync() => _s = await ServiceClient.StartAsync(_time);
+    public async Task InitializeAsync() => _s = await ServiceClient.StartAsync(_time, store: store);
 
-    public async Task DisposeAsync() => await _s.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        if (_s != null) await _s.DisposeAsync();
+    }
 
     private static byte[] LoginBody(string email, string password) =>
         Encoding.UTF8.GetBytes(ServiceClient.Envelope(new JsonObject { ["email"] = email, ["password"] = password, ["phone"] = "" }));
@@ -29,7 +32,7 @@ public sealed class LoginLimitTests : IAsyncLifetime
         "//hpay/sys/login", "/hpay//sys/login", "/hpay/sys/./login", "/hpay/x/../sys/login", "/hpay/sys/login?x=1",
     };
 
-    [Fact]
+    [SkippableFact]
     public async Task Guesses_through_every_spelling_of_the_path_are_counted_alike()
     {
         await _s.Register("owner@example.com", "right-secret");
@@ -51,7 +54,7 @@ public sealed class LoginLimitTests : IAsyncLifetime
         Assert.Equal(Code, JsonDocument.Parse(right.Body).RootElement.GetProperty("code").GetInt32());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Thirty_simultaneous_wrong_logins_check_at_most_the_free_tries()
     {
         await _s.Register("race@example.com", "right-secret");
@@ -62,7 +65,7 @@ public sealed class LoginLimitTests : IAsyncLifetime
         AssertLimited(await _s.Login("race@example.com", "right-secret"), _time.GetUtcNow());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task After_the_free_tries_each_try_waits_twice_as_long_and_a_success_starts_again()
     {
         await _s.Register("slow@example.com", "right-secret");
@@ -81,7 +84,7 @@ public sealed class LoginLimitTests : IAsyncLifetime
         for (var i = 0; i < 5; i++) Assert.Equal(WrongPassword, (await _s.Login("slow@example.com", "wrong")).Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_wait_stops_growing_at_one_hour()
     {
         await _s.Register("capped@example.com", "right-secret");
@@ -97,7 +100,7 @@ public sealed class LoginLimitTests : IAsyncLifetime
         Assert.Equal([60, 120, 240, 480, 960, 1920, 3600, 3600, 3600], waits);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_stranger_hammering_an_account_leaves_the_owner_on_another_address_every_try()
     {
         await _s.Register("target@example.com", "right-secret");
@@ -118,7 +121,7 @@ public sealed class LoginLimitTests : IAsyncLifetime
         AssertLimited(await stranger.Login("target@example.com", "right-secret"), _time.GetUtcNow());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task One_address_failing_across_many_accounts_is_stopped_and_others_are_not()
     {
         await _s.Register("bystander@example.com", "right-secret");
@@ -132,7 +135,7 @@ public sealed class LoginLimitTests : IAsyncLifetime
         Assert.Equal(WrongPassword, (await sprayer.Login("spray-next@example.com", "secret-1")).Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Successful_logins_use_up_no_tries()
     {
         await _s.Register("often@example.com", "right-secret");
@@ -144,7 +147,7 @@ public sealed class LoginLimitTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_phone_login_is_limited_like_an_e_mail_login()
     {
         await _s.Register("", "right-secret", phone: "8613800002222");
@@ -152,3 +155,7 @@ public sealed class LoginLimitTests : IAsyncLifetime
         AssertLimited(await _s.Login("", "right-secret", phone: "+86 13800002222"), _time.GetUtcNow());
     }
 }
+
+public sealed class LoginLimitTestsOnSqlite() : LoginLimitTests(Store.Sqlite);
+
+public sealed class LoginLimitTestsOnPostgres() : LoginLimitTests(Store.Postgres);

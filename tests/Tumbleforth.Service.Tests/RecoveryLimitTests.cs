@@ -9,15 +9,18 @@ namespace Tumbleforth.Service.Tests;
 /// requests per e-mail and 10 per client address an hour; 10 code tries per account a day across
 /// all its codes, 5 per code; codes of 10 digits that live 15 minutes.
 /// </summary>
-public sealed class RecoveryLimitTests : IAsyncLifetime
+public abstract class RecoveryLimitTests(Store store) : IAsyncLifetime
 {
     private const int Refused = 1002201;
     private readonly ManualTime _time = new();
     private ServiceClient _s = null!;
 
-    public async Task InitializeAsync() => _s = await ServiceClient.StartAsync(_time);
+    public async Task InitializeAsync() => _s = await ServiceClient.StartAsync(_time, store: store);
 
-    public async Task DisposeAsync() => await _s.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        if (_s != null) await _s.DisposeAsync();
+    }
 
     private static Task<ServiceClient.Answer> Find(ServiceClient s, string email) => s.Post("/hpay/sys/password/find", new JsonObject { ["email"] = email });
 
@@ -30,7 +33,7 @@ public sealed class RecoveryLimitTests : IAsyncLifetime
 
     private static string WrongCode(string code) => code == "0000000000" ? "1111111111" : "0000000000";
 
-    [Fact]
+    [SkippableFact]
     public async Task A_secure_code_of_ten_digits_sets_a_new_password_once()
     {
         await _s.Register("forgot@example.com", "old-secret");
@@ -49,7 +52,7 @@ public sealed class RecoveryLimitTests : IAsyncLifetime
         Assert.Equal(200, (await _s.Login("forgot@example.com", "new-secret")).Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_secure_code_expires_after_fifteen_minutes()
     {
         await _s.Register("late@example.com", "old-secret");
@@ -60,7 +63,7 @@ public sealed class RecoveryLimitTests : IAsyncLifetime
         Assert.Equal(200, (await _s.Login("late@example.com", "old-secret")).Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_secure_code_stops_after_five_tries_and_a_new_code_brings_no_new_account_tries()
     {
         await _s.Register("guess@example.com", "old-secret");
@@ -81,19 +84,21 @@ public sealed class RecoveryLimitTests : IAsyncLifetime
         Assert.Equal(200, (await Reset("guess@example.com", _s.LastCodeFor("guess@example.com"), "new-secret")).Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Thirty_simultaneous_code_tries_are_counted_before_the_code_is_compared()
     {
         await _s.Register("rush@example.com", "old-secret");
         await Find("rush@example.com");
         var code = _s.LastCodeFor("rush@example.com");
         var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => Reset("rush@example.com", WrongCode(code), "new-secret")));
-        Assert.Equal(10, answers.Count(a => a.Status == HttpStatusCode.OK && a.Code == Refused));
-        Assert.Equal(20, answers.Count(a => a.Status == HttpStatusCode.TooManyRequests && a.Code == Code));
+        // Every answer is told when the split is wrong: an odd one out is then seen for what it was.
+        var seen = string.Join("; ", answers.GroupBy(a => $"{(int)a.Status} {a.Text}").Select(g => $"{g.Count()} × {g.Key}"));
+        Assert.True(answers.Count(a => a.Status == HttpStatusCode.OK && a.Code == Refused) == 10, "10 tries compared: " + seen);
+        Assert.True(answers.Count(a => a.Status == HttpStatusCode.TooManyRequests && a.Code == Code) == 20, "20 held back: " + seen);
         Assert.Equal(0L, _s.Query<long>("SELECT COUNT(*) FROM secure_codes"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Code_requests_are_limited_per_e_mail_known_or_not_and_per_address()
     {
         await _s.Register("mailbox@example.com", "old-secret");
@@ -113,7 +118,7 @@ public sealed class RecoveryLimitTests : IAsyncLifetime
         Assert.Equal(4, _s.Outbox().Length);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_new_code_replaces_the_previous_one()
     {
         await _s.Register("twice@example.com", "old-secret");
@@ -125,7 +130,7 @@ public sealed class RecoveryLimitTests : IAsyncLifetime
         Assert.Equal(200, (await Reset("twice@example.com", second, "new-secret")).Code);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Asking_a_code_for_an_unknown_address_answers_alike_and_sends_nothing()
     {
         await _s.Register("real@example.com", "old-secret");
@@ -138,3 +143,7 @@ public sealed class RecoveryLimitTests : IAsyncLifetime
         Assert.Equal(1000422, (await Find("not an address")).Code);
     }
 }
+
+public sealed class RecoveryLimitTestsOnSqlite() : RecoveryLimitTests(Store.Sqlite);
+
+public sealed class RecoveryLimitTestsOnPostgres() : RecoveryLimitTests(Store.Postgres);

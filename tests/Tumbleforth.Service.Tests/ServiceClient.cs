@@ -18,22 +18,44 @@ public sealed class ServiceClient : IAsyncDisposable
 
     private readonly bool _ownsService;
 
-    private ServiceClient(RunningService service, HttpClient http, bool ownsService = true)
+    private readonly PostgresServer.Database? _database;
+
+    private ServiceClient(RunningService service, HttpClient http, bool ownsService = true, PostgresServer.Database? database = null)
     {
         Service = service;
         Http = http;
         _ownsService = ownsService;
+        _database = database;
     }
 
     public RunningService Service { get; }
     public HttpClient Http { get; }
 
-    public static async Task<ServiceClient> StartAsync(TimeProvider? time = null, Security.LimitOptions? limits = null)
+    /// <summary>
+    /// A service on <paramref name="store"/>: its SQLite file, or a new database of the test
+    /// PostgreSQL server (the test is skipped, or in CI fails, when none is configured).
+    /// </summary>
+    public static async Task<ServiceClient> StartAsync(TimeProvider? time = null, Security.LimitOptions? limits = null, Store store = Store.Sqlite)
     {
-        var service = await RunningService.StartTemporaryAsync(time, limits);
-        var http = TrustedHttpClientFactory.GetClient(service.Address, service.CertificatePath);
-        return new ServiceClient(service, http);
+        var database = store == Store.Postgres ? await PostgresServer.CreateDatabaseAsync() : null;
+        try
+        {
+            var service = await RunningService.StartTemporaryAsync(time, limits, database?.ConnectionString);
+            var http = TrustedHttpClientFactory.GetClient(service.Address, service.CertificatePath);
+            return new ServiceClient(service, http, database: database);
+        }
+        catch
+        {
+            if (database != null) await database.DisposeAsync();
+            throw;
+        }
     }
+
+    /// <summary>A client of a service started elsewhere (the caller stops that service).</summary>
+    public static ServiceClient Of(RunningService service) =>
+        new(service, TrustedHttpClientFactory.GetClient(service.Address, service.CertificatePath), ownsService: false);
+
+    public Store Store => _database == null ? Store.Sqlite : Store.Postgres;
 
     public string CertificatePath() => Service.CertificatePath;
 
@@ -102,9 +124,18 @@ public sealed class ServiceClient : IAsyncDisposable
         return m.Groups[1].Value;
     }
 
+    /// <summary>One value read straight from the service's database; parameters are written $name.</summary>
     public T Query<T>(string sql, params (string, object)[] args)
     {
-        using var c = new SqliteConnection($"Data Source={Path.Combine(Service.DataDirectory, Storage.ServiceDatabase.FileName)};Pooling=False");
+        if (_database != null)
+        {
+            using var pg = new Npgsql.NpgsqlConnection(_database.ConnectionString);
+            pg.Open();
+            using var q = new Npgsql.NpgsqlCommand(System.Text.RegularExpressions.Regex.Replace(sql, @"\$(\w+)", "@$1"), pg);
+            foreach (var (n, v) in args) q.Parameters.AddWithValue(n.TrimStart('$'), v);
+            return (T)Convert.ChangeType(q.ExecuteScalar()!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        using var c = new SqliteConnection($"Data Source={Path.Combine(Service.DataDirectory, Storage.Sqlite.SqliteDatabase.FileName)};Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
@@ -114,15 +145,42 @@ public sealed class ServiceClient : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_ownsService) await Service.DisposeAsync();
+        if (_ownsService)
+        {
+            await Service.DisposeAsync();
+            if (_database != null) await _database.DisposeAsync();
+        }
         else Http.Dispose();
     }
 }
 
 /// <summary>One service for all tests of a class whose tests do not disturb each other.</summary>
-public sealed class SharedService : IAsyncLifetime
+public abstract class SharedService(Store store) : IAsyncLifetime
 {
-    public ServiceClient Client { get; private set; } = null!;
-    public async Task InitializeAsync() => Client = await ServiceClient.StartAsync();
-    public async Task DisposeAsync() => await Client.DisposeAsync();
+    private ServiceClient? _client;
+    private Exception? _fault;
+
+    /// <summary>The service; a start that failed (or was skipped) fails (or skips) each test that uses it.</summary>
+    public ServiceClient Client => _client ?? throw (_fault is SkipException skip ? new SkipException(skip.Message) : new InvalidOperationException("The shared service did not start.", _fault));
+
+    public async Task InitializeAsync()
+    {
+        try
+        {
+            _client = await ServiceClient.StartAsync(store: store);
+        }
+        catch (Exception e)
+        {
+            _fault = e;
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_client != null) await _client.DisposeAsync();
+    }
 }
+
+public sealed class SharedSqliteService() : SharedService(Store.Sqlite);
+
+public sealed class SharedPostgresService() : SharedService(Store.Postgres);

@@ -4,19 +4,22 @@ using static Tumbleforth.Service.Tests.LimitAnswers;
 namespace Tumbleforth.Service.Tests;
 
 /// <summary>New accounts per client address, default setting: 20 an hour, visitor or registered.</summary>
-public sealed class SignUpLimitTests : IAsyncLifetime
+public abstract class SignUpLimitTests(Store store) : IAsyncLifetime
 {
     private readonly ManualTime _time = new();
     private ServiceClient _s = null!;
 
-    public async Task InitializeAsync() => _s = await ServiceClient.StartAsync(_time);
+    public async Task InitializeAsync() => _s = await ServiceClient.StartAsync(_time, store: store);
 
-    public async Task DisposeAsync() => await _s.DisposeAsync();
+    public async Task DisposeAsync()
+    {
+        if (_s != null) await _s.DisposeAsync();
+    }
 
     private static Task<ServiceClient.Answer> Visitor(ServiceClient s, string userId = "") =>
         s.Post("/hpay/sys/vistorLogin", new JsonObject { ["uuid"] = "ad-id", ["userId"] = userId, ["timeZone"] = "0" });
 
-    [Fact]
+    [SkippableFact]
     public async Task One_address_makes_twenty_accounts_an_hour_and_returning_visitors_still_get_in()
     {
         var first = (await Visitor(_s)).Data.GetProperty("id").GetString()!;
@@ -36,3 +39,7 @@ public sealed class SignUpLimitTests : IAsyncLifetime
         Assert.Equal(200, (await Visitor(_s)).Code);
     }
 }
+
+public sealed class SignUpLimitTestsOnSqlite() : SignUpLimitTests(Store.Sqlite);
+
+public sealed class SignUpLimitTestsOnPostgres() : SignUpLimitTests(Store.Postgres);

@@ -22,28 +22,7 @@ public sealed class StartupFaultTests : IDisposable
 
     private string Db => Path.Combine(_dir, "service.db");
 
-    private sealed record Run(int ExitCode, string Out, string Err);
-
-    private static async Task<Run> RunService(params string[] args)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tumbleforth.Service.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await p.WaitForExitAsync(cts.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the service kept running instead of refusing to start: " + await stdout);
-        }
-        return new Run(p.ExitCode, await stdout, await stderr);
-    }
+    private static Task<ServiceProcess.Run> RunService(params string[] args) => ServiceProcess.RunToExitAsync(null, args);
 
     /// <summary>A data folder the service made and used, its database holding some 300 KB of settings, so a cut takes rows away.</summary>
     private async Task MakeDataFolder()
@@ -123,7 +102,7 @@ public sealed class StartupFaultTests : IDisposable
         Assert.DoesNotContain("   at ", run.Err + run.Out, StringComparison.Ordinal);
     }
 
-    private static void AssertOneSentence(Run run, string named, string what)
+    private static void AssertOneSentence(ServiceProcess.Run run, string named, string what)
     {
         var lines = run.Err.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.True(run.ExitCode != 0, $"{what}: exit code 0");

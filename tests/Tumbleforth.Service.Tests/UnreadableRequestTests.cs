@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace Tumbleforth.Service.Tests;
 
 /// <summary>Requests the service cannot read get the one documented answer, never a 500.</summary>
-public sealed class UnreadableRequestTests(SharedService shared) : IClassFixture<SharedService>
+public sealed class UnreadableRequestTests(SharedSqliteService shared) : IClassFixture<SharedSqliteService>
 {
     private const string BadRequest = """{"data":null,"code":1000400,"description":"","message":"The request could not be read.","timestamp":0,"goldCoin":0}""";
     private const string FormBadRequest = """{"data":"","code":1000400,"message":"The request could not be read.","description":"","timestamp":0}""";

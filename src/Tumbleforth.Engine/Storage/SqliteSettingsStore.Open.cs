@@ -10,10 +10,18 @@ public sealed partial class SqliteSettingsStore
 
     private static readonly string[] Columns = ["key", "kind", "int_value", "float_value", "text_value"];
 
+    private static readonly string[] JournalSuffixes = ["-wal", "-shm", "-journal"];
+
     private void OpenOrRecover()
     {
         // A folder where the store belongs holds nothing of the game's: kept under another name, untouched.
         if (Directory.Exists(FilePath)) MovedAsidePath = SetAside.Move(FilePath, "the store is a folder, not a file");
+        // A folder where SQLite makes its journal fails every open with an I/O error that looks like
+        // damage; it is not the save's, so it goes aside and the healthy save beside it stays.
+        foreach (var suffix in JournalSuffixes)
+        {
+            if (Directory.Exists(FilePath + suffix)) SetAside.Move(FilePath + suffix, "a journal of the store is a folder, not a file");
+        }
         var exists = File.Exists(FilePath);
         if (exists) CheckReadable();
         ReadOnlyReason = WhyNotWritable(exists);
@@ -155,17 +163,25 @@ public sealed partial class SqliteSettingsStore
             if (columns.Count > 0 && !columns.SequenceEqual(Columns)) return "its settings table is another program's (columns " + string.Join(", ", columns) + ")";
             return null;
         }
+        catch (SqliteException e) when (CannotOpenNow(e.SqliteErrorCode))
+        {
+            // Locked by another program, an I/O fault, no memory: the file may be whole; setting it aside would lose it.
+            throw new DataFolderUnusableException(FilePath, "the save could not be opened (" + e.Message + "); nothing was changed, close what holds it and start again", e);
+        }
         catch (SqliteException e)
         {
             return e.Message;
         }
     }
 
+    /// <summary>SQLITE_PERM, BUSY, LOCKED, NOMEM, IOERR, FULL, CANTOPEN, PROTOCOL: the file could not be used, which says nothing of its contents.</summary>
+    private static bool CannotOpenNow(int code) => code is 3 or 5 or 6 or 7 or 10 or 13 or 14 or 15;
+
     /// <summary>Keeps the damaged file (and its journal files) under a timestamped name, never deleting it.</summary>
     private void MoveAside(string reason)
     {
         var target = SetAside.Move(FilePath, reason);
-        foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
+        foreach (var suffix in JournalSuffixes)
         {
             try
             {

@@ -9,7 +9,7 @@ using Tumbleforth.Service.Storage;
 namespace Tumbleforth.Service.Endpoints;
 
 /// <summary>The account requests under /hpay/sys/ (plain JSON envelope).</summary>
-public sealed class AccountEndpoints(AccountStore accounts, ICodeStore codes, RequestLimits limits, Outbox outbox, TimeProvider time)
+public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, RequestLimits limits, Outbox outbox, TimeProvider time)
 {
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(30);
 

@@ -7,7 +7,7 @@ using Tumbleforth.Service.Storage;
 namespace Tumbleforth.Service.Endpoints;
 
 /// <summary>The account's coin purse under /ss-apis/acct/v1.0/extra_user/ (plain JSON envelope).</summary>
-public sealed class CoinEndpoints(AccountStore accounts, TimeProvider time)
+public sealed class CoinEndpoints(IAccountStore accounts, TimeProvider time)
 {
     public static void Map(WebApplication app)
     {

@@ -8,7 +8,7 @@ using Tumbleforth.Service.Storage;
 namespace Tumbleforth.Service.Endpoints;
 
 /// <summary>The key-value settings per product under /hpay/app/config/ (plain JSON envelope).</summary>
-public sealed class ConfigEndpoints(ConfigStore store, TimeProvider time, Hosting.ServiceOptions options)
+public sealed class ConfigEndpoints(IConfigStore store, TimeProvider time, Hosting.ServiceOptions options)
 {
     public const int MaxKey = 128;
     public const int MaxValue = 32 * 1024;

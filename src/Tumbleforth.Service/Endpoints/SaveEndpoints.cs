@@ -8,7 +8,7 @@ using Tumbleforth.Service.Storage;
 namespace Tumbleforth.Service.Endpoints;
 
 /// <summary>The whole saved factory of an account per product (the encrypted form post), beside the gem store.</summary>
-public sealed class SaveEndpoints(AccountStore accounts, ISaveStore saves, FormFraming framing, TimeProvider time)
+public sealed class SaveEndpoints(IAccountStore accounts, ISaveStore saves, FormFraming framing, TimeProvider time)
 {
     /// <summary>The largest save text kept: a real factory's save is a few kilobytes.</summary>
     public const int MaxSaveText = 1024 * 1024;

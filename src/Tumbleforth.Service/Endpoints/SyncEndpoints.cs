@@ -7,7 +7,7 @@ using Tumbleforth.Service.Storage;
 namespace Tumbleforth.Service.Endpoints;
 
 /// <summary>The game data of an account per product (the encrypted form post).</summary>
-public sealed class SyncEndpoints(AccountStore accounts, FormFraming framing)
+public sealed class SyncEndpoints(IAccountStore accounts, FormFraming framing)
 {
     public const int MaxData = 16 * 1024;
 

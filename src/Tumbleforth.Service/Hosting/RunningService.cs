@@ -28,7 +28,8 @@ public sealed class RunningService : IAsyncDisposable
     public IServiceProvider Services => _app.Services;
 
     /// <summary>Starts a service on a free 127.0.0.1 port in a new temporary folder that is removed on dispose.</summary>
-    public static async Task<RunningService> StartTemporaryAsync(TimeProvider? time = null, Security.LimitOptions? limits = null)
+    /// <param name="postgres">A PostgreSQL connection string to keep the state in; null for the SQLite file.</param>
+    public static async Task<RunningService> StartTemporaryAsync(TimeProvider? time = null, Security.LimitOptions? limits = null, string? postgres = null)
     {
         var dir = Directory.CreateTempSubdirectory("tumbleforth-service-").FullName;
         try
@@ -39,6 +40,7 @@ public sealed class RunningService : IAsyncDisposable
                 Urls = [new Uri("https://127.0.0.1:0")],
                 Time = time ?? TimeProvider.System,
                 Limits = limits ?? new Security.LimitOptions(),
+                PostgresConnectionString = postgres,
             });
             service._ownsDirectory = true;
             return service;
@@ -57,9 +59,13 @@ public sealed class RunningService : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await _app.StopAsync();
+        var shared = _app.Services.GetService<Storage.Postgres.PostgresDatabase>();
+        var file = _app.Services.GetService<Storage.Sqlite.SqliteDatabase>();
         await _app.DisposeAsync();
+        shared?.Dispose();
+        // Only this service's own pool: clearing every pool would close the files of services still running beside it.
+        file?.ClearPool();
         Material.Dispose();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (_ownsDirectory)
         {
             try { Directory.Delete(DataDirectory, true); }

@@ -6,6 +6,7 @@ using Tumbleforth.Service.Endpoints;
 using Tumbleforth.Service.Protocol;
 using Tumbleforth.Service.Security;
 using Tumbleforth.Service.Storage;
+using Tumbleforth.Service.Storage.Postgres;
 
 namespace Tumbleforth.Service.Hosting;
 
@@ -31,7 +32,9 @@ public static class ServiceHost
         }
         catch (Exception e)
         {
+            var shared = app.Services.GetService<PostgresDatabase>();
             await app.DisposeAsync();
+            shared?.Dispose();
             material.Dispose();
             if (e is IOException or System.Net.Sockets.SocketException) throw ListenFault(options, e);
             throw;
@@ -66,15 +69,7 @@ public static class ServiceHost
         s.AddSingleton(options);
         s.AddSingleton(options.Time);
         s.AddSingleton(material);
-        var db = new ServiceDatabase(options.DataDirectory);
-        AccountStore.ComposeStoredAddresses(db);
-        s.AddSingleton(db);
-        s.AddSingleton<AccountStore>();
-        s.AddSingleton<ConfigStore>();
-        s.AddSingleton<ILimitStore, SqliteLimitStore>();
-        s.AddSingleton<ICodeStore, SqliteCodeStore>();
-        s.AddSingleton<IReplayStore, SqliteReplayStore>();
-        s.AddSingleton<ISaveStore, SqliteSaveStore>();
+        StorageSetup.Add(s, options);
         s.AddSingleton(new Outbox(options.DataDirectory, options.Time));
         s.AddSingleton(options.Limits);
         s.AddSingleton<RequestLimits>();

@@ -19,6 +19,12 @@ public sealed class ServiceOptions
     /// <summary>Accept writes to the key-value settings from loopback clients only (the operator's tool runs on this machine).</summary>
     public bool ConfigWritesFromLoopbackOnly { get; init; } = true;
 
+    /// <summary>
+    /// A PostgreSQL connection string: several instances then share that database. Null keeps
+    /// everything in the SQLite file of the data folder.
+    /// </summary>
+    public string? PostgresConnectionString { get; init; }
+
     /// <summary>Write request lines to the console.</summary>
     public bool ConsoleLog { get; init; }
 
@@ -52,6 +58,7 @@ public sealed class ServiceOptions
             DataDirectory = Path.GetFullPath(dataDir ?? DefaultDataDirectory()),
             Urls = urls,
             ConsoleLog = console,
+            PostgresConnectionString = Environment.GetEnvironmentVariable(Storage.StorageSetup.PostgresVariable) is { Length: > 0 } pg ? pg : null,
         };
     }
 

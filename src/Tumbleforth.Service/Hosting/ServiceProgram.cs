@@ -38,7 +38,10 @@ public static class ServiceProgram
             return 1;
         }
         await using var _ = service;
-        Console.WriteLine($"Tumbleforth service on {service.Address} (data in {service.DataDirectory}).");
+        var shared = service.Services.GetService<Storage.Postgres.PostgresDatabase>();
+        Console.WriteLine(shared == null
+            ? $"Tumbleforth service on {service.Address} (data in {service.DataDirectory})."
+            : $"Tumbleforth service on {service.Address} (state in the {shared.Name}; keys and outbox in {service.DataDirectory}).");
         Console.WriteLine($"Play against it: dotnet run --project src/Tumbleforth.Desktop -- --config {service.ClientConfigPath}");
         await service.WaitForShutdownAsync();
         return 0;

@@ -108,6 +108,62 @@ public sealed class DataFolderFaultTests
         Assert.Equal(8, again.GetInt("Lvl"));
     }
 
+    public static TheoryData<string> JournalSuffixes => new() { "-wal", "-shm", "-journal" };
+
+    [Theory]
+    [MemberData(nameof(JournalSuffixes))]
+    public void A_folder_where_a_journal_belongs_is_moved_aside_and_the_healthy_save_opens_and_saves(string suffix)
+    {
+        using var folder = new TempFolder();
+        WriteSave(folder.Path);
+        var journal = StorePath(folder) + suffix;
+        Directory.CreateDirectory(journal);
+        File.WriteAllText(Path.Combine(journal, "inside.txt"), "keep me");
+
+        using (var s = new SqliteSettingsStore(folder.Path))
+        {
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("Lvl"));
+            s.SetInt("Lvl", 8);
+            s.Flush();
+            Assert.Null(s.LastFlushError);
+        }
+        var kept = Assert.Single(Directory.GetDirectories(folder.Path, SqliteSettingsStore.FileName + suffix + SetAside.Marker + "*"));
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(kept, "inside.txt")));
+        using var again = new SqliteSettingsStore(folder.Path);
+        Assert.Equal(8, again.GetInt("Lvl"));
+    }
+
+    [Fact]
+    public void A_save_another_program_holds_locked_is_not_judged_damaged_and_stays_where_it_is()
+    {
+        using var folder = new TempFolder();
+        WriteSave(folder.Path);
+        var file = StorePath(folder);
+        using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        other.Open();
+        using (var cmd = other.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA locking_mode = EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE settings SET key = key;";
+            cmd.ExecuteNonQuery();
+        }
+
+        string? aside = null;
+        var e = Record.Exception(() => { using var s = new SqliteSettingsStore(folder.Path); aside = s.MovedAsidePath; });
+        Assert.Null(aside);
+        Assert.IsAssignableFrom<DataFolderException>(e);
+        Assert.Contains(file, e.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*" + SetAside.Marker + "*"));
+        using (var cmd = other.CreateCommand())
+        {
+            cmd.CommandText = "COMMIT";
+            cmd.ExecuteNonQuery();
+        }
+        other.Close();
+        using var again = new SqliteSettingsStore(folder.Path);
+        Assert.Equal(7, again.GetInt("Lvl"));
+    }
+
     public static TheoryData<string> ReadOnlyKinds => new() { "read-only file", "read-only folder" };
 
     [SkippableTheory]

@@ -99,6 +99,46 @@ public class GameAgainstServiceTests : IAsyncLifetime
         WaitForRemote(g, 90);
     }
 
+    /// <summary>
+    /// A player who keeps typing a wrong password reads the service's own answers on the login
+    /// page: first that the password is wrong, then, past the service's free tries, how long to wait.
+    /// </summary>
+    [Fact]
+    public void Wrong_passwords_show_the_services_answer_and_then_its_wait_on_the_login_page()
+    {
+        const string address = "limits@example.com";
+        using var g = Launch(newGame: true);
+        OpenAccountDialog(g);
+        Tap(g, Page("AccountPage", "noUser/signUp"));
+        Tap(g, Page("RegisterPage", "layout/agree/AgreeToggle"));
+        Type(g, Page("RegisterPage", "layout/mailContent/email/inputEmail"), address);
+        Type(g, Page("RegisterPage", "layout/mailContent/password/inputPassword"), "right-pass1");
+        Type(g, Page("RegisterPage", "layout/mailContent/passwordConfirm/inputPasswordConfirm"), "right-pass1");
+        Tap(g, Page("RegisterPage", "layout/SignBtn"));
+        Tap(g, Page("ConfirmPage", "Confirm"));
+        Wait(g, () => LoginNetManager.instance.isLogin, "the login after the registration");
+        Wait(g, () => !SDialogManager.instance.hasAnyDialog, "the registration dialogs to close");
+        OpenAccountDialog(g);
+        Tap(g, Page("AccountPage", "haveLogin/Logout"));
+        Tap(g, Page("AccountPage", "noUser/login"));
+
+        Type(g, Page("LoginPage", "InputContent/email/inputEmail"), address);
+        Type(g, Page("LoginPage", "InputContent/password/inputPassword"), "wrong-pass");
+        var shown = new List<string>();
+        for (var attempt = 1; attempt <= 6; attempt++)
+        {
+            Wait(g, () => g.Host.World.Find("UIRoot/DialogLayer/NetLoadingPage") is not { ActiveInHierarchy: true }, "the loading page to close");
+            g.Host.Step(40);
+            Tap(g, Page("LoginPage", "LoginBtn"));
+            var line = g.Host.World.Find(Page("LoginPage", "message"))!;
+            Wait(g, () => !LoginNetManager.instance.isRequesting && line.ActiveInHierarchy, "the answer to login " + attempt);
+            shown.Add(g.Host.ReadLabel(Page("LoginPage", "message")));
+        }
+
+        Assert.Equal([.. Enumerable.Repeat("The account or the password is wrong.", 5), "Too many tries. Try again in 1 minute."], shown);
+        Assert.False(LoginNetManager.instance.isLogin);
+    }
+
     private static void WaitForRemote(GameScene g, int expected) =>
         Wait(g, () => RemoteGems(g) == expected, $"the service to hold {expected} gems");
 

@@ -124,16 +124,21 @@ public class EventDispatchTests
     public void A_listener_exception_ends_the_emission_and_keeps_the_registrations()
     {
         var d = new SEventDispatch<Ev>();
+        var throws = true;
+        var first = 0;
         var after = 0;
-        d.Add(new object(), Ev.A, () => throw new InvalidOperationException("boom"));
+        d.Add(new object(), Ev.A, () =>
+        {
+            first++;
+            if (throws) throw new InvalidOperationException("boom");
+        });
         d.Add(new object(), Ev.A, () => after++);
         Assert.Throws<InvalidOperationException>(() => d.EmitEvent(Ev.A));
-        Assert.Equal(0, after);
-        // The next full walk still reaches both (the second one after the throwing one).
-        var d2Calls = 0;
-        d.Add(new object(), Ev.B, () => d2Calls++);
-        d.EmitEvent(Ev.B);
-        Assert.Equal(1, d2Calls);
+        Assert.Equal((1, 0), (first, after));
+        // The next full walk of the same event still reaches both, in their order.
+        throws = false;
+        d.EmitEvent(Ev.A);
+        Assert.Equal((2, 1), (first, after));
     }
 
     [Fact]

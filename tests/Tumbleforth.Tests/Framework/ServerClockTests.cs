@@ -166,6 +166,52 @@ public class ServerClockTests
     }
 
     [Fact]
+    public void Back_in_the_foreground_the_clock_forgets_its_time_until_a_new_answer_and_asks_on_its_old_wait()
+    {
+        using var fw = new FrameworkWorld(withUi: false);
+        var (clock, net) = Start(fw);
+        var t0 = Unix(2026, 3, 10, 12, 0, 0);
+        net.Millis = t0 * 1000;
+        fw.Run(1f, 0.5f);
+        net.Millis = null;
+        fw.Run(10f, 0.5f);
+        Assert.Equal((t0 + 10, 10L, true), (clock.curTime, clock.data.playTime, clock.requestTimeOk));
+        Assert.Equal(37, clock.requestInterval);
+
+        // Back from the background with no network time: one request at once, and the clock waits.
+        var asked = net.Asked;
+        fw.World.Pause(true);
+        fw.World.Pause(false);
+        Assert.Equal(asked + 1, net.Asked);
+        Assert.Equal((0L, false, 1), (clock.curTime, clock.requestTimeOk, clock.requestCount));
+
+        // Nothing counts while it waits; the wait of the last answer (37 s, 10 s of it gone) stays
+        // until the next request, and the back-off then starts again from its second step.
+        var requestSeconds = new List<int>();
+        for (var second = 1; second <= 40; second++)
+        {
+            var before = net.Asked;
+            fw.Run(1f, 0.5f);
+            if (net.Asked > before) requestSeconds.Add(second);
+        }
+        Assert.Equal(new[] { 27, 29, 32, 37 }, requestSeconds);
+        Assert.Equal((0L, 10L, false), (clock.curTime, clock.data.playTime, clock.requestTimeOk));
+
+        // A new answer at the next request (8 s after the one at 37): the clock runs again from it.
+        var t1 = t0 + 3600;
+        net.Millis = t1 * 1000;
+        var waited = 0;
+        while (!clock.requestTimeOk && waited < 20)
+        {
+            fw.Run(1f, 0.5f);
+            waited++;
+        }
+        Assert.Equal(5, waited);
+        Assert.Equal(t1, clock.curTime);
+        Assert.Equal(16, clock.requestCount);
+    }
+
+    [Fact]
     public void A_gap_of_several_days_gives_one_new_day_call()
     {
         using var fw = new FrameworkWorld(Zone(8), withUi: false);

@@ -128,6 +128,8 @@ public class DeliveryTests
         Assert.True(reward.IsShown);
         Assert.Equal("1.5K", f.Host.ReadLabel("Canvas/RewardPanel/Background/Card/Amount"));
         f.Host.Tap("Canvas/RewardPanel/Background/Card/Collect");
+        // The collect button goes away at once, so the reward cannot be collected twice.
+        Assert.False(reward.buttonClosePanelReward!.Node.ActiveSelf);
         f.Host.RunUntil(() => f.GM.coins == coins + 1500, 3, "the reward to be paid");
         f.Host.RunUntil(() => !reward.IsShown, 3, "the panel to close after the count-up");
         Assert.Equal(NumberSystem.Output(coins + 1500), f.Host.ReadLabel("Canvas/TopBar/Coins"));

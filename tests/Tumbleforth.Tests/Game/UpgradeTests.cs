@@ -46,11 +46,32 @@ public class UpgradeTests
         Assert.Equal(16500, panel.currentCostUpdate);
         Assert.Equal(NumberSystem.Output(16500), f.Host.ReadLabel(DeliveryCard + "/Buy/Cost"));
         Assert.Equal("1", f.Host.ReadLabel(DeliveryCard + "/Level"));
-        var next = panel.CalculateSpeedPercentages(f.UD.Delivery.data[0][10]);
-        Assert.Equal(NumberSystem.Output(next), f.Host.ReadLabel(DeliveryCard + "/Row0/Next"));
+        // Each second saved counts twice: the truck gains 0.16 % a level, so level 11 shows 101.6 (102).
+        Assert.Equal("102", f.Host.ReadLabel(DeliveryCard + "/Row0/Next"));
         Assert.Equal("100", f.Host.ReadLabel(DeliveryCard + "/Row0/Now"));
         Assert.Contains("X10Choosed", ((RecordingAnalytics)f.Host.Services.Analytics).Events);
         Assert.Same(Tumbleforth.Content.Factory.FactoryArt.TruckBody, panel.productImage!.Sprite);
+    }
+
+    // Track, level index, speed shown now and after ten more levels: 100 % at level 1, and each
+    // second saved counts twice (truck 0.004 s a level: +0.16 %; floor 0.0005 s: +1/15 %), shown
+    // as whole numbers from 10 up.
+    [Theory]
+    [InlineData("DELIVERY", 0, "100", "102")]     // 101.6
+    [InlineData("DELIVERY", 500, "180", "182")]   // 181.6
+    [InlineData("FLOOR0", 150, "110", "111")]     // 110.67
+    [InlineData("FLOOR0", 988, "166", "167")]     // 165.87, 166.53 at the last level
+    public void The_speed_row_shows_the_percentage_of_the_first_level_speed(string key, int index, string now, string next)
+    {
+        using var f = Quiet();
+        f.UD.Track(key).currentUpdate = index;
+        if (key == "DELIVERY") f.Host.Tap(Truck);
+        else f.TapFloor(0);
+        var card = key == "DELIVERY" ? DeliveryCard : FloorCard;
+        f.Host.Tap(card + "/10");
+        f.Host.Step();
+        Assert.Equal(now, f.Host.ReadLabel(card + "/Row0/Now"));
+        Assert.Equal(next, f.Host.ReadLabel(card + "/Row0/Next"));
     }
 
     [Theory]

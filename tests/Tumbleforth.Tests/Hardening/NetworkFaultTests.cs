@@ -53,6 +53,7 @@ internal sealed class SilentPeer : IDisposable
 }
 
 /// <summary>The service clients against peers that stall, break off, fail or flood; each ends like a lost network.</summary>
+[Collection(MemoryMeasuringCollection.Name)]
 public sealed class NetworkFaultTests
 {
     private static readonly TimeSpan Short = TimeSpan.FromSeconds(1);
@@ -250,4 +251,14 @@ public sealed class NetworkFaultTests
         Assert.Equal(0, result.Status);
         Assert.Equal(0, reached);
     }
+}
+
+/// <summary>
+/// Tests that measure the process's allocations run alone: another test allocating at the same
+/// time would count against them.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MemoryMeasuringCollection
+{
+    public const string Name = "allocations measured";
 }

@@ -144,6 +144,9 @@ public sealed class SavesPageTests
             Assert.Equal(1, b.GM.openFloors);
             // The game played before the import is a backup.
             Assert.Contains(StoreBackups.List(to.Path), x => x.Reason == "before-import");
+            Assert.Equal("Save restored", b.Host.ReadLabel(Notice + "/Card/Title"));
+            Assert.Contains("the imported save", b.Host.ReadLabel(Notice + "/Card/Text"));
+            b.Host.Tap(Notice + "/Card/Ok");
 
             // Damaged text: refused with a message, nothing stored changes, no restart.
             var text = clipboard.Text;
@@ -204,7 +207,69 @@ public sealed class SavesPageTests
         }
         using var back = new FolderGame(folder.Path);
         Assert.Equal(4321, back.GM.coins);
-        Assert.False(back.Host.Find(Notice).ActiveSelf);
+        // The set-aside is not told again; the restore is.
+        Assert.Equal("Save restored", back.Host.ReadLabel(Notice + "/Card/Title"));
+    }
+
+    [Fact]
+    public void Starts_that_quit_at_the_set_aside_notice_never_push_the_kept_games_out_of_the_backups()
+    {
+        using var folder = new TempFolder();
+        for (var i = 1; i <= StoreBackups.Keep; i++)
+        {
+            using var g = new FolderGame(folder.Path);
+            if (i == 1) g.StartNewGame();
+            g.SetCoins(1000 * i);
+            g.Host.Quit();
+        }
+        StoreDamage.Apply(Path.Combine(folder.Path, SqliteSettingsStore.FileName), "random bytes");
+
+        // The player sees the notice, closes the game, comes back and closes it again, more than five times.
+        for (var i = 0; i <= StoreBackups.Keep; i++)
+        {
+            using var g = new FolderGame(folder.Path);
+            g.Host.Quit();
+        }
+
+        var kept = StoreBackups.List(folder.Path).Select(b => SaveSummary.Of(StoreBackups.Read(b.Path)).Balance).ToList();
+        Assert.Contains(5000.0, kept);
+        Assert.Equal(StoreBackups.Keep, kept.Count(b => b >= 1000));
+    }
+
+    [Fact]
+    public void After_a_restore_the_restarted_game_tells_the_player_once_what_it_now_plays()
+    {
+        using var folder = new TempFolder();
+        using (var first = new FolderGame(folder.Path))
+        {
+            first.StartNewGame();
+            first.SetCoins(2468);
+            first.Host.Quit();
+        }
+        using (var second = new FolderGame(folder.Path))
+        {
+            Assert.False(second.Host.Find(Notice).ActiveSelf, "a plain start has no notice");
+            second.SetCoins(13579);
+            second.OpenSavesPage();
+            second.Host.Tap(Page + "/Row0/Restore");
+            second.Host.Tap("Canvas/Saves/Panel/Confirm/Card/Yes");
+            Assert.True(second.Host.World.RestartRequested, second.Message);
+        }
+        using (var third = new FolderGame(folder.Path))
+        {
+            Assert.Equal(2468, third.GM.coins);
+            Assert.True(third.Host.Find(Notice).ActiveSelf, "the restored game says what happened");
+            Assert.Equal("Save restored", third.Host.ReadLabel(Notice + "/Card/Title"));
+            var text = third.Host.ReadLabel(Notice + "/Card/Text");
+            Assert.Contains(NumberSystem.Output(2468) + " coins", text);
+            Assert.Contains("kept as a backup", text);
+            third.Host.Back();
+            Assert.False(third.Host.Find(Notice).ActiveSelf, "Esc closes it");
+            third.Host.Quit();
+        }
+        using var fourth = new FolderGame(folder.Path);
+        Assert.False(fourth.Host.Find(Notice).ActiveSelf, "told once only");
+        Assert.Equal(2468, fourth.GM.coins);
     }
 
     [Fact]

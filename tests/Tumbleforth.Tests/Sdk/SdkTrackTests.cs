@@ -21,23 +21,25 @@ public class SdkTrackTests
         Assert.Equal("{\n  \"eventName\": \"start\"\n}", new SdkTrack(1, "start").ToJson());
     }
 
-    public static TheoryData<Func<SdkTrack>, string> Builds => new()
+    // The builder, the event name the JSON must carry, and the parameter members after it.
+    public static TheoryData<Func<SdkTrack>, string, string> Builds => new()
     {
-        { () => new SdkTrack(512, "n").Put("flag", true).Put("n", 5).Put("big", 1L << 40), "\"flag\": \"True\",\n  \"n\": \"5\",\n  \"big\": \"1099511627776\"" },
-        { () => new SdkTrack(512, "n").Put("k", "v").Put("k", (string?)null).Put("k", "w"), "\"k\": \"w\"" },
-        { () => new SdkTrack(512, "n").Put("", "v").Put(null, "v").Put("gone", (string?)null), "" },
-        { () => new SdkTrack(512, "n").Put("eventName", "renamed"), "" },
-        { () => new SdkTrack(512, "n").Put12(null, "b"), "\"eb_key2\": \"b\"" },
-        { () => SdkTrack.Track512("n", 1, 2, new Dictionary<string, string?> { ["z"] = "last", ["a"] = "é <&>" }), "\"eb_key1\": \"1\",\n  \"eb_key2\": \"2\",\n  \"z\": \"last\",\n  \"a\": \"é <&>\"" },
-        { () => new SdkTrack(512, "n").Put1(4).Put2("q"), "\"eb_key1\": \"4\",\n  \"eb_key2\": \"q\"" },
+        { () => new SdkTrack(512, "n").Put("flag", true).Put("n", 5).Put("big", 1L << 40), "n", "\"flag\": \"True\",\n  \"n\": \"5\",\n  \"big\": \"1099511627776\"" },
+        { () => new SdkTrack(512, "n").Put("k", "v").Put("k", (string?)null).Put("k", "w"), "n", "\"k\": \"w\"" },
+        { () => new SdkTrack(512, "n").Put("", "v").Put(null, "v").Put("gone", (string?)null), "n", "" },
+        // A parameter named "eventName" renames the event instead of adding a member.
+        { () => new SdkTrack(512, "n").Put("eventName", "renamed"), "renamed", "" },
+        { () => new SdkTrack(512, "n").Put("eventName", "renamed").Put1(7), "renamed", "\"eb_key1\": \"7\"" },
+        { () => new SdkTrack(512, "n").Put12(null, "b"), "n", "\"eb_key2\": \"b\"" },
+        { () => SdkTrack.Track512("n", 1, 2, new Dictionary<string, string?> { ["z"] = "last", ["a"] = "é <&>" }), "n", "\"eb_key1\": \"1\",\n  \"eb_key2\": \"2\",\n  \"z\": \"last\",\n  \"a\": \"é <&>\"" },
+        { () => new SdkTrack(512, "n").Put1(4).Put2("q"), "n", "\"eb_key1\": \"4\",\n  \"eb_key2\": \"q\"" },
     };
 
     [Theory]
     [MemberData(nameof(Builds))]
-    public void Parameters_are_strings_in_the_order_they_were_added(Func<SdkTrack> build, string members)
+    public void Parameters_are_strings_in_the_order_they_were_added(Func<SdkTrack> build, string name, string members)
     {
         var json = build().ToJson();
-        var name = json.Contains("renamed") ? "renamed" : "n";
         var expected = members.Length == 0 ? $"{{\n  \"eventName\": \"{name}\"\n}}" : $"{{\n  \"eventName\": \"{name}\",\n  {members}\n}}";
         Assert.Equal(expected, json);
     }

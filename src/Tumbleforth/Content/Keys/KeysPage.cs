@@ -35,7 +35,8 @@ public static class KeysPage
             y -= RowHeight;
         }
 
-        var close = Child(card, "Close", w / 2 - 14, h / 2 - 14, 0, 0);
+        // The card is nearly as wide as the screen: the cross sits further in than on narrower cards so none of it is cut off.
+        var close = Child(card, "Close", w / 2 - 30, h / 2 - 14, 0, 0);
         close.SizeDelta = Settings.SettingsSprites.CloseButton.NaturalSize;
         Pic(close, Settings.SettingsSprites.CloseButton, raycast: true);
         var closeButton = close.AddComponent<Button>();

@@ -16,7 +16,10 @@ public sealed class FloorsManager : Component
     {
         Log.Info("Show video " + icef.Node.Name);
         currentInicCostEmptyFloor = icef;
-        OnVideoWatched();
+        // The reward manager grants the floor route like every reward (its kind set, its sound
+        // played) and calls back into OnVideoWatched.
+        if (World.Find<AdsManager>() is { } ads) ads.UnlockFloorFree();
+        else OnVideoWatched();
     }
 
     public void OnVideoWatched()
@@ -24,7 +27,13 @@ public sealed class FloorsManager : Component
         var cover = currentInicCostEmptyFloor;
         currentInicCostEmptyFloor = null;
         if (cover?.AdsButton is not { } ads) return;
-        GameHooks.Track("UnlockFloorVideo");
+        var chooser = UIChooseProduct.Find();
+        var choosing = chooser is { IsShown: true };
         cover.ByFloor(ads);
+        // Only a floor actually bought counts: a refused purchase (level, balance, a choice
+        // already open) leaves the choice panel as it was.
+        var bought = !choosing && chooser is { IsShown: true } && chooser.workerMachineryBehavior == cover.workerMachineryBehavior;
+        if (bought) GameHooks.Track("UnlockFloorVideo");
+        else Log.Info("FloorsManager->the reward route did not open " + cover.Node.Name);
     }
 }

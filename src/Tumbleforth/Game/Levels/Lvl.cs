@@ -80,31 +80,44 @@ public sealed class Lvl : Component, IPlayerLevel
         currentExp += exp;
         var start = barExp?.FillAmount ?? 0f;
         barFullMuted = start >= 1f;
-        var end = Math.Clamp((float)(currentExp / expUpLvl[currentLvl - 1]), 0f, 1.1f);
-        StartRoutine(AnimateBar(start, end));
+        // One bar routine at a time: a routine still running toward an older end would write a
+        // stale fill (and decide the button) after a later delivery or a level-up.
+        StopRoutine(_bar);
+        _bar = StartRoutine(AnimateBar(start));
     }
 
     /// <summary>How fast the bar fills, in bar lengths per game second (0.01 a frame at 60 frames a second).</summary>
     public const float BarFillPerSecond = 0.6f;
 
+    private Routine? _bar;
+
+    /// <summary>The fill the current experience gives (0 … 1.1); what the bar runs to and what decides the button.</summary>
+    private float ExpFill()
+    {
+        var fill = (float)(currentExp / expUpLvl[Math.Clamp(currentLvl - 1, 0, expUpLvl.Count - 1)]);
+        return float.IsFinite(fill) ? Math.Clamp(fill, 0f, 1.1f) : 0f;
+    }
+
     // The fill follows game time, not frames, so a full bar lights the button equally soon at any frame rate.
-    private IEnumerator AnimateBar(float from, float to)
+    private IEnumerator AnimateBar(float from)
     {
         var value = from;
-        while (value < to)
+        while (value < ExpFill())
         {
             if (barExp != null) barExp.FillAmount = value;
             yield return null;
             value += BarFillPerSecond * Time.DeltaTime;
         }
-        if (barExp != null) barExp.FillAmount = to;
+        _bar = null;
+        if (barExp != null) barExp.FillAmount = ExpFill();
         CheckActiveButtonUpLvl();
     }
 
     public void CheckActiveButtonUpLvl()
     {
-        if (barExp == null || barExp.FillAmount < 0.999f) return;
-        if (!barFullMuted && barFullSound != null && barFullSound.Clip != null) barFullSound.PlayOneShot(barFullSound.Clip);
+        // The experience held now decides, never a fill a bar routine left behind.
+        if (barExp == null || barExp.FillAmount < 0.999f || ExpFill() < 0.999f) return;
+        if (!barFullMuted) PlayBarFull();
         barFullMuted = true;
         if (lvlUp != null) lvlUp.Interactable = true;
         if (lvlUpPulse != null)
@@ -116,8 +129,21 @@ public sealed class Lvl : Component, IPlayerLevel
             GameHooks.Tutorial!.LaunchStep();
     }
 
+    /// <summary>
+    /// The bar-full sound is an effect like any other: it plays through the effects output, whose
+    /// volume the Sound switch sets, at this source's own volume.
+    /// </summary>
+    private void PlayBarFull()
+    {
+        if (barFullSound?.Clip is not { } clip) return;
+        var effects = World.Find<SoundManager>()?.Output ?? barFullSound;
+        effects.PlayOneShot(clip, effects == barFullSound ? 1f : barFullSound.Volume);
+    }
+
     public void LvlUp()
     {
+        StopRoutine(_bar);
+        _bar = null;
         currentLvl += 1;
         Statistics.Current?.LevelUp();
         if (currentLvl < maxLvl)

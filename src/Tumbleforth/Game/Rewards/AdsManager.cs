@@ -52,6 +52,13 @@ public sealed class AdsManager : Component, IRewardRoute
             Log.Error("AdsManager->no reward is named '" + videoType + "'");
             return false;
         }
+        // A booster still cooling down cannot be activated: the reward only shows what the booster
+        // does, so it costs nothing.
+        if (kind == VideoType.ReloadBoosters && (selectedBooster ?? BoosterSelection.Selected) is { state: Timer.State.Timer } cooling)
+        {
+            cooling.OnClick_Activate();
+            return false;
+        }
         if (!GemRewards.TrySpend(GemPrice)) return false;
         currentVideoType = kind;
         OnRewardedVideoWatched();

@@ -90,11 +90,14 @@ public sealed class DevStartActions : Component
         var gm = GameManager.GM;
         var ud = World.Get<UpdateData>();
         var n = Math.Min(count, ud.workersMachinery.Count);
+        // The first floor's product came from its choice: the others take the products left over.
+        var first = ud.workersMachinery[0].GetComponent<WorkerMachineryBehavior>()?.spriteBox?.Sprite;
+        var unused = ud.products.Where(p => p != first).ToList();
         for (var i = 1; i < n; i++)
         {
             var line = ud.workersMachinery[i].GetComponent<WorkerMachineryBehavior>();
             if (line == null) continue;
-            if (ud.products.Count > i) line.SetDesigns(ud.products[i], ud.workers[i % ud.workers.Count], ud.walls[i % ud.walls.Count]);
+            if (unused.Count >= i) line.SetDesigns(unused[i - 1], ud.workers[i % ud.workers.Count], ud.walls[i % ud.walls.Count]);
             gm.OpenFloor(i);
         }
     }

@@ -18,6 +18,9 @@ public static class SaveKeys
     /// <summary>A bought floor whose product choice is not finished yet: its slot index, written with the payment.</summary>
     public const string PaidFloor = "PaidFloor";
 
+    /// <summary>What a restore or an import put in place ("the backup of …"), told once at the next start and then removed.</summary>
+    public const string RestoredNotice = "RestoredNotice";
+
     /// <summary>Added to a key to keep its unreadable text when a new game starts in its place ("Save.damaged").</summary>
     public const string DamagedSuffix = ".damaged";
     public const string SaveDamaged = Save + DamagedSuffix;

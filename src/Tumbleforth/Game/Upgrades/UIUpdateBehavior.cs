@@ -233,7 +233,9 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
     {
         var tutorial = GameHooks.Tutorial;
         if (GameHooks.TutorialAt(TutorialStep.ButtonUpgradeFloor)) tutorial!.CheckFinishStep();
-        if (GameHooks.TutorialAt(TutorialStep.LvlUp) && tutorial!.LevelUpClickable) Invoke(DelayStartLvlStepTutorial, 5f);
+        // The panel hides 0.1 s from now, and a hidden object runs no delayed calls: the guide's
+        // check waits on the game's own object, which stays active.
+        if (GameHooks.TutorialAt(TutorialStep.LvlUp) && tutorial!.LevelUpClickable) GameManager.GM.Node.Delay(5f, DelayStartLvlStepTutorial);
 
         var pressed = GameManager.GM.pressedUpgradeButton;
         if (pressed != null && pressed.Node.ChildCount > 0)

@@ -59,6 +59,30 @@ public sealed class FloorPurchaseTests
         foreach (var used in usedProducts) Assert.DoesNotContain(used!, f.UD.specialListForChoicesProducts);
     }
 
+    // Balance against floor 1's coin price of 45000: exactly the price buys it.
+    [Theory]
+    [InlineData(45000, true)]
+    [InlineData(44999.99, false)]
+    public void A_floor_bought_for_coins_counts_its_event_and_opens_the_choice(double balance, bool bought)
+    {
+        using var f = new ProgressionFixture();
+        f.StartNewGame();
+        f.T.MarkFinished();
+        f.LV.LoadDataLvl(5, 0);
+        f.Host.World.Get<Income>().ChangeCoins(balance - f.GM.coins);
+        var events = ((Tumbleforth.Engine.Platform.RecordingAnalytics)f.Host.Services.Analytics).Events;
+        var audio = (Tumbleforth.Engine.Platform.SilentAudio)f.Host.Services.Audio;
+        events.Clear();
+        audio.Played.Clear();
+        var cover = f.UD.emptyFloors[1].GetComponent<InicCostEmptyFloor>()!;
+        Assert.Equal(bought, cover.SimpleButton!.Interactable);
+        cover.ByFloor(cover.SimpleButton);
+        Assert.Equal(bought, f.Choice.IsShown);
+        Assert.Equal(bought ? 0 : balance, f.GM.coins);
+        Assert.Equal(bought ? 1 : 0, events.Count(e => e == "unlockFloorCoins"));
+        Assert.Equal(bought, audio.Played.Contains(Tumbleforth.Game.Sound.SoundBank.Effect(Tumbleforth.Game.Sound.Sounds.OpenPanel).Name));
+    }
+
     [Fact]
     public void A_purchase_the_balance_does_not_cover_is_refused()
     {

@@ -9,9 +9,30 @@ public sealed class OfflineEarningsTests
     {
         // seconds away, panel shown, free amount at 10 coins a second
         { 179, false, 0 },
+        { 180, true, 180 },          // three minutes away is enough
         { 3600, true, 3600 },
+        { 86400, true, 86400 },
+        { 86401, true, 86400 },      // never more than one day
         { 3 * 86400, true, 86400 },
     };
+
+    [Theory]
+    [MemberData(nameof(Absences))]
+    public void Back_from_the_background_the_same_absence_pays_the_same(double seconds, bool shown, double free)
+    {
+        using var f = new ProgressionFixture();
+        f.StartNewGame();
+        f.T.MarkFinished();
+        f.GM.offlineEarningsOneSecond = 10;
+        f.Host.Pause();
+        f.Clock.Advance(TimeSpan.FromSeconds(seconds));
+        f.Host.Resume();
+        var panel = f.Host.Find<UIGetBonusCoins>(ProgressionFixture.OfflinePanel);
+        Assert.Equal(shown, panel.Node.ActiveSelf);
+        if (!shown) return;
+        Assert.Equal(NumberSystem.Output(free), f.Host.ReadLabel(ProgressionFixture.OfflinePanel + "/Card/Free/Amount"));
+        Assert.Equal(NumberSystem.Output(2 * free) + "\n(Ads)", f.Host.ReadLabel(ProgressionFixture.OfflinePanel + "/Card/Doubled/Amount"));
+    }
 
     [Theory]
     [MemberData(nameof(Absences))]

@@ -17,7 +17,7 @@ public sealed class ProgressionFixture : IDisposable
     public const string DevCode = "123321";
     public static readonly DateTime Start = new(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    public ProgressionFixture(KeptStore? store = null, ManualClock? clock = null, int seed = 7)
+    public ProgressionFixture(KeptStore? store = null, ManualClock? clock = null, int seed = 7, Random? random = null)
     {
         Store = store ?? new KeptStore();
         Store.Reopen();
@@ -27,7 +27,7 @@ public sealed class ProgressionFixture : IDisposable
         FactoryScene.Build(Host.World, (world, canvas) =>
         {
             ProgressionScene.Build(world, canvas);
-            world.Get<UIChooseProduct>().random = new Random(seed);
+            world.Get<UIChooseProduct>().random = random ?? new Random(seed);
         });
         Host.Step(2);
     }

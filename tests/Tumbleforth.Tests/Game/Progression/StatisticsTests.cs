@@ -108,7 +108,9 @@ public sealed class StatisticsTests
         Assert.Equal(1, Stat(f, StatisticsKeys.FloorsBought));
 
         GameHooks.Gems.AddGems(150);
-        Assert.True(f.Host.Find<PanelChange>("Canvas/GemExchangePanel").ChangeCoin());
+        var exchange = f.Host.Find<PanelChange>("Canvas/GemExchangePanel");
+        exchange.currentCoinPerSec = 40; // an exchange needs an income to pay
+        Assert.True(exchange.ChangeCoin());
         Assert.Equal(5 + 150, Stat(f, StatisticsKeys.GemsEarned));
         Assert.Equal(PanelChange.Price, Stat(f, StatisticsKeys.GemsSpent));
     }

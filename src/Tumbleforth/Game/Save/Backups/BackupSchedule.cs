@@ -31,6 +31,8 @@ public sealed class BackupSchedule : Component
         if (World.Settings is not SqliteSettingsStore { IsReadOnly: false, IsSealed: false } store) return null;
         World.Find<SaveManager>()?.Save();
         store.Flush();
+        // A game with no floor yet holds nothing to go back to; kept anyway it would push a real game out of the kept five.
+        if (!SaveSummary.Of(store.Snapshot()).IsGame) return null;
         return StoreBackups.Create(store, reason);
     }
 }

@@ -68,7 +68,7 @@ public static class SaveTransfer
         var (values, refused) = ReadBackup(backup);
         if (values == null) return refused;
         world.Find<SaveManager>()?.Save();
-        var result = Replace(store, "before-restore", values, "the backup");
+        var result = Replace(store, "before-restore", values, BackupName(backup));
         if (result.Ok) world.Restart();
         return result;
     }
@@ -77,7 +77,7 @@ public static class SaveTransfer
     public static TransferResult RestoreInto(SqliteSettingsStore store, BackupInfo backup)
     {
         var (values, refused) = ReadBackup(backup);
-        return values == null ? refused : Replace(store, "before-restore", values, "the backup");
+        return values == null ? refused : Replace(store, "before-restore", values, BackupName(backup));
     }
 
     private static (IReadOnlyDictionary<string, SettingValue>? Values, TransferResult Refused) ReadBackup(BackupInfo backup)
@@ -98,9 +98,11 @@ public static class SaveTransfer
         store.Flush();
         if (store.LastFlushError != null || StoreBackups.Create(store, reason) == null)
             return Refused("the current game could not be kept as a backup first");
+        // The restarted game (or the next start after the command line) tells the player what is now played.
+        var told = new Dictionary<string, SettingValue>(values, StringComparer.Ordinal) { [SaveKeys.RestoredNotice] = SettingValue.Of(what) };
         try
         {
-            store.ReplaceAll(values);
+            store.ReplaceAll(told);
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or InvalidOperationException)
         {
@@ -109,6 +111,8 @@ public static class SaveTransfer
         Log.Info($"SaveTransfer: {what} replaced the save; the game before it is in the backups.");
         return new(true, "Done: your earlier game is kept as a backup.");
     }
+
+    private static string BackupName(BackupInfo backup) => "the backup of " + backup.TakenUtc.ToLocalTime().ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
 
     private static TransferResult Refused(string reason) => new(false, "Nothing was changed: " + reason + ".");
 }

@@ -57,6 +57,8 @@ public sealed class SavesPanel : Component
     public void Open()
     {
         if (PanelNode == null || IsOpen) return;
+        // The start notice lies over the page; the page it points to replaces it.
+        CloseNotice();
         Refresh();
         if (message != null) message.Text = "";
         PanelNode.SetActive(true);
@@ -226,6 +228,16 @@ public sealed class SavesPanel : Component
         {
             title = "Progress cannot be saved";
             text = "Your save can be read but not written:\n" + store.FilePath + "\n(" + store.ReadOnlyReason + ")\n\nYou can play, but nothing from now on will be kept.";
+        }
+        else if (store is { IsReadOnly: false } && store.HasKey(SaveKeys.RestoredNotice))
+        {
+            title = "Save restored";
+            text = "You now play " + store.GetString(SaveKeys.RestoredNotice) + ":\n" + SaveSummary.Of(store.Snapshot()).Describe() + ".\n\nThe game before it is kept as a backup (Settings, Restore an earlier save).";
+        }
+        if (store is { IsReadOnly: false } && store.HasKey(SaveKeys.RestoredNotice))
+        {
+            // Told once: the key goes with this start's first save.
+            store.DeleteKey(SaveKeys.RestoredNotice);
         }
         if (title == null) return;
         if (noticeTitle != null) noticeTitle.Text = title;

@@ -1,9 +1,9 @@
-using static Tumbleforth.Service.Storage.ServiceDatabase;
+using static Tumbleforth.Service.Storage.Sqlite.SqliteDatabase;
 
-namespace Tumbleforth.Service.Storage;
+namespace Tumbleforth.Service.Storage.Sqlite;
 
 /// <summary>Cloud saves in the service's SQLite file; one row per account and product, the newest wins.</summary>
-public sealed class SqliteSaveStore(ServiceDatabase db) : ISaveStore
+public sealed class SqliteSaveStore(SqliteDatabase db) : ISaveStore
 {
     public void Put(string accountId, long productId, string saveText, DateTimeOffset at)
     {

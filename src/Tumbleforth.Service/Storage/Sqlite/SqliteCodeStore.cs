@@ -1,9 +1,9 @@
-using static Tumbleforth.Service.Storage.ServiceDatabase;
+using static Tumbleforth.Service.Storage.Sqlite.SqliteDatabase;
 
-namespace Tumbleforth.Service.Storage;
+namespace Tumbleforth.Service.Storage.Sqlite;
 
 /// <summary>Recovery codes in the service's SQLite file; each try is one counting statement.</summary>
-public sealed class SqliteCodeStore(ServiceDatabase db) : ICodeStore
+public sealed class SqliteCodeStore(SqliteDatabase db) : ICodeStore
 {
     public void Put(string accountId, byte[] codeHash, DateTimeOffset expires)
     {

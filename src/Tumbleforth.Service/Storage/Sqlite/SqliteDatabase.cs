@@ -1,17 +1,17 @@
 using Microsoft.Data.Sqlite;
 
-namespace Tumbleforth.Service.Storage;
+namespace Tumbleforth.Service.Storage.Sqlite;
 
 /// <summary>The service's SQLite file. Every statement is parameterised; a connection per operation.</summary>
-public sealed class ServiceDatabase
+public sealed class SqliteDatabase
 {
     public const string FileName = "service.db";
 
     private readonly string _connectionString;
 
-    /// <summary>Opens the file, checks it and adds missing tables; a file that fails is left as it is.</summary>
-    /// <exception cref="Hosting.StartupFault">The file is a folder, cannot be opened or is damaged.</exception>
-    public ServiceDatabase(string dataDirectory)
+    /// <summary>Opens the file, checks it and brings its schema up to date; a file that fails is left as it is.</summary>
+    /// <exception cref="Hosting.StartupFault">The file is a folder, cannot be opened, is damaged or has a newer schema.</exception>
+    public SqliteDatabase(string dataDirectory)
     {
         Path = System.IO.Path.Combine(dataDirectory, FileName);
         _connectionString = new SqliteConnectionStringBuilder
@@ -29,7 +29,7 @@ public sealed class ServiceDatabase
             using var c = Open();
             var check = Command(c, "PRAGMA quick_check").ExecuteScalar() as string;
             if (check != "ok") throw new Hosting.StartupFault(Damaged(Path, check ?? "no check result"));
-            Execute(c, Schema);
+            SqliteSchema.Migrate(c, Path);
         }
         catch (SqliteException e)
         {
@@ -70,6 +70,13 @@ public sealed class ServiceDatabase
 
     public string Path { get; }
 
+    /// <summary>Closes this file's pooled connections (the last one to close folds the journal back into the file).</summary>
+    public void ClearPool()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(c);
+    }
+
     public SqliteConnection Open()
     {
         var c = new SqliteConnection(_connectionString);
@@ -87,63 +94,4 @@ public sealed class ServiceDatabase
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
         return cmd;
     }
-
-    private const string Schema = """
-        PRAGMA journal_mode = WAL;
-        CREATE TABLE IF NOT EXISTS accounts (
-            id TEXT PRIMARY KEY,
-            live_user_id TEXT NOT NULL,
-            email TEXT UNIQUE,
-            phone TEXT UNIQUE,
-            password_hash TEXT,
-            is_visitor INTEGER NOT NULL,
-            gold_coin INTEGER NOT NULL DEFAULT 0,
-            created_at INTEGER NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS game_data (
-            account_id TEXT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
-            product_id INTEGER NOT NULL,
-            data TEXT NOT NULL,
-            updated_at INTEGER NOT NULL,
-            PRIMARY KEY (account_id, product_id)
-        );
-        CREATE TABLE IF NOT EXISTS cloud_saves (
-            account_id TEXT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
-            product_id INTEGER NOT NULL,
-            save_text TEXT NOT NULL,
-            saved_at INTEGER NOT NULL,
-            PRIMARY KEY (account_id, product_id)
-        );
-        CREATE TABLE IF NOT EXISTS secure_codes (
-            account_id TEXT PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
-            code_hash BLOB NOT NULL,
-            expires_at INTEGER NOT NULL,
-            failed_tries INTEGER NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS tokens (
-            token_hash BLOB PRIMARY KEY,
-            account_id TEXT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
-            expires_at INTEGER NOT NULL
-        );
-        CREATE TABLE IF NOT EXISTS limits (
-            key TEXT PRIMARY KEY,
-            count INTEGER NOT NULL,
-            since INTEGER NOT NULL,
-            expires_at INTEGER NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS limits_expiry ON limits (expires_at);
-        CREATE TABLE IF NOT EXISTS seen_signatures (
-            signature TEXT PRIMARY KEY,
-            forget_at INTEGER NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS seen_signatures_expiry ON seen_signatures (forget_at);
-        CREATE TABLE IF NOT EXISTS app_config (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            product_id INTEGER NOT NULL,
-            config_key TEXT NOT NULL,
-            config_version INTEGER NOT NULL,
-            config_val TEXT NOT NULL,
-            UNIQUE (product_id, config_key, config_version)
-        );
-        """;
 }

@@ -1,13 +1,13 @@
 using Microsoft.Data.Sqlite;
-using static Tumbleforth.Service.Storage.ServiceDatabase;
+using static Tumbleforth.Service.Storage.Sqlite.SqliteDatabase;
 
-namespace Tumbleforth.Service.Storage;
+namespace Tumbleforth.Service.Storage.Sqlite;
 
 /// <summary>
 /// Limit counters in the service's SQLite file. A take reads and writes its rules' rows inside one
 /// write transaction (BEGIN IMMEDIATE), so parallel takes are counted one after another.
 /// </summary>
-public sealed class SqliteLimitStore(ServiceDatabase db) : ILimitStore
+public sealed class SqliteLimitStore(SqliteDatabase db) : ILimitStore
 {
     private int _takes;
 

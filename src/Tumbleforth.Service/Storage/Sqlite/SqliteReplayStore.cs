@@ -1,9 +1,9 @@
-using static Tumbleforth.Service.Storage.ServiceDatabase;
+using static Tumbleforth.Service.Storage.Sqlite.SqliteDatabase;
 
-namespace Tumbleforth.Service.Storage;
+namespace Tumbleforth.Service.Storage.Sqlite;
 
 /// <summary>Recent signatures in the service's SQLite file; the primary key decides which post is first.</summary>
-public sealed class SqliteReplayStore(ServiceDatabase db) : IReplayStore
+public sealed class SqliteReplayStore(SqliteDatabase db) : IReplayStore
 {
     private int _writes;
 

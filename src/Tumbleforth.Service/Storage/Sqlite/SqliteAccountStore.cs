@@ -1,28 +1,18 @@
-using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
-using static Tumbleforth.Service.Storage.ServiceDatabase;
+using static Tumbleforth.Service.Storage.Sqlite.SqliteDatabase;
 
-namespace Tumbleforth.Service.Storage;
+namespace Tumbleforth.Service.Storage.Sqlite;
 
-public sealed record Account(string Id, string LiveUserId, string? Email, string? Phone, string? PasswordHash, bool IsVisitor, long GoldCoin);
-
-/// <summary>Accounts, their game data, coins and tokens.</summary>
-public sealed class AccountStore(ServiceDatabase db, TimeProvider time)
+/// <summary>Accounts, their game data, coins and tokens in the service's SQLite file.</summary>
+public sealed class SqliteAccountStore(SqliteDatabase db, TimeProvider time) : IAccountStore
 {
     private const string Columns = "id, live_user_id, email, phone, password_hash, is_visitor, gold_coin";
 
-    /// <summary>
-    /// Account ids are 128 random bits: after a login the game names the account by its id
-    /// alone, so an id must not be guessable.
-    /// </summary>
-    public static string NewId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-
     private long Now => time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    /// <summary>Creates an account; false when the e-mail or phone is already taken.</summary>
     public bool TryCreate(string? email, string? phone, string? passwordHash, bool visitor, out Account account)
     {
-        account = new Account(NewId(), NewId(), email, phone, passwordHash, visitor, 0);
+        account = new Account(AccountIds.NewId(), AccountIds.NewId(), email, phone, passwordHash, visitor, 0);
         using var c = db.Open();
         try
         {
@@ -43,7 +33,7 @@ public sealed class AccountStore(ServiceDatabase db, TimeProvider time)
     /// left as it was (both accounts keep working by their own spellings' bytes); the count of
     /// changed rows is returned.
     /// </summary>
-    public static int ComposeStoredAddresses(ServiceDatabase db)
+    public static int ComposeStoredAddresses(SqliteDatabase db)
     {
         using var c = db.Open();
         var rows = new List<(string Id, string Email)>();

@@ -1,13 +1,10 @@
-using static Tumbleforth.Service.Storage.ServiceDatabase;
+using static Tumbleforth.Service.Storage.Sqlite.SqliteDatabase;
 
-namespace Tumbleforth.Service.Storage;
+namespace Tumbleforth.Service.Storage.Sqlite;
 
-public sealed record ConfigEntry(long Id, long ProductId, string Key, int Version, string Value);
-
-/// <summary>The key-value settings per product, each value under a key and a version.</summary>
-public sealed class ConfigStore(ServiceDatabase db)
+/// <summary>The key-value settings in the service's SQLite file.</summary>
+public sealed class SqliteConfigStore(SqliteDatabase db) : IConfigStore
 {
-    /// <summary>Version -1 (any negative one) reads the highest version; otherwise exactly that version.</summary>
     public ConfigEntry? Get(long productId, string key, int version)
     {
         using var c = db.Open();
@@ -19,7 +16,6 @@ public sealed class ConfigStore(ServiceDatabase db)
         return new ConfigEntry(r.GetInt64(0), productId, key, r.GetInt32(1), r.GetString(2));
     }
 
-    /// <summary>Stores the value under key and version, replacing what that version held.</summary>
     public void Set(long productId, string key, int version, string value)
     {
         using var c = db.Open();
