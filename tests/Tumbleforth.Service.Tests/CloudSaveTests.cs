@@ -6,12 +6,12 @@ using Tumbleforth.Engine.Storage;
 namespace Tumbleforth.Service.Tests;
 
 /// <summary>The whole save of an account through the encrypted post, over real HTTPS.</summary>
-public sealed class CloudSaveTests(SharedService shared) : IClassFixture<SharedService>
+public abstract class CloudSaveTests(SharedService shared)
 {
     private const string Upload = "/hpay/sys/sync/save/upload";
     private const string Load = "/hpay/sys/sync/save/load";
-    private readonly ServiceClient _s = shared.Client;
-    private readonly IndependentFraming _f = IndependentFraming.FromClientConfig(shared.Client.Service.ClientConfigJson);
+    private ServiceClient _s => shared.Client;
+    private IndependentFraming _f => IndependentFraming.FromClientConfig(shared.Client.Service.ClientConfigJson);
 
     private static string Save(double balance) => SaveText.Write(new Dictionary<string, SettingValue>
     {
@@ -32,7 +32,7 @@ public sealed class CloudSaveTests(SharedService shared) : IClassFixture<SharedS
         return JsonDocument.Parse(_f.OpenAnswer(a.Data.GetString()!)).RootElement;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_uploaded_save_comes_back_whole_with_its_time_and_the_newer_replaces_it()
     {
         var id = await _s.RegisterAndLogin("cloud-1@example.com");
@@ -63,7 +63,7 @@ public sealed class CloudSaveTests(SharedService shared) : IClassFixture<SharedS
     /// <summary>A well-formed save just over the service's megabyte.</summary>
     private static string BigSave() => SaveText.Write(new Dictionary<string, SettingValue> { ["Save.note"] = SettingValue.Of(new string('x', 800 * 1024)) });
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Refused))]
     public async Task A_text_that_is_no_whole_save_or_too_large_is_refused_and_the_stored_one_kept(string what, string text)
     {
@@ -76,7 +76,7 @@ public sealed class CloudSaveTests(SharedService shared) : IClassFixture<SharedS
         Assert.Equal(Save(7), (await Stored(id)).GetProperty("saveText").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Without_a_known_account_nothing_is_stored_and_a_copied_post_is_refused()
     {
         Assert.Equal(1002203, (await Post(Upload, new JsonObject { ["userId"] = "nobody", ["saveText"] = Save(1) })).Code);
@@ -88,3 +88,7 @@ public sealed class CloudSaveTests(SharedService shared) : IClassFixture<SharedS
         Assert.Equal(1000400, (await _s.PostRaw(Upload, IndependentFraming.Content(request))).Code);
     }
 }
+
+public sealed class CloudSaveTestsOnSqlite(SharedSqliteService shared) : CloudSaveTests(shared), IClassFixture<SharedSqliteService>;
+
+public sealed class CloudSaveTestsOnPostgres(SharedPostgresService shared) : CloudSaveTests(shared), IClassFixture<SharedPostgresService>;
