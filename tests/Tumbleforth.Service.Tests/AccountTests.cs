@@ -107,6 +107,10 @@ public abstract class AccountTests(SharedService shared)
         var f = IndependentFraming.FromClientConfig(_s.Service.ClientConfigJson);
         var map = new JsonObject { ["userId"] = id, ["data"] = new JsonObject { ["wallet"] = new JsonObject { ["gem"] = 3 } }, ["basic"] = new JsonObject { ["product_id"] = ServiceClient.Product } };
         Assert.Equal(200, (await _s.PostRaw("/hpay/sys/sync/data/upload", IndependentFraming.Content(f.Build(map)))).Code);
+        var save = Tumbleforth.Engine.Storage.SaveText.Write(new Dictionary<string, Tumbleforth.Engine.Storage.SettingValue> { ["Lvl"] = Tumbleforth.Engine.Storage.SettingValue.Of(2) });
+        var saveMap = new JsonObject { ["userId"] = id, ["saveText"] = save, ["basic"] = new JsonObject { ["product_id"] = ServiceClient.Product } };
+        Assert.Equal(200, (await _s.PostRaw("/hpay/sys/sync/save/upload", IndependentFraming.Content(f.Build(saveMap)))).Code);
+        Assert.Equal(1L, _s.Query<long>("SELECT COUNT(*) FROM cloud_saves WHERE account_id = $id", ("$id", id)));
         await _s.Post("/ss-apis/acct/v1.0/extra_user/add_coin", new JsonObject { ["goldCoin"] = 5, ["userId"] = id });
         await _s.Post("/hpay/sys/password/find", new JsonObject { ["email"] = "gone@example.com" });
         await _s.Post("/hpay/sys/token/refresh", new JsonObject { ["user_id"] = id });
@@ -114,7 +118,7 @@ public abstract class AccountTests(SharedService shared)
         var del = await _s.Post("/hpay/sys/del", new JsonObject { ["user_id"] = id });
         Assert.Equal(200, del.Code);
         Assert.True(del.Data.GetBoolean());
-        foreach (var table in new[] { "accounts WHERE id", "game_data WHERE account_id", "secure_codes WHERE account_id", "tokens WHERE account_id" })
+        foreach (var table in new[] { "accounts WHERE id", "game_data WHERE account_id", "cloud_saves WHERE account_id", "secure_codes WHERE account_id", "tokens WHERE account_id" })
             Assert.Equal(0L, _s.Query<long>($"SELECT COUNT(*) FROM {table} = $id", ("$id", id)));
         Assert.Equal(1002202, (await _s.Login("gone@example.com", "secret-1")).Code);
         Assert.Equal(1002203, (await _s.Post("/hpay/sys/del", new JsonObject { ["user_id"] = id })).Code);

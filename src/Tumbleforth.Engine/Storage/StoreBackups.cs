@@ -50,6 +50,45 @@ public static class StoreBackups
         }
     }
 
+    /// <summary>
+    /// Keeps values that no store holds (a save from elsewhere) as a backup of the data folder: they
+    /// are written into a store of their own in a temporary folder, which is then backed up as usual.
+    /// </summary>
+    public static BackupInfo? CreateFrom(IReadOnlyDictionary<string, SettingValue> values, string dataFolder, string reason)
+    {
+        var scratch = Path.Combine(FolderOf(dataFolder), ".incoming-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            BackupInfo? made;
+            using (var store = new SqliteSettingsStore(scratch))
+            {
+                store.ReplaceAll(values);
+                made = Create(store, reason);
+            }
+            if (made == null) return null;
+            var path = Path.Combine(FolderOf(dataFolder), Path.GetFileName(made.Path));
+            File.Move(made.Path, path);
+            Prune(FolderOf(dataFolder));
+            return made with { Path = path };
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DataFolderException)
+        {
+            Log.Warning($"Backups: the other save could not be kept in '{FolderOf(dataFolder)}' ({e.Message}).");
+            return null;
+        }
+        finally
+        {
+            try
+            {
+                if (Directory.Exists(scratch)) Directory.Delete(scratch, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Backups: '{scratch}' could not be removed ({e.Message}).");
+            }
+        }
+    }
+
     /// <summary>The backups of a data folder, newest first.</summary>
     public static IReadOnlyList<BackupInfo> List(string dataFolder)
     {

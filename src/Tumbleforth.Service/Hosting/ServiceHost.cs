@@ -77,6 +77,7 @@ public static class ServiceHost
         s.AddSingleton<AccountEndpoints>();
         s.AddSingleton<CoinEndpoints>();
         s.AddSingleton<SyncEndpoints>();
+        s.AddSingleton<SaveEndpoints>();
         s.AddSingleton<ConfigEndpoints>();
 
         var app = builder.Build();
@@ -95,6 +96,7 @@ public static class ServiceHost
         AccountEndpoints.Map(app);
         CoinEndpoints.Map(app);
         SyncEndpoints.Map(app);
+        SaveEndpoints.Map(app);
         ConfigEndpoints.Map(app);
         return app;
     }

@@ -41,10 +41,10 @@ public sealed class FormFraming(ServiceMaterial material, TimeProvider time, Sto
     public readonly record struct Read(JsonElement? Map, bool Stale);
 
     /// <summary>The parameter map of a well-formed, fresh and first-seen request.</summary>
-    public async Task<Read> ReadAsync(HttpRequest request)
+    public async Task<Read> ReadAsync(HttpRequest request, int maxField = MaxField)
     {
         var unreadable = new Read(null, false);
-        if (!request.HasFormContentType || request.ContentLength is > MaxField + 1024) return unreadable;
+        if (!request.HasFormContentType || request.ContentLength > maxField + 1024) return unreadable;
         IFormCollection form;
         try
         {
@@ -59,7 +59,7 @@ public sealed class FormFraming(ServiceMaterial material, TimeProvider time, Sto
         var sign = Single(request.Headers["s-encode-sign"]);
         var stamp = Single(request.Headers["s-encode-timestamp"]);
         if (Single(request.Headers["s-encode-v1"]) != Version || data == null || rsa == null || sign == null || stamp == null) return unreadable;
-        if (data.Length > MaxField || stamp.Length is 0 or > 18 || !stamp.All(char.IsAsciiDigit)) return unreadable;
+        if (data.Length > maxField || stamp.Length is 0 or > 18 || !stamp.All(char.IsAsciiDigit)) return unreadable;
         return Open(data, rsa, sign, stamp);
     }
 

@@ -26,6 +26,7 @@ public static class StorageSetup
             s.AddSingleton<ILimitStore, PostgresLimitStore>();
             s.AddSingleton<ICodeStore, PostgresCodeStore>();
             s.AddSingleton<IReplayStore, PostgresReplayStore>();
+            s.AddSingleton<ISaveStore, PostgresSaveStore>();
             return;
         }
         var file = new SqliteDatabase(options.DataDirectory);
@@ -36,5 +37,6 @@ public static class StorageSetup
         s.AddSingleton<ILimitStore, SqliteLimitStore>();
         s.AddSingleton<ICodeStore, SqliteCodeStore>();
         s.AddSingleton<IReplayStore, SqliteReplayStore>();
+        s.AddSingleton<ISaveStore, SqliteSaveStore>();
     }
 }

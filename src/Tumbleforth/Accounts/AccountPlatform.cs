@@ -66,8 +66,12 @@ internal static class AccountPlatform
     /// Asks the gem store for the account's remote gem count. The callback runs only when the load
     /// succeeds: with the count, or null when the answer held no wallet.
     /// </summary>
-    public static void LoadRemoteGems(Action<int?> onLoaded) =>
+    public static void LoadRemoteGems(Action<int?> onLoaded)
+    {
         Backend.WebPayManager.instance.GetGemNum(data => onLoaded(data.clientData?.wallet?.gem));
+        // Every way into an account loads its gems here; the whole save follows the same login.
+        Game.CloudSync.Current?.LoggedIn();
+    }
 }
 
 /// <summary>Debug lines of the account code ("tag->a, b"), with secrets masked.</summary>

@@ -73,6 +73,16 @@ public static class PostgresSchema
         );
         CREATE INDEX seen_signatures_expiry ON seen_signatures (forget_at);
         """,
+        // 3: the whole save of each account, per product.
+        """
+        CREATE TABLE cloud_saves (
+            account_id TEXT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            product_id BIGINT NOT NULL,
+            save_text TEXT NOT NULL,
+            saved_at BIGINT NOT NULL,
+            PRIMARY KEY (account_id, product_id)
+        );
+        """,
     ];
 
     public static int Latest => Steps.Length;

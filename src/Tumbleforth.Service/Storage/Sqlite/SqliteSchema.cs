@@ -66,6 +66,16 @@ public static class SqliteSchema
         );
         CREATE INDEX IF NOT EXISTS seen_signatures_expiry ON seen_signatures (forget_at);
         """,
+        // 3: the whole save of each account, per product.
+        """
+        CREATE TABLE IF NOT EXISTS cloud_saves (
+            account_id TEXT NOT NULL REFERENCES accounts(id) ON DELETE CASCADE,
+            product_id INTEGER NOT NULL,
+            save_text TEXT NOT NULL,
+            saved_at INTEGER NOT NULL,
+            PRIMARY KEY (account_id, product_id)
+        );
+        """,
     ];
 
     public static int Latest => Steps.Length;

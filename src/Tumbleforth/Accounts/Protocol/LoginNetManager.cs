@@ -64,6 +64,8 @@ public sealed partial class LoginNetManager : SManager<LoginNetManager>
             [LoginNetType.DeleteAccount] = main + "del",
             [LoginNetType.UpLoadData] = main + "sync/data/upload",
             [LoginNetType.LoadData] = main + "sync/data/load",
+            [LoginNetType.UploadSave] = main + "sync/save/upload",
+            [LoginNetType.LoadSave] = main + "sync/save/load",
         };
     }
 }

@@ -15,6 +15,8 @@ public enum LoginNetType
     DeleteAccount,
     UpLoadData,
     LoadData,
+    UploadSave,
+    LoadSave,
 }
 
 /// <summary>How the player names the account: by e-mail or by phone.</summary>

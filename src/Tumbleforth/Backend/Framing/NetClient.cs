@@ -38,6 +38,17 @@ public static class NetClient
         host.StartRoutine(Post(url, parameter, resp));
     }
 
+    /// <summary>
+    /// The same post, driven on the calling thread for at most <paramref name="wait"/>: for the last
+    /// upload at quit, when no more frames run the routine.
+    /// </summary>
+    public static void PostNow<T>(string url, Dictionary<string, object?> parameter, Action<bool, T> resp, TimeSpan wait) where T : new()
+    {
+        var until = DateTime.UtcNow + wait;
+        var routine = Post(url, parameter, resp);
+        while (DateTime.UtcNow < until && routine.MoveNext()) Thread.Sleep(5);
+    }
+
     /// <summary>Milliseconds since 1970-01-01 UTC on the device clock.</summary>
     public static long LocalTimeSpan() => new DateTimeOffset(World.Current.Services.Clock.UtcNow).ToUnixTimeMilliseconds();
 

@@ -26,6 +26,8 @@ public static class FactoryExtras
             Statistics.StatisticsPage.AddSettingsButton(card, statistics);
         }
         canvas.AddChild(new Node("BackupSchedule") { SizeDelta = Vector2.Zero }).AddComponent<BackupSchedule>();
+        Saves.CloudChoicePage.Build(canvas);
+        canvas.AddChild(new Node("CloudSync") { SizeDelta = Vector2.Zero }).AddComponent<CloudSync>();
         var bar = canvas.Find("TopBar");
         if (bar != null) AddButton(bar, "SettingsButton", SettingsSprites.GearButton, new Vector2(48, 2), () =>
         {

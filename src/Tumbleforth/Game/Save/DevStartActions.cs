@@ -117,7 +117,7 @@ public sealed class DevStartActions : Component
         }
     }
 
-    /// <summary>Opens a page for checks and screenshots: "settings", "statistics" or "keys".</summary>
+    /// <summary>Opens a page for checks and screenshots: "settings", "statistics", "keys" or "cloud".</summary>
     private void Open(string page)
     {
         switch (page)
@@ -125,6 +125,8 @@ public sealed class DevStartActions : Component
             case "settings": World.Find<Settings.Settings>()?.Open(); break;
             case "statistics": World.FindByName("Statistics")?.GetComponent<StatisticsPanel>()?.Open(); break;
             case "keys": World.FindByName("KeysHelp")?.GetComponent<Ui.KeysHelp>()?.Open(); break;
+            // The look of the choice between two factories, with a made-up account factory; the choice only closes it.
+            case "cloud": World.Find<CloudChoicePanel>()?.Ask(SaveSummary.Of(CloudSaveText.Of(World)), new SaveSummary(12, 4.5e6, 4), World.Services.Clock.UtcNow.AddHours(-2), static _ => { }); break;
             default: Log.Warning("dev: no page '" + page + "' to open"); break;
         }
     }

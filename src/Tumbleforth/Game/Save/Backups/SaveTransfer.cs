@@ -35,6 +35,17 @@ public static class SaveTransfer
         return result;
     }
 
+    /// <summary>Puts values already read (the cloud save) into the running game, which restarts on it; the game before is kept as a backup.</summary>
+    public static TransferResult Take(World world, IReadOnlyDictionary<string, SettingValue> values, string reason, string what)
+    {
+        if (world.Settings is not SqliteSettingsStore store) return new(false, "This game keeps no save file.");
+        if (!SaveSummary.Of(values).IsGame) return Refused("it holds no started Tumbleforth game");
+        world.Find<SaveManager>()?.Save();
+        var result = Replace(store, reason, values, what);
+        if (result.Ok) world.Restart();
+        return result;
+    }
+
     /// <summary>Imports into a store that no game plays (the command line).</summary>
     public static TransferResult ImportInto(SqliteSettingsStore store, string text)
     {

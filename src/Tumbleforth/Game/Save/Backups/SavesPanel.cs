@@ -109,6 +109,8 @@ public sealed class SavesPanel : Component
         "quit" => "  (at quit)",
         "before-restore" => "  (before a restore)",
         "before-import" => "  (before an import)",
+        "before-cloud" => "  (before the account's save)",
+        "cloud" => "  (the account's, not chosen)",
         _ => "",
     };
 

@@ -1,0 +1,11 @@
+namespace Tumbleforth.Service.Storage;
+
+/// <summary>A whole saved factory per account and product, with the time it was stored.</summary>
+public interface ISaveStore
+{
+    void Put(string accountId, long productId, string saveText, DateTimeOffset at);
+
+    StoredSave? Get(string accountId, long productId);
+}
+
+public sealed record StoredSave(string Text, DateTimeOffset SavedAt);
