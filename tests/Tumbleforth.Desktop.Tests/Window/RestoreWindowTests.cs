@@ -1,5 +1,7 @@
 using System.Diagnostics;
 
+using static Tumbleforth.Desktop.Tests.Window.WindowTools;
+
 namespace Tumbleforth.Desktop.Tests.Window;
 
 /// <summary>A restore chosen in the real window: the game ends its world and starts again on the restored save.</summary>
@@ -30,7 +32,7 @@ public sealed class RestoreWindowTests(XvfbDisplay x) : IDisposable
 
         using var game = GameProcess.Start(["--frames", "100000", "--data-dir", data, "--config", config, "--no-audio"], display, _temp);
         WaitForLog(game, log, "dev: start action saves");
-        var window = Tool(xdotool!, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+        var window = FindWindow(xdotool!, display, game);
 
         // At 540 x 960 a canvas point (x, y) is window pixel (270 + 1.125 x, 480 - 1.125 y):
         // the first row's Restore button sits at (145, 245), the confirmation's Restore at (-96, -135).
@@ -38,7 +40,7 @@ public sealed class RestoreWindowTests(XvfbDisplay x) : IDisposable
         Press(xdotool!, display, window, 162, 632, game, log, "start: again, on the restored save");
         WaitForLog(game, log, "dev: start action saves", times: 2);
         // The new window hears clicks as the first did.
-        window = Tool(xdotool!, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+        window = FindWindow(xdotool!, display, game);
         Press(xdotool!, display, window, 433, 204, game, log, "Saves: asked to restore", times: 2);
 
         Assert.Equal(0, Kill(game.Id, 15));
@@ -65,22 +67,6 @@ public sealed class RestoreWindowTests(XvfbDisplay x) : IDisposable
         WaitForLog(game, log, then, times);
     }
 
-    private static string Tool(string program, string display, params string[] args)
-    {
-        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(30_000))
-        {
-            p.Kill();
-            Assert.Fail($"{program} {string.Join(' ', args)} did not finish within 30 s");
-        }
-        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}");
-        return output.Result;
-    }
 
     private static void WaitForLog(GameProcess.Running game, string log, string text, int times = 1)
     {
@@ -89,22 +75,5 @@ public sealed class RestoreWindowTests(XvfbDisplay x) : IDisposable
         Assert.True(Count(log, text) >= times, $"the game did not log '{text}' {times} time(s) within 90 s{(game.HasExited ? " (it ended)" : "")}; its log:\n{(File.Exists(log) ? File.ReadAllText(log) : "(none)")}");
     }
 
-    private static int Count(string log, string text)
-    {
-        try
-        {
-            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var all = new StreamReader(stream).ReadToEnd();
-            var n = 0;
-            for (var at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
-            return n;
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return 0;
-        }
-    }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
 }

@@ -1,5 +1,7 @@
 using Tumbleforth.Desktop.Platform;
 
+using static Tumbleforth.Desktop.Tests.Window.WindowTools;
+
 namespace Tumbleforth.Desktop.Tests.Window;
 
 /// <summary>The real executable opens its window under X, draws the scene and writes a screenshot.</summary>
@@ -156,7 +158,7 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         using var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp);
         var log = Path.Combine(data, "tumbleforth.log");
         await WaitForLog(game, log, "window: open");
-        var window = Tool(xdotool!, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+        var window = FindWindow(xdotool!, display, game);
 
         // The demo's button sits at canvas (0, 60): window pixel (270, 412) at 540 x 960.
         // The window samples the mouse once a frame, so a press must outlast a frame to be seen:
@@ -188,7 +190,7 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         var log = Path.Combine(data, "tumbleforth.log");
         await WaitForLog(game, log, "window: open");
         Assert.True(Logged(log, "input: every press and release of the window is heard"), File.ReadAllText(log));
-        var window = Tool(xdotool!, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+        var window = FindWindow(xdotool!, display, game);
 
         // Each click is a press and release sent back to back, and the three come 1 ms apart:
         // far inside one frame, where sampling the button once a frame sees nothing.
@@ -216,7 +218,7 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         var data = Path.Combine(_temp, "data");
         using var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp);
         await WaitForLog(game, Path.Combine(data, "tumbleforth.log"), "window: open");
-        var window = Tool(xdotool!, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+        var window = FindWindow(xdotool!, display, game);
 
         var props = Tool(xprop!, display, "-id", window, "_NET_WM_NAME", "_NET_WM_ICON");
 
@@ -306,8 +308,6 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         Assert.Equal((DesktopHost.DefaultWidth, DesktopHost.DefaultHeight), (WindowPlacement.Load(data)!.Width, WindowPlacement.Load(data)!.Height));
     }
 
-    private static string FindWindow(string xdotool, string display, GameProcess.Running game) =>
-        Tool(xdotool, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
@@ -320,7 +320,7 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         using var game = GameProcess.Start(["--frames", "100000", "--data-dir", data, "--no-audio"], display, _temp);
         var log = Path.Combine(data, "tumbleforth.log");
         await WaitForLog(game, log, "window: open");
-        var window = Tool(xdotool!, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+        var window = FindWindow(xdotool!, display, game);
         Tool(xdotool!, display, "windowfocus", "--sync", window);
 
         // Each key is held until the game reports it, as the window samples the keyboard once a frame.
@@ -335,26 +335,7 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
     }
 
-    /// <summary>Runs a helper program against the display and returns what it printed.</summary>
-    private static string Tool(string program, string display, params string[] args)
-    {
-        var start = new System.Diagnostics.ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display;
-        using var p = System.Diagnostics.Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(30_000))
-        {
-            p.Kill();
-            Assert.Fail($"{program} {string.Join(' ', args)} did not finish within 30 s");
-        }
-        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}");
-        return output.Result;
-    }
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
-    private static extern int Kill(int pid, int signal);
 
     /// <summary>Waits until the game has taken its data folder and logged its start (the first frame follows).</summary>
     private static Task WaitForStart(GameProcess.Running game, string log) => WaitForLog(game, log, "start:");
@@ -368,19 +349,4 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
 
     private static bool Logged(string log, string text) => Count(log, text) > 0;
 
-    private static int Count(string log, string text)
-    {
-        try
-        {
-            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var all = new StreamReader(stream).ReadToEnd();
-            var n = 0;
-            for (var at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
-            return n;
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return 0;
-        }
-    }
 }

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace Tumbleforth.Desktop.Tests.Window;
+
+/// <summary>What the window tests do to a running game from outside: helper programs, signals, its log.</summary>
+internal static class WindowTools
+{
+    /// <summary>Runs a helper program (xdotool, xprop) against the display and returns what it printed.</summary>
+    public static string Tool(string program, string display, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display;
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
+        {
+            p.Kill();
+            Assert.Fail($"{program} {string.Join(' ', args)} did not finish within 30 s");
+        }
+        Assert.True(p.ExitCode == 0, $"{program} {string.Join(' ', args)} failed ({p.ExitCode}): {error.Result}");
+        return output.Result;
+    }
+
+    /// <summary>The game's window, found by its process and title (waits until it is mapped).</summary>
+    public static string FindWindow(string xdotool, string display, GameProcess.Running game) =>
+        Tool(xdotool, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
+
+    /// <summary>How often the text stands in the log so far (0 before the file exists).</summary>
+    public static int Count(string log, string text)
+    {
+        try
+        {
+            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var all = new StreamReader(stream).ReadToEnd();
+            var n = 0;
+            for (var at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + text.Length, StringComparison.Ordinal)) n++;
+            return n;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return 0;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    public static extern int Kill(int pid, int signal);
+}
