@@ -9,7 +9,12 @@ public sealed class PlatformTests : IDisposable
 {
     private readonly string _temp = Directory.CreateTempSubdirectory("tumbleforth-platform-").FullName;
 
-    public void Dispose() => Directory.Delete(_temp, recursive: true);
+    public void Dispose()
+    {
+        // The opener is started and not waited for: a fake one may still be writing its record.
+        try { Directory.Delete(_temp, recursive: true); }
+        catch (IOException) { }
+    }
 
     [Theory]
     [InlineData("https://example.org/privacy", true)]
