@@ -17,10 +17,10 @@ internal sealed class DrawList
     private const int MaxOccluders = 48;
     private const float Eps = 1e-3f;
 
-    private Command[] _commands = new Command[4096];
+    private DrawCommand[] _commands = new DrawCommand[4096];
     private int _count;
     private readonly (float X0, float Y0, float X1, float Y1)[] _occluders = new (float, float, float, float)[MaxOccluders];
-    private Clip _clip;
+    private PixelRect _clip;
 
     public int Count => _count;
 
@@ -34,7 +34,7 @@ internal sealed class DrawList
     }
 
     /// <summary>The clipping rectangle in whole pixels for the quads recorded from now on.</summary>
-    public void SetClip(int x, int y, int w, int h) => _clip = new Clip(x, y, x + w, y + h);
+    public void SetClip(int x, int y, int w, int h) => _clip = new PixelRect(x, y, x + w, y + h);
 
     /// <summary>A quad; corners top-left, bottom-left, bottom-right, top-right. Opaque: the texture is opaque over the whole quad.</summary>
     public void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
@@ -58,15 +58,32 @@ internal sealed class DrawList
     /// <summary>Drops and cuts what is hidden, then sends the rest to raylib's batch in order.</summary>
     public void Submit(float windowPixels)
     {
-        Cull(windowPixels * OccluderShare);
-        var clip = new Clip(-1, -1, -1, -1);
+        Prepare(windowPixels);
+        Issue(PixelRect.Everything);
+    }
+
+    /// <summary>Drops and cuts what is hidden; the frame's quads are then final (<see cref="Commands"/>).</summary>
+    public void Prepare(float windowPixels) => Cull(windowPixels * OccluderShare);
+
+    /// <summary>The quads recorded this frame, those left out marked <see cref="DrawCommand.Hidden"/>.</summary>
+    public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _count);
+
+    /// <summary>
+    /// Sends the quads that show to raylib's batch in order, each clipped to its own clip and to
+    /// <paramref name="within"/>: drawing a region again gives exactly the pixels a whole frame gives there.
+    /// </summary>
+    public void Issue(PixelRect within)
+    {
+        var clip = new PixelRect(-1, -1, -1, -1);
         for (var i = 0; i < _count; i++)
         {
             ref var c = ref _commands[i];
             if (c.Hidden) continue;
-            if (!c.Clip.Equals(clip))
+            var effective = c.Clip.Intersect(within);
+            if (effective.IsEmpty || c.Reach().Intersect(within).IsEmpty) continue;
+            if (!effective.Equals(clip))
             {
-                clip = c.Clip;
+                clip = effective;
                 Raylib.BeginScissorMode(clip.X0, clip.Y0, clip.X1 - clip.X0, clip.Y1 - clip.Y0);
                 Draw.Stats.Flush();
                 (Draw.Stats.ClipX0, Draw.Stats.ClipY0, Draw.Stats.ClipX1, Draw.Stats.ClipY1) = (clip.X0, clip.Y0, clip.X1, clip.Y1);
@@ -151,7 +168,7 @@ internal sealed class DrawList
     }
 
     /// <summary>Cuts an upright quad to the rectangle (x0..x1, y0..y1) inside it, its texture coordinates with it.</summary>
-    private static void Cut(ref Command c, float x0, float y0, float x1, float y1)
+    private static void Cut(ref DrawCommand c, float x0, float y0, float x1, float y1)
     {
         // P0, P1, P3 are corners of an upright quad: texture coordinates vary linearly from P0
         // towards P3 along x and towards P1 along y, whichever way the quad is flipped.
@@ -171,28 +188,15 @@ internal sealed class DrawList
         Vector2 At(float x, float y) => t0 + tu * ((x - p0.X) / dx) + tv * ((y - p0.Y) / dy);
     }
 
-    private static (float, float, float, float) Bounds(in Command c) => (
+    private static (float, float, float, float) Bounds(in DrawCommand c) => (
         MathF.Min(MathF.Min(c.P0.X, c.P1.X), MathF.Min(c.P2.X, c.P3.X)),
         MathF.Min(MathF.Min(c.P0.Y, c.P1.Y), MathF.Min(c.P2.Y, c.P3.Y)),
         MathF.Max(MathF.Max(c.P0.X, c.P1.X), MathF.Max(c.P2.X, c.P3.X)),
         MathF.Max(MathF.Max(c.P0.Y, c.P1.Y), MathF.Max(c.P2.Y, c.P3.Y)));
 
     /// <summary>An axis-aligned rectangle on screen with its texture laid straight on it (no turn, not a triangle).</summary>
-    private static bool Upright(in Command c) =>
+    private static bool Upright(in DrawCommand c) =>
         MathF.Abs(c.P0.X - c.P1.X) < Eps && MathF.Abs(c.P2.X - c.P3.X) < Eps && MathF.Abs(c.P0.Y - c.P3.Y) < Eps && MathF.Abs(c.P1.Y - c.P2.Y) < Eps
         && MathF.Abs(c.P0.X - c.P3.X) > Eps && MathF.Abs(c.P0.Y - c.P1.Y) > Eps
         && MathF.Abs(c.T0.X - c.T1.X) < 1e-6f && MathF.Abs(c.T2.X - c.T3.X) < 1e-6f && MathF.Abs(c.T0.Y - c.T3.Y) < 1e-6f && MathF.Abs(c.T1.Y - c.T2.Y) < 1e-6f;
-
-    private readonly record struct Clip(int X0, int Y0, int X1, int Y1);
-
-    private struct Command
-    {
-        public uint Texture;
-        public Vector2 P0, P1, P2, P3;
-        public Vector2 T0, T1, T2, T3;
-        public Draw.Rgba Color;
-        public Clip Clip;
-        public bool Opaque;
-        public bool Hidden;
-    }
 }

@@ -16,6 +16,9 @@ internal struct FrameStats
     public int Flushes;
     public double PixelsFilled;
 
+    /// <summary>Share of the window drawn again this frame (1 when drawn whole); the rest was kept from the last frame.</summary>
+    public float Redrawn;
+
     /// <summary>The texture the batch currently draws with (0 when a flush ended the last draw).</summary>
     public uint CurrentTexture;
 

@@ -19,6 +19,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextRenderer _text;
     private readonly SpriteCache _sprites = new();
     private readonly DrawList _list = new();
+    private readonly FrameTarget _target = new();
+    private readonly FrameDiff _diff = new();
+    private (int Sprites, int Glyphs) _contentSeen = (-1, -1);
+    private readonly RedrawCheck? _check = RedrawCheck.FromEnvironment();
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
     private Viewport _viewport;
     private (int X, int Y, int W, int H) _clip;
@@ -90,12 +94,69 @@ public sealed class SceneRenderer : IDisposable
         for (var i = 0; i < roots.Count; i++) DrawNode(roots[i], toScreen, new Tint(1f, 1f));
         _sprites.PaintPending();
 
-        Raylib.ClearBackground(ToRaylib(LetterboxColor));
-        Draw.UsePremultipliedBlend();
-        _list.Submit(viewport.Window.X * viewport.Window.Y);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
+        var width = (int)viewport.Window.X;
+        var height = (int)viewport.Window.Y;
+        _list.Prepare(width * height);
+        var made = _target.Ensure(width, height);
+        if (!_target.Available)
+        {
+            DrawWhole();
+        }
+        else
+        {
+            // A picture kept from the last frame is only right while every texture it sampled still holds the same.
+            var content = (_sprites.Version, _text.AtlasGeneration);
+            var reuse = !made && content == _contentSeen && _diff.Compare(_list.Commands, width, height);
+            _target.Begin();
+            if (reuse) DrawChanged(); else DrawWhole();
+            _target.End();
+            if (reuse && _check != null) CheckRedraw(_check, width, height);
+            _target.Present();
+            _diff.Remember(_list.Commands, width, height);
+            _contentSeen = content;
+        }
         Draw.Stats.Flush();
         LastFrame = Draw.Stats;
+    }
+
+    /// <summary>
+    /// Draws the frame whole a second time and compares it with the picture made by drawing only
+    /// what changed: they must match to the byte. For tests and for looking into a wrong picture.
+    /// </summary>
+    private void CheckRedraw(RedrawCheck check, int width, int height)
+    {
+        var stats = Draw.Stats;
+        check.Target.Ensure(width, height);
+        check.Target.Begin();
+        DrawWhole();
+        check.Target.End();
+        Draw.Stats = stats;
+        check.Compare(_target);
+    }
+
+    private void DrawWhole()
+    {
+        Raylib.ClearBackground(ToRaylib(LetterboxColor));
+        Draw.UsePremultipliedBlend();
+        _list.Issue(PixelRect.Everything);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Draw.Stats.Redrawn = 1;
+    }
+
+    /// <summary>Only the places that changed since the last frame: each cleared, then everything over it drawn again in order.</summary>
+    private void DrawChanged()
+    {
+        var letterbox = ToRaylib(LetterboxColor);
+        Draw.UsePremultipliedBlend();
+        foreach (var r in _diff.Rects)
+        {
+            Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+            Raylib.ClearBackground(letterbox);
+            Raylib.EndScissorMode();
+            _list.Issue(r);
+        }
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Draw.Stats.Redrawn = _diff.ChangedShare;
     }
 
     /// <summary>What the last frame drawn asked of the GPU.</summary>
@@ -324,5 +385,7 @@ public sealed class SceneRenderer : IDisposable
         Tumbleforth.Engine.Logging.Log.Info($"render: {_sprites.Rasterised} sprite rasters painted, {_sprites.Count} kept, {_sprites.AtlasPages} atlas pages");
         _text.Dispose();
         _sprites.Dispose();
+        _target.Dispose();
+        _check?.Dispose();
     }
 }

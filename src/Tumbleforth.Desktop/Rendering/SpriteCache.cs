@@ -39,6 +39,12 @@ internal sealed class SpriteCache : IDisposable
     }
 
     public int Count => _entries.Count;
+
+    /// <summary>
+    /// Counts the times a texture quads may sample was freed or had its places handed out again:
+    /// a picture kept from an earlier frame may then show what is no longer there.
+    /// </summary>
+    public int Version { get; private set; }
     public int Rasterised { get; private set; }
     public int AtlasPages => _atlas.Pages;
 
@@ -248,6 +254,7 @@ internal sealed class SpriteCache : IDisposable
 
     private void DropAtlasEntries()
     {
+        Version++;
         _victims.Clear();
         foreach (var kv in _entries)
         {
@@ -270,6 +277,7 @@ internal sealed class SpriteCache : IDisposable
         {
             if (_ownBytes <= OwnTextureBudgetBytes * 3 / 4) break;
             Raylib.UnloadTexture(entry.Own!.Value);
+            Version++;
             _entries.Remove(key);
             _ownBytes -= entry.OwnBytes;
         }

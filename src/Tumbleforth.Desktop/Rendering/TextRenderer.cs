@@ -46,6 +46,9 @@ internal sealed class TextRenderer : IDisposable
 
     public int LayoutCount => _layouts.Count;
 
+    /// <summary>Changes whenever a glyph atlas is built again (its texture replaced, the old one freed).</summary>
+    public int AtlasGeneration => _regular.Generation + _bold.Generation + (_fallback?.Generation ?? 0);
+
     public void BeginFrame()
     {
         _frame++;

@@ -1,0 +1,57 @@
+using Raylib_cs;
+using Tumbleforth.Engine.Logging;
+
+namespace Tumbleforth.Desktop.Rendering;
+
+/// <summary>
+/// With <c>TUMBLEFORTH_CHECK_REDRAW=1</c> every frame that keeps part of the last picture is also
+/// drawn whole into a second target and the two are compared; the count of frames that differ is
+/// logged at the end ("redraw check: ..."). It reads both pictures back every frame, so it is for
+/// tests and for looking into a wrong picture only.
+/// </summary>
+internal sealed unsafe class RedrawCheck : IDisposable
+{
+    public const string Variable = "TUMBLEFORTH_CHECK_REDRAW";
+
+    public FrameTarget Target { get; } = new();
+    public int Compared { get; private set; }
+    public int Differed { get; private set; }
+
+    public static RedrawCheck? FromEnvironment() => Environment.GetEnvironmentVariable(Variable) == "1" ? new RedrawCheck() : null;
+
+    public void Compare(FrameTarget kept)
+    {
+        var a = kept.Read();
+        var b = Target.Read();
+        try
+        {
+            Compared++;
+            var bytes = a.Width * a.Height * 4;
+            var pa = (byte*)a.Data;
+            var pb = (byte*)b.Data;
+            var wrong = 0;
+            var first = -1;
+            for (var i = 0; i < bytes; i += 4)
+            {
+                if (*(uint*)(pa + i) == *(uint*)(pb + i)) continue;
+                if (first < 0) first = i / 4;
+                wrong++;
+            }
+            if (wrong == 0) return;
+            Differed++;
+            if (Differed <= 5)
+                Log.Warning($"redraw check: frame {Compared} kept {wrong} wrong pixels, the first at x {first % a.Width}, y {a.Height - 1 - first / a.Width}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+    }
+
+    public void Dispose()
+    {
+        Log.Info($"redraw check: {Compared} frames drawn in part, {Differed} differed from the whole frame");
+        Target.Dispose();
+    }
+}
