@@ -28,6 +28,19 @@ internal static class Draw
         public bool Invisible => A == 0;
     }
 
+    /// <summary>
+    /// Height of the target being drawn when it keeps its rows top first (see <see cref="FrameTarget"/>),
+    /// 0 for raylib's usual bottom-first targets: clipping rectangles are mirrored to match.
+    /// </summary>
+    public static int TopFirstHeight;
+
+    /// <summary>Clips what is drawn from here on to a rectangle in the target's pixels (y down), flushing the batch first.</summary>
+    public static void BeginClip(PixelRect r)
+    {
+        var y = TopFirstHeight > 0 ? TopFirstHeight - r.Y1 : r.Y0;
+        Raylib.BeginScissorMode(r.X0, y, r.X1 - r.X0, r.Y1 - r.Y0);
+    }
+
     /// <summary>Counts of the frame being drawn; the renderer resets them as a frame begins.</summary>
     public static FrameStats Stats;
 

@@ -84,7 +84,7 @@ internal sealed class DrawList
             if (!effective.Equals(clip))
             {
                 clip = effective;
-                Raylib.BeginScissorMode(clip.X0, clip.Y0, clip.X1 - clip.X0, clip.Y1 - clip.Y0);
+                Draw.BeginClip(clip);
                 Draw.Stats.Flush();
                 (Draw.Stats.ClipX0, Draw.Stats.ClipY0, Draw.Stats.ClipX1, Draw.Stats.ClipY1) = (clip.X0, clip.Y0, clip.X1, clip.Y1);
             }

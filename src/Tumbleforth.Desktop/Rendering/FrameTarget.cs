@@ -7,8 +7,10 @@ namespace Tumbleforth.Desktop.Rendering;
 /// <summary>
 /// The window's picture kept in a texture of its own, so that it outlives the buffer swap and a
 /// frame can draw again only what changed; each frame it is copied to the window whole. It has
-/// a colour buffer only: nothing is depth tested, and without a depth buffer the software
-/// renderer may take its faster paths.
+/// a colour buffer only (nothing is depth tested). Its rows are kept top first and, on Linux, its
+/// bytes in the window's order (blue, green, red, alpha), because then Mesa's software renderer
+/// copies it to the window as plain memory; the other way round the copy is drawn as a textured
+/// rectangle and costs a fifth of a frame.
 /// </summary>
 internal sealed class FrameTarget : IDisposable
 {
@@ -33,6 +35,7 @@ internal sealed class FrameTarget : IDisposable
         if (_framebuffer != 0 && width == _texture.Width && height == _texture.Height) return false;
         Free();
         var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (texture != 0) StoreInWindowOrder(texture, width, height);
         var framebuffer = texture == 0 ? 0 : Rlgl.LoadFramebuffer();
         if (framebuffer != 0)
         {
@@ -55,13 +58,24 @@ internal sealed class FrameTarget : IDisposable
         return true;
     }
 
-    /// <summary>Drawing from here on goes into the target (raylib's texture mode: same coordinates as the window).</summary>
-    public void Begin() => Raylib.BeginTextureMode(new RenderTexture2D { Id = _framebuffer, Texture = _texture });
+    /// <summary>Drawing from here on goes into the target, in the window's coordinates (y down).</summary>
+    public void Begin()
+    {
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = _framebuffer, Texture = _texture });
+        // y down onto rows counted from the bottom puts the picture's top in row 0.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, _texture.Width, 0, _texture.Height, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Draw.TopFirstHeight = _texture.Height;
+    }
 
     /// <summary>Ends drawing into the target.</summary>
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
+        Draw.TopFirstHeight = 0;
         Raylib.EndTextureMode();
     }
 
@@ -70,8 +84,8 @@ internal sealed class FrameTarget : IDisposable
     {
         Rlgl.BindFramebuffer(GlReadFramebuffer, _framebuffer);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        // Both have their origin bottom-left and the same size: a straight copy, row for row.
-        BlitFramebuffer(0, 0, _texture.Width, _texture.Height, 0, 0, _texture.Width, _texture.Height, GlColorBufferBit);
+        // Row 0, the picture's top, goes to the window's top row.
+        BlitFramebuffer(0, 0, _texture.Width, _texture.Height, 0, _texture.Height, _texture.Width, 0, GlColorBufferBit);
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
     }
 
@@ -87,6 +101,40 @@ internal sealed class FrameTarget : IDisposable
     }
 
     public void Dispose() => Free();
+
+    private static bool _windowOrderRefused;
+
+    /// <summary>Gives the texture storage in blue-green-red-alpha order where the Linux OpenGL library takes it; else it keeps raylib's.</summary>
+    private static unsafe void StoreInWindowOrder(uint texture, int width, int height)
+    {
+        if (_windowOrderRefused || !OperatingSystem.IsLinux()) return;
+        try
+        {
+            glBindTexture(GlTexture2D, texture);
+            while (glGetError() != 0) { }
+            glTexImage2D(GlTexture2D, 0, GlRgba, width, height, 0, GlBgra, GlUnsignedByte, null);
+            if (glGetError() != 0)
+            {
+                _windowOrderRefused = true;
+                glTexImage2D(GlTexture2D, 0, GlRgba8, width, height, 0, GlRgba, GlUnsignedByte, null);
+            }
+            glBindTexture(GlTexture2D, 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _windowOrderRefused = true;
+        }
+    }
+
+    private const int GlTexture2D = 0x0DE1;
+    private const int GlRgba = 0x1908;
+    private const int GlRgba8 = 0x8058;
+    private const int GlBgra = 0x80E1;
+    private const int GlUnsignedByte = 0x1401;
+
+    [DllImport("libGL.so.1")] private static extern void glBindTexture(int target, uint texture);
+    [DllImport("libGL.so.1")] private static extern unsafe void glTexImage2D(int target, int level, int internalFormat, int width, int height, int border, int format, int type, void* pixels);
+    [DllImport("libGL.so.1")] private static extern int glGetError();
 
     // Raylib-cs declares this one without its arguments; raylib itself takes the two rectangles and the buffers.
     [DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = CallingConvention.Cdecl)]

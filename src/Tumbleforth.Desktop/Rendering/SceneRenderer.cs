@@ -150,7 +150,7 @@ public sealed class SceneRenderer : IDisposable
         Draw.UsePremultipliedBlend();
         foreach (var r in _diff.Rects)
         {
-            Raylib.BeginScissorMode(r.X0, r.Y0, r.X1 - r.X0, r.Y1 - r.Y0);
+            Draw.BeginClip(r);
             Raylib.ClearBackground(letterbox);
             Raylib.EndScissorMode();
             _list.Issue(r);
