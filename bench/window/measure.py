@@ -2,20 +2,26 @@
 """Measures what the window costs while the factory runs, and how soon the first frame shows.
 
 Runs the built game under Xvfb (started here when DISPLAY is unset) with 20 open floors, the
-factory scrolled top to bottom and back, boxes and the truck running; after a warm-up it reads
+factory scrolled top to bottom and back (--scene scrolling) or left still half way up (--scene
+still), boxes and the truck running; after a warm-up it reads
 each thread's CPU time from /proc and the game's --frame-times log, then prints: frame rate and
 frame-time percentiles, the main thread's work and CPU time a frame, the whole process's cores,
 CPU by thread, quads, texture switches, batch flushes and overdraw (pixels filled over window
-pixels). --start-runs N also starts the game N times and prints the median time to the first
+pixels) and how much of the window was drawn again. --start-runs N also starts the game N times and prints the median time to the first
 shown frame. Prints the load average beside the figures: other work on the machine skews them.
 
-usage: measure.py [--size 540x960] [--seconds 20] [--warmup 6] [--lp-threads N] [--start-runs 5] [--exe PATH]
+usage: measure.py [--size 540x960] [--scene scrolling|still] [--seconds 20] [--warmup 6] [--lp-threads N] [--start-runs 5] [--exe PATH]
 """
 import argparse, json, os, re, shutil, signal, statistics, subprocess, sys, tempfile, time
 
 ROOT = os.path.abspath(os.path.join(os.path.dirname(__file__), '..', '..'))
 TICK = os.sysconf('SC_CLK_TCK')
-ACTIONS = ["skip-intro", "coins:1e12", "floors:20", "scroll-tour:12"]
+# The factory scrolled top to bottom and back all the time, or left still half way up (an idle
+# game watched), where most of the picture stays as it was.
+SCENES = {
+    'scrolling': ["skip-intro", "coins:1e12", "floors:20", "scroll-tour:12"],
+    'still': ["skip-intro", "coins:1e12", "floors:20", "scroll:0.5"],
+}
 
 
 def threads(pid):
@@ -59,7 +65,7 @@ def game_env(work, lp_threads):
 def run_play(args, work):
     w, h = map(int, args.size.split('x'))
     cfg = f'{work}/measure.json'
-    json.dump({"DevPanel": {"UnlockCode": "123123", "StartActions": ACTIONS}}, open(cfg, 'w'))
+    json.dump({"DevPanel": {"UnlockCode": "123123", "StartActions": SCENES[args.scene]}}, open(cfg, 'w'))
     times = f'{work}/frames.txt'
     proc = subprocess.Popen([args.exe, '--data-dir', f'{work}/play', '--config', cfg, '--window-size', args.size,
                              '--no-audio', '--frame-times', times], env=game_env(work, args.lp_threads),
@@ -81,7 +87,7 @@ def run_play(args, work):
         elapsed += r[1] / 1000
         if args.warmup <= elapsed <= args.warmup + args.seconds: chosen.append(r)
     col = lambda i: [r[i] for r in chosen]
-    print(f'window {args.size}, LP_NUM_THREADS={args.lp_threads if args.lp_threads is not None else "default"}, '
+    print(f'window {args.size}, {args.scene}, LP_NUM_THREADS={args.lp_threads if args.lp_threads is not None else "default"}, '
           f'{len(chosen)} frames over {args.seconds:.0f} s; load average {load[0]:.1f} {load[1]:.1f} {load[2]:.1f} on {os.cpu_count()} cores')
     if not chosen:
         print('  no frames logged'); return
@@ -102,6 +108,9 @@ def run_play(args, work):
     px = w * h
     print(f'  per frame (p50)   {pct(col(5), 50):.0f} quads, {pct(col(6), 50):.0f} triangles, {pct(col(7), 50):.0f} texture switches, '
           f'{pct(col(8), 50):.0f} flushes; overdraw {pct(col(9), 50) / px:.2f} (pixels filled / window pixels)')
+    if len(chosen[0]) > 10:
+        kept = sum(1 for r in chosen if r[10] < 1)
+        print(f'  drawn again       p50 {pct(col(10), 50) * 100:.0f}% of the window; {kept} of {len(chosen)} frames kept part of the last picture')
 
 
 def run_starts(args, work):
@@ -133,6 +142,7 @@ def main():
     ap.add_argument('--seconds', type=float, default=20)
     ap.add_argument('--warmup', type=float, default=6)
     ap.add_argument('--lp-threads', type=int)
+    ap.add_argument('--scene', choices=sorted(SCENES), default='scrolling')
     ap.add_argument('--start-runs', type=int, default=0)
     ap.add_argument('--no-play', action='store_true')
     ap.add_argument('--exe', default=os.path.join(ROOT, 'src/Tumbleforth.Desktop/bin/Release/net10.0/tumbleforth'))

@@ -13,7 +13,7 @@ namespace Tumbleforth.Desktop.Diagnostics;
 /// </summary>
 internal sealed class FrameTimeLog : IDisposable
 {
-    public const string Header = "frame interval_ms work_ms swap_ms main_cpu_ms quads triangles texture_switches flushes pixels_filled\n";
+    public const string Header = "frame interval_ms work_ms swap_ms main_cpu_ms quads triangles texture_switches flushes pixels_filled redrawn_share\n";
 
     private readonly FileStream _file;
     private readonly byte[] _buffer = new byte[64 * 1024];
@@ -105,6 +105,9 @@ internal sealed class FrameTimeLog : IDisposable
         Number(_stats.Flushes);
         Space();
         Number((long)_stats.PixelsFilled);
+        Space();
+        Utf8Formatter.TryFormat(_stats.Redrawn, _buffer.AsSpan(_used), out n, new System.Buffers.StandardFormat('F', 3));
+        _used += n;
         _buffer[_used++] = (byte)'\n';
     }
 

@@ -28,15 +28,18 @@ public static class GameProcess
         return built;
     }
 
-    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, string? workingDir = null, IReadOnlyList<string>? launcher = null)
+    public static Result Run(IEnumerable<string> args, string? display, TimeSpan timeout, string? workingDir = null, IReadOnlyList<string>? launcher = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var running = Start(args, display, workingDir, launcher);
+        using var running = Start(args, display, workingDir, launcher, environment);
         return running.Wait(timeout);
     }
 
     /// <summary>Starts the game and returns at once; <see cref="Running.Wait"/> collects the result.</summary>
     /// <param name="launcher">A program (with its arguments) that runs the game, e.g. setpriv to drop a capability.</param>
-    public static Running Start(IEnumerable<string> args, string? display, string? workingDir = null, IReadOnlyList<string>? launcher = null)
+    /// <param name="environment">Variables set for the game besides the usual ones.</param>
+    public static Running Start(IEnumerable<string> args, string? display, string? workingDir = null, IReadOnlyList<string>? launcher = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var argList = args.ToList();
         var start = new ProcessStartInfo(launcher is { Count: > 0 } ? launcher[0] : Executable())
@@ -63,6 +66,10 @@ public static class GameProcess
         var home = Path.Combine(workingDir ?? Path.GetTempPath(), "home");
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
         start.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        if (environment != null)
+        {
+            foreach (var (k, v) in environment) start.Environment[k] = v;
+        }
 
         var p = Process.Start(start)!;
         p.StandardInput.Close();

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Tumbleforth.Desktop.Rendering;
+
+namespace Tumbleforth.Desktop.Tests;
+
+/// <summary>
+/// The places a frame must draw again are every place where a quad appeared, went, changed or
+/// changed its order against another, and (to be worth it) little else.
+/// </summary>
+public sealed class FrameDiffTests
+{
+    private const int W = 320;
+    private const int H = 480;
+
+    private static DrawCommand Rect(float x0, float y0, float x1, float y1, uint texture = 3, byte shade = 200, bool hidden = false) => new()
+    {
+        Texture = texture,
+        P0 = new Vector2(x0, y0),
+        P1 = new Vector2(x0, y1),
+        P2 = new Vector2(x1, y1),
+        P3 = new Vector2(x1, y0),
+        T0 = new Vector2(0, 1),
+        T1 = Vector2.Zero,
+        T2 = new Vector2(1, 0),
+        T3 = Vector2.One,
+        Color = new Draw.Rgba(shade, shade, shade, 255),
+        Clip = new PixelRect(0, 0, W, H),
+        Hidden = hidden,
+    };
+
+    /// <summary>A screenful of separate pictures, the way a factory floor is a list of many small ones: a band, then 30 squares.</summary>
+    private static List<DrawCommand> Scene()
+    {
+        var list = new List<DrawCommand> { Rect(0, 0, W, 60, texture: 1) };
+        for (var i = 0; i < 30; i++)
+        {
+            var (x0, y0, x1, y1) = Square(i);
+            list.Add(Rect(x0, y0, x1, y1));
+        }
+        return list;
+    }
+
+    /// <summary>Where the scene's square number i (list index i + 1) lies.</summary>
+    private static (float X0, float Y0, float X1, float Y1) Square(int i) => (10 + i % 5 * 60, 70 + i / 5 * 60, 50 + i % 5 * 60, 110 + i / 5 * 60);
+
+    private static float[] At(params int[] squares) => squares.SelectMany(i => { var (a, b, c, d) = Square(i); return new[] { a, b, c, d }; }).ToArray();
+
+    private static FrameDiff After(List<DrawCommand> last)
+    {
+        var diff = new FrameDiff();
+        diff.Remember(last.ToArray(), W, H);
+        return diff;
+    }
+
+    private static bool Covered(FrameDiff diff, float x0, float y0, float x1, float y1)
+    {
+        // Every pixel of the rectangle lies in some rectangle to draw again.
+        for (var y = (int)y0; y < (int)MathF.Ceiling(y1); y++)
+        {
+            for (var x = (int)x0; x < (int)MathF.Ceiling(x1); x++)
+            {
+                var inside = false;
+                foreach (var r in diff.Rects) inside |= x >= r.X0 && x < r.X1 && y >= r.Y0 && y < r.Y1;
+                if (!inside) return false;
+            }
+        }
+        return true;
+    }
+
+    private static int Area(FrameDiff diff) => diff.Rects.ToArray().Sum(r => r.Area);
+
+    [Fact]
+    public void An_unchanged_frame_draws_nothing_again()
+    {
+        var diff = After(Scene());
+
+        Assert.True(diff.Compare(Scene().ToArray(), W, H));
+        Assert.Equal(0, diff.Rects.Length);
+    }
+
+    // What changed: the new frame made from the last, and the places (x0 y0 x1 y1 ...) that must be drawn again.
+    private static readonly Dictionary<string, (Func<List<DrawCommand>, List<DrawCommand>> Edit, float[] Places)> Changes = new()
+    {
+        ["a picture moved"] = (l => { l[8] = Rect(150, 140, 190, 180); return l; }, [.. At(7), 150, 140, 190, 180]),
+        ["a picture changed colour"] = (l => { l[8] = Rect(130, 130, 170, 170, shade: 90); return l; }, At(7)),
+        ["a picture changed texture"] = (l => { l[8] = Rect(130, 130, 170, 170, texture: 9); return l; }, At(7)),
+        ["a picture appeared among the others"] = (l => { l.Insert(5, Rect(200, 400, 240, 440)); return l; }, [200, 400, 240, 440]),
+        ["a picture went"] = (l => { l.RemoveAt(20); return l; }, At(19)),
+        ["two overlapping pictures changed places in the order"] = (l =>
+            {
+                l.Add(Rect(15, 75, 45, 105, shade: 10));
+                l.Add(Rect(20, 80, 60, 120, shade: 20));
+                return l;
+            }, [15, 75, 60, 120]),
+        ["the last picture went"] = (l => { l.RemoveAt(l.Count - 1); return l; }, At(29)),
+    };
+
+    [Theory]
+    [InlineData("a picture moved")]
+    [InlineData("a picture changed colour")]
+    [InlineData("a picture changed texture")]
+    [InlineData("a picture appeared among the others")]
+    [InlineData("a picture went")]
+    [InlineData("two overlapping pictures changed places in the order")]
+    [InlineData("the last picture went")]
+    public void What_changed_is_drawn_again_and_little_else(string change)
+    {
+        var (edit, places) = Changes[change];
+        var last = Scene();
+        if (change.StartsWith("two overlapping", StringComparison.Ordinal))
+        {
+            // The last frame had the two in the other order.
+            last.Add(Rect(20, 80, 60, 120, shade: 20));
+            last.Add(Rect(15, 75, 45, 105, shade: 10));
+            var frame = Scene();
+            edit(frame);
+            var swapped = After(last);
+            Assert.True(swapped.Compare(frame.ToArray(), W, H), change);
+            Assert.True(Covered(swapped, places[0], places[1], places[2], places[3]), $"{change}: the overlap is not drawn again");
+            return;
+        }
+        var diff = After(last);
+        var next = edit(Scene());
+
+        Assert.True(diff.Compare(next.ToArray(), W, H), $"{change}: drawn whole");
+        var wanted = 0f;
+        for (var i = 0; i < places.Length; i += 4)
+        {
+            Assert.True(Covered(diff, places[i], places[i + 1], places[i + 2], places[i + 3]), $"{change}: ({places[i]}, {places[i + 1]})-({places[i + 2]}, {places[i + 3]}) is not drawn again");
+            wanted += (places[i + 2] - places[i]) * (places[i + 3] - places[i + 1]);
+        }
+        // Rounding out to the grid's cells adds a margin, never a screenful.
+        Assert.True(Area(diff) <= wanted * 4 + 4 * FrameDiff.Cell * FrameDiff.Cell * places.Length / 4, $"{change}: {Area(diff)} pixels drawn again for {wanted}");
+    }
+
+    [Fact]
+    public void A_picture_left_out_of_both_frames_changes_nothing()
+    {
+        var last = Scene();
+        last.Add(Rect(100, 100, 140, 140, shade: 1, hidden: true));
+        var frame = Scene();
+        frame.Add(Rect(200, 300, 240, 340, shade: 2, hidden: true));
+        var diff = After(last);
+
+        Assert.True(diff.Compare(frame.ToArray(), W, H));
+        Assert.Equal(0, diff.Rects.Length);
+    }
+
+    [Fact]
+    public void A_picture_that_stops_being_left_out_is_drawn_again()
+    {
+        var last = Scene();
+        last.Add(Rect(100, 100, 140, 140, shade: 1, hidden: true));
+        var frame = Scene();
+        frame.Add(Rect(100, 100, 140, 140, shade: 1));
+        var diff = After(last);
+
+        Assert.True(diff.Compare(frame.ToArray(), W, H));
+        Assert.True(Covered(diff, 100, 100, 140, 140));
+    }
+
+    [Fact]
+    public void A_picture_reaching_past_its_clip_is_drawn_again_only_inside_it()
+    {
+        var last = Scene();
+        var frame = Scene();
+        var clipped = Rect(100, 20, 200, 300) with { Clip = new PixelRect(0, 0, W, 60) };
+        frame.Add(clipped);
+        var diff = After(last);
+
+        Assert.True(diff.Compare(frame.ToArray(), W, H));
+        Assert.True(Covered(diff, 100, 20, 200, 60));
+        Assert.All(diff.Rects.ToArray(), r => Assert.True(r.Y1 <= 64, $"drawn again below the clip: {r}"));
+    }
+
+    private static readonly Dictionary<string, Func<FrameDiff, bool>> Whole = new()
+    {
+        ["the first frame"] = d => new FrameDiff().Compare(Scene().ToArray(), W, H),
+        ["after the window was resized"] = d => d.Compare(Scene().ToArray(), W + 10, H),
+        ["after the last picture was forgotten"] = d => { d.Forget(); return d.Compare(Scene().ToArray(), W, H); },
+        ["when most of the window changed"] = d =>
+        {
+            var frame = Scene().Select(c => c with { Color = new Draw.Rgba(1, 2, 3, 255) }).ToArray();
+            return d.Compare(frame, W, H);
+        },
+    };
+
+    [Theory]
+    [InlineData("the first frame")]
+    [InlineData("after the window was resized")]
+    [InlineData("after the last picture was forgotten")]
+    [InlineData("when most of the window changed")]
+    public void The_frame_is_drawn_whole(string when)
+    {
+        var compare = Whole[when];
+        var diff = After(Scene());
+
+        Assert.False(compare(diff), $"{when}: parts were kept");
+    }
+
+    [Fact]
+    public void Many_scattered_changes_become_one_rectangle_around_them()
+    {
+        var last = new List<DrawCommand>();
+        var frame = new List<DrawCommand>();
+        for (var i = 0; i < 35; i++)
+        {
+            // Small pictures each in a cell of its own, none next to another, each moved by a pixel: more than MaxRects places.
+            var x = 16 + i % 5 * 2f * FrameDiff.Cell;
+            var y = 16 + i / 5 * 2f * FrameDiff.Cell;
+            last.Add(Rect(x, y, x + 4, y + 4));
+            frame.Add(Rect(x + 1, y, x + 5, y + 4));
+        }
+        var diff = After(last);
+
+        var kept = diff.Compare(frame.ToArray(), W, H);
+
+        if (kept)
+        {
+            Assert.Equal(1, diff.Rects.Length);
+            foreach (var c in frame) Assert.True(Covered(diff, c.P0.X, c.P0.Y, c.P2.X, c.P2.Y));
+        }
+        else Assert.Equal(1f, diff.ChangedShare);
+    }
+}
