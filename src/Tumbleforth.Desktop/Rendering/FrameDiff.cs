@@ -12,8 +12,11 @@ internal sealed class FrameDiff
     /// <summary>Side of the grid's cells in pixels: finer finds less to redraw, coarser fewer rectangles.</summary>
     public const int Cell = 32;
 
-    /// <summary>Redrawing more than this share of the window in pieces costs more than drawing it whole.</summary>
-    public const float WholeShare = 0.7f;
+    /// <summary>
+    /// Redrawing more than this share of the window in pieces saves too little to be worth the
+    /// clearing; below it even a scrolling factory keeps the bars above it.
+    /// </summary>
+    public const float WholeShare = 0.9f;
 
     /// <summary>More rectangles than this and the changed cells are redrawn as their bounding rectangle.</summary>
     public const int MaxRects = 24;
