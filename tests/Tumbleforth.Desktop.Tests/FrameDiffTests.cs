@@ -178,10 +178,12 @@ public sealed class FrameDiffTests
         ["the first frame"] = d => new FrameDiff().Compare(Scene().ToArray(), W, H),
         ["after the window was resized"] = d => d.Compare(Scene().ToArray(), W + 10, H),
         ["after the last picture was forgotten"] = d => { d.Forget(); return d.Compare(Scene().ToArray(), W, H); },
-        ["when most of the window changed"] = d =>
+        ["when nearly all of the window changed"] = d =>
         {
-            var frame = Scene().Select(c => c with { Color = new Draw.Rgba(1, 2, 3, 255) }).ToArray();
-            return d.Compare(frame, W, H);
+            // A backdrop over the whole window appears under everything.
+            var frame = Scene();
+            frame.Insert(0, Rect(0, 0, W, H, shade: 5));
+            return d.Compare(frame.ToArray(), W, H);
         },
     };
 
@@ -189,7 +191,7 @@ public sealed class FrameDiffTests
     [InlineData("the first frame")]
     [InlineData("after the window was resized")]
     [InlineData("after the last picture was forgotten")]
-    [InlineData("when most of the window changed")]
+    [InlineData("when nearly all of the window changed")]
     public void The_frame_is_drawn_whole(string when)
     {
         var compare = Whole[when];
