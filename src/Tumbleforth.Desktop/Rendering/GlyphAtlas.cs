@@ -1,3 +1,5 @@
+using Tumbleforth.Engine.Logging;
+
 namespace Tumbleforth.Desktop.Rendering;
 
 /// <summary>
@@ -96,6 +98,7 @@ internal sealed class GlyphAtlas : IDisposable
     /// <summary>Rasterises what was asked for (unless prepared already) and uploads the pages that changed; needs the window's GL.</summary>
     public void Build()
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (HasPending) Prepare();
         foreach (var page in _pages)
         {
@@ -104,6 +107,8 @@ internal sealed class GlyphAtlas : IDisposable
             if (page.Texture != 0) _retired.Add(page.Texture);
             page.Texture = _textures.Upload(page.Levels, PageSide, page.Height);
             page.Dirty = false;
+            Log.Info($"text: {_entries.Count} glyphs and their rims, atlas page {_pages.IndexOf(page) + 1} of {_pages.Count} now {PageSide} x {page.Height} "
+                + $"({System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms on this thread)");
         }
     }
 
