@@ -3,11 +3,15 @@ using Tumbleforth.Engine.Logging;
 
 namespace Tumbleforth.Desktop.Rendering;
 
-/// <summary>Where one image of a glyph sits: its atlas page, its quad relative to the pen in ems and its corners on the page.</summary>
-internal readonly record struct GlyphQuad(int Page, float OffsetXEm, float TopEm, float WidthEm, float HeightEm, float U0, float V0, float U1, float V1);
+/// <summary>Where one image of a glyph sits: its atlas page, its quad relative to the pen in ems and its corners on the page in texels.</summary>
+internal readonly record struct GlyphQuad(int Page, float OffsetXEm, float TopEm, float WidthEm, float HeightEm, int X0, int Y0, int X1, int Y1);
 
-/// <summary>One glyph in the atlas: the glyph itself, its rim (for outlined text) and how far the pen moves, in ems.</summary>
-internal readonly record struct Glyph(FontFace Face, GlyphQuad Fill, GlyphQuad Rim, float AdvanceEm, bool Visible);
+/// <summary>
+/// One glyph in the atlas: the glyph itself, its rim (for outlined text) and how far the pen
+/// moves, in ems. <see cref="Serial"/> counts the glyphs placed before it: the page's texture
+/// holds it once that many and one more have been uploaded.
+/// </summary>
+internal readonly record struct Glyph(FontFace Face, GlyphQuad Fill, GlyphQuad Rim, float AdvanceEm, bool Visible, int Serial);
 
 /// <summary>A glyph rasterised on the CPU: its coverage (rows top first) and its metrics in texels at the face's base size.</summary>
 internal sealed record RasterGlyph(int Codepoint, int Width, int Height, byte[] Coverage, int OffsetX, int OffsetY, int Advance)

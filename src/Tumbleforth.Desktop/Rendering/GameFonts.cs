@@ -6,7 +6,7 @@ internal static class GameFonts
     /// <summary>Height in texels of a face's line box in the atlas: large enough for titles, mipmapped for small labels.</summary>
     public const int BaseSize = 96;
 
-    /// <summary>Reads the font files and rasterises the base set of characters with their rims; needs no GL.</summary>
+    /// <summary>Reads the font files, rasterises the base set of characters with their rims and paints the atlas; needs no GL.</summary>
     public static GlyphAtlas Load(string assetsDir, IGlyphTextures textures)
     {
         var fonts = Path.Combine(assetsDir, "fonts");
@@ -18,6 +18,7 @@ internal static class GameFonts
         TextRenderer.RequestBaseSet(bold);
         var atlas = new GlyphAtlas(regular, bold, fallback, textures);
         atlas.Prepare();
+        atlas.Paint();
         return atlas;
     }
 }

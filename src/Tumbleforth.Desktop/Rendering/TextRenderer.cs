@@ -50,6 +50,8 @@ internal sealed class TextRenderer : IDisposable
     {
         _frame++;
         _atlas.ReleaseRetired();
+        // Characters first met are measured at once; a worker paints their pixels, which go up as a later frame begins.
+        _atlas.UploadWhenPainted();
         if (_frame % 600 == 0) DropStaleLayouts();
     }
 
@@ -128,7 +130,7 @@ internal sealed class TextRenderer : IDisposable
             {
                 var cp = CodepointAt(text, ref i);
                 if (!Find(cp, label.Bold, out var g)) continue;
-                if (g.Visible)
+                if (g.Visible && g.Serial < _atlas.Uploaded)
                 {
                     var q = rim ? g.Rim : g.Fill;
                     var gx = x + q.OffsetXEm * size;
@@ -139,7 +141,11 @@ internal sealed class TextRenderer : IDisposable
                     var bl = Vector2.Transform(new Vector2(gx, gy - gh), m);
                     var br = Vector2.Transform(new Vector2(gx + gw, gy - gh), m);
                     var tr = Vector2.Transform(new Vector2(gx + gw, gy), m);
-                    _list.Quad(_atlas.TextureId(q.Page), tl, bl, br, tr, new Vector2(q.U0, q.V0), new Vector2(q.U0, q.V1), new Vector2(q.U1, q.V1), new Vector2(q.U1, q.V0), color);
+                    var iw = 1f / GlyphAtlas.PageSide;
+                    var ih = 1f / _atlas.TextureHeight(q.Page);
+                    var uv0 = new Vector2(q.X0 * iw, q.Y0 * ih);
+                    var uv1 = new Vector2(q.X1 * iw, q.Y1 * ih);
+                    _list.Quad(_atlas.TextureId(q.Page), tl, bl, br, tr, uv0, new Vector2(uv0.X, uv1.Y), uv1, new Vector2(uv1.X, uv0.Y), color);
                 }
                 x += g.AdvanceEm * size;
             }
@@ -293,7 +299,7 @@ internal sealed class TextRenderer : IDisposable
             else if (_fallback != null && _fallback.Covers(cp)) _fallback.Request(cp);
             else _unsupported.Add(cp);
         }
-        if (_atlas.HasPending) _atlas.Build();
+        if (_atlas.HasPending) _atlas.Prepare();
     }
 
     private void DropStaleLayouts()

@@ -21,9 +21,9 @@ public sealed class GlyphAtlasTests
         public readonly HashSet<uint> Live = new();
         public readonly List<(int Width, int Height, int Levels)> Uploads = new();
 
-        public uint Upload(byte[][] levels, int width, int height)
+        public uint Upload(byte[] chain, int width, int height, int levels)
         {
-            Uploads.Add((width, height, levels.Length));
+            Uploads.Add((width, height, levels));
             Live.Add(++_next);
             return _next;
         }
@@ -174,7 +174,7 @@ public sealed class GlyphAtlasTests
         var quads = new[] { atlas.Regular, atlas.Bold, atlas.Fallback! }
             .SelectMany(f => f.Glyphs).Where(g => g.Visible)
             .SelectMany(g => new[] { g.Fill, g.Rim })
-            .Select(q => (X0: (int)MathF.Round(q.U0 * width), Y0: (int)MathF.Round(q.V0 * height), X1: (int)MathF.Round(q.U1 * width), Y1: (int)MathF.Round(q.V1 * height)))
+            .Select(q => (q.X0, q.Y0, q.X1, q.Y1))
             .ToList();
 
         // Sampling at a quad's edge reads past it: a texel at full size, more from the smaller levels.
@@ -229,6 +229,38 @@ public sealed class GlyphAtlasTests
         atlas.ReleaseRetired();
         Assert.DoesNotContain(oldTexture, textures.Live);
         Assert.Single(textures.Live);
+    }
+
+    [Fact]
+    public void A_character_first_met_is_measured_at_once_and_drawn_once_painted_with_one_upload()
+    {
+        var (atlas, textures) = BuiltAtlas();
+        var list = new DrawList();
+        list.SetClip(0, 0, 2000, 2000);
+        var text = new TextRenderer(atlas, list);
+        var uploads = textures.Uploads.Count;
+        var rect = (new Vector2(0, 0), new Vector2(900, 100));
+        var labels = new[] { "Жab", "Щcd", "Юef" }.Select(t => new Label { Text = t, FontSize = 40, AutoShrink = false }).ToList();
+
+        foreach (var label in labels) text.DrawLabel(label, rect, Matrix3x2.Identity, 1);
+
+        Assert.True(text.Measure("Жab", 40, bold: false) > text.Measure("ab", 40, bold: false) + 10, "the new character is measured in the frame it is first met");
+        Assert.Equal(uploads, textures.Uploads.Count);
+        Assert.Equal(6, list.Count);
+
+        // The pixels are painted on a worker and go up as a frame begins once they are ready.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        do
+        {
+            Thread.Sleep(5);
+            text.BeginFrame();
+            list.Clear();
+            foreach (var label in labels) text.DrawLabel(label, rect, Matrix3x2.Identity, 1);
+        }
+        while (list.Count < 9 && waited.Elapsed < TimeSpan.FromSeconds(30));
+
+        Assert.Equal(uploads + 1, textures.Uploads.Count);
+        Assert.Equal(9, list.Count);
     }
 
     public static TheoryData<string, float, float, float, int> OutlineCases => new()
