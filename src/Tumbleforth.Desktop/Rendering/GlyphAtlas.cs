@@ -176,7 +176,6 @@ internal sealed class GlyphAtlas : IDisposable
             if (page.Texture != 0) _retired.Add(page.Texture);
             page.Texture = _textures.Upload(p.Chain, PageSide, p.Height, p.Levels.Length);
             page.TextureHeight = p.Height;
-            page.Levels = p.Levels;
             page.UploadedPlaced = p.Placed;
             Log.Info($"text: {painted.Entries} glyphs and their rims, atlas page {p.Index + 1} of {_pages.Count} now {PageSide} x {p.Height} "
                 + $"({System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms to upload)");
@@ -191,9 +190,6 @@ internal sealed class GlyphAtlas : IDisposable
         foreach (var t in _retired) _textures.Free(t);
         _retired.Clear();
     }
-
-    /// <summary>A page's coverage at a mip level (rows top first) as last painted, for tests.</summary>
-    internal byte[] Level(int page, int level) => _pages[page].Levels[level];
 
     private IEnumerable<FontFace> Faces()
     {
@@ -321,9 +317,6 @@ internal sealed class GlyphAtlas : IDisposable
 
         /// <summary>Images placed on the page so far, and when its texture was last made.</summary>
         public int Placed, UploadedPlaced;
-
-        /// <summary>Coverage at every mip level as uploaded (kept for tests).</summary>
-        public byte[][] Levels = [];
 
         public int TextureHeight;
         public uint Texture;

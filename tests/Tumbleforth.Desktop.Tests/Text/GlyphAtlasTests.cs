@@ -20,12 +20,34 @@ public sealed class GlyphAtlasTests
         private uint _next = 100;
         public readonly HashSet<uint> Live = new();
         public readonly List<(int Width, int Height, int Levels)> Uploads = new();
+        private readonly Dictionary<uint, (byte[] Chain, int Width, int Height)> _pixels = new();
 
         public uint Upload(byte[] chain, int width, int height, int levels)
         {
             Uploads.Add((width, height, levels));
             Live.Add(++_next);
+            _pixels[_next] = (chain, width, height);
             return _next;
+        }
+
+        /// <summary>A texture's coverage (its alpha) at a mip level, rows top first.</summary>
+        public byte[] Level(uint texture, int level)
+        {
+            var (chain, w, h) = _pixels[texture];
+            var at = 0;
+            for (var k = 0; k < level; k++)
+            {
+                at += w * h * 2;
+                w = Math.Max(1, w / 2);
+                h = Math.Max(1, h / 2);
+            }
+            var alpha = new byte[w * h];
+            for (var i = 0; i < alpha.Length; i++)
+            {
+                Assert.Equal(chain[at + 2 * i], chain[at + 2 * i + 1]);
+                alpha[i] = chain[at + 2 * i + 1];
+            }
+            return alpha;
         }
 
         public void Free(uint texture) => Assert.True(Live.Remove(texture), $"texture {texture} freed twice or never made");
@@ -168,7 +190,7 @@ public sealed class GlyphAtlasTests
     [Fact]
     public void No_glyph_or_rim_reaches_another_at_full_size_or_shrunk()
     {
-        var (atlas, _) = BuiltAtlas();
+        var (atlas, textures) = BuiltAtlas();
         var width = GlyphAtlas.PageSide;
         var height = atlas.TextureHeight(0);
         var quads = new[] { atlas.Regular, atlas.Bold, atlas.Fallback! }
@@ -180,7 +202,7 @@ public sealed class GlyphAtlasTests
         // Sampling at a quad's edge reads past it: a texel at full size, more from the smaller levels.
         foreach (var (level, reach) in new[] { (0, 4), (2, 1) })
         {
-            var pixels = atlas.Level(0, level);
+            var pixels = textures.Level(atlas.TextureId(0), level);
             var w = width >> level;
             var h = height >> level;
             foreach (var q in quads)
