@@ -67,10 +67,10 @@ internal sealed class TextRenderer : IDisposable
         var size = layout.Size;
         if (!outline.Invisible)
         {
-            // The rim is about 7% of the size and at least a pixel wide. At 7% the rim baked in the
-            // atlas draws it in one quad a glyph; it stacks eight offset copies of the glyph, which
-            // is what an opaque colour makes of them. A wider rim on small text, or a translucent
-            // colour (whose copies darken where they overlap), is drawn as the eight copies.
+            // The rim is about 7% of the size and at least a pixel wide. At 7% it comes from the
+            // atlas, one quad a glyph holding the eight offset copies stacked as an opaque colour
+            // stacks them. A wider rim (small text) or a translucent colour (whose copies darken
+            // where they overlap) is still drawn as the eight copies.
             var w = size * GlyphRim.WidthEms;
             var pixel = 1f / MathF.Max(pixelsPerUnit, 1e-3f);
             if (w >= pixel && outline.A == 255) DrawLines(label, layout, rect, toScreen, Vector2.Zero, outline, rim: true);
