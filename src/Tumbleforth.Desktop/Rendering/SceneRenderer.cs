@@ -36,11 +36,11 @@ public sealed class SceneRenderer : IDisposable
     internal SceneRenderer(Task<FontSet> fonts)
     {
         var set = fonts.GetAwaiter().GetResult();
-        _text = new TextRenderer(set.Regular, set.Bold, set.Fallback, _list);
+        _text = new TextRenderer(set.Glyphs, _list);
     }
 
     /// <summary>The faces the window draws text with, read and rasterised (not yet uploaded).</summary>
-    internal sealed record FontSet(FontFace Regular, FontFace Bold, FontFace? Fallback);
+    internal sealed record FontSet(GlyphAtlas Glyphs);
 
     /// <summary>
     /// Reads the font files and rasterises their glyphs. With <paramref name="parallel"/> this runs
@@ -48,21 +48,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     internal static Task<FontSet> StartLoadingFonts(string assetsDir, bool parallel = true)
     {
-        FontSet Load()
-        {
-            const int baseSize = 96;
-            var fonts = Path.Combine(assetsDir, "fonts");
-            var regular = new FontFace(Path.Combine(fonts, "DejaVuSans.ttf"), baseSize);
-            var bold = new FontFace(Path.Combine(fonts, "DejaVuSans-Bold.ttf"), baseSize);
-            var fallbackPath = Path.Combine(fonts, "DroidSansFallbackFull.ttf");
-            var fallback = File.Exists(fallbackPath) ? new FontFace(fallbackPath, baseSize) : null;
-            foreach (var face in new[] { regular, bold })
-            {
-                TextRenderer.RequestBaseSet(face);
-                face.Prepare();
-            }
-            return new FontSet(regular, bold, fallback);
-        }
+        FontSet Load() => new(GameFonts.Load(assetsDir, new GlyphTextures()));
         return parallel ? Task.Run(Load) : Task.FromResult(Load());
     }
 

@@ -19,6 +19,9 @@ internal sealed class ShelfPacker
     public int Side { get; }
     public int Padding { get; }
 
+    /// <summary>How far down the shelves reach so far.</summary>
+    public int Height => _top;
+
     public void Reset()
     {
         _shelves.Clear();

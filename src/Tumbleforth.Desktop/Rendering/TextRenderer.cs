@@ -12,6 +12,7 @@ internal sealed class TextRenderer : IDisposable
 {
     private const int Replacement = 0xFFFD;
 
+    private readonly GlyphAtlas _atlas;
     private readonly FontFace _regular;
     private readonly FontFace _bold;
     private readonly FontFace? _fallback;
@@ -22,17 +23,16 @@ internal sealed class TextRenderer : IDisposable
 
     private readonly DrawList _list;
 
-    public TextRenderer(FontFace regular, FontFace bold, FontFace? fallback, DrawList list)
+    public TextRenderer(GlyphAtlas atlas, DrawList list)
     {
         _list = list;
-        _regular = regular;
-        _bold = bold;
-        _fallback = fallback;
-        foreach (var face in new[] { regular, bold })
-        {
-            RequestBaseSet(face);
-            face.BuildIfPending();
-        }
+        _atlas = atlas;
+        _regular = atlas.Regular;
+        _bold = atlas.Bold;
+        _fallback = atlas.Fallback;
+        RequestBaseSet(_regular);
+        RequestBaseSet(_bold);
+        _atlas.Build();
     }
 
     /// <summary>The characters every face is built with from the start: Latin-1, common punctuation and signs, the replacement.</summary>
@@ -52,9 +52,9 @@ internal sealed class TextRenderer : IDisposable
     public void BeginFrame()
     {
         _frame++;
-        _regular.ReleaseRetired();
-        _bold.ReleaseRetired();
-        _fallback?.ReleaseRetired();
+        _atlas.ReleaseRetired();
+        // Characters first met are measured at once; a worker paints their pixels, which go up as a later frame begins.
+        _atlas.UploadWhenPainted();
         if (_frame % 600 == 0) DropStaleLayouts();
     }
 
@@ -70,19 +70,30 @@ internal sealed class TextRenderer : IDisposable
         var size = layout.Size;
         if (!outline.Invisible)
         {
-            // Eight offset copies make an even rim; at least a pixel wide, about 7% of the size.
-            var w = MathF.Max(size * 0.07f, 1f / MathF.Max(pixelsPerUnit, 1e-3f));
-            var d = w * 0.7071f;
-            DrawLines(label, layout, rect, toScreen, new Vector2(w, 0), outline);
-            DrawLines(label, layout, rect, toScreen, new Vector2(-w, 0), outline);
-            DrawLines(label, layout, rect, toScreen, new Vector2(0, w), outline);
-            DrawLines(label, layout, rect, toScreen, new Vector2(0, -w), outline);
-            DrawLines(label, layout, rect, toScreen, new Vector2(d, d), outline);
-            DrawLines(label, layout, rect, toScreen, new Vector2(-d, d), outline);
-            DrawLines(label, layout, rect, toScreen, new Vector2(d, -d), outline);
-            DrawLines(label, layout, rect, toScreen, new Vector2(-d, -d), outline);
+            // The rim is about 7% of the size and at least a pixel wide. At 7% it comes from the
+            // atlas, one quad a glyph holding the eight offset copies stacked as an opaque colour
+            // stacks them. A wider rim (small text) or a translucent colour (whose copies darken
+            // where they overlap) is still drawn as the eight copies.
+            var w = size * GlyphRim.WidthEms;
+            var pixel = 1f / MathF.Max(pixelsPerUnit, 1e-3f);
+            if (w >= pixel && outline.A == 255) DrawLines(label, layout, rect, toScreen, Vector2.Zero, outline, rim: true);
+            else DrawCopies(label, layout, rect, toScreen, MathF.Max(w, pixel), outline);
         }
-        if (!fill.Invisible) DrawLines(label, layout, rect, toScreen, Vector2.Zero, fill);
+        if (!fill.Invisible) DrawLines(label, layout, rect, toScreen, Vector2.Zero, fill, rim: false);
+    }
+
+    /// <summary>Eight copies of the glyphs moved a distance along the axes and the diagonals: an even rim.</summary>
+    private void DrawCopies(Label label, TextLayout layout, (Vector2 Min, Vector2 Max) rect, in Matrix3x2 m, float w, Draw.Rgba color)
+    {
+        var d = w * GlyphRim.Diagonal;
+        DrawLines(label, layout, rect, m, new Vector2(w, 0), color, rim: false);
+        DrawLines(label, layout, rect, m, new Vector2(-w, 0), color, rim: false);
+        DrawLines(label, layout, rect, m, new Vector2(0, w), color, rim: false);
+        DrawLines(label, layout, rect, m, new Vector2(0, -w), color, rim: false);
+        DrawLines(label, layout, rect, m, new Vector2(d, d), color, rim: false);
+        DrawLines(label, layout, rect, m, new Vector2(-d, d), color, rim: false);
+        DrawLines(label, layout, rect, m, new Vector2(d, -d), color, rim: false);
+        DrawLines(label, layout, rect, m, new Vector2(-d, -d), color, rim: false);
     }
 
     /// <summary>Width of a text on one line at a font size, in canvas units (for tests and layout).</summary>
@@ -92,7 +103,7 @@ internal sealed class TextRenderer : IDisposable
         return MeasureRange(text, 0, text.Length, bold) * fontSize;
     }
 
-    private void DrawLines(Label label, TextLayout layout, (Vector2 Min, Vector2 Max) rect, in Matrix3x2 m, Vector2 offset, Draw.Rgba color)
+    private void DrawLines(Label label, TextLayout layout, (Vector2 Min, Vector2 Max) rect, in Matrix3x2 m, Vector2 offset, Draw.Rgba color, bool rim)
     {
         var text = label.Text;
         var size = layout.Size;
@@ -122,24 +133,22 @@ internal sealed class TextRenderer : IDisposable
             {
                 var cp = CodepointAt(text, ref i);
                 if (!Find(cp, label.Bold, out var g)) continue;
-                if (g.Source.Width > 2 * 2 + 0.5f && cp != ' ')
+                if (g.Visible && g.Serial < _atlas.Uploaded)
                 {
-                    var face = g.Face;
-                    var gx = x + g.OffsetXEm * size;
-                    var gy = baseline + face.AscentEms * size - g.TopEm * size;
-                    var gw = g.WidthEm * size;
-                    var gh = g.HeightEm * size;
+                    var q = rim ? g.Rim : g.Fill;
+                    var gx = x + q.OffsetXEm * size;
+                    var gy = baseline + g.Face.AscentEms * size - q.TopEm * size;
+                    var gw = q.WidthEm * size;
+                    var gh = q.HeightEm * size;
                     var tl = Vector2.Transform(new Vector2(gx, gy), m);
                     var bl = Vector2.Transform(new Vector2(gx, gy - gh), m);
                     var br = Vector2.Transform(new Vector2(gx + gw, gy - gh), m);
                     var tr = Vector2.Transform(new Vector2(gx + gw, gy), m);
-                    var iw = 1f / face.TextureWidth;
-                    var ih = 1f / face.TextureHeight;
-                    var u0 = g.Source.X * iw;
-                    var v0 = g.Source.Y * ih;
-                    var u1 = (g.Source.X + g.Source.Width) * iw;
-                    var v1 = (g.Source.Y + g.Source.Height) * ih;
-                    _list.Quad(face.TextureId, tl, bl, br, tr, new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), color);
+                    var iw = 1f / GlyphAtlas.PageSide;
+                    var ih = 1f / _atlas.TextureHeight(q.Page);
+                    var uv0 = new Vector2(q.X0 * iw, q.Y0 * ih);
+                    var uv1 = new Vector2(q.X1 * iw, q.Y1 * ih);
+                    _list.Quad(_atlas.TextureId(q.Page), tl, bl, br, tr, uv0, new Vector2(uv0.X, uv1.Y), uv1, new Vector2(uv1.X, uv0.Y), color);
                 }
                 x += g.AdvanceEm * size;
             }
@@ -156,13 +165,13 @@ internal sealed class TextRenderer : IDisposable
         layout.LastUsed = _frame;
         var w = rect.Max.X - rect.Min.X;
         var h = rect.Max.Y - rect.Min.Y;
-        var generation = _regular.Generation + _bold.Generation + (_fallback?.Generation ?? 0);
+        var generation = _atlas.Generation;
         if (ReferenceEquals(layout.Text, label.Text) && layout.FontSize == label.FontSize && layout.Width == w && layout.Height == h
             && layout.Wrap == label.Wrap && layout.AutoShrink == label.AutoShrink && layout.Bold == label.Bold && layout.Generation == generation)
             return layout;
 
         if (!ReferenceEquals(layout.Text, label.Text) || layout.Bold != label.Bold) Ensure(label.Text, label.Bold);
-        generation = _regular.Generation + _bold.Generation + (_fallback?.Generation ?? 0);
+        generation = _atlas.Generation;
         layout.Text = label.Text;
         layout.FontSize = label.FontSize;
         layout.Width = w;
@@ -293,8 +302,7 @@ internal sealed class TextRenderer : IDisposable
             else if (_fallback != null && _fallback.Covers(cp)) _fallback.Request(cp);
             else _unsupported.Add(cp);
         }
-        if (primary.HasPending) primary.BuildIfPending();
-        if (_fallback is { HasPending: true }) _fallback.BuildIfPending();
+        if (_atlas.HasPending) _atlas.Prepare();
     }
 
     private void DropStaleLayouts()
@@ -308,12 +316,7 @@ internal sealed class TextRenderer : IDisposable
         _stale.Clear();
     }
 
-    public void Dispose()
-    {
-        _regular.Dispose();
-        _bold.Dispose();
-        _fallback?.Dispose();
-    }
+    public void Dispose() => _atlas.Dispose();
 
     private readonly record struct LineSpan(int Start, int Length, float WidthEm);
 
