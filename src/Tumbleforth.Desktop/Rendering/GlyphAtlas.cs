@@ -58,6 +58,9 @@ internal sealed class GlyphAtlas : IDisposable
 
     public int PageCount => _pages.Count;
 
+    /// <summary>Counts the page textures replaced by uploads: a picture kept from before may have sampled one that is gone.</summary>
+    public int TexturesReplaced { get; private set; }
+
     public uint TextureId(int page) => _pages[page].Texture;
 
     /// <summary>Height of a page's texture as uploaded (its width is <see cref="PageSide"/>).</summary>
@@ -175,6 +178,7 @@ internal sealed class GlyphAtlas : IDisposable
             // A draw list may still hold quads that sample the old texture: it goes a frame later.
             if (page.Texture != 0) _retired.Add(page.Texture);
             page.Texture = _textures.Upload(p.Chain, PageSide, p.Height, p.Levels.Length);
+            TexturesReplaced++;
             page.TextureHeight = p.Height;
             page.UploadedPlaced = p.Placed;
             Log.Info($"text: {painted.Entries} glyphs and their rims, atlas page {p.Index + 1} of {_pages.Count} now {PageSide} x {p.Height} "

@@ -47,7 +47,7 @@ internal sealed class TextRenderer : IDisposable
     public int LayoutCount => _layouts.Count;
 
     /// <summary>Changes whenever a glyph atlas is built again (its texture replaced, the old one freed).</summary>
-    public int AtlasGeneration => _regular.Generation + _bold.Generation + (_fallback?.Generation ?? 0);
+    public int AtlasGeneration => _atlas.Generation + _atlas.TexturesReplaced;
 
     public void BeginFrame()
     {
