@@ -17,12 +17,7 @@ public sealed class FrameSchedule
     /// <summary>Called as a frame's work ends at <paramref name="now"/>: the time the next frame starts (now or later).</summary>
     public double NextStart(double now)
     {
-        if (Period <= 0 || double.IsNaN(_due))
-        {
-            _due = now + Math.Max(0, Period);
-            return _due;
-        }
-        _due += Period;
+        _due = double.IsNaN(_due) ? now + Period : _due + Period;
         if (now - _due > Period) _due = now;
         return Math.Max(_due, now);
     }
