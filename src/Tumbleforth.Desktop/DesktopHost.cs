@@ -171,7 +171,6 @@ public sealed class DesktopHost
             if (_input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
             world.Step(dt);
             audio?.Update();
-            _placer.Track(minimised);
 
             // Unlimited (a target of 0) draws back to back; a step that is not drawn still waits a frame.
             _schedule.Period = targetFps > 0 || !focused ? frameSeconds : 0;
@@ -188,6 +187,8 @@ public sealed class DesktopHost
                 continue;
             }
 
+            // Asking the window system where the window stands is a round trip to it: once a drawn frame is plenty.
+            _placer.Track(minimised);
             frames++;
             var last = _options.Frames is { } n && frames >= n;
             Raylib.BeginDrawing();
