@@ -170,10 +170,19 @@ def steps(args, chosen, col):
     seconds = sum(iv) / 1000
     drawn = [r for r in chosen if r[3] > 0 or r[5] > 0]
     print(f'  steps             {len(chosen) / seconds:.1f} a second, {len(drawn) / seconds:.1f} frames drawn a second')
+    if 1 < len(drawn) < len(chosen):
+        # Steps that draw nothing (no focus): how far apart the drawn frames begin.
+        gaps, at, last = [], 0.0, None
+        for r in chosen:
+            if r[3] > 0 or r[5] > 0:
+                if last is not None: gaps.append(at - last)
+                last = at
+            at += r[1]
+        print(f'  drawn frames      p50 {pct(gaps, 50):.1f} ms apart, p99 {pct(gaps, 99):.1f} ms')
     print(f'  frame rate        {len(chosen) / (sum(iv) / 1000):.1f} fps; interval p50 {pct(iv, 50):.2f} ms, p99 {pct(iv, 99):.2f} ms, max {max(iv):.2f} ms')
     print(f'  main thread work  p50 {pct(col(2), 50):.2f} ms, p99 {pct(col(2), 99):.2f} ms (step + issuing the drawing, wall time)')
-    print(f'  main thread CPU   p50 {pct(col(4), 50):.2f} ms a frame (the whole frame: work, swap, limiter)')
-    print(f'  swap              p50 {pct(col(3), 50):.2f} ms (driver finishing the picture, then the limiter\'s wait)')
+    print(f'  main thread CPU   p50 {pct(col(4), 50):.2f} ms a frame (the whole frame: work, swap, limiter; a sleep costs none)')
+    print(f'  swap              p50 {pct(col(3), 50):.2f} ms (the driver finishing the picture; the limiter\'s sleep follows it)')
 
 
 def run_starts(args, work):
