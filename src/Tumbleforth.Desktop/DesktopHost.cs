@@ -197,7 +197,8 @@ public sealed class DesktopHost
             _drawAllocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - before);
             if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
             frameTimes?.SwapStarted(renderer.LastFrame);
-            // EndDrawing's steps, with the frame limiter's wait in between done by sleeping.
+            // EndDrawing's steps, with the frame limiter's wait in between done by sleeping (raylib's
+            // F12 screenshot and GIF keys, which would write files into the working folder, are left out).
             Rlgl.DrawRenderBatchActive();
             Raylib.SwapScreenBuffer();
             frameTimes?.SwapEnded();
