@@ -64,11 +64,18 @@ public sealed class FocusPacingTests(XvfbDisplay x) : IDisposable
         // Each line: frame, its length in ms, work, swap (0 when nothing was drawn), ...
         var frames = File.ReadLines(times).Skip(1).Select(l => l.Split(' ').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray()).ToList();
         var drawn = frames.Select(f => f[3] > 0).ToList();
-        var firstUndrawn = drawn.IndexOf(false);
         var lastUndrawn = drawn.LastIndexOf(false);
-        Assert.True(firstUndrawn > 0, "no step went undrawn while another window had the focus");
-        Assert.True(lastUndrawn < frames.Count - 5, "the game did not draw every frame again once it had the focus back");
-        Assert.True(drawn.Take(firstUndrawn).All(d => d) && drawn.Skip(lastUndrawn + 1).All(d => d), "with the focus a step went undrawn");
+        Assert.True(lastUndrawn > 0, "no step went undrawn while another window had the focus");
+        Assert.True(lastUndrawn < frames.Count - 5 && drawn.Skip(lastUndrawn + 1).All(d => d), "the game did not draw every step again once it had the focus back");
+        // The time away began after half a second with the focus, where every step was drawn (the
+        // window may have opened without the focus before that).
+        int firstUndrawn = lastUndrawn, run = 0;
+        for (var i = lastUndrawn; i >= 0 && run < 10; i--)
+        {
+            if (drawn[i]) run++;
+            else (firstUndrawn, run) = (i, 0);
+        }
+        Assert.True(run == 10, "before the time away the steps with the focus were not all drawn");
 
         // Unfocused: from one drawn frame to the next at least a tenth of a second (less the
         // pacer's allowance for a step that wakes a little early), with steps in between.
