@@ -10,7 +10,13 @@ CPU by thread, quads, texture switches, batch flushes and overdraw (pixels fille
 pixels) and how much of the window was drawn again. --start-runs N also starts the game N times and prints the median time to the first
 shown frame. Prints the load average beside the figures: other work on the machine skews them.
 
-usage: measure.py [--size 540x960] [--scene scrolling|still] [--seconds 20] [--warmup 6] [--lp-threads N] [--start-runs 5] [--exe PATH]
+--state focused|unfocused|minimised runs the window under a window manager (openbox, started here
+with the display): unfocused gives the focus to a small second window (xmessage), minimised
+iconifies the game's window (xdotool); it then checks the game's log heard it, and prints the
+steps and the frames drawn a second beside the CPU figures.
+
+usage: measure.py [--size 540x960] [--scene scrolling|still] [--seconds 20] [--warmup 6] [--lp-threads N]
+                  [--start-runs 5] [--state focused|unfocused|minimised] [--exe PATH]
 """
 import argparse, json, os, re, shutil, signal, statistics, subprocess, sys, tempfile, time
 
@@ -55,6 +61,47 @@ def start_display():
     sys.exit('no free display number for Xvfb')
 
 
+def start_window_manager():
+    proc = subprocess.Popen(['openbox'], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    time.sleep(1)
+    return proc
+
+
+def xdotool(*args):
+    return subprocess.run(['xdotool', *args], capture_output=True, text=True, timeout=30, check=True).stdout
+
+
+def log_has(log, text):
+    try:
+        return text in open(log).read()
+    except OSError:
+        return False
+
+
+def wait_for(what, check, timeout=20):
+    end = time.monotonic() + timeout
+    while time.monotonic() < end:
+        if check(): return True
+        time.sleep(0.1)
+    sys.exit(f'gave up waiting: {what}')
+
+
+def enter_state(state, proc, log, helpers):
+    """Puts the game's window into the state and waits until the game's log says it heard it."""
+    window = xdotool('search', '--sync', '--pid', str(proc.pid), '--name', '^Tumbleforth$').split()[0]
+    if state == 'focused':
+        xdotool('windowactivate', '--sync', window)
+    elif state == 'unfocused':
+        holder = subprocess.Popen(['xmessage', '-geometry', '+1700+1700', 'holds the focus'],
+                                  stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        helpers.append(holder)
+        other = xdotool('search', '--sync', '--class', 'xmessage').split()[0]
+        xdotool('windowactivate', '--sync', other)
+        wait_for('the game to hear it lost the focus', lambda: log_has(log, 'window: focus lost'))
+    elif state == 'minimised':
+        xdotool('windowminimize', '--sync', window)
+
+
 def game_env(work, lp_threads):
     env = dict(os.environ, LIBGL_ALWAYS_SOFTWARE='1', XDG_CONFIG_HOME=f'{work}/config', XDG_DATA_HOME=f'{work}/data')
     if lp_threads is not None: env['LP_NUM_THREADS'] = str(lp_threads)
@@ -70,15 +117,27 @@ def run_play(args, work):
     proc = subprocess.Popen([args.exe, '--data-dir', f'{work}/play', '--config', cfg, '--window-size', args.size,
                              '--no-audio', '--frame-times', times], env=game_env(work, args.lp_threads),
                             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
-    time.sleep(args.warmup)
-    t0, before = time.monotonic(), threads(proc.pid)
-    time.sleep(args.seconds)
-    t1, after = time.monotonic(), threads(proc.pid)
-    load = os.getloadavg()
-    proc.send_signal(signal.SIGTERM)
-    proc.wait(30)
+    helpers = []
+    try:
+        if args.state:
+            enter_state(args.state, proc, f'{work}/play/tumbleforth.log', helpers)
+        time.sleep(args.warmup)
+        t0, before = time.monotonic(), threads(proc.pid)
+        time.sleep(args.seconds)
+        t1, after = time.monotonic(), threads(proc.pid)
+        load = os.getloadavg()
+    finally:
+        for helper in helpers: helper.terminate(); helper.wait()
+        proc.send_signal(signal.SIGTERM)
+        try:
+            proc.wait(30)
+        except subprocess.TimeoutExpired:
+            proc.kill(); proc.wait()
     wall = t1 - t0
+    report(args, w, h, times, wall, load, before, after, proc.pid)
 
+
+def report(args, w, h, times, wall, load, before, after, pid):
     rows = [l.split() for l in open(times).read().splitlines()[1:] if l.strip()]
     rows = [[float(x) for x in r] for r in rows]
     # The frames inside the measured window: skip the warm-up by elapsed time, drop the tail.
@@ -87,30 +146,53 @@ def run_play(args, work):
         elapsed += r[1] / 1000
         if args.warmup <= elapsed <= args.warmup + args.seconds: chosen.append(r)
     col = lambda i: [r[i] for r in chosen]
-    print(f'window {args.size}, {args.scene}, LP_NUM_THREADS={args.lp_threads if args.lp_threads is not None else "default"}, '
-          f'{len(chosen)} frames over {args.seconds:.0f} s; load average {load[0]:.1f} {load[1]:.1f} {load[2]:.1f} on {os.cpu_count()} cores')
+    state = f', {args.state}' if args.state else ''
+    print(f'window {args.size}, {args.scene}{state}, LP_NUM_THREADS={args.lp_threads if args.lp_threads is not None else "default"}, '
+          f'{len(chosen)} steps over {args.seconds:.0f} s; load average {load[0]:.1f} {load[1]:.1f} {load[2]:.1f} on {os.cpu_count()} cores')
     if not chosen:
-        print('  no frames logged'); return
-    iv = col(1)
-    print(f'  frame rate        {len(chosen) / (sum(iv) / 1000):.1f} fps; interval p50 {pct(iv, 50):.2f} ms, p99 {pct(iv, 99):.2f} ms, max {max(iv):.2f} ms')
-    print(f'  main thread work  p50 {pct(col(2), 50):.2f} ms, p99 {pct(col(2), 99):.2f} ms (step + issuing the drawing, wall time)')
-    print(f'  main thread CPU   p50 {pct(col(4), 50):.2f} ms a frame (the whole frame: work, swap, limiter)')
-    print(f'  swap              p50 {pct(col(3), 50):.2f} ms (driver finishing the picture, then the limiter\'s wait)')
+        print('  no steps logged (a window that is not drawn can hold the game in the driver)')
+    else:
+        steps(args, chosen, col)
     groups = {}
     for tid, (name, cpu) in after.items():
         used = cpu - before.get(tid, (name, 0.0))[1]
-        key = 'main' if tid == proc.pid else re.sub(r'[-_:]?\d+$', '', name)
+        key = 'main' if tid == pid else re.sub(r'[-_:]?\d+$', '', name)
         groups[key] = groups.get(key, 0.0) + used
     total = sum(groups.values())
-    print(f'  process CPU       {total / wall:.2f} cores')
+    print(f'  process CPU       {total / wall:.3f} cores')
     for key, used in sorted(groups.items(), key=lambda kv: -kv[1]):
-        if used / wall >= 0.005: print(f'    {key:<16}{used / wall:.3f} cores')
-    px = w * h
-    print(f'  per frame (p50)   {pct(col(5), 50):.0f} quads, {pct(col(6), 50):.0f} triangles, {pct(col(7), 50):.0f} texture switches, '
-          f'{pct(col(8), 50):.0f} flushes; overdraw {pct(col(9), 50) / px:.2f} (pixels filled / window pixels)')
-    if len(chosen[0]) > 10:
-        kept = sum(1 for r in chosen if r[10] < 1)
-        print(f'  drawn again       p50 {pct(col(10), 50) * 100:.0f}% of the window; {kept} of {len(chosen)} frames kept part of the last picture')
+        if used / wall >= 0.001: print(f'    {key:<16}{used / wall:.3f} cores')
+    if chosen:
+        drawn = [r for r in chosen if r[3] > 0 or r[5] > 0]
+        px = w * h
+        if drawn:
+            print(f'  per frame (p50)   {pct([r[5] for r in drawn], 50):.0f} quads, {pct([r[6] for r in drawn], 50):.0f} triangles, '
+                  f'{pct([r[7] for r in drawn], 50):.0f} texture switches, {pct([r[8] for r in drawn], 50):.0f} flushes; '
+                  f'overdraw {pct([r[9] for r in drawn], 50) / px:.2f} (pixels filled / window pixels)')
+            if len(drawn[0]) > 10:
+                kept = sum(1 for r in drawn if r[10] < 1)
+                print(f'  drawn again       p50 {pct([r[10] for r in drawn], 50) * 100:.0f}% of the window; '
+                      f'{kept} of {len(drawn)} frames kept part of the last picture')
+
+
+def steps(args, chosen, col):
+    iv = col(1)
+    seconds = sum(iv) / 1000
+    drawn = [r for r in chosen if r[3] > 0 or r[5] > 0]
+    print(f'  steps             {len(chosen) / seconds:.1f} a second, {len(drawn) / seconds:.1f} frames drawn a second')
+    if 1 < len(drawn) < len(chosen):
+        # Steps that draw nothing (no focus): how far apart the drawn frames begin.
+        gaps, at, last = [], 0.0, None
+        for r in chosen:
+            if r[3] > 0 or r[5] > 0:
+                if last is not None: gaps.append(at - last)
+                last = at
+            at += r[1]
+        print(f'  drawn frames      p50 {pct(gaps, 50):.1f} ms apart, p99 {pct(gaps, 99):.1f} ms')
+    print(f'  frame rate        {len(chosen) / (sum(iv) / 1000):.1f} fps; interval p50 {pct(iv, 50):.2f} ms, p99 {pct(iv, 99):.2f} ms, max {max(iv):.2f} ms')
+    print(f'  main thread work  p50 {pct(col(2), 50):.2f} ms, p99 {pct(col(2), 99):.2f} ms (step + issuing the drawing, wall time)')
+    print(f'  main thread CPU   p50 {pct(col(4), 50):.2f} ms a frame (the whole frame: work, swap, limiter; a sleep costs none)')
+    print(f'  swap              p50 {pct(col(3), 50):.2f} ms (the driver finishing the picture; the limiter\'s sleep follows it)')
 
 
 def run_starts(args, work):
@@ -145,15 +227,18 @@ def main():
     ap.add_argument('--scene', choices=sorted(SCENES), default='scrolling')
     ap.add_argument('--start-runs', type=int, default=0)
     ap.add_argument('--no-play', action='store_true')
+    ap.add_argument('--state', choices=['focused', 'unfocused', 'minimised'])
     ap.add_argument('--exe', default=os.path.join(ROOT, 'src/Tumbleforth.Desktop/bin/Release/net10.0/tumbleforth'))
     args = ap.parse_args()
     xvfb = start_display()
     work = tempfile.mkdtemp(prefix='tumbleforth-measure-')
+    wm = start_window_manager() if args.state else None
     try:
         if not args.no_play: run_play(args, work)
         if args.start_runs: run_starts(args, work)
     finally:
         shutil.rmtree(work, ignore_errors=True)
+        if wm: wm.terminate(); wm.wait()
         if xvfb: xvfb.terminate(); xvfb.wait()
 
 

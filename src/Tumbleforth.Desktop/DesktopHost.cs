@@ -22,11 +22,16 @@ public sealed class DesktopHost
     public const int DefaultHeight = 960;
     public const float MaximumDeltaTime = 0.25f;
 
+    /// <summary>How often a minimised window looks whether it is back, in seconds.</summary>
+    private const double MinimisedLook = 0.1;
+
     private readonly DesktopOptions _options;
     private readonly string _assetsDir;
     private readonly InputPump _input = new();
     private readonly AllocationWindow _drawAllocations = new();
     private readonly FramePacer _pacer = new();
+    private readonly FrameSchedule _schedule = new();
+    private long _clockStart;
     private readonly WindowPlacer _placer;
     private readonly string _dataDir;
 
@@ -93,24 +98,21 @@ public sealed class DesktopHost
     private int Loop(World world, DesktopQuit quit, SceneRenderer renderer, RaylibAudioOutput? audio)
     {
         var frames = 0;
-        var targetFps = -1;
         var minimised = false;
         bool focused = Raylib.IsWindowFocused();
         if (!focused) Log.Info($"window: opened without the focus, drawing {FramePacer.UnfocusedFramesPerSecond:0} frames a second");
         var exit = 0;
-        // The frame time is measured here rather than taken from raylib, which only measures frames it draws.
-        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The frame time is measured and the frames paced here rather than by raylib, which only
+        // measures frames it draws and ends each of its waits spinning on the clock.
+        _clockStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        Raylib.SetTargetFPS(0);
         var lastStep = 0.0;
         var settling = 0;
         using var frameTimes = _options.FrameTimesPath is { } path ? FrameTimeLog.Open(path) : null;
         while (true)
         {
             frameTimes?.FrameStarted();
-            if (world.Time.TargetFrameRate != targetFps)
-            {
-                targetFps = world.Time.TargetFrameRate;
-                Raylib.SetTargetFPS(targetFps > 0 ? targetFps : 0);
-            }
+            var targetFps = world.Time.TargetFrameRate;
             if (Raylib.WindowShouldClose())
             {
                 world.Quit();
@@ -143,7 +145,7 @@ public sealed class DesktopHost
                 world.Focus(focused);
             }
 
-            var now = clock.Elapsed.TotalSeconds;
+            var now = Now();
             var dt = (float)(now - lastStep);
             lastStep = now;
             var frameSeconds = 1f / (targetFps > 0 ? targetFps : 60);
@@ -151,7 +153,7 @@ public sealed class DesktopHost
             {
                 // In the background nothing runs and nothing is drawn, as on a phone; the window only
                 // listens for its return.
-                Raylib.WaitTime(0.1);
+                SleepUntil(now + MinimisedLook);
                 GlfwEventHooks.Events.Clear();
                 Raylib.PollInputEvents();
                 continue;
@@ -169,12 +171,13 @@ public sealed class DesktopHost
             if (_input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
             world.Step(dt);
             audio?.Update();
-            _placer.Track(minimised);
 
+            // Unlimited (a target of 0) draws back to back; a step that is not drawn still waits a frame.
+            _schedule.Period = targetFps > 0 || !focused ? frameSeconds : 0;
             if (!_pacer.ShouldDraw(now, focused, minimised))
             {
                 // Unfocused: the factory and its sound go on at the full rate, the picture waits.
-                Raylib.WaitTime(Math.Max(0, lastStep + frameSeconds - clock.Elapsed.TotalSeconds));
+                SleepUntil(_schedule.NextStart(Now()));
                 Raylib.PollInputEvents();
                 if (quit.Requested)
                 {
@@ -184,6 +187,8 @@ public sealed class DesktopHost
                 continue;
             }
 
+            // Asking the window system where the window stands is a round trip to it: once a drawn frame is plenty.
+            _placer.Track(minimised);
             frames++;
             var last = _options.Frames is { } n && frames >= n;
             Raylib.BeginDrawing();
@@ -192,13 +197,15 @@ public sealed class DesktopHost
             _drawAllocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - before);
             if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
             frameTimes?.SwapStarted(renderer.LastFrame);
-            Raylib.EndDrawing();
+            // EndDrawing's steps, with the frame limiter's wait in between done by sleeping (raylib's
+            // F12 screenshot and GIF keys, which would write files into the working folder, are left out).
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
             frameTimes?.SwapEnded();
-            if (frames == 1)
-            {
-                LogFirstFrame();
-                _placer.AfterFirstFrame();
-            }
+            if (frames == 1) LogFirstFrame();
+            SleepUntil(_schedule.NextStart(Now()));
+            Raylib.PollInputEvents();
+            if (frames == 1) _placer.AfterFirstFrame();
 
             if (last)
             {
@@ -213,6 +220,12 @@ public sealed class DesktopHost
         }
         return exit;
     }
+
+    /// <summary>Seconds on the loop's clock.</summary>
+    private double Now() => System.Diagnostics.Stopwatch.GetElapsedTime(_clockStart).TotalSeconds;
+
+    private void SleepUntil(double seconds) =>
+        PreciseSleep.Until(_clockStart + (long)(seconds * System.Diagnostics.Stopwatch.Frequency));
 
     /// <summary>How long the player waited for the first picture, from the start of the whole process.</summary>
     private static void LogFirstFrame()

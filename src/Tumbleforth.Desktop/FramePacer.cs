@@ -1,13 +1,13 @@
 namespace Tumbleforth.Desktop;
 
 /// <summary>
-/// How often the window draws: every frame while it has the focus, about a dozen times a second
+/// How often the window draws: every frame while it has the focus, ten times a second
 /// when another window has it (the game and its sound still advance every frame), never while
 /// minimised.
 /// </summary>
 public sealed class FramePacer
 {
-    public const double UnfocusedFramesPerSecond = 12;
+    public const double UnfocusedFramesPerSecond = 10;
     private const double UnfocusedInterval = 1 / UnfocusedFramesPerSecond;
     private double _lastDraw = double.NegativeInfinity;
 

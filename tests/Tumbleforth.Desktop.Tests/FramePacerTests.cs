@@ -22,6 +22,18 @@ public sealed class FramePacerTests
         Assert.InRange(drawn, 100, 150);
     }
 
+    [Fact]
+    public void Without_the_focus_every_sixth_step_of_sixty_a_second_is_drawn_even_when_steps_come_a_little_early()
+    {
+        // Ten frames a second, evenly: steps wake up to a third of a millisecond off their time.
+        var pacer = new FramePacer();
+        var random = new Random(3);
+        var drawn = new List<int>();
+        for (var frame = 0; frame < 600; frame++)
+            if (pacer.ShouldDraw(frame / 60.0 + (random.NextDouble() - 0.5) * 0.0006, focused: false, minimised: false)) drawn.Add(frame);
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => i * 6), drawn);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -8,7 +8,7 @@ namespace Tumbleforth.Desktop.Diagnostics;
 /// <summary>
 /// One line per frame, in milliseconds: the time since the previous frame began, the main
 /// thread's work on it (stepping and issuing the drawing), the time spent in the buffer swap
-/// (the driver finishing the picture, then the frame limiter's wait) and the main thread's CPU
+/// (the driver finishing the picture; the frame limiter sleeps after it, in the interval only) and the main thread's CPU
 /// time. Lines are formatted into a reused buffer, so logging allocates nothing per frame.
 /// </summary>
 internal sealed class FrameTimeLog : IDisposable
