@@ -20,6 +20,7 @@ public static class DesktopApp
 
     public static int Run(string[] args, Action<World> buildGame)
     {
+        Diagnostics.StartTimeline.Mark("runtime");
         ParsedCommandLine parsed;
         try
         {
@@ -92,6 +93,13 @@ public static class DesktopApp
         using var log = new LogFile(dataDir, Console.Error);
         Log.AddWriter(log.Write);
 
+        // The sound device can take a while to answer: it opens on a worker while the store opens.
+        var audioOpening = Task.Run(() =>
+        {
+            var device = AudioDevice.TryOpen(!options.NoAudio);
+            if (device != null) GameClips.RegisterAll(device);
+            return device;
+        });
         var appDir = AppContext.BaseDirectory;
         var config = AppConfig.Load(appDir, options.ConfigFiles);
         SqliteSettingsStore store;
@@ -102,15 +110,17 @@ public static class DesktopApp
         catch (DataFolderException e)
         {
             Console.Error.WriteLine($"tumbleforth: {e.Message}");
+            AudioDevice.Close(audioOpening.GetAwaiter().GetResult());
             return 1;
         }
         log.OpenFile();
         Log.Info($"start: data folder {dataDir}");
+        Diagnostics.StartTimeline.Mark("set-up");
 
         using var analytics = new JsonlAnalyticsSink(dataDir);
         using var reminders = new SystemdReminders(); // disposed last: waits for the reminders queued at quit
-        var audioDevice = AudioDevice.TryOpen(!options.NoAudio);
-        if (audioDevice != null) GameClips.RegisterAll(audioDevice);
+        var audioDevice = audioOpening.GetAwaiter().GetResult();
+        Diagnostics.StartTimeline.Mark("audio");
         int code;
         try
         {

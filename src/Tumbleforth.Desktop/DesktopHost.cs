@@ -42,8 +42,11 @@ public sealed class DesktopHost
     public int Run(World world, DesktopQuit quit, RaylibAudioOutput? audio, Action<World> build)
     {
         var remembered = WindowPlacement.Load(_dataDir);
-        // The glyphs are rasterised on a worker while the window opens.
+        // What needs no window runs on workers while it opens: the glyphs, the icon and, once a
+        // display is known to be there, the scene.
         var fonts = SceneRenderer.StartLoadingFonts(_assetsDir);
+        var icon = WindowIcon.StartDrawing();
+        SceneBuild scene;
         using (var display = DisplayCheck.Run())
         {
             if (display.Problem != null)
@@ -51,36 +54,43 @@ public sealed class DesktopHost
                 Log.Error($"window: {display.Problem}");
                 return 1;
             }
+            world.Time.MaximumDeltaTime = MaximumDeltaTime;
+            scene = SceneBuild.Start(world, build);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             var (width, height) = WindowPlacer.StartSize(remembered, _options);
             Raylib.InitWindow(width, height, "Tumbleforth");
         }
+        StartTimeline.Mark("window");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("window: could not open a window (is a display available?)");
+            scene.Abandon();
             return 1;
         }
         Raylib.SetWindowMinSize(180, 320);
-        WindowIcon.Apply();
+        WindowIcon.Apply(icon);
         if (remembered != null) _placer.Restore(remembered);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (GlfwEventHooks.Install() is { } noHooks) Log.Warning($"input: {noHooks}; a press and release within one frame may be missed");
         else Log.Info("input: every press and release of the window is heard");
-        world.Time.MaximumDeltaTime = MaximumDeltaTime;
+        StartTimeline.Mark("icon, place, input");
 
         SceneRenderer? renderer = null;
         var exit = 0;
         try
         {
             renderer = new SceneRenderer(fonts);
-            TextMetrics.Measure = renderer.MeasureText;
-            build(world);
+            StartTimeline.Mark("fonts");
+            scene.Finish(renderer.MeasureText);
+            StartTimeline.Mark("scene");
             Log.Info($"window: open, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}");
             exit = Loop(world, quit, renderer, audio);
         }
         finally
         {
+            // A failure before the scene was taken still waits for its worker: the world is disposed next.
+            scene.Abandon();
             _placer.Save();
             TextMetrics.Measure = null!;
             renderer?.Dispose();
@@ -168,6 +178,7 @@ public sealed class DesktopHost
             _input.Poll(world.Input, viewport);
             if (_input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
             world.Step(dt);
+            if (frames == 0) StartTimeline.Mark("first step");
             audio?.Update();
             _placer.Track(minimised);
 
@@ -189,6 +200,7 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             var before = GC.GetAllocatedBytesForCurrentThread();
             renderer.Render(world, viewport);
+            if (frames == 1) StartTimeline.Mark("first drawing");
             _drawAllocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - before);
             if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
             frameTimes?.SwapStarted(renderer.LastFrame);
@@ -196,6 +208,8 @@ public sealed class DesktopHost
             frameTimes?.SwapEnded();
             if (frames == 1)
             {
+                StartTimeline.Mark("swap");
+                if (StartTimeline.Tell() is { } steps) Log.Info($"start: {steps}");
                 LogFirstFrame();
                 _placer.AfterFirstFrame();
             }
@@ -217,8 +231,7 @@ public sealed class DesktopHost
     /// <summary>How long the player waited for the first picture, from the start of the whole process.</summary>
     private static void LogFirstFrame()
     {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        Log.Info($"window: first frame {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the process started");
+        Log.Info($"window: first frame {StartTimeline.SinceProcessStart().TotalMilliseconds:0} ms after the process started");
     }
 
     /// <summary>Writes what has been drawn this frame to a PNG file.</summary>
