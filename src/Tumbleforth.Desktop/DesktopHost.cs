@@ -38,39 +38,54 @@ public sealed class DesktopHost
         _placer = new WindowPlacer(dataDir);
     }
 
-    /// <summary>Opens the window, lets the caller build the scene, then runs frames until the game quits; returns the exit code.</summary>
-    public int Run(World world, DesktopQuit quit, RaylibAudioOutput? audio, Action<World> build)
+    /// <summary>
+    /// Opens the window while <paramref name="scene"/> makes the world and builds it on a worker,
+    /// then runs frames until the game quits; returns the exit code. <paramref name="display"/> is
+    /// a display check that found a display; it is closed once the window is open.
+    /// </summary>
+    internal int Run(DisplayCheck display, SceneBuild scene, DesktopQuit quit)
     {
         var remembered = WindowPlacement.Load(_dataDir);
-        // What needs no window runs on workers while it opens: the glyphs, the icon and, once a
-        // display is known to be there, the scene.
+        // What needs no window runs on workers while it opens: the glyphs and the icon.
         var fonts = SceneRenderer.StartLoadingFonts(_assetsDir);
         var icon = WindowIcon.StartDrawing();
-        SceneBuild scene;
-        using (var display = DisplayCheck.Run())
+        using (display)
         {
-            if (display.Problem != null)
-            {
-                Log.Error($"window: {display.Problem}");
-                return 1;
-            }
-            world.Time.MaximumDeltaTime = MaximumDeltaTime;
-            scene = SceneBuild.Start(world, build);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Hidden until the world is there: a data folder that cannot be used shows no window.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
             var (width, height) = WindowPlacer.StartSize(remembered, _options);
             Raylib.InitWindow(width, height, "Tumbleforth");
         }
         StartTimeline.Mark("window");
-        if (!Raylib.IsWindowReady())
+        var opened = Raylib.IsWindowReady();
+        World? world;
+        try
+        {
+            world = scene.World;
+        }
+        catch
+        {
+            if (opened) Raylib.CloseWindow();
+            throw;
+        }
+        if (world == null)
+        {
+            if (opened) Raylib.CloseWindow();
+            return 1;
+        }
+        StartTimeline.Mark("world");
+        if (!opened)
         {
             Log.Error("window: could not open a window (is a display available?)");
             scene.Abandon();
             return 1;
         }
+        world.Time.MaximumDeltaTime = MaximumDeltaTime;
         Raylib.SetWindowMinSize(180, 320);
         WindowIcon.Apply(icon);
         if (remembered != null) _placer.Restore(remembered);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (GlfwEventHooks.Install() is { } noHooks) Log.Warning($"input: {noHooks}; a press and release within one frame may be missed");
         else Log.Info("input: every press and release of the window is heard");
@@ -85,7 +100,7 @@ public sealed class DesktopHost
             scene.Finish(renderer.MeasureText);
             StartTimeline.Mark("scene");
             Log.Info($"window: open, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}");
-            exit = Loop(world, quit, renderer, audio);
+            exit = Loop(world, quit, renderer, world.Services.Audio as RaylibAudioOutput);
         }
         finally
         {

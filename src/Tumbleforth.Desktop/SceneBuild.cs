@@ -5,27 +5,41 @@ using Tumbleforth.Engine.UI;
 namespace Tumbleforth.Desktop;
 
 /// <summary>
-/// Builds the scene on a worker while the main thread opens the window and uploads the fonts,
-/// so the first frame waits for the longer of the two rather than both. The build touches no
-/// GL and no window state; the one thing it may need from the window, measuring text with its
-/// fonts, is handed to the main thread, which answers once the fonts are up (in <see cref="Finish"/>).
+/// Makes the world and builds its scene on a worker while the main thread opens the window and
+/// uploads the fonts, so the first frame waits for the longer of the two rather than both. Neither
+/// touches GL or the window; the one thing the build may need from the window, measuring text
+/// with its fonts, is handed to the main thread, which answers once the fonts are up (in <see cref="Finish"/>).
 /// </summary>
 internal sealed class SceneBuild
 {
     private readonly BlockingCollection<Measurement> _measurements = new();
+    private readonly Task<World?> _made;
     private readonly Task _work;
     private readonly Func<string, float, float> _estimate = TextMetrics.Measure;
     private readonly int _mainThread = Environment.CurrentManagedThreadId;
     private bool _finished;
 
-    private SceneBuild(World world, Action<World> build)
+    private SceneBuild(Func<World?> make, Action<World> build)
     {
         TextMetrics.Measure = MeasureOnMainThread;
+        var made = new TaskCompletionSource<World?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _made = made.Task;
         _work = Task.Run(() =>
         {
             try
             {
-                build(world);
+                World? world;
+                try
+                {
+                    world = make();
+                }
+                catch (Exception e)
+                {
+                    made.SetException(e);
+                    throw;
+                }
+                made.SetResult(world);
+                if (world != null) build(world);
             }
             finally
             {
@@ -34,8 +48,17 @@ internal sealed class SceneBuild
         });
     }
 
-    /// <summary>Starts <paramref name="build"/> on a worker; text it measures waits for <see cref="Finish"/>.</summary>
-    public static SceneBuild Start(World world, Action<World> build) => new(world, build);
+    /// <summary>
+    /// Starts making the world (null: there is none to run, and <paramref name="make"/> said why)
+    /// and building its scene with <paramref name="build"/> on a worker; text it measures waits for <see cref="Finish"/>.
+    /// </summary>
+    public static SceneBuild Start(Func<World?> make, Action<World> build) => new(make, build);
+
+    /// <summary>The world once it is made (the build may still run); waits for it. A failure to make it is thrown here.</summary>
+    public World? World => _made.GetAwaiter().GetResult();
+
+    /// <summary>The world if it has been made, else null; never waits.</summary>
+    public World? MadeWorld => _made.IsCompletedSuccessfully ? _made.Result : null;
 
     /// <summary>
     /// On the main thread: answers the build's text measurements with <paramref name="measure"/>

@@ -4,8 +4,9 @@ using Tumbleforth.Engine.UI;
 namespace Tumbleforth.Desktop.Tests.Start;
 
 /// <summary>
-/// The scene is built on a worker while the window opens: text it measures is measured on the
-/// main thread with the window's fonts, and what goes wrong in it surfaces on the main thread.
+/// The world is made and its scene built on a worker while the window opens: text the build
+/// measures is measured on the main thread with the window's fonts, and what goes wrong in it
+/// surfaces on the main thread.
 /// </summary>
 [Collection(TextMetricsCollection.Name)]
 public sealed class SceneBuildTests : IDisposable
@@ -24,7 +25,7 @@ public sealed class SceneBuildTests : IDisposable
         var main = Environment.CurrentManagedThreadId;
         int? buildThread = null, measuredOn = null;
         float seen = 0;
-        var build = SceneBuild.Start(_world, w =>
+        var build = SceneBuild.Start(() => _world, w =>
         {
             buildThread = Environment.CurrentManagedThreadId;
             seen = TextMetrics.Width("COLLECT", 20);
@@ -46,7 +47,7 @@ public sealed class SceneBuildTests : IDisposable
     [Fact]
     public void A_build_that_fails_throws_its_own_exception_at_finish()
     {
-        var build = SceneBuild.Start(_world, _ => throw new InvalidDataException("broken template"));
+        var build = SceneBuild.Start(() => _world, _ => throw new InvalidDataException("broken template"));
 
         var e = Assert.Throws<InvalidDataException>(() => build.Finish((t, s) => 0));
         Assert.Equal("broken template", e.Message);
@@ -57,7 +58,7 @@ public sealed class SceneBuildTests : IDisposable
     {
         using var release = new ManualResetEventSlim();
         var ended = false;
-        var build = SceneBuild.Start(_world, _ =>
+        var build = SceneBuild.Start(() => _world, _ =>
         {
             release.Wait();
             ended = true;
@@ -75,7 +76,7 @@ public sealed class SceneBuildTests : IDisposable
     {
         TextMetrics.Measure = (text, size) => 7;
         float seen = 0;
-        var build = SceneBuild.Start(_world, _ =>
+        var build = SceneBuild.Start(() => _world, _ =>
         {
             seen = TextMetrics.Width("x", 10);
             throw new InvalidOperationException("not reported: the window's failure is");
