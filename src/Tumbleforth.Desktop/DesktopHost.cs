@@ -89,7 +89,7 @@ public sealed class DesktopHost
         Raylib.SetExitKey(KeyboardKey.Null);
         if (GlfwEventHooks.Install() is { } noHooks) Log.Warning($"input: {noHooks}; a press and release within one frame may be missed");
         else Log.Info("input: every press and release of the window is heard");
-        StartTimeline.Mark("icon, place, input");
+        StartTimeline.Mark("icon/place/input");
 
         SceneRenderer? renderer = null;
         var exit = 0;
