@@ -54,6 +54,22 @@ public sealed class SceneBuildTests : IDisposable
     }
 
     [Fact]
+    public void A_world_that_could_not_be_made_is_never_built_and_a_failure_to_make_it_reaches_the_main_thread()
+    {
+        var built = false;
+        var none = SceneBuild.Start(() => null, _ => built = true);
+        Assert.Null(none.World);
+        none.Finish((t, s) => 0);
+        Assert.False(built);
+
+        var failing = SceneBuild.Start(() => throw new IOException("disk gone"), _ => built = true);
+        Assert.Equal("disk gone", Assert.Throws<IOException>(() => failing.World).Message);
+        Assert.Null(failing.MadeWorld);
+        Assert.Equal("disk gone", Assert.Throws<IOException>(() => failing.Finish((t, s) => 0)).Message);
+        Assert.False(built);
+    }
+
+    [Fact]
     public async Task Finish_returns_only_once_the_build_has_ended()
     {
         using var release = new ManualResetEventSlim();
