@@ -71,6 +71,8 @@ public sealed class DesktopHost
         }
         if (world == null)
         {
+            // The data folder could not be used (it was said why): the hidden window goes unseen.
+            scene.Abandon();
             if (opened) Raylib.CloseWindow();
             return 1;
         }
