@@ -20,6 +20,7 @@ public static class DesktopApp
 
     public static int Run(string[] args, Action<World> buildGame)
     {
+        Diagnostics.StartTimeline.Mark("runtime");
         ParsedCommandLine parsed;
         try
         {
@@ -61,6 +62,59 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>
+    /// Opens the store, the log file and the sound device for a game; when the data folder cannot
+    /// be used says why and returns null. The sound device opens on another worker meanwhile: it
+    /// can take a while to answer.
+    /// </summary>
+    private static StartedGame? Open(DesktopOptions options, string dataDir, string appDir, LogFile log)
+    {
+        var audioOpening = Task.Run(() =>
+        {
+            var device = AudioDevice.TryOpen(!options.NoAudio);
+            if (device != null) GameClips.RegisterAll(device);
+            return device;
+        });
+        var config = AppConfig.Load(appDir, options.ConfigFiles);
+        SqliteSettingsStore store;
+        try
+        {
+            store = new SqliteSettingsStore(dataDir);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"tumbleforth: {e.Message}");
+            AudioDevice.Close(audioOpening.GetAwaiter().GetResult());
+            return null;
+        }
+        log.OpenFile();
+        Log.Info($"start: data folder {dataDir}");
+        return new StartedGame(dataDir, config, store, new JsonlAnalyticsSink(dataDir), new SystemdReminders(), audioOpening.GetAwaiter().GetResult());
+    }
+
+    /// <summary>What a game runs on besides its world; the services are disposed when the game stops.</summary>
+    private sealed record StartedGame(string DataDir, AppConfig Config, SqliteSettingsStore Store, JsonlAnalyticsSink Analytics,
+        SystemdReminders Reminders, RaylibAudioOutput? Audio) : IDisposable
+    {
+        public World NewWorld(DesktopQuit quit) => new(Store, new PlatformServices
+        {
+            Audio = AudioDevice.OutputOrSilent(Audio),
+            Urls = new XdgUrlOpener(),
+            Analytics = Analytics,
+            Notifications = Reminders,
+            Device = new DesktopDeviceInfo(DataDir),
+            Quit = quit,
+            Clock = SystemClock.Instance,
+            Clipboard = new RaylibClipboard(),
+        }, Config);
+
+        public void Dispose()
+        {
+            Reminders.Dispose(); // waits for the reminders queued at quit
+            Analytics.Dispose();
+        }
+    }
+
     private static int RunWindow(DesktopOptions options, Action<World> buildGame)
     {
         var dataDir = DataFolder.Resolve(options.DataDir);
@@ -92,68 +146,86 @@ public static class DesktopApp
         using var log = new LogFile(dataDir, Console.Error);
         Log.AddWriter(log.Write);
 
+        Diagnostics.StartTimeline.Mark("set-up");
         var appDir = AppContext.BaseDirectory;
-        var config = AppConfig.Load(appDir, options.ConfigFiles);
-        SqliteSettingsStore store;
-        try
+        Action<World> build = options.Demo ? w => Content.Demo.DemoScene.Build(w) : buildGame;
+        var display = DisplayCheck.Run();
+        if (display.Problem != null)
         {
-            store = new SqliteSettingsStore(dataDir);
-        }
-        catch (DataFolderException e)
-        {
-            Console.Error.WriteLine($"tumbleforth: {e.Message}");
+            display.Dispose();
+            // No window can open; the store is still opened first, so a folder in use says that instead.
+            using var closed = Open(options, dataDir, appDir, log);
+            if (closed == null) return 1;
+            Log.Error($"window: {display.Problem}");
+            closed.Store.Dispose();
+            AudioDevice.Close(closed.Audio);
+            Log.Info("stop: exit code 1");
             return 1;
         }
-        log.OpenFile();
-        Log.Info($"start: data folder {dataDir}");
 
-        using var analytics = new JsonlAnalyticsSink(dataDir);
-        using var reminders = new SystemdReminders(); // disposed last: waits for the reminders queued at quit
-        var audioDevice = AudioDevice.TryOpen(!options.NoAudio);
-        if (audioDevice != null) GameClips.RegisterAll(audioDevice);
-        int code;
+        // The window opens on this thread while a worker opens the store and the sound device,
+        // makes the world and builds its scene: none of that needs the window.
+        StartedGame? game = null;
         try
         {
-            while (true)
+            int code;
+            try
             {
-                var services = new PlatformServices
-                {
-                    Audio = AudioDevice.OutputOrSilent(audioDevice),
-                    Urls = new XdgUrlOpener(),
-                    Analytics = analytics,
-                    Notifications = reminders,
-                    Device = new DesktopDeviceInfo(dataDir),
-                    Quit = quit,
-                    Clock = SystemClock.Instance,
-                    Clipboard = new RaylibClipboard(),
-                };
-                bool restart;
-                using (var world = new World(store, services, config))
+                var scene = SceneBuild.Start(() => (game = Open(options, dataDir, appDir, log))?.NewWorld(quit), build);
+                while (true)
                 {
                     var host = new DesktopHost(options, Path.Combine(appDir, "assets"), dataDir);
-                    code = host.Run(world, quit, audioDevice, options.Demo ? w => Content.Demo.DemoScene.Build(w) : buildGame);
-                    restart = world.RestartRequested && code == 0;
-                }
-                if (!restart) break;
-                // A restore or an import was put into the store: the game starts again on it.
-                Log.Info("start: again, on the restored save");
-                quit = new DesktopQuit();
-                try
-                {
-                    store = new SqliteSettingsStore(dataDir);
-                }
-                catch (DataFolderException e)
-                {
-                    Console.Error.WriteLine($"tumbleforth: {e.Message}");
-                    return 1;
+                    bool restart;
+                    try
+                    {
+                        code = host.Run(display, scene, quit);
+                        var world = scene.World;
+                        if (world == null) return code; // the data folder could not be used, and it was said why
+                        restart = world.RestartRequested && code == 0;
+                    }
+                    finally
+                    {
+                        // Also when the game failed: disposing the world saves it.
+                        scene.MadeWorld?.Dispose();
+                    }
+                    if (!restart) break;
+                    // A restore or an import was put into the store: the game starts again on it.
+                    Log.Info("start: again, on the restored save");
+                    quit = new DesktopQuit();
+                    SqliteSettingsStore store;
+                    try
+                    {
+                        store = new SqliteSettingsStore(dataDir);
+                    }
+                    catch (DataFolderException e)
+                    {
+                        Console.Error.WriteLine($"tumbleforth: {e.Message}");
+                        return 1;
+                    }
+                    var again = game! with { Store = store };
+                    game = again;
+                    display = DisplayCheck.Run();
+                    if (display.Problem != null)
+                    {
+                        display.Dispose();
+                        store.Dispose();
+                        Log.Error($"window: {display.Problem}");
+                        code = 1;
+                        break;
+                    }
+                    scene = SceneBuild.Start(() => again.NewWorld(quit), build);
                 }
             }
+            finally
+            {
+                if (game != null) AudioDevice.Close(game.Audio);
+            }
+            Log.Info($"stop: exit code {code}");
+            return code;
         }
         finally
         {
-            AudioDevice.Close(audioDevice);
+            game?.Dispose();
         }
-        Log.Info($"stop: exit code {code}");
-        return code;
     }
 }

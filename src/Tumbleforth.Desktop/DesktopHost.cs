@@ -43,49 +43,76 @@ public sealed class DesktopHost
         _placer = new WindowPlacer(dataDir);
     }
 
-    /// <summary>Opens the window, lets the caller build the scene, then runs frames until the game quits; returns the exit code.</summary>
-    public int Run(World world, DesktopQuit quit, RaylibAudioOutput? audio, Action<World> build)
+    /// <summary>
+    /// Opens the window while <paramref name="scene"/> makes the world and builds it on a worker,
+    /// then runs frames until the game quits; returns the exit code. <paramref name="display"/> is
+    /// a display check that found a display; it is closed once the window is open.
+    /// </summary>
+    internal int Run(DisplayCheck display, SceneBuild scene, DesktopQuit quit)
     {
         var remembered = WindowPlacement.Load(_dataDir);
-        // The glyphs are rasterised on a worker while the window opens.
+        // What needs no window runs on workers while it opens: the glyphs and the icon.
         var fonts = SceneRenderer.StartLoadingFonts(_assetsDir);
-        using (var display = DisplayCheck.Run())
+        var icon = WindowIcon.StartDrawing();
+        using (display)
         {
-            if (display.Problem != null)
-            {
-                Log.Error($"window: {display.Problem}");
-                return 1;
-            }
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            // Hidden until the world is there: a data folder that cannot be used shows no window.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
             var (width, height) = WindowPlacer.StartSize(remembered, _options);
             Raylib.InitWindow(width, height, "Tumbleforth");
         }
-        if (!Raylib.IsWindowReady())
+        StartTimeline.Mark("window");
+        var opened = Raylib.IsWindowReady();
+        World? world;
+        try
         {
-            Log.Error("window: could not open a window (is a display available?)");
+            world = scene.World;
+        }
+        catch
+        {
+            if (opened) Raylib.CloseWindow();
+            throw;
+        }
+        if (world == null)
+        {
+            // The data folder could not be used (it was said why): the hidden window goes unseen.
+            scene.Abandon();
+            if (opened) Raylib.CloseWindow();
             return 1;
         }
+        StartTimeline.Mark("world");
+        if (!opened)
+        {
+            Log.Error("window: could not open a window (is a display available?)");
+            scene.Abandon();
+            return 1;
+        }
+        world.Time.MaximumDeltaTime = MaximumDeltaTime;
         Raylib.SetWindowMinSize(180, 320);
-        WindowIcon.Apply();
+        WindowIcon.Apply(icon);
         if (remembered != null) _placer.Restore(remembered);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (GlfwEventHooks.Install() is { } noHooks) Log.Warning($"input: {noHooks}; a press and release within one frame may be missed");
         else Log.Info("input: every press and release of the window is heard");
-        world.Time.MaximumDeltaTime = MaximumDeltaTime;
+        StartTimeline.Mark("icon/place/input");
 
         SceneRenderer? renderer = null;
         var exit = 0;
         try
         {
             renderer = new SceneRenderer(fonts);
-            TextMetrics.Measure = renderer.MeasureText;
-            build(world);
+            StartTimeline.Mark("fonts");
+            scene.Finish(renderer.MeasureText);
+            StartTimeline.Mark("scene");
             Log.Info($"window: open, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}");
-            exit = Loop(world, quit, renderer, audio);
+            exit = Loop(world, quit, renderer, world.Services.Audio as RaylibAudioOutput);
         }
         finally
         {
+            // A failure before the scene was taken still waits for its worker: the world is disposed next.
+            scene.Abandon();
             _placer.Save();
             TextMetrics.Measure = null!;
             renderer?.Dispose();
@@ -170,6 +197,7 @@ public sealed class DesktopHost
             _input.Poll(world.Input, viewport);
             if (_input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
             world.Step(dt);
+            if (frames == 0) StartTimeline.Mark("first step");
             audio?.Update();
 
             // Unlimited (a target of 0) draws back to back; a step that is not drawn still waits a frame.
@@ -194,6 +222,7 @@ public sealed class DesktopHost
             Raylib.BeginDrawing();
             var before = GC.GetAllocatedBytesForCurrentThread();
             renderer.Render(world, viewport);
+            if (frames == 1) StartTimeline.Mark("first drawing");
             _drawAllocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - before);
             if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
             frameTimes?.SwapStarted(renderer.LastFrame);
@@ -202,7 +231,12 @@ public sealed class DesktopHost
             Rlgl.DrawRenderBatchActive();
             Raylib.SwapScreenBuffer();
             frameTimes?.SwapEnded();
-            if (frames == 1) LogFirstFrame();
+            if (frames == 1)
+            {
+                StartTimeline.Mark("swap");
+                if (StartTimeline.Tell() is { } steps) Log.Info($"start: {steps}");
+                LogFirstFrame();
+            }
             SleepUntil(_schedule.NextStart(Now()));
             Raylib.PollInputEvents();
             if (frames == 1) _placer.AfterFirstFrame();
@@ -230,8 +264,7 @@ public sealed class DesktopHost
     /// <summary>How long the player waited for the first picture, from the start of the whole process.</summary>
     private static void LogFirstFrame()
     {
-        using var self = System.Diagnostics.Process.GetCurrentProcess();
-        Log.Info($"window: first frame {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the process started");
+        Log.Info($"window: first frame {StartTimeline.SinceProcessStart().TotalMilliseconds:0} ms after the process started");
     }
 
     /// <summary>Writes what has been drawn this frame to a PNG file.</summary>

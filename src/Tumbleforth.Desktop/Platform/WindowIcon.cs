@@ -9,11 +9,18 @@ internal static class WindowIcon
 {
     public const int Side = 64;
 
-    public static void Apply()
+    /// <summary>
+    /// Paints the icon on a worker (it needs no window: the drawing library alone takes most of
+    /// the time, loading), so it is ready by the time the window has opened.
+    /// </summary>
+    public static Task<byte[]> StartDrawing() => Task.Run(() => SkiaPainter.Png(AppIcon.Sprite, Side));
+
+    /// <summary>Sets the icon painted by <see cref="StartDrawing"/> on the open window.</summary>
+    public static void Apply(Task<byte[]> drawing)
     {
         try
         {
-            var image = Raylib.LoadImageFromMemory(".png", SkiaPainter.Png(AppIcon.Sprite, Side));
+            var image = Raylib.LoadImageFromMemory(".png", drawing.GetAwaiter().GetResult());
             Raylib.SetWindowIcon(image);
             Raylib.UnloadImage(image);
         }

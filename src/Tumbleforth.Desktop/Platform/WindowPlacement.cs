@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Tumbleforth.Engine.Logging;
 
 namespace Tumbleforth.Desktop.Platform;
@@ -29,7 +30,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
             if (!File.Exists(path)) return null;
             var info = new FileInfo(path);
             if (info.Length > 4096) throw new JsonException("the file is too long");
-            var p = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllBytes(path));
+            var p = JsonSerializer.Deserialize(File.ReadAllBytes(path), WindowPlacementJson.Default.WindowPlacement);
             if (p == null || !p.Plausible) throw new JsonException("the values are out of range");
             return p;
         }
@@ -47,7 +48,7 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         var temp = path + ".tmp";
         try
         {
-            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(this));
+            File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(this, WindowPlacementJson.Default.WindowPlacement));
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -87,3 +88,10 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         return this with { X = monitor.X + (monitor.Width - w) / 2, Y = monitor.Y + (monitor.Height - h) / 2, Width = w, Height = h };
     }
 }
+
+/// <summary>
+/// The placement's JSON, written at build time: it is read before the window opens, where the
+/// reflection-based serializer's first use (metadata, emitted accessors, JIT) cost ~40 ms.
+/// </summary>
+[JsonSerializable(typeof(WindowPlacement))]
+internal sealed partial class WindowPlacementJson : JsonSerializerContext;

@@ -63,6 +63,8 @@ public sealed class WindowTests(XvfbDisplay x) : IDisposable
         }
         var log = File.ReadAllText(Path.Combine(_temp, "data", "tumbleforth.log"));
         Assert.Matches(@"first frame shown \d+\.\d{3} s after the process started", log);
+        // Where the wait went, step by step, so a slower start shows which step grew.
+        Assert.Matches(@"start: runtime \d+, set-up \d+, window \d+, world \d+, .*fonts \d+, scene \d+, first step \d+, first drawing \d+, swap \d+ ms; \d+ methods compiled", log);
     }
 
     [Fact]
