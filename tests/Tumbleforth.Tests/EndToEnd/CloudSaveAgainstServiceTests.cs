@@ -192,6 +192,26 @@ public sealed class CloudSaveAgainstServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_save_sent_up_whose_answer_never_came_back_is_still_this_computers_own_at_the_next_start()
+    {
+        FirstComputerWithThreeFloors();
+        // The quit's upload reached the service but the game was gone before its answer: this
+        // computer never heard that the account now holds exactly what it sent.
+        using (var store = new SqliteSettingsStore(_first))
+        {
+            store.SetString(CloudSaveText.SyncedKey, "an earlier upload");
+            store.Flush();
+        }
+
+        using (var g = Launch(_first, newGame: false))
+        {
+            Wait(g, () => Sync(g).State == CloudSync.Phase.Agreed, "the automatic login to agree with the account");
+            Assert.False(Choice(g).IsOpen, "asked to choose between this computer's factory and its own last upload");
+            Assert.Equal(3, g.GM.openFloors);
+        }
+    }
+
+    [Fact]
     public async Task A_service_that_does_not_answer_blocks_nothing_and_loses_nothing()
     {
         FirstComputerWithThreeFloors();

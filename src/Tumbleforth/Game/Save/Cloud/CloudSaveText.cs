@@ -15,6 +15,15 @@ public static class CloudSaveText
     /// <summary>The checksum of the save text this computer last agreed with the cloud (uploaded or taken).</summary>
     public const string SyncedKey = "CloudSave.synced";
 
+    /// <summary>
+    /// The checksums of the last saves sent up, newest first, whether or not their answers came
+    /// back: a quit does not wait for its answer, and two uploads under way may land in either order.
+    /// </summary>
+    public const string SentKey = "CloudSave.sent";
+
+    /// <summary>How many sent checksums are remembered.</summary>
+    public const int SentKept = 4;
+
     private static readonly string[] LocalPrefixes = ["CloudSave.", "cur_login_", "user_index", "user_last_", "slot_", Backend.Gems.GemStore.Key];
 
     public static bool IsLocal(string key)

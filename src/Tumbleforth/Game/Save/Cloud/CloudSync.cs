@@ -83,7 +83,10 @@ public sealed class CloudSync : Component
         }
         var local = CloudSaveText.Of(World);
         var agreed = World.Settings.GetString(CloudSaveText.SyncedKey, "");
-        if (agreed == CloudSaveText.Checksum(answer.saveText) || CloudSaveText.SameFactory(local, cloud))
+        var held = CloudSaveText.Checksum(answer.saveText);
+        // What this computer sent lately is its own factory as it was then, also when the answer was lost.
+        var sentHere = World.Settings.GetString(CloudSaveText.SentKey, "").Split(' ').Contains(held);
+        if (agreed == held || sentHere || CloudSaveText.SameFactory(local, cloud))
         {
             Agree("the account's save is this factory");
             return;
@@ -143,6 +146,8 @@ public sealed class CloudSync : Component
     {
         if (World.Settings is SqliteSettingsStore { IsSealed: true }) return; // a restore waits for the next start
         var text = SaveText.Write(CloudSaveText.Of(World));
+        var sent = World.Settings.GetString(CloudSaveText.SentKey, "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        World.Settings.SetString(CloudSaveText.SentKey, string.Join(' ', sent.Prepend(CloudSaveText.Checksum(text)).Distinct().Take(CloudSaveText.SentKept)));
         Backend.WebPayManager.instance.UploadCloudSave(text, (ok, _) =>
         {
             if (!ok) return;
