@@ -192,7 +192,10 @@ def steps(args, chosen, col):
     print(f'  frame rate        {len(chosen) / (sum(iv) / 1000):.1f} fps; interval p50 {pct(iv, 50):.2f} ms, p99 {pct(iv, 99):.2f} ms, max {max(iv):.2f} ms')
     print(f'  main thread work  p50 {pct(col(2), 50):.2f} ms, p99 {pct(col(2), 99):.2f} ms (step + issuing the drawing, wall time)')
     print(f'  main thread CPU   p50 {pct(col(4), 50):.2f} ms a frame (the whole frame: work, swap, limiter; a sleep costs none)')
-    print(f'  swap              p50 {pct(col(3), 50):.2f} ms (the driver finishing the picture; the limiter\'s sleep follows it)')
+    if len(chosen[0]) > 11:
+        own = [r[11] for r in chosen if r[3] > 0 or r[5] > 0]
+        if own: print(f'  own work CPU      p50 {pct(own, 50):.2f} ms, p99 {pct(own, 99):.2f} ms a drawn frame (step and issuing the drawing alone)')
+    print(f'  swap              p50 {pct(col(3), 50):.2f} ms (the driver finishing the picture, the copy to the window, the swap; the limiter\'s sleep follows it)')
 
 
 def run_starts(args, work):

@@ -224,8 +224,9 @@ public sealed class DesktopHost
             renderer.Render(world, viewport);
             if (frames == 1) StartTimeline.Mark("first drawing");
             _drawAllocations.Add(frames, GC.GetAllocatedBytesForCurrentThread() - before);
-            if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
             frameTimes?.SwapStarted(renderer.LastFrame);
+            renderer.Present();
+            if (last && _options.ScreenshotPath != null && !Screenshot(_options.ScreenshotPath)) exit = 1;
             // EndDrawing's steps, with the frame limiter's wait in between done by sleeping (raylib's
             // F12 screenshot and GIF keys, which would write files into the working folder, are left out).
             Rlgl.DrawRenderBatchActive();

@@ -7,13 +7,15 @@ namespace Tumbleforth.Desktop.Diagnostics;
 
 /// <summary>
 /// One line per frame, in milliseconds: the time since the previous frame began, the main
-/// thread's work on it (stepping and issuing the drawing), the time spent in the buffer swap
-/// (the driver finishing the picture; the frame limiter sleeps after it, in the interval only) and the main thread's CPU
-/// time. Lines are formatted into a reused buffer, so logging allocates nothing per frame.
+/// thread's work on it (stepping and issuing the drawing), the time from there to the end of the
+/// buffer swap (the driver finishing the picture, the copy to the window, the swap; the frame
+/// limiter sleeps after it, in the interval only) and the main thread's CPU time for the whole
+/// frame; then what was drawn; last the main thread's CPU time for its own work alone. Lines are
+/// formatted into a reused buffer, so logging allocates nothing per frame.
 /// </summary>
 internal sealed class FrameTimeLog : IDisposable
 {
-    public const string Header = "frame interval_ms work_ms swap_ms main_cpu_ms quads triangles texture_switches flushes pixels_filled redrawn_share\n";
+    public const string Header = "frame interval_ms work_ms swap_ms main_cpu_ms quads triangles texture_switches flushes pixels_filled redrawn_share work_cpu_ms\n";
 
     private readonly FileStream _file;
     private readonly byte[] _buffer = new byte[64 * 1024];
@@ -23,6 +25,7 @@ internal sealed class FrameTimeLog : IDisposable
     private long _swapStart;
     private long _swapEnd;
     private double _cpuStart;
+    private double _cpuWork;
     private bool _failed;
     private bool _shown;
     private FrameStats _stats;
@@ -61,6 +64,7 @@ internal sealed class FrameTimeLog : IDisposable
         _cpuStart = cpu;
         // A frame that draws nothing (minimised) logs no work, no swap and no drawing.
         _swapStart = _swapEnd = now;
+        _cpuWork = 0;
         _stats = default;
     }
 
@@ -68,6 +72,7 @@ internal sealed class FrameTimeLog : IDisposable
     public void SwapStarted(in FrameStats stats)
     {
         _stats = stats;
+        _cpuWork = ThreadClock.Seconds() - _cpuStart;
         _swapStart = Stopwatch.GetTimestamp();
         _swapEnd = _swapStart;
     }
@@ -107,6 +112,9 @@ internal sealed class FrameTimeLog : IDisposable
         Number((long)_stats.PixelsFilled);
         Space();
         Utf8Formatter.TryFormat(_stats.Redrawn, _buffer.AsSpan(_used), out n, new System.Buffers.StandardFormat('F', 3));
+        _used += n;
+        Space();
+        Utf8Formatter.TryFormat(_cpuWork * 1000, _buffer.AsSpan(_used), out n, new System.Buffers.StandardFormat('F', 3));
         _used += n;
         _buffer[_used++] = (byte)'\n';
     }

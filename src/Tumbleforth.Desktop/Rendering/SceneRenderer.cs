@@ -97,7 +97,7 @@ public sealed class SceneRenderer : IDisposable
             if (reuse) DrawChanged(); else DrawWhole();
             _target.End();
             if (reuse && _check != null) CheckRedraw(_check, width, height);
-            _target.Present();
+            _presentPending = true;
             _diff.Remember(_list.Commands, width, height);
             _contentSeen = content;
         }
@@ -118,6 +118,19 @@ public sealed class SceneRenderer : IDisposable
         check.Target.End();
         Draw.Stats = stats;
         check.Compare(_target);
+    }
+
+    private bool _presentPending;
+
+    /// <summary>
+    /// Copies the frame <see cref="Render"/> drew to the window's back buffer; call before the swap
+    /// (and before reading the screen). The driver finishes the picture first, so this waits for it.
+    /// </summary>
+    public void Present()
+    {
+        if (!_presentPending) return;
+        _presentPending = false;
+        _target.Present();
     }
 
     private void DrawWhole()

@@ -47,13 +47,14 @@ public sealed class WindowTests(XvfbDisplay x) : IDisposable
 
         Assert.True(result.ExitCode == 0, result.ToString());
         var lines = File.ReadAllLines(times);
-        Assert.Equal("frame interval_ms work_ms swap_ms main_cpu_ms quads triangles texture_switches flushes pixels_filled redrawn_share", lines[0]);
+        Assert.Equal("frame interval_ms work_ms swap_ms main_cpu_ms quads triangles texture_switches flushes pixels_filled redrawn_share work_cpu_ms", lines[0]);
         // A line is written as the next frame begins, so the last frame has none.
         Assert.Equal(29, lines.Length - 1);
         for (var i = 1; i < lines.Length; i++)
         {
             var f = lines[i].Split(' ').Select(v => double.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-            Assert.True(f.Length == 11, $"line {i}: {lines[i]}");
+            Assert.True(f.Length == 12, $"line {i}: {lines[i]}");
+            Assert.True(f[11] >= 0 && f[11] <= f[4] + 0.5, $"line {i}: the work's CPU time is more than the frame's: {lines[i]}");
             Assert.Equal(i - 1, f[0]);
             Assert.True(f[1] > 0 && f[1] >= f[2] && f[2] >= 0 && f[3] >= 0 && f[4] >= 0, $"line {i} has impossible times: {lines[i]}");
             Assert.True(f[10] >= 0 && f[10] <= 1, $"line {i} has an impossible share drawn again: {lines[i]}");
