@@ -11,23 +11,12 @@ namespace Tumbleforth.Desktop.Platform;
 /// </summary>
 internal static partial class PreciseSleep
 {
-    private const int ClockMonotonic = 1;
     private const int TimerAbsolute = 1;
     private const int Interrupted = 4; // EINTR
     private static bool _kernelTimer = OperatingSystem.IsLinux();
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
-
     [LibraryImport("libc", EntryPoint = "clock_nanosleep")]
-    private static partial int ClockNanosleep(int clock, int flags, in TimeSpec request, nint remaining);
+    private static partial int ClockNanosleep(int clock, int flags, in PosixClock.TimeSpec request, nint remaining);
 
     /// <summary>Returns at <paramref name="timestamp"/> (a <see cref="Stopwatch.GetTimestamp"/> value), at once when it has passed.</summary>
     public static void Until(long timestamp)
@@ -44,12 +33,12 @@ internal static partial class PreciseSleep
     {
         try
         {
-            if (ClockGetTime(ClockMonotonic, out var now) == 0)
+            if (PosixClock.GetTime(PosixClock.Monotonic, out var now) == 0)
             {
                 var total = now.Nanoseconds + nanoseconds;
-                var wake = new TimeSpec { Seconds = now.Seconds + total / 1_000_000_000, Nanoseconds = total % 1_000_000_000 };
+                var wake = new PosixClock.TimeSpec { Seconds = now.Seconds + total / 1_000_000_000, Nanoseconds = total % 1_000_000_000 };
                 int result;
-                while ((result = ClockNanosleep(ClockMonotonic, TimerAbsolute, wake, 0)) == Interrupted) { }
+                while ((result = ClockNanosleep(PosixClock.Monotonic, TimerAbsolute, wake, 0)) == Interrupted) { }
                 if (result == 0) return true;
             }
         }
