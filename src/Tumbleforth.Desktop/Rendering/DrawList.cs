@@ -55,13 +55,6 @@ internal sealed class DrawList
     public void Triangle(uint texture, Vector2 a, Vector2 uva, Vector2 b, Vector2 uvb, Vector2 c, Vector2 uvc, Draw.Rgba color) =>
         Quad(texture, a, b, c, c, uva, uvb, uvc, uvc, color);
 
-    /// <summary>Drops and cuts what is hidden, then sends the rest to raylib's batch in order.</summary>
-    public void Submit(float windowPixels)
-    {
-        Prepare(windowPixels);
-        Issue(PixelRect.Everything);
-    }
-
     /// <summary>Drops and cuts what is hidden; the frame's quads are then final (<see cref="Commands"/>).</summary>
     public void Prepare(float windowPixels) => Cull(windowPixels * OccluderShare);
 
