@@ -21,8 +21,13 @@ internal sealed class DrawList
     private int _count;
     private readonly (float X0, float Y0, float X1, float Y1)[] _occluders = new (float, float, float, float)[MaxOccluders];
     private PixelRect _clip;
+    private bool _scrolled;
+    private int _scrollY;
 
     public int Count => _count;
+
+    /// <summary>Whether quads recorded now belong to the scrolled content.</summary>
+    public bool Scrolling => _scrolled;
 
     /// <summary>The texture of the last quad recorded (flat colours pick the white block on it).</summary>
     public uint LastTexture { get; private set; }
@@ -31,6 +36,29 @@ internal sealed class DrawList
     {
         _count = 0;
         LastTexture = 0;
+        _scrolled = false;
+        _scrollY = 0;
+    }
+
+    /// <summary>
+    /// Quads recorded from now on are the scrolled content, laid out as if it were not scrolled and
+    /// moved down <paramref name="dy"/> whole pixels here. Their heights are put on a 1/256 pixel
+    /// grid first (the rasteriser's own), so the move is exact: the same quad scrolled further
+    /// lands exactly that many pixels away, and the last picture can be moved instead of redrawn.
+    /// </summary>
+    public void BeginScrolled(int dy)
+    {
+        _scrolled = true;
+        _scrollY = dy;
+    }
+
+    /// <summary>Quads recorded from now on are not scrolled; gives the move that was in force.</summary>
+    public int EndScrolled()
+    {
+        var dy = _scrollY;
+        _scrolled = false;
+        _scrollY = 0;
+        return dy;
     }
 
     /// <summary>The clipping rectangle in whole pixels for the quads recorded from now on.</summary>
@@ -48,8 +76,20 @@ internal sealed class DrawList
         c.Color = color;
         c.Clip = _clip;
         c.Opaque = opaque && color.A == 255;
+        c.Cut = false;
+        c.Scrolled = _scrolled;
+        c.ScrollY = _scrollY;
+        if (_scrolled)
+        {
+            c.P0.Y = OnGrid(c.P0.Y) + _scrollY;
+            c.P1.Y = OnGrid(c.P1.Y) + _scrollY;
+            c.P2.Y = OnGrid(c.P2.Y) + _scrollY;
+            c.P3.Y = OnGrid(c.P3.Y) + _scrollY;
+        }
         LastTexture = texture;
     }
+
+    private static float OnGrid(float y) => MathF.Round(y * 256f) / 256f;
 
     /// <summary>A triangle, recorded as a quad whose last corner repeats.</summary>
     public void Triangle(uint texture, Vector2 a, Vector2 uva, Vector2 b, Vector2 uvb, Vector2 c, Vector2 uvc, Draw.Rgba color) =>
@@ -112,7 +152,7 @@ internal sealed class DrawList
             var ex1 = MathF.Min(x1, c.Clip.X1);
             var ey1 = MathF.Min(y1, c.Clip.Y1);
             if (ex1 <= ex0 + Eps || ey1 <= ey0 + Eps) { c.Hidden = true; continue; }
-            var upright = Upright(c);
+            var upright = c.Upright();
             var cx0 = ex0; var cy0 = ey0; var cx1 = ex1; var cy1 = ey1;
             for (var k = 0; k < occluders; k++)
             {
@@ -165,6 +205,12 @@ internal sealed class DrawList
     {
         // P0, P1, P3 are corners of an upright quad: texture coordinates vary linearly from P0
         // towards P3 along x and towards P1 along y, whichever way the quad is flipped.
+        if (!c.Cut)
+        {
+            c.Cut = true;
+            (c.WholeP0, c.WholeP1, c.WholeP2, c.WholeP3) = (c.P0, c.P1, c.P2, c.P3);
+            (c.WholeT0, c.WholeT1, c.WholeT2, c.WholeT3) = (c.T0, c.T1, c.T2, c.T3);
+        }
         var p0 = c.P0;
         var dx = c.P3.X - p0.X;
         var dy = c.P1.Y - p0.Y;
@@ -186,10 +232,4 @@ internal sealed class DrawList
         MathF.Min(MathF.Min(c.P0.Y, c.P1.Y), MathF.Min(c.P2.Y, c.P3.Y)),
         MathF.Max(MathF.Max(c.P0.X, c.P1.X), MathF.Max(c.P2.X, c.P3.X)),
         MathF.Max(MathF.Max(c.P0.Y, c.P1.Y), MathF.Max(c.P2.Y, c.P3.Y)));
-
-    /// <summary>An axis-aligned rectangle on screen with its texture laid straight on it (no turn, not a triangle).</summary>
-    private static bool Upright(in DrawCommand c) =>
-        MathF.Abs(c.P0.X - c.P1.X) < Eps && MathF.Abs(c.P2.X - c.P3.X) < Eps && MathF.Abs(c.P0.Y - c.P3.Y) < Eps && MathF.Abs(c.P1.Y - c.P2.Y) < Eps
-        && MathF.Abs(c.P0.X - c.P3.X) > Eps && MathF.Abs(c.P0.Y - c.P1.Y) > Eps
-        && MathF.Abs(c.T0.X - c.T1.X) < 1e-6f && MathF.Abs(c.T2.X - c.T3.X) < 1e-6f && MathF.Abs(c.T0.Y - c.T3.Y) < 1e-6f && MathF.Abs(c.T1.Y - c.T2.Y) < 1e-6f;
 }

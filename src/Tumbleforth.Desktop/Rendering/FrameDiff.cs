@@ -6,6 +6,10 @@ namespace Tumbleforth.Desktop.Rendering;
 /// so only where a quad appeared, went or changed does the picture need drawing again; the rest
 /// of the last picture can stay. The changed places are gathered on a grid of cells and handed
 /// out as a few rectangles.
+/// When the scrolled content moved by whole pixels since the last frame, its quads are compared
+/// moved by as much: the last picture of the view is then moved along with it (<see cref="Moved"/>),
+/// and only the band it uncovers, what changed within the content, and what else lies over the
+/// view is drawn again.
 /// </summary>
 internal sealed class FrameDiff
 {
@@ -27,6 +31,10 @@ internal sealed class FrameDiff
     private DrawCommand[] _last = new DrawCommand[1024];
     private int _lastCount;
     private bool _valid;
+    private ScrollLayer? _lastLayer;
+    private int _dy;
+    private PixelRect _view;
+    private PixelRect _layerView;
     private int _width, _height, _cols, _rows;
     private bool[] _cells = [];
     private bool _anyCell;
@@ -39,19 +47,43 @@ internal sealed class FrameDiff
     /// <summary>Share of the window's pixels inside <see cref="Rects"/>.</summary>
     public float ChangedShare { get; private set; }
 
+    /// <summary>
+    /// Pixels down the last picture of the scrolled view must be moved, inside <see cref="MovedView"/>,
+    /// before <see cref="Rects"/> are drawn again (0: nothing moves).
+    /// </summary>
+    public int Moved => _dy;
+
+    /// <summary>The scrolled view's clip, where <see cref="Moved"/> applies.</summary>
+    public PixelRect MovedView => _view;
+
     /// <summary>Forgets the last frame: the next comparison asks for a whole frame.</summary>
     public void Forget() => _valid = false;
 
     /// <summary>
-    /// Compares a frame's quads (those not hidden) with the last frame's. True: the last picture
-    /// stays right outside <see cref="Rects"/> (none when nothing changed). False: draw it whole.
+    /// Compares a frame's quads (those not hidden) with the last frame's. True: the last picture,
+    /// moved as <see cref="Moved"/> says, stays right outside <see cref="Rects"/> (none when nothing
+    /// changed). False: draw it whole. <paramref name="layer"/> is where this frame's scrolled content lies.
     /// </summary>
-    public bool Compare(ReadOnlySpan<DrawCommand> frame, int width, int height)
+    public bool Compare(ReadOnlySpan<DrawCommand> frame, int width, int height, ScrollLayer? layer = null)
     {
         _rectCount = 0;
+        _dy = 0;
         ChangedShare = 1;
         if (!_valid || width != _width || height != _height || width <= 0 || height <= 0) return false;
         ClearCells();
+        if (layer is { } now && _lastLayer is { } was && now.View == was.View && now.Y != was.Y)
+        {
+            var moving = Uncovered(frame, now.View);
+            var dy = now.Y - was.Y;
+            if (Math.Abs(dy) < moving.Y1 - moving.Y0)
+            {
+                _dy = dy;
+                _view = moving;
+                _layerView = now.View;
+                // The band the move uncovers.
+                Mark(_dy > 0 ? _view with { Y1 = _view.Y0 + _dy } : _view with { Y0 = _view.Y1 + _dy });
+            }
+        }
 
         var i = 0;
         var j = 0;
@@ -59,8 +91,9 @@ internal sealed class FrameDiff
         SkipHidden(frame, ref j);
         while (i < last.Length && j < frame.Length)
         {
-            if (DrawCommand.Same(last[i], frame[j]))
+            if (Matches(last[i], frame[j]))
             {
+                Kept(frame[j]);
                 i++;
                 j++;
                 SkipHidden(frame, ref j);
@@ -71,7 +104,7 @@ internal sealed class FrameDiff
             if (inLast >= 0 && (inFrame < 0 || inLast - i <= inFrame - j))
             {
                 // Quads of the last frame are gone.
-                for (; i < inLast; i++) Mark(last[i].Reach());
+                for (; i < inLast; i++) Gone(last[i]);
             }
             else if (inFrame >= 0)
             {
@@ -83,14 +116,14 @@ internal sealed class FrameDiff
             }
             else
             {
-                Mark(last[i].Reach());
+                Gone(last[i]);
                 Mark(frame[j].Reach());
                 i++;
                 j++;
                 SkipHidden(frame, ref j);
             }
         }
-        for (; i < last.Length; i++) Mark(last[i].Reach());
+        for (; i < last.Length; i++) Gone(last[i]);
         for (; j < frame.Length; j++)
         {
             if (!frame[j].Hidden) Mark(frame[j].Reach());
@@ -104,8 +137,9 @@ internal sealed class FrameDiff
     }
 
     /// <summary>Keeps the quads of the frame just drawn (those not hidden) to compare the next one with.</summary>
-    public void Remember(ReadOnlySpan<DrawCommand> frame, int width, int height)
+    public void Remember(ReadOnlySpan<DrawCommand> frame, int width, int height, ScrollLayer? layer = null)
     {
+        _lastLayer = layer;
         if (_last.Length < frame.Length) _last = new DrawCommand[Math.Max(frame.Length, _last.Length * 2)];
         var n = 0;
         for (var k = 0; k < frame.Length; k++)
@@ -129,24 +163,91 @@ internal sealed class FrameDiff
         while (j < frame.Length && frame[j].Hidden) j++;
     }
 
-    private static int Find(ReadOnlySpan<DrawCommand> list, int from, in DrawCommand wanted)
+    /// <summary>
+    /// The part of the view whose picture moves with the content: the view less the rows that
+    /// opaque bars, drawn over the content across the view's whole width, hide at its top and
+    /// bottom. Those rows keep their pixels; nothing of the content shows there.
+    /// </summary>
+    private static PixelRect Uncovered(ReadOnlySpan<DrawCommand> frame, PixelRect view)
+    {
+        var over = frame.Length;
+        while (over > 0 && !frame[over - 1].Scrolled) over--;
+        var top = view.Y0;
+        var bottom = view.Y1;
+        for (var pass = 0; pass < 4; pass++)
+        {
+            var grew = false;
+            for (var k = over; k < frame.Length; k++)
+            {
+                ref readonly var c = ref frame[k];
+                if (c.Hidden || c.Scrolled || !c.Opaque || !c.Upright()) continue;
+                var x0 = MathF.Max(MathF.Min(c.P0.X, c.P2.X), c.Clip.X0);
+                var x1 = MathF.Min(MathF.Max(c.P0.X, c.P2.X), c.Clip.X1);
+                var y0 = MathF.Max(MathF.Min(c.P0.Y, c.P2.Y), c.Clip.Y0);
+                var y1 = MathF.Min(MathF.Max(c.P0.Y, c.P2.Y), c.Clip.Y1);
+                if (x0 > view.X0 || x1 < view.X1 || y1 <= y0) continue;
+                // A pixel is the bar's when its centre is inside: rows from y0 up to floor(y1) are.
+                if (y0 <= top && MathF.Floor(y1) > top) { top = (int)MathF.Floor(y1); grew = true; }
+                if (y1 >= bottom && MathF.Ceiling(y0) < bottom) { bottom = (int)MathF.Ceiling(y0); grew = true; }
+            }
+            if (!grew) break;
+        }
+        return view with { Y0 = top, Y1 = Math.Max(top, bottom) };
+    }
+
+    /// <summary>Whether a quad of this frame puts the same pixels where the (moved) last picture has them.</summary>
+    private bool Matches(in DrawCommand earlier, in DrawCommand now)
+    {
+        if (_dy == 0) return DrawCommand.Same(earlier, now);
+        return earlier.Scrolled ? DrawCommand.SameMoved(earlier, now, _dy, _layerView) : !now.Scrolled && DrawCommand.Same(earlier, now);
+    }
+
+    /// <summary>
+    /// A quad that stays: nothing to do, unless the view moved under it. Then its pixels in the
+    /// view went with the move, so it is drawn again both where it is and where they went.
+    /// </summary>
+    private void Kept(in DrawCommand now)
+    {
+        if (_dy == 0 || now.Scrolled) return;
+        MarkMovedCopy(now.Reach());
+    }
+
+    /// <summary>A quad of the last frame that is not in this one: where its pixels are now, they must go.</summary>
+    private void Gone(in DrawCommand earlier)
+    {
+        if (_dy == 0) { Mark(earlier.Reach()); return; }
+        if (earlier.Scrolled) { Mark(earlier.Reach().Down(_dy).Intersect(_view)); return; }
+        Mark(earlier.Reach());
+        MarkMovedCopy(earlier.Reach());
+    }
+
+    /// <summary>Marks the part of a place inside the view, and that part as the move carried it.</summary>
+    private void MarkMovedCopy(PixelRect reach)
+    {
+        var inView = reach.Intersect(_view);
+        if (inView.IsEmpty) return;
+        Mark(inView);
+        Mark(inView.Down(_dy).Intersect(_view));
+    }
+
+    private int Find(ReadOnlySpan<DrawCommand> list, int from, in DrawCommand wanted)
     {
         var end = Math.Min(list.Length, from + LookAhead);
         for (var k = from; k < end; k++)
         {
-            if (DrawCommand.Same(list[k], wanted)) return k;
+            if (Matches(list[k], wanted)) return k;
         }
         return -1;
     }
 
-    private static int FindVisible(ReadOnlySpan<DrawCommand> frame, int from, in DrawCommand wanted)
+    private int FindVisible(ReadOnlySpan<DrawCommand> frame, int from, in DrawCommand wanted)
     {
         var seen = 0;
         for (var k = from; k < frame.Length && seen < LookAhead; k++)
         {
             if (frame[k].Hidden) continue;
             seen++;
-            if (DrawCommand.Same(frame[k], wanted)) return k;
+            if (Matches(wanted, frame[k])) return k;
         }
         return -1;
     }
@@ -237,7 +338,11 @@ internal sealed class FrameDiff
         ChangedShare = area / (float)((long)_width * _height);
         if (ChangedShare <= WholeShare) return true;
         _rectCount = 0;
+        _dy = 0;
         ChangedShare = 1;
         return false;
     }
 }
+
+/// <summary>Where a frame's scrolled content lies: the view's clip, and how far down it was moved in whole pixels.</summary>
+internal readonly record struct ScrollLayer(PixelRect View, int Y);

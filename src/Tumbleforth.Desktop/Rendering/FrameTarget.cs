@@ -89,6 +89,31 @@ internal sealed class FrameTarget : IDisposable
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
     }
 
+    /// <summary>
+    /// Moves the picture inside <paramref name="view"/> down by <paramref name="dy"/> rows (up when
+    /// negative); what moves out of the view is dropped, the band it uncovers keeps old pixels.
+    /// The rows go through <paramref name="scratch"/>, since a copy within one buffer may not overlap.
+    /// Both keep their rows top first, so window rows are buffer rows and the copies are plain.
+    /// </summary>
+    public void MoveDown(PixelRect view, int dy, FrameTarget scratch)
+    {
+        var to = view.Intersect(view.Down(dy)).Intersect(new PixelRect(0, 0, Width, Height));
+        if (to.IsEmpty || !scratch.Available) return;
+        var from = to.Down(-dy);
+        Rlgl.DrawRenderBatchActive();
+        Copy(_framebuffer, scratch._framebuffer, from, from);
+        Copy(scratch._framebuffer, _framebuffer, from, to);
+        Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+    }
+
+    private static void Copy(uint source, uint destination, PixelRect from, PixelRect to)
+    {
+        Rlgl.BindFramebuffer(GlReadFramebuffer, source);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, destination);
+        BlitFramebuffer(from.X0, from.Y0, from.X1, from.Y1, to.X0, to.Y0, to.X1, to.Y1, GlColorBufferBit);
+    }
+
     /// <summary>The target's pixels, for checks (slow: reads the whole texture back).</summary>
     public Image Read() => Raylib.LoadImageFromTexture(_texture);
 

@@ -8,6 +8,9 @@ namespace Tumbleforth.Desktop.Rendering;
 /// drawn whole into a second target and the two are compared; the count of frames that differ is
 /// logged at the end ("redraw check: ..."). It reads both pictures back every frame, so it is for
 /// tests and for looking into a wrong picture only.
+/// A frame that moved the picture of a scrolled view must match within one step of each colour:
+/// the rasteriser's rounding of a quad's colours can differ by one between two places a whole
+/// number of pixels apart, and a moved picture was drawn at the earlier place.
 /// </summary>
 internal sealed unsafe class RedrawCheck : IDisposable
 {
@@ -17,9 +20,12 @@ internal sealed unsafe class RedrawCheck : IDisposable
     public int Compared { get; private set; }
     public int Differed { get; private set; }
 
+    /// <summary>Frames that moved a scrolled view's picture and came out within one step of the whole frame, not the same.</summary>
+    public int MovedWithinOne { get; private set; }
+
     public static RedrawCheck? FromEnvironment() => Environment.GetEnvironmentVariable(Variable) == "1" ? new RedrawCheck() : null;
 
-    public void Compare(FrameTarget kept)
+    public void Compare(FrameTarget kept, bool moved)
     {
         var a = kept.Read();
         var b = Target.Read();
@@ -30,14 +36,20 @@ internal sealed unsafe class RedrawCheck : IDisposable
             var pa = (byte*)a.Data;
             var pb = (byte*)b.Data;
             var wrong = 0;
+            var offByOne = 0;
             var first = -1;
             for (var i = 0; i < bytes; i += 4)
             {
                 if (*(uint*)(pa + i) == *(uint*)(pb + i)) continue;
+                if (moved && WithinOne(pa + i, pb + i)) { offByOne++; continue; }
                 if (first < 0) first = i / 4;
                 wrong++;
             }
-            if (wrong == 0) return;
+            if (wrong == 0)
+            {
+                if (offByOne > 0) MovedWithinOne++;
+                return;
+            }
             Differed++;
             if (Differed <= 5)
                 Log.Warning($"redraw check: frame {Compared} kept {wrong} wrong pixels, the first at x {first % a.Width}, y {a.Height - 1 - first / a.Width}");
@@ -49,9 +61,12 @@ internal sealed unsafe class RedrawCheck : IDisposable
         }
     }
 
+    private static bool WithinOne(byte* a, byte* b) =>
+        Math.Abs(a[0] - b[0]) <= 1 && Math.Abs(a[1] - b[1]) <= 1 && Math.Abs(a[2] - b[2]) <= 1 && Math.Abs(a[3] - b[3]) <= 1;
+
     public void Dispose()
     {
-        Log.Info($"redraw check: {Compared} frames drawn in part, {Differed} differed from the whole frame");
+        Log.Info($"redraw check: {Compared} frames drawn in part, {Differed} differed from the whole frame ({MovedWithinOne} moved frames within one step of a colour)");
         Target.Dispose();
     }
 }

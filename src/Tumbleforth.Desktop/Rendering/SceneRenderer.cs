@@ -21,6 +21,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly DrawList _list = new();
     private readonly FrameTarget _target = new();
     private readonly FrameDiff _diff = new();
+    private readonly FrameTarget _moveScratch = new();
+    private ScrollView? _scrollView;
+    private bool _scrolledTaken;
+    private ScrollLayer? _layer;
+    private Vector2 _scrollShift;
     private (int Sprites, int Glyphs) _contentSeen = (-1, -1);
     private readonly RedrawCheck? _check = RedrawCheck.FromEnvironment();
     private readonly Stack<(int X, int Y, int W, int H)> _clips = new();
@@ -72,6 +77,10 @@ public sealed class SceneRenderer : IDisposable
         _text.BeginFrame();
         _list.Clear();
         _clips.Clear();
+        _scrollView = null;
+        _layer = null;
+        _scrolledTaken = false;
+        _scrollShift = Vector2.Zero;
         _clip = viewport.CanvasPixels;
         ApplyClip();
         var toScreen = viewport.CanvasToScreen;
@@ -92,13 +101,18 @@ public sealed class SceneRenderer : IDisposable
         {
             // A picture kept from the last frame is only right while every texture it sampled still holds the same.
             var content = (_sprites.Version, _text.AtlasGeneration);
-            var reuse = !made && content == _contentSeen && _diff.Compare(_list.Commands, width, height);
+            var reuse = !made && content == _contentSeen && _diff.Compare(_list.Commands, width, height, _layer);
+            if (reuse && _diff.Moved != 0)
+            {
+                _moveScratch.Ensure(width, height);
+                _target.MoveDown(_diff.MovedView, _diff.Moved, _moveScratch);
+            }
             _target.Begin();
             if (reuse) DrawChanged(); else DrawWhole();
             _target.End();
-            if (reuse && _check != null) CheckRedraw(_check, width, height);
+            if (reuse && _check != null) CheckRedraw(_check, width, height, _diff.Moved != 0);
             _presentPending = true;
-            _diff.Remember(_list.Commands, width, height);
+            _diff.Remember(_list.Commands, width, height, _layer);
             _contentSeen = content;
         }
         Draw.Stats.Flush();
@@ -109,7 +123,7 @@ public sealed class SceneRenderer : IDisposable
     /// Draws the frame whole a second time and compares it with the picture made by drawing only
     /// what changed: they must match to the byte. For tests and for looking into a wrong picture.
     /// </summary>
-    private void CheckRedraw(RedrawCheck check, int width, int height)
+    private void CheckRedraw(RedrawCheck check, int width, int height, bool moved)
     {
         var stats = Draw.Stats;
         check.Target.Ensure(width, height);
@@ -117,7 +131,7 @@ public sealed class SceneRenderer : IDisposable
         DrawWhole();
         check.Target.End();
         Draw.Stats = stats;
-        check.Compare(_target);
+        check.Compare(_target, moved);
     }
 
     private bool _presentPending;
@@ -170,7 +184,17 @@ public sealed class SceneRenderer : IDisposable
     private void DrawNode(Node node, in Matrix3x2 parentToScreen, Tint tint)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return;
-        var m = node.LocalMatrix * parentToScreen;
+        if (!_scrolledTaken && _scrollView != null && node == _scrollView.Content)
+        {
+            DrawScrolled(node, parentToScreen, tint);
+            return;
+        }
+        DrawNodeAt(node, node.LocalMatrix * parentToScreen, tint);
+    }
+
+    /// <summary>A node and what is under it, the node's own transform to the screen given.</summary>
+    private void DrawNodeAt(Node node, Matrix3x2 m, Tint tint)
+    {
         var rect = node.LocalRect;
         var masked = false;
         var comps = node.Components;
@@ -183,6 +207,9 @@ public sealed class SceneRenderer : IDisposable
                     break;
                 case Button b when b.Enabled && !b.Interactable:
                     tint = tint with { Brightness = tint.Brightness * DisabledBrightness };
+                    break;
+                case ScrollView v when v.Enabled && _scrollView == null:
+                    _scrollView = v;
                     break;
             }
         }
@@ -199,6 +226,12 @@ public sealed class SceneRenderer : IDisposable
                 case Label l:
                     _text.DrawLabel(l, rect, m, PixelsPerUnit(m), tint.Alpha, tint.Brightness);
                     break;
+                case ParticleEmitter e when e.WorldSpace && _list.Scrolling:
+                    // Placed on the canvas, not in the content: they do not scroll with it.
+                    var dy = _list.EndScrolled();
+                    DrawParticles(e, _canvasToScreen, tint);
+                    _list.BeginScrolled(dy);
+                    break;
                 case ParticleEmitter e:
                     DrawParticles(e, e.WorldSpace ? _canvasToScreen : m, tint);
                     break;
@@ -212,6 +245,30 @@ public sealed class SceneRenderer : IDisposable
         if (masked) PushClip(rect, m);
         for (var i = 0; i < children.Count; i++) DrawNode(children[i], m, tint);
         if (masked) PopClip();
+    }
+
+    /// <summary>
+    /// The first scroll view's content, laid out as if it were not scrolled and moved by the
+    /// scroll rounded to whole pixels, so that from one frame to the next its quads differ by a
+    /// whole-pixel move and the picture of the view can be moved rather than drawn again.
+    /// </summary>
+    private void DrawScrolled(Node content, in Matrix3x2 parentToScreen, Tint tint)
+    {
+        _scrolledTaken = true;
+        var scroll = Vector2.TransformNormal(new Vector2(0, content.AnchoredPosition.Y), parentToScreen);
+        // Only a view scrolling along the window's height can move its picture.
+        if (MathF.Abs(scroll.X) > 1e-3f || !(MathF.Abs(scroll.Y) < 1 << 20))
+        {
+            DrawNode(content, parentToScreen, tint);
+            return;
+        }
+        var dy = (int)MathF.Round(scroll.Y);
+        _layer = new ScrollLayer(new PixelRect(_clip.X, _clip.Y, _clip.X + _clip.W, _clip.Y + _clip.H), dy);
+        _scrollShift = new Vector2(0, dy);
+        _list.BeginScrolled(dy);
+        DrawNodeAt(content, content.LocalMatrixAt(content.AnchoredPosition with { Y = 0 }) * parentToScreen, tint);
+        _list.EndScrolled();
+        _scrollShift = Vector2.Zero;
     }
 
     /// <summary>Each particle as its emitter's sprite (or a soft round dot), centred on its position, turned by its rotation.</summary>
@@ -352,6 +409,8 @@ public sealed class SceneRenderer : IDisposable
         var b = Vector2.Transform(rect.Max, m);
         var c = Vector2.Transform(new Vector2(rect.Min.X, rect.Max.Y), m);
         var d = Vector2.Transform(new Vector2(rect.Max.X, rect.Min.Y), m);
+        // Inside the scrolled content the clip moves with the content.
+        a += _scrollShift; b += _scrollShift; c += _scrollShift; d += _scrollShift;
         var x0 = (int)MathF.Round(MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)));
         var y0 = (int)MathF.Round(MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)));
         var x1 = (int)MathF.Round(MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)));
@@ -385,6 +444,7 @@ public sealed class SceneRenderer : IDisposable
         _text.Dispose();
         _sprites.Dispose();
         _target.Dispose();
+        _moveScratch.Dispose();
         _check?.Dispose();
     }
 }

@@ -88,15 +88,18 @@ public sealed partial class Node
     }
 
     /// <summary>Transform from this node's space to its parent's.</summary>
-    public Matrix3x2 LocalMatrix
+    public Matrix3x2 LocalMatrix => LocalMatrixAt(AnchoredPosition);
+
+    /// <summary>
+    /// The transform this node would have anchored at another position: a renderer draws scrolled
+    /// content as if unscrolled, then moves it by whole pixels.
+    /// </summary>
+    public Matrix3x2 LocalMatrixAt(Vector2 anchoredPosition)
     {
-        get
-        {
-            var m = Matrix3x2.CreateScale(Scale);
-            if (Rotation != 0) m *= Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f);
-            m.Translation = Vector2.Transform(Vector2.Zero, m) + LocalPosition;
-            return m;
-        }
+        var m = Matrix3x2.CreateScale(Scale);
+        if (Rotation != 0) m *= Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f);
+        m.Translation = Vector2.Transform(Vector2.Zero, m) + AnchorReference() + anchoredPosition;
+        return m;
     }
 
     /// <summary>Transform from this node's space to the canvas (origin at the canvas centre, y up).</summary>
