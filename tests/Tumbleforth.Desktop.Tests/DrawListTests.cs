@@ -110,4 +110,35 @@ public sealed class DrawListTests
 
         Assert.True(list.IsHidden(0));
     }
+
+    [Theory]
+    // Heights where adding the two scrolls to the height as it comes rounds two different ways.
+    [InlineData(-424.5575256347656f, -1634)]
+    [InlineData(46.475975036621094f, -179)]
+    [InlineData(-1933.3128662109375f, -127)]
+    public void Scrolled_quads_two_scrolls_apart_lie_exactly_that_many_pixels_apart(float y, int scroll)
+    {
+        // Content laid out unscrolled at the same place, recorded at two scrolls: the move
+        // between them must be exact for the last picture to be moved instead of drawn again.
+        var list = Screen();
+        list.BeginScrolled(scroll);
+        Rect(list, 3.3f, y, 50.7f, y + 17.01f, Solid, opaque: false);
+        list.EndScrolled();
+        list.BeginScrolled(scroll + 13);
+        Rect(list, 3.3f, y, 50.7f, y + 17.01f, Solid, opaque: false);
+        list.EndScrolled();
+        Rect(list, 3.3f, y, 50.7f, y + 17.01f, Solid, opaque: false);
+
+        var (a, b, plain) = (list.Commands[0], list.Commands[1], list.Commands[2]);
+        Assert.True(a.Scrolled && b.Scrolled && !plain.Scrolled);
+        Assert.Equal((scroll, scroll + 13), (a.ScrollY, b.ScrollY));
+        foreach (var (p, q) in new[] { (a.P0, b.P0), (a.P1, b.P1), (a.P2, b.P2), (a.P3, b.P3) })
+        {
+            Assert.Equal(p.X, q.X);
+            Assert.Equal(p.Y + 13, q.Y);
+        }
+        // Moved by less than the rasteriser's own step, and left as it is outside the content.
+        Assert.InRange(a.P0.Y - scroll - y, -1f / 512, 1f / 512);
+        Assert.Equal(y, plain.P0.Y);
+    }
 }

@@ -24,8 +24,9 @@ public sealed partial class RedrawTests(XvfbDisplay x) : IDisposable
     {
         // name, start actions, frames, at least this many frames must keep part of the picture
         { "a still factory of 20 floors, boxes on the belts and the lift, the truck coming and going", "\"skip-intro\",\"coins:1e12\",\"floors:20\",\"scroll:0.5\"", 400, 300 },
-        // Scrolling moves nearly everything; only the stops at the ends keep part of the picture.
-        { "the factory scrolled top to bottom and back, stopping at the ends", "\"skip-intro\",\"coins:1e12\",\"floors:6\",\"scroll-tour:3\"", 400, 5 },
+        // Scrolling moves the factory's picture along with it; the bars over it stay.
+        { "the factory scrolled top to bottom and back, stopping at the ends", "\"skip-intro\",\"coins:1e12\",\"floors:6\",\"scroll-tour:3\"", 400, 300 },
+        { "twenty floors scrolled through slowly", "\"skip-intro\",\"coins:1e12\",\"floors:20\",\"scroll-tour:30\"", 400, 300 },
         // The boosters' sparkles soon float over the whole window: from then on every frame is drawn whole.
         { "both boosters running on the ground floor", "\"skip-intro\",\"coins:1e6\",\"booster:production\",\"booster:truck\"", 300, 10 },
         { "the first start: the intro, then the choice of the first product", "", 300, 100 },
@@ -54,13 +55,17 @@ public sealed partial class RedrawTests(XvfbDisplay x) : IDisposable
         Assert.True(partial >= atLeast, $"{scene}: only {partial} of {frames} frames kept part of the last picture (expected at least {atLeast})");
     }
 
-    [Fact]
-    public void A_still_factory_draws_again_only_a_small_part_of_the_window()
+    [Theory]
+    // Workers, boxes, the lift and the truck move; the walls, floors, labels and bars stay.
+    [InlineData("a still factory", "\"scroll:0.5\"")]
+    // The picture moves with the factory; the band it uncovers and what moves on the floors is drawn again.
+    [InlineData("a factory scrolled through", "\"scroll-tour:20\"")]
+    public void The_factory_draws_again_only_a_small_part_of_the_window(string scene, string scroll)
     {
         var data = Path.Combine(_temp, "data");
         var config = Path.Combine(_temp, "still.json");
         var times = Path.Combine(_temp, "frames.txt");
-        File.WriteAllText(config, "{\"DevPanel\":{\"UnlockCode\":\"123321\",\"StartActions\":[\"skip-intro\",\"coins:1e12\",\"floors:20\",\"scroll:0.5\"]}}");
+        File.WriteAllText(config, "{\"DevPanel\":{\"UnlockCode\":\"123321\",\"StartActions\":[\"skip-intro\",\"coins:1e12\",\"floors:20\"," + scroll + "]}}");
         var result = GameProcess.Run(
             ["--frames", "300", "--data-dir", data, "--config", config, "--no-audio", "--fixed-step", "0.0166667", "--frame-times", times],
             x.Require(), Timeout, _temp);
@@ -70,8 +75,7 @@ public sealed partial class RedrawTests(XvfbDisplay x) : IDisposable
             .Select(l => double.Parse(l.Split(' ')[10], CultureInfo.InvariantCulture)).ToArray();
         Assert.NotEmpty(shares);
         var small = shares.Count(s => s < 0.5);
-        // Workers, boxes, the lift and the truck move; the walls, floors, labels and bars stay.
-        Assert.True(small >= shares.Length * 0.9, $"only {small} of {shares.Length} frames drew less than half the window again: {string.Join(' ', shares.Take(40))}");
+        Assert.True(small >= shares.Length * 0.9, $"{scene}: only {small} of {shares.Length} frames drew less than half the window again: {string.Join(' ', shares.Take(40))}");
     }
 
     private static string WrongPixels(string log) => string.Join('\n', log.Split('\n').Where(l => l.Contains("redraw check: frame", StringComparison.Ordinal)));
