@@ -201,7 +201,7 @@ public sealed class FrameDiffTests
     }
 
     [Fact]
-    public void Many_scattered_changes_become_one_rectangle_around_them()
+    public void Many_scattered_changes_are_drawn_again_in_bands_across_their_rows()
     {
         var last = new List<DrawCommand>();
         var frame = new List<DrawCommand>();
@@ -215,13 +215,35 @@ public sealed class FrameDiffTests
         }
         var diff = After(last);
 
-        var kept = diff.Compare(frame.ToArray(), W, H);
+        Assert.True(diff.Compare(frame.ToArray(), W, H));
 
-        if (kept)
+        // One band for each row of cells with changes, from its first changed cell to its last.
+        Assert.Equal(7, diff.Rects.Length);
+        foreach (var c in frame) Assert.True(Covered(diff, c.P0.X, c.P0.Y, c.P2.X, c.P2.Y));
+        Assert.All(diff.Rects.ToArray(), r => Assert.Equal((0, FrameDiff.Cell, 9 * FrameDiff.Cell), (r.X0, r.Y1 - r.Y0, r.X1)));
+    }
+
+    [Fact]
+    public void Changes_in_more_bands_than_allowed_become_one_rectangle_around_them()
+    {
+        // A staircase: one small change in each row of cells, each in another column, so no two
+        // bands join; it spans three quarters of a wide window's width.
+        const int w = 1200, h = 900;
+        var last = new List<DrawCommand>();
+        var frame = new List<DrawCommand>();
+        for (var i = 0; i < 28; i++)
         {
-            Assert.Equal(1, diff.Rects.Length);
-            foreach (var c in frame) Assert.True(Covered(diff, c.P0.X, c.P0.Y, c.P2.X, c.P2.Y));
+            var at = 12 + i * FrameDiff.Cell;
+            last.Add(Rect(at, at, at + 4, at + 4) with { Clip = new PixelRect(0, 0, w, h) });
+            frame.Add(Rect(at + 1, at, at + 5, at + 4) with { Clip = new PixelRect(0, 0, w, h) });
         }
-        else Assert.Equal(1f, diff.ChangedShare);
+        var diff = new FrameDiff();
+        diff.Remember(last.ToArray(), w, h);
+
+        Assert.True(diff.Compare(frame.ToArray(), w, h));
+
+        Assert.Equal(1, diff.Rects.Length);
+        foreach (var c in frame) Assert.True(Covered(diff, c.P0.X, c.P0.Y, c.P2.X, c.P2.Y));
+        Assert.True(diff.Rects[0].X1 <= 28 * FrameDiff.Cell, $"reaches past the changes: {diff.Rects[0]}");
     }
 }

@@ -13,8 +13,14 @@ namespace Tumbleforth.Desktop.Rendering;
 /// </summary>
 internal sealed class FrameDiff
 {
-    /// <summary>Side of the grid's cells in pixels: finer finds less to redraw, coarser fewer rectangles.</summary>
+    /// <summary>
+    /// Side of the grid's cells in pixels for a window up to 960 tall: finer finds less to redraw,
+    /// coarser fewer rectangles. Larger windows take whole multiples, so the grid keeps about as
+    /// many cells and the moving parts of a factory as many rectangles.
+    /// </summary>
     public const int Cell = 32;
+
+    private int _cell = Cell;
 
     /// <summary>
     /// Redrawing more than this share of the window in pieces saves too little to be worth the
@@ -151,8 +157,9 @@ internal sealed class FrameDiff
         {
             _width = width;
             _height = height;
-            _cols = (width + Cell - 1) / Cell;
-            _rows = (height + Cell - 1) / Cell;
+            _cell = Cell * Math.Max(1, (int)MathF.Round(Math.Max(width, height) / 960f));
+            _cols = (width + _cell - 1) / _cell;
+            _rows = (height + _cell - 1) / _cell;
             _cells = new bool[Math.Max(1, _cols * _rows)];
         }
         _valid = width > 0 && height > 0;
@@ -262,10 +269,10 @@ internal sealed class FrameDiff
     {
         var r = reach.Intersect(new PixelRect(0, 0, _width, _height));
         if (r.IsEmpty) return;
-        var c0 = r.X0 / Cell;
-        var c1 = (r.X1 - 1) / Cell;
-        var r0 = r.Y0 / Cell;
-        var r1 = (r.Y1 - 1) / Cell;
+        var c0 = r.X0 / _cell;
+        var c1 = (r.X1 - 1) / _cell;
+        var r0 = r.Y0 / _cell;
+        var r1 = (r.Y1 - 1) / _cell;
         for (var row = r0; row <= r1; row++)
         {
             var at = row * _cols;
@@ -283,16 +290,16 @@ internal sealed class FrameDiff
         _rectCount = 0;
         for (var row = 0; row < _rows; row++)
         {
-            var top = row * Cell;
-            var bottom = Math.Min(top + Cell, _height);
+            var top = row * _cell;
+            var bottom = Math.Min(top + _cell, _height);
             var col = 0;
             while (col < _cols)
             {
                 if (!_cells[row * _cols + col]) { col++; continue; }
                 var start = col;
                 while (col < _cols && _cells[row * _cols + col]) col++;
-                var x0 = start * Cell;
-                var x1 = Math.Min(col * Cell, _width);
+                var x0 = start * _cell;
+                var x1 = Math.Min(col * _cell, _width);
                 // Runs of one row never overlap, so at most one rectangle ends just above with these sides.
                 var grown = false;
                 for (var k = 0; k < _rectCount; k++)
@@ -304,9 +311,42 @@ internal sealed class FrameDiff
                     break;
                 }
                 if (grown) continue;
-                if (_rectCount == MaxRects) return Bounding();
+                if (_rectCount == MaxRects) return Bands();
                 _rects[_rectCount++] = new PixelRect(x0, top, x1, bottom);
             }
+        }
+        return Accept();
+    }
+
+    /// <summary>
+    /// Each row's changed cells as one run from its first to its last, a run continued by the
+    /// same run in the next row; one rectangle around them all when that is still too many.
+    /// </summary>
+    private bool Bands()
+    {
+        _rectCount = 0;
+        for (var row = 0; row < _rows; row++)
+        {
+            var first = -1;
+            var last = -1;
+            for (var col = 0; col < _cols; col++)
+            {
+                if (!_cells[row * _cols + col]) continue;
+                if (first < 0) first = col;
+                last = col;
+            }
+            if (first < 0) continue;
+            var top = row * _cell;
+            var bottom = Math.Min(top + _cell, _height);
+            var x0 = first * _cell;
+            var x1 = Math.Min((last + 1) * _cell, _width);
+            if (_rectCount > 0 && _rects[_rectCount - 1] is var r && r.X0 == x0 && r.X1 == x1 && r.Y1 == top)
+            {
+                _rects[_rectCount - 1] = r with { Y1 = bottom };
+                continue;
+            }
+            if (_rectCount == MaxRects) return Bounding();
+            _rects[_rectCount++] = new PixelRect(x0, top, x1, bottom);
         }
         return Accept();
     }
@@ -320,10 +360,10 @@ internal sealed class FrameDiff
             for (var col = 0; col < _cols; col++)
             {
                 if (!_cells[row * _cols + col]) continue;
-                x0 = Math.Min(x0, col * Cell);
-                y0 = Math.Min(y0, row * Cell);
-                x1 = Math.Max(x1, Math.Min((col + 1) * Cell, _width));
-                y1 = Math.Max(y1, Math.Min((row + 1) * Cell, _height));
+                x0 = Math.Min(x0, col * _cell);
+                y0 = Math.Min(y0, row * _cell);
+                x1 = Math.Max(x1, Math.Min((col + 1) * _cell, _width));
+                y1 = Math.Max(y1, Math.Min((row + 1) * _cell, _height));
             }
         }
         _rects[0] = new PixelRect(x0, y0, x1, y1);
