@@ -94,17 +94,21 @@ internal sealed class FrameTarget : IDisposable
     /// negative); what moves out of the view is dropped, the band it uncovers keeps old pixels.
     /// The rows go through <paramref name="scratch"/>, since a copy within one buffer may not overlap.
     /// Both keep their rows top first, so window rows are buffer rows and the copies are plain.
+    /// False when the scratch target could not be had: nothing moved.
     /// </summary>
-    public void MoveDown(PixelRect view, int dy, FrameTarget scratch)
+    public bool MoveDown(PixelRect view, int dy, FrameTarget scratch)
     {
+        scratch.Ensure(Width, Height);
+        if (!scratch.Available) return false;
         var to = view.Intersect(view.Down(dy)).Intersect(new PixelRect(0, 0, Width, Height));
-        if (to.IsEmpty || !scratch.Available) return;
+        if (to.IsEmpty) return true;
         var from = to.Down(-dy);
         Rlgl.DrawRenderBatchActive();
         Copy(_framebuffer, scratch._framebuffer, from, from);
         Copy(scratch._framebuffer, _framebuffer, from, to);
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        return true;
     }
 
     private static void Copy(uint source, uint destination, PixelRect from, PixelRect to)

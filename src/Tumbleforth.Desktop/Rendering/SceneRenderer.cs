@@ -103,11 +103,8 @@ public sealed class SceneRenderer : IDisposable
             // A picture kept from the last frame is only right while every texture it sampled still holds the same.
             var content = (_sprites.Version, _text.AtlasGeneration);
             var reuse = !made && content == _contentSeen && _diff.Compare(_list.Commands, width, height, _layer);
-            if (reuse && _diff.Moved != 0)
-            {
-                _moveScratch.Ensure(width, height);
-                _target.MoveDown(_diff.MovedView, _diff.Moved, _moveScratch);
-            }
+            // Without the room to move the picture in, it is drawn whole.
+            if (reuse && _diff.Moved != 0) reuse = _target.MoveDown(_diff.MovedView, _diff.Moved, _moveScratch);
             _target.Begin();
             if (reuse) DrawChanged(); else DrawWhole();
             _target.End();
