@@ -96,7 +96,19 @@ internal sealed class DrawList
         Quad(texture, a, b, c, c, uva, uvb, uvc, uvc, color);
 
     /// <summary>Drops and cuts what is hidden; the frame's quads are then final (<see cref="Commands"/>).</summary>
-    public void Prepare(float windowPixels) => Cull(windowPixels * OccluderShare);
+    public void Prepare(float windowPixels)
+    {
+        Cull(windowPixels * OccluderShare);
+        // Each region drawn again walks the whole list: where each quad reaches is worked out once.
+        if (_reach.Length < _count) _reach = new PixelRect[_commands.Length];
+        for (var i = 0; i < _count; i++)
+        {
+            ref readonly var c = ref _commands[i];
+            _reach[i] = c.Hidden ? default : c.Reach();
+        }
+    }
+
+    private PixelRect[] _reach = new PixelRect[4096];
 
     /// <summary>The quads recorded this frame, those left out marked <see cref="DrawCommand.Hidden"/>.</summary>
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _count);
@@ -113,7 +125,7 @@ internal sealed class DrawList
             ref var c = ref _commands[i];
             if (c.Hidden) continue;
             var effective = c.Clip.Intersect(within);
-            if (effective.IsEmpty || c.Reach().Intersect(within).IsEmpty) continue;
+            if (effective.IsEmpty || _reach[i].Intersect(within).IsEmpty) continue;
             if (!effective.Equals(clip))
             {
                 clip = effective;
