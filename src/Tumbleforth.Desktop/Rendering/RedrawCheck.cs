@@ -8,9 +8,10 @@ namespace Tumbleforth.Desktop.Rendering;
 /// drawn whole into a second target and the two are compared; the count of frames that differ is
 /// logged at the end ("redraw check: ..."). It reads both pictures back every frame, so it is for
 /// tests and for looking into a wrong picture only.
-/// A frame holding pixels moved with a scrolled view (since the last whole frame) must match
-/// within one step of each colour: the rasteriser's rounding of a quad's colours can differ by one
-/// between two places a whole number of pixels apart, and moved pixels were drawn at the earlier place.
+/// The two must match within one step of each colour: llvmpipe's rounding of a quad's colours can
+/// differ by one between two places a whole number of pixels apart (moved pixels were drawn at the
+/// earlier place) and between a quad drawn whole and one cut by a narrow clip. A missing or
+/// misplaced quad differs by far more.
 /// </summary>
 internal sealed unsafe class RedrawCheck : IDisposable
 {
@@ -20,12 +21,12 @@ internal sealed unsafe class RedrawCheck : IDisposable
     public int Compared { get; private set; }
     public int Differed { get; private set; }
 
-    /// <summary>Frames holding moved pixels that came out within one step of the whole frame, not the same.</summary>
-    public int MovedWithinOne { get; private set; }
+    /// <summary>Frames that came out within one step of each colour of the whole frame, not the same.</summary>
+    public int WithinOneStep { get; private set; }
 
     public static RedrawCheck? FromEnvironment() => Environment.GetEnvironmentVariable(Variable) == "1" ? new RedrawCheck() : null;
 
-    public void Compare(FrameTarget kept, bool holdsMoved)
+    public void Compare(FrameTarget kept)
     {
         var a = kept.Read();
         var b = Target.Read();
@@ -41,13 +42,13 @@ internal sealed unsafe class RedrawCheck : IDisposable
             for (var i = 0; i < bytes; i += 4)
             {
                 if (*(uint*)(pa + i) == *(uint*)(pb + i)) continue;
-                if (holdsMoved && WithinOne(pa + i, pb + i)) { offByOne++; continue; }
+                if (WithinOne(pa + i, pb + i)) { offByOne++; continue; }
                 if (first < 0) first = i / 4;
                 wrong++;
             }
             if (wrong == 0)
             {
-                if (offByOne > 0) MovedWithinOne++;
+                if (offByOne > 0) WithinOneStep++;
                 return;
             }
             Differed++;
@@ -66,7 +67,7 @@ internal sealed unsafe class RedrawCheck : IDisposable
 
     public void Dispose()
     {
-        Log.Info($"redraw check: {Compared} frames drawn in part, {Differed} differed from the whole frame ({MovedWithinOne} frames holding moved pixels within one step of a colour)");
+        Log.Info($"redraw check: {Compared} frames drawn in part, {Differed} differed from the whole frame by more than one step of a colour ({WithinOneStep} within one step)");
         Target.Dispose();
     }
 }
