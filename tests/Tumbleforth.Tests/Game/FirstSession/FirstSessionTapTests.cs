@@ -79,8 +79,14 @@ public class FirstSessionTapTests
             Assert.True(host.World.Get<Tumbleforth.Game.Settings.Settings>().IsOpen);
             Assert.Empty(TipsOnScreen(host));
         }
-        else Assert.Equal(new[] { tip }, TipsOnScreen(host));
-        Assert.Equal(before, host.World.Get<GameManager>().coins);
+        else
+        {
+            Assert.Equal(new[] { tip }, TipsOnScreen(host));
+            // The tip goes by itself, also over the welcome, where the game stands still.
+            host.RunFor(4);
+            Assert.Empty(TipsOnScreen(host));
+        }
+        if (step == "welcome") Assert.Equal(before, host.World.Get<GameManager>().coins);
     }
 
     [Fact]
