@@ -127,11 +127,14 @@ public static class DesktopApp
             Console.Error.WriteLine($"tumbleforth: cannot use the data folder {dataDir}: {e.Message}");
             return 1;
         }
+        // A file named on the command line is the player's own choice: a mistake in it stops the
+        // start with the reason, like any other bad argument. The shipped and user files are only
+        // logged and skipped (AppConfig), so a damaged one never keeps the game from starting.
         foreach (var file in options.ConfigFiles)
         {
-            if (!File.Exists(file))
+            if (AppConfig.ProblemWith(file) is { } problem)
             {
-                Console.Error.WriteLine($"tumbleforth: the configuration file {file} does not exist");
+                Console.Error.WriteLine($"tumbleforth: --config {file} {problem}");
                 return UsageExit;
             }
         }

@@ -18,6 +18,7 @@ public static class GameApp
         Content.Factory.FactoryScene.Build(world, Content.Progression.ProgressionScene.Build);
         Accounts.Management.AccountsSetup.InstallInto(world);
         Content.BonusBoxes.BonusBoxesSetup.InstallInto(world);
+        Content.PanelTaps.InstallInto(world);
         Framework.Data.SaveFailureTips.InstallInto(world);
         // Last: it starts the framework, reads the guide switches and logs the last account in.
         Backend.Guides.StartupSetup.InstallInto(world);

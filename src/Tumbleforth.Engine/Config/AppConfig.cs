@@ -72,21 +72,65 @@ public sealed class AppConfig
 
     public void MergeFile(string path)
     {
-        try
+        var layer = ReadFile(path, out var problem);
+        if (layer == null)
         {
-            MergeText(File.ReadAllText(path), path);
+            Log.Warning($"config: {path} {problem} and was skipped");
+            return;
         }
-        catch (IOException e)
-        {
-            Log.Warning($"config: cannot read {path}: {e.Message}");
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            Log.Warning($"config: cannot read {path}: {e.Message}");
-        }
+        Merge(_root, layer);
+        _bound.Clear();
     }
 
     public void MergeText(string json, string source)
+    {
+        var layer = Parse(json, out var problem);
+        if (layer == null)
+        {
+            Log.Warning($"config: {source} {problem} and was skipped");
+            return;
+        }
+        Merge(_root, layer);
+        _bound.Clear();
+    }
+
+    /// <summary>
+    /// Why a file cannot serve as a layer ("does not exist", "is not valid JSON: ..."), or null
+    /// when it can. A file the player named on the command line is checked with it before start,
+    /// so a mistake there is told at once rather than found later in the log.
+    /// </summary>
+    public static string? ProblemWith(string path)
+    {
+        ReadFile(path, out var problem);
+        return problem;
+    }
+
+    private static JsonObject? ReadFile(string path, out string? problem)
+    {
+        if (Directory.Exists(path))
+        {
+            problem = "is a folder, not a file";
+            return null;
+        }
+        if (!File.Exists(path))
+        {
+            problem = "does not exist";
+            return null;
+        }
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"cannot be read: {e.Message}";
+            return null;
+        }
+        return Parse(text, out problem);
+    }
+
+    private static JsonObject? Parse(string json, out string? problem)
     {
         JsonNode? node;
         try
@@ -95,16 +139,16 @@ public sealed class AppConfig
         }
         catch (JsonException e)
         {
-            Log.Warning($"config: {source} is not valid JSON and was skipped: {e.Message}");
-            return;
+            problem = $"is not valid JSON: {e.Message}";
+            return null;
         }
         if (node is not JsonObject obj)
         {
-            Log.Warning($"config: {source} does not hold a JSON object and was skipped");
-            return;
+            problem = "does not hold a JSON object";
+            return null;
         }
-        Merge(_root, obj);
-        _bound.Clear();
+        problem = null;
+        return obj;
     }
 
     /// <summary>TUMBLEFORTH__Section__Member=value sets one member; values that parse as JSON keep their type.</summary>

@@ -11,30 +11,37 @@ namespace Tumbleforth.Engine.Input;
 /// </summary>
 public static class HitTest
 {
-    public static Node? Topmost(World world, Vector2 point)
+    public static Node? Topmost(World world, Vector2 point) => Topmost(world, point, null, null);
+
+    /// <summary>
+    /// The topmost node under the point as if <paramref name="skip"/> and all below it were not
+    /// there, and as if the nodes <paramref name="passThrough"/> picks took no hits themselves
+    /// (their children still do): what lies beneath a panel's backdrop.
+    /// </summary>
+    public static Node? Topmost(World world, Vector2 point, Node? skip, Predicate<Node>? passThrough)
     {
         var roots = world.Roots;
         for (var i = roots.Count - 1; i >= 0; i--)
         {
-            var hit = Walk(roots[i], point);
+            var hit = Walk(roots[i], point, skip, passThrough);
             if (hit != null) return hit;
         }
         return null;
     }
 
-    private static Node? Walk(Node node, Vector2 point)
+    private static Node? Walk(Node node, Vector2 point, Node? skip, Predicate<Node>? passThrough)
     {
-        if (!node.ActiveSelf || node.IsDestroyed) return null;
+        if (!node.ActiveSelf || node.IsDestroyed || node == skip) return null;
         if (PassesThrough(node)) return null;
         var masked = HasMask(node);
         if (masked && !node.ContainsWorldPoint(point)) return null;
         var children = node.Children;
         for (var i = children.Count - 1; i >= 0; i--)
         {
-            var hit = Walk(children[i], point);
+            var hit = Walk(children[i], point, skip, passThrough);
             if (hit != null) return hit;
         }
-        if (IsTarget(node) && (masked || node.ContainsWorldPoint(point))) return node;
+        if (IsTarget(node) && (masked || node.ContainsWorldPoint(point)) && passThrough?.Invoke(node) != true) return node;
         return null;
     }
 

@@ -7,7 +7,8 @@ namespace Tumbleforth.Engine.UI;
 /// <summary>
 /// A clickable control. The pointer presses it when it is the topmost hit (or a child of it is);
 /// a release over it while still pressed is a click. Not interactable: it still blocks the
-/// pointer (nothing behind it reacts) but neither presses nor clicks.
+/// pointer (nothing behind it reacts) but neither presses nor clicks; a click on it raises
+/// <see cref="RefusedClick"/> instead, so the game can say why nothing happened.
 /// </summary>
 public sealed class Button : Component, IPointerHandler
 {
@@ -19,6 +20,9 @@ public sealed class Button : Component, IPointerHandler
 
     /// <summary>Raised when a press ends, clicked or not.</summary>
     public event Action? Released;
+
+    /// <summary>Raised when the button is clicked while it is not interactable.</summary>
+    public event Action? RefusedClick;
 
     public bool Interactable { get; set; } = true;
 
@@ -33,6 +37,7 @@ public sealed class Button : Component, IPointerHandler
         Click = null;
         Pressed = null;
         Released = null;
+        RefusedClick = null;
     }
 
     /// <summary>Raises the click as the input path does (used by the pointer dispatcher).</summary>
@@ -66,7 +71,11 @@ public sealed class Button : Component, IPointerHandler
 
     void IPointerHandler.OnPointerClick(PointerEventData e)
     {
-        if (!Interactable) return;
+        if (!Interactable)
+        {
+            if (IsActiveAndEnabled) RefusedClick?.Invoke();
+            return;
+        }
         RaiseClick();
     }
 

@@ -1,3 +1,4 @@
+using System.Text;
 using Tumbleforth.Engine.Input;
 
 namespace Tumbleforth.Engine.UI;
@@ -10,13 +11,13 @@ public sealed partial class TextInput
         switch (key)
         {
             case Key.Backspace:
-                if (_caret > 0) Remove(_caret - 1);
+                if (_caret > 0) Remove(TextElements.Previous(_value, _caret), _caret);
                 return true;
             case Key.Delete:
-                if (_caret < _text.Length) Remove(_caret);
+                if (_caret < _text.Length) Remove(_caret, TextElements.Next(_value, _caret));
                 return true;
-            case Key.Left: CaretPosition = _caret - 1; return true;
-            case Key.Right: CaretPosition = _caret + 1; return true;
+            case Key.Left: CaretPosition = TextElements.Previous(_value, _caret); return true;
+            case Key.Right: CaretPosition = TextElements.Next(_value, _caret); return true;
             case Key.Home: CaretPosition = 0; return true;
             case Key.End: CaretPosition = _text.Length; return true;
             case Key.Enter:
@@ -31,19 +32,40 @@ public sealed partial class TextInput
         }
     }
 
+    /// <summary>
+    /// A typed UTF-16 unit. A character beyond the basic plane comes as two: the first is held
+    /// until its partner arrives, and a half without its partner is dropped.
+    /// </summary>
     public void OnText(char c)
     {
-        if (!Accepts(c)) return;
-        if (CharacterLimit > 0 && _text.Length >= CharacterLimit) return;
-        _text.Insert(_caret, c);
-        _caret++;
+        Rune rune;
+        if (char.IsHighSurrogate(c))
+        {
+            _pendingHigh = c;
+            return;
+        }
+        if (char.IsLowSurrogate(c))
+        {
+            if (_pendingHigh == '\0') return;
+            rune = new Rune(_pendingHigh, c);
+        }
+        else rune = new Rune(c);
+        _pendingHigh = '\0';
+        if (!Accepts(rune)) return;
+        var units = rune.Utf16SequenceLength;
+        if (CharacterLimit > 0 && _text.Length + units > CharacterLimit) return;
+        Span<char> buffer = stackalloc char[2];
+        rune.EncodeToUtf16(buffer);
+        _text.Insert(_caret, buffer[..units]);
+        _caret += units;
         Changed();
     }
 
-    private void Remove(int index)
+    private void Remove(int start, int end)
     {
-        _text.Remove(index, 1);
-        if (_caret > index) _caret--;
+        if (end <= start) return;
+        _text.Remove(start, end - start);
+        _caret = start;
         Changed();
     }
 
@@ -55,9 +77,12 @@ public sealed partial class TextInput
     }
 
     /// <summary>Whether a typed character may go in at the caret for this content type.</summary>
-    private bool Accepts(char c)
+    private bool Accepts(Rune rune)
     {
-        if (char.IsControl(c)) return false;
+        if (Rune.IsControl(rune)) return false;
+        if (!rune.IsBmp)
+            return ContentType is ContentType.Standard or ContentType.Password or ContentType.Email;
+        var c = (char)rune.Value;
         return ContentType switch
         {
             ContentType.Integer => char.IsAsciiDigit(c) || (c == '-' && _caret == 0 && !Contains('-')),

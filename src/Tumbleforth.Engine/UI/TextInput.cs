@@ -18,6 +18,7 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
     private readonly StringBuilder _text = new();
     private string _value = string.Empty;
     private int _caret;
+    private char _pendingHigh;
     private bool _masked;
     private bool _dirty = true;
     private double _focusTime;
@@ -38,7 +39,7 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
     public bool Interactable { get; set; } = true;
     public ContentType ContentType { get; set; } = ContentType.Standard;
 
-    /// <summary>Most characters kept (0: no limit).</summary>
+    /// <summary>Most UTF-16 units kept (0: no limit); a cut never splits a character.</summary>
     public int CharacterLimit { get; set; }
 
     public char MaskChar { get; set; } = '*';
@@ -67,22 +68,23 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
         set { EnsureParts(); PlaceholderLabel.Text = value; }
     }
 
-    /// <summary>Index of the caret in the text, 0..length.</summary>
+    /// <summary>Index of the caret in the text, 0..length, always between two characters.</summary>
     public int CaretPosition
     {
         get => _caret;
-        set { _caret = Math.Clamp(value, 0, _text.Length); _dirty = true; }
+        set { _caret = TextElements.BoundaryAtOrBefore(_value, value); _dirty = true; }
     }
 
     /// <summary>Sets the text (cut to the limit) without raising ValueChanged; true when it changed.</summary>
     public bool SetTextWithoutNotify(string? value)
     {
         value ??= string.Empty;
-        if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
+        if (CharacterLimit > 0 && value.Length > CharacterLimit)
+            value = value[..TextElements.BoundaryAtOrBefore(value, CharacterLimit)];
         if (value == _value) return false;
         _text.Clear().Append(value);
         _value = value;
-        _caret = Math.Min(_caret, _text.Length);
+        _caret = TextElements.BoundaryAtOrBefore(value, _caret);
         if (!IsFocused) _caret = _text.Length;
         _dirty = true;
         return true;
@@ -122,11 +124,15 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
     private void Refresh()
     {
         _dirty = false;
-        var shown = Masked ? new string(MaskChar, _text.Length) : _value;
+        var shown = Masked ? new string(MaskChar, TextElements.Count(_value, _value.Length)) : _value;
         TextLabel.Text = shown;
         PlaceholderLabel.Node.SetActive(_text.Length == 0);
         PlaceCaret(shown);
     }
+
+    /// <summary>The shown text before the caret at <paramref name="index"/>: one mask per character when masked.</summary>
+    private string ShownBefore(string shown, int index) =>
+        Masked ? shown[..Math.Min(shown.Length, TextElements.Count(_value, index))] : shown[..Math.Min(shown.Length, index)];
 
     private void PlaceCaret(string shown)
     {
@@ -134,7 +140,7 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
         var labelPos = TextLabel.Node.LocalPosition;
         var size = TextLabel.FontSize;
         var full = TextMetrics.Width(shown, size);
-        var before = TextMetrics.Width(shown[.._caret], size);
+        var before = TextMetrics.Width(ShownBefore(shown, _caret), size);
         var left = TextLabel.Align switch
         {
             TextAlign.Center => (min.X + max.X) / 2 - full / 2,
@@ -179,12 +185,13 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
         };
         var best = 0;
         var bestDistance = float.MaxValue;
-        for (var i = 0; i <= shown.Length; i++)
+        for (var i = 0; ; i = TextElements.Next(_value, i))
         {
-            var d = MathF.Abs(left + TextMetrics.Width(shown[..i], size) - x);
+            var d = MathF.Abs(left + TextMetrics.Width(ShownBefore(shown, i), size) - x);
             if (d < bestDistance) { bestDistance = d; best = i; }
+            if (i >= _value.Length) break;
         }
-        return Math.Min(best, _text.Length);
+        return best;
     }
 
     /// <summary>Takes the keyboard focus, as a tap does.</summary>
@@ -204,6 +211,7 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
 
     public void OnBlur()
     {
+        _pendingHigh = '\0';
         if (!IsFocused) return;
         IsFocused = false;
         Caret.Node.SetActive(false);

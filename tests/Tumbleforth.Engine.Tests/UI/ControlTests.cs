@@ -126,6 +126,23 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_click_on_a_button_that_is_not_interactable_is_reported_as_refused_and_not_as_a_click()
+    {
+        var (host, canvas) = Scene();
+        using var _ = host;
+        var button = Add<Button>(canvas, "Buy", new Vector2(100, 50));
+        var seen = new List<string>();
+        button.Click += () => seen.Add("click");
+        button.RefusedClick += () => seen.Add("refused");
+        button.Interactable = false;
+        host.Tap("Canvas/Buy");
+        host.Drag(Vector2.Zero, new Vector2(0, 200)); // released elsewhere: no click of either kind
+        button.Interactable = true;
+        host.Tap("Canvas/Buy");
+        Assert.Equal(new[] { "refused", "click" }, seen);
+    }
+
+    [Fact]
     public void A_toggle_flips_on_click_and_shows_its_checkmark()
     {
         var (host, canvas) = Scene();

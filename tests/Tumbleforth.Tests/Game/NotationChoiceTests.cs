@@ -53,6 +53,48 @@ public class NotationChoiceTests
     }
 
     [Fact]
+    public void The_developer_panel_s_captions_and_an_income_label_in_flight_follow_at_once()
+    {
+        using var scene = new GameScene();
+        var host = scene.Host;
+        scene.StopProduction();
+        host.Find("Canvas/TestPanel").SetActive(true);
+        host.Step();
+        Assert.Equal("+50K", host.ReadLabel("Canvas/TestPanel/Coins0/Caption"));
+        Assert.Equal("+50aa", host.ReadLabel("Canvas/TestPanel/Coins4/Caption"));
+
+        // A delivery worth 1.5K: its "+" label rises over the truck for a while.
+        var timer = host.Find<CarArrivalTime>("Canvas/Factory/Viewport/Content/TruckTimer/Time");
+        host.RunUntil(() => timer.Enabled, 20, "the truck to be back at its stand");
+        scene.GM.storageBoxesProfits.Clear();
+        scene.GM.storageBoxesProfits.AddRange([1000, 500]);
+        scene.GM.amountBoxesStore = 2;
+        timer.time = 0.01;
+        BoxMoveToCar? flying = null;
+        host.RunUntil(() => (flying = host.Find("Canvas").GetComponentsInChildren<BoxMoveToCar>().FirstOrDefault(b => b.InFlight)) != null, 20, "a delivery's income label");
+        Assert.Equal("+1.5K", flying!.textIncome!.Text);
+
+        OpenSettings(scene);
+        host.Tap(Notation);
+        Assert.True(flying.InFlight);
+        Assert.Equal("+1.50e3", flying.textIncome.Text);
+        Assert.Equal("+5.00e4", host.ReadLabel("Canvas/TestPanel/Coins0/Caption"));
+        Assert.Equal("+5.00e16", host.ReadLabel("Canvas/TestPanel/Coins4/Caption"));
+        host.Tap(Notation);
+        Assert.Equal("+1.50e3", flying.textIncome.Text);
+        Assert.Equal("+50.0e3", host.ReadLabel("Canvas/TestPanel/Coins0/Caption"));
+
+        // The next delivery uses the label again, in the notation now chosen.
+        host.RunUntil(() => !flying.InFlight, 10, "the income label to fade away");
+        host.RunUntil(() => timer.Enabled, 20, "the truck to be back at its stand");
+        scene.GM.storageBoxesProfits.AddRange([2e6]);
+        scene.GM.amountBoxesStore = 1;
+        timer.time = 0.01;
+        host.RunUntil(() => flying.InFlight, 20, "the next delivery's income label");
+        Assert.Equal("+2.00e6", flying.textIncome.Text);
+    }
+
+    [Fact]
     public void The_choice_is_stored_and_in_force_at_the_next_start()
     {
         var store = new KeptStore();

@@ -137,6 +137,8 @@ public static partial class FactoryScene
         TextChild(collect, "Caption", "COLLECT", 0, 4, 200, 40, 28, Color.White, outline: Ink);
         reward.buttonClosePanelReward = MakeButton(collect);
         panel.AddComponent(new Tumbleforth.Game.Ui.MainButtonKeys { main = reward.buttonClosePanelReward });
+        // Back collects as COLLECT does: the amount is the player's either way, and Back never strands a panel.
+        panel.AddComponent(new Tumbleforth.Game.Ui.CloseOnBack { close = reward.buttonClosePanelReward });
         var fly = Child(background, "FlyCoin", 0, 60, 44, 44);
         Pic(fly, FactoryArt.Coin);
         fly.SetActive(false);

@@ -100,7 +100,8 @@ public static partial class ProgressionScene
         for (var i = 0; i < coins.coins.Length; i++)
         {
             var index = i;
-            Button(panel, "Coins" + i, -160 + (i % 3) * 160, 40 - (i / 3) * 54, 140, 44, ProgressionArt.Dev, "+" + NumberSystem.Output(coins.coins[i]), 18, () => coins.GetCoins(index));
+            var button = Button(panel, "Coins" + i, -160 + (i % 3) * 160, 40 - (i / 3) * 54, 140, 44, ProgressionArt.Dev, "+" + NumberSystem.Output(coins.coins[i]), 18, () => coins.GetCoins(index));
+            coins.captions[i] = button.Node.Find("Caption")?.GetComponent<Label>();
         }
         var levels = panel.AddComponent<UIGetLvl>();
         int[] jumps = [1, 5, 10, 50];

@@ -11,6 +11,14 @@ public sealed class ReloadBoosters : Component
 
     public void AddTimer(Timer timer) => boostersTimers.Add(timer);
 
+    /// <summary>Said when the reload is tapped while no booster is cooling down.</summary>
+    public const string NothingToReloadTip = "Nothing to reload: this restarts boosters while they cool down.";
+
+    protected override void Awake()
+    {
+        if (buttonImage?.GetComponent<Button>() is { } b) b.RefusedClick += () => Ui.GameTip.Show(World, NothingToReloadTip);
+    }
+
     public void OnBoostTimerEnded()
     {
         var cooling = false;

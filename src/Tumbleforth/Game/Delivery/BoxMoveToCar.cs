@@ -6,7 +6,7 @@ using Tumbleforth.Engine.UI;
 namespace Tumbleforth.Game;
 
 /// <summary>The income label of a delivery: rises 100 units, holds, fades out and goes away.</summary>
-public sealed class BoxMoveToCar : Component
+public sealed class BoxMoveToCar : Component, INotationFollower
 {
     public const float Rise = 100f;
     public const float HoldSeconds = 0.7f;
@@ -22,14 +22,16 @@ public sealed class BoxMoveToCar : Component
     private float _alpha = 1f;
     private double _fadeAt;
     private double _goneAt;
+    private double _amount;
 
     /// <summary>
-    /// Shows the amount at the label's current place and starts the rise; the triple-profit badge
-    /// (child 1) shows only while the profit booster runs. A label is used again after its flight.
+    /// Shows "+" and the amount at the label's current place and starts the rise; the triple-profit
+    /// badge (child 1) shows only while the profit booster runs. A label is used again after its flight.
     /// </summary>
-    public void Begin(string text, bool tripled)
+    public void Begin(double amount, bool tripled)
     {
-        if (textIncome != null) textIncome.Text = text;
+        _amount = amount;
+        ShowAmounts();
         if (Node.ChildCount > 1) Node.GetChild(1).SetActive(tripled);
         var p = Node.LocalPosition;
         point = new Vector3(p.X, p.Y + Rise, 0);
@@ -40,6 +42,12 @@ public sealed class BoxMoveToCar : Component
 
     /// <summary>True from the start of the flight until the label has faded away.</summary>
     public bool InFlight => Node.ActiveSelf;
+
+    /// <summary>A label in flight follows a change of notation at once.</summary>
+    public void ShowAmounts()
+    {
+        if (textIncome != null) textIncome.Text = "+" + NumberSystem.Output(_amount);
+    }
 
     protected override void Update()
     {

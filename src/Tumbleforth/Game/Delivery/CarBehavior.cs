@@ -148,6 +148,6 @@ public sealed class CarBehavior : Component
         label.LocalPosition = Node.LocalPosition + new Vector2(0, IncomeLabelLift);
         var flying = label.GetComponent<BoxMoveToCar>();
         if (flying == null) return;
-        flying.Begin("+" + NumberSystem.Output(profit), gm.profitBoost == 3f);
+        flying.Begin(profit, gm.profitBoost == 3f);
     }
 }

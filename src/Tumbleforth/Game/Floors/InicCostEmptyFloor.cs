@@ -27,8 +27,25 @@ public sealed class InicCostEmptyFloor : Component, INotationFollower
 
     protected override void Awake()
     {
-        if (SimpleButton is { } simple) simple.Click += () => ByFloor(simple);
-        if (AdsButton is { } ads) ads.Click += OnClick_UnlockForVideo;
+        if (SimpleButton is { } simple)
+        {
+            simple.Click += () => ByFloor(simple);
+            simple.RefusedClick += () => Ui.GameTip.Show(World, RefusalText(costFloor));
+        }
+        if (AdsButton is { } ads)
+        {
+            ads.Click += OnClick_UnlockForVideo;
+            ads.RefusedClick += () => Ui.GameTip.Show(World, RefusalText(costFloorAds));
+        }
+    }
+
+    /// <summary>Why a buy button that cannot be pressed does nothing: the level lock first, then the price.</summary>
+    public string RefusalText(double price)
+    {
+        if (!LevelAllows)
+            return "This floor opens at LEVEL " + (FloorIndex * UpdateData.UD.openFloorEachAmountLvl).ToString(System.Globalization.CultureInfo.InvariantCulture) + ".";
+        var coins = GameManager.GM.coins;
+        return coins < price ? "Not enough coins: " + NumberSystem.Output(coins) + " of " + NumberSystem.Output(price) + "." : "";
     }
 
     protected override void Start()

@@ -64,8 +64,18 @@ public sealed class Lvl : Component, IPlayerLevel
         World.Register(this);
         World.Register<IPlayerLevel>(this);
         if (expUpLvl.Count == 0) BuildTables();
-        if (lvlUp != null) lvlUp.Click += LvlUp;
+        if (lvlUp != null)
+        {
+            lvlUp.Click += LvlUp;
+            lvlUp.RefusedClick += () => Ui.GameTip.Show(World, currentLvl >= maxLvl ? MaxLevelTip : NotReadyTip);
+        }
     }
+
+    /// <summary>Said when the level-up button is tapped before the bar is full.</summary>
+    public const string NotReadyTip = "Not yet: every delivery fills the level bar. Tap here when it is full.";
+
+    /// <summary>Said when the level-up button is tapped at the top level.</summary>
+    public const string MaxLevelTip = "Your factory is at the top level.";
 
     protected override void OnDestroy()
     {

@@ -1,0 +1,45 @@
+using Tumbleforth.Engine.Input;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+
+namespace Tumbleforth.Game.Ui;
+
+/// <summary>
+/// Put on the dimmed backdrop of a panel. The controls under the dim still look tappable, so a tap
+/// on the backdrop over one is never lost: a control that works over every panel (marked with
+/// <see cref="WorksOverPanels"/>: the settings gear) takes the click as if
+/// nothing lay on it; over any other, a tip says what the panel waits for. Taps on the panel's
+/// own card, and on the backdrop where nothing lies beneath, are left alone.
+/// </summary>
+public sealed class BackdropTaps : Component, IPointerHandler
+{
+    /// <summary>What the panel waits for, in the game's voice.</summary>
+    public string tip = "";
+
+    bool IPointerHandler.OnPointerDown(PointerEventData e) => e.Hit == Node;
+
+    void IPointerHandler.OnPointerClick(PointerEventData e)
+    {
+        // Another panel's backdrop under this one (the welcome over the first choice) lets the look through too.
+        var beneath = ButtonOf(HitTest.Topmost(World, e.Position, Node, static n => n.GetComponent<BackdropTaps>() is { IsActiveAndEnabled: true }));
+        if (beneath == null) return;
+        if (beneath.GetComponent<WorksOverPanels>() != null && beneath.Interactable)
+        {
+            beneath.RaiseClick();
+            return;
+        }
+        GameTip.Show(World, tip);
+    }
+
+    private static Button? ButtonOf(Node? node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<Button>() is { } b) return b;
+        }
+        return null;
+    }
+}
+
+/// <summary>Marks a button that stays usable while a panel's backdrop lies over it.</summary>
+public sealed class WorksOverPanels : Component;

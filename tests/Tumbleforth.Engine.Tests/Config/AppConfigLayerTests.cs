@@ -1,0 +1,47 @@
+using Tumbleforth.Engine.Config;
+
+namespace Tumbleforth.Engine.Tests.Config;
+
+/// <summary>
+/// A damaged shipped or user configuration file never keeps the game from starting: it is skipped,
+/// the other layers still apply and the file is left as it was for its owner to mend.
+/// </summary>
+public sealed class AppConfigLayerTests
+{
+    public sealed class Sample
+    {
+        public string Name { get; set; } = "default";
+        public int Count { get; set; } = 1;
+    }
+
+    [Theory]
+    [InlineData("{\"Sample\": {\"Name\": \"us")]
+    [InlineData("[\"Sample\"]")]
+    [InlineData("")]
+    public void A_damaged_user_file_is_skipped_and_left_alone_while_the_other_layers_apply(string damaged)
+    {
+        var root = Directory.CreateTempSubdirectory("tumbleforth-config-").FullName;
+        try
+        {
+            var app = Path.Combine(root, "app");
+            Directory.CreateDirectory(Path.Combine(app, "config"));
+            File.WriteAllText(Path.Combine(app, "config", "a.json"), "{\"Sample\": {\"Name\": \"shipped\", \"Count\": 2}}");
+            var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg"), ["TUMBLEFORTH__Sample__Count"] = "3" };
+            var user = AppConfig.UserConfigFile(env);
+            Directory.CreateDirectory(Path.GetDirectoryName(user)!);
+            File.WriteAllText(user, damaged);
+
+            var config = AppConfig.Load(app, environment: env);
+
+            var sample = config.Get<Sample>("Sample");
+            Assert.Equal("shipped", sample.Name);
+            Assert.Equal(3, sample.Count);
+            Assert.Equal(damaged, File.ReadAllText(user));
+            Assert.NotNull(AppConfig.ProblemWith(user));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using Tumbleforth.Engine.Hosting;
+using Tumbleforth.Engine.UI;
+using Tumbleforth.Game;
+
+namespace Tumbleforth.Tests.Game.FirstSession;
+
+/// <summary>A new player's first session, headless, reached step by step through the real taps.</summary>
+public static class FirstSessionSteps
+{
+    public const string Gear = "Canvas/TopBar/SettingsButton";
+    public const string Gems = "Canvas/TopBar/Gems";
+    public const string LevelUp = "Canvas/LevelBar/LvlUp";
+
+    public static List<string> TipsOnScreen(HeadlessHost host) => host.World.Find("UIRoot/TipsLayer") is { } layer
+        ? layer.Children.Select(t => t.Find("bg/title")?.GetComponent<Label>()?.Text ?? "").ToList()
+        : new List<string>();
+
+    /// <summary>A fresh first game with its welcome card up.</summary>
+    public static GameScene Welcome()
+    {
+        var scene = new GameScene(newGame: false);
+        Tumbleforth.Tests.Backend.NetWait.StepUntil(scene.Host.World, () => !Tumbleforth.Framework.UI.SDialogManager.instance.hasAnyDialog, "the start-up dialogs to close", 60);
+        return scene;
+    }
+
+    public static GameScene Choice()
+    {
+        var scene = Welcome();
+        scene.Host.Tap("Canvas/TutorialHints/Welcome/Card/Start");
+        return scene;
+    }
+
+    /// <summary>The first floor is running; the guide waits for an upgrade to become affordable.</summary>
+    public static GameScene FirstFloor()
+    {
+        var scene = Choice();
+        var host = scene.Host;
+        host.Tap("Canvas/ChooseProductPanel/Card/Done");
+        host.RunUntil(() => host.World.Get<UpdateData>().workersMachinery[0].ActiveSelf, 5, "the first floor to open");
+        host.Step(30);
+        return scene;
+    }
+
+    /// <summary>The first floor's upgrade panel, opened from the guide's pointer.</summary>
+    public static GameScene UpgradePanel()
+    {
+        var scene = FirstFloor();
+        var host = scene.Host;
+        var t = host.World.Get<Tutorial>();
+        host.RunUntil(() => t.ObjectStep[(int)TutorialStep.AvailableUpgradeFloor]!.ActiveSelf, 120, "the guide to point at the first floor");
+        host.TapAt(HeadlessHost.CentreOf(host.World.Get<UpdateData>().workersMachinery[0]));
+        host.Step(5);
+        return scene;
+    }
+
+    /// <summary>The level-up bonus panel after the guide's first level-up.</summary>
+    public static GameScene LevelUpPanel()
+    {
+        var scene = UpgradePanel();
+        var host = scene.Host;
+        host.Back();
+        host.RunUntil(() => host.World.Get<Lvl>().LevelUpClickable, 600, "the level bar to fill");
+        host.Tap(LevelUp);
+        host.Step(30);
+        return scene;
+    }
+}
