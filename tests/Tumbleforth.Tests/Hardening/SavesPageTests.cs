@@ -61,6 +61,8 @@ public sealed partial class SavesPageTests
 
         public void SetCoins(double coins) => Host.World.Get<Income>().ChangeCoins(coins - GM.coins);
 
+        public void FlushNow() => Host.World.Get<SaveManager>().FlushNow();
+
         public void OpenSavesPage()
         {
             Host.Tap("Canvas/TopBar/SettingsButton");
