@@ -5,13 +5,25 @@ using Tumbleforth.Engine.UI;
 
 namespace Tumbleforth.Game;
 
-/// <summary>Runs the configured developer start actions once the game has started (only with a usable unlock code).</summary>
+/// <summary>
+/// Runs the configured developer start actions once the game has started (only with a usable
+/// unlock code), once per start of the program: the game a restore or an import restarts into
+/// is shown as it was kept, not changed again by "coins:N" or "floors:N".
+/// </summary>
 public sealed class DevStartActions : Component
 {
+    // A restart makes a new world with the program's one configuration object.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine.Config.AppConfig, object> RanFor = [];
+
     protected override void Start()
     {
         var config = World.Config.Get<DevPanelConfig>(DevPanelConfig.Section);
         if (!config.IsUsable || config.StartActions.Length == 0) return;
+        if (!RanFor.TryAdd(World.Config, new object()))
+        {
+            Log.Info("dev: the start actions ran at this program's start; not again after the restart");
+            return;
+        }
         StartRoutine(Run(config.StartActions));
     }
 
