@@ -86,7 +86,7 @@ public sealed class BackupCommand : ICommand
         }
         try
         {
-            File.WriteAllText(file, text);
+            WholeFile.WriteAllText(file, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -93,4 +93,54 @@ public sealed partial class SavesPageTests
         using var third = new FolderGame(folder);
         Assert.Equal(2222, third.GM.coins);
     }
+
+    [SkippableFact]
+    public void A_save_text_written_to_a_full_disk_leaves_the_earlier_file_of_that_name_whole()
+    {
+        using var disk = SmallDisk.TryMount(1024, out var why);
+        Skip.If(disk == null, why);
+        using var folder = new TempFolder();
+        var file = Path.Combine(disk!.Path, "tumbleforth-save.txt");
+        using var g = new FolderGame(folder.Path);
+        g.StartNewGame();
+        g.SetCoins(1212);
+        g.OpenSavesPage();
+        g.Host.Find<Tumbleforth.Engine.UI.TextInput>(Page + "/FilePath").Text = file;
+        g.Host.Tap(Page + "/SaveFile");
+        var earlier = File.ReadAllText(file);
+
+        var filler = disk.Fill();
+        g.SetCoins(3434);
+        // A longer text than the one kept: it cannot fit where the earlier one was.
+        g.Store.SetString("Statistics.notes", new string('n', 64 * 1024));
+        g.Host.Tap(Page + "/SaveFile");
+        Assert.Contains("could not be written", g.Message);
+        Assert.Equal(earlier, File.ReadAllText(file));
+        Assert.Equal(new[] { file, filler }.Order(StringComparer.Ordinal), Directory.GetFiles(disk.Path).Order(StringComparer.Ordinal));
+        var kept = SaveText.Read(File.ReadAllText(file));
+        Assert.True(kept.Ok, kept.Reason);
+        Assert.Equal(1212, SaveSummary.Of(kept.Values).Balance);
+    }
+
+    [Fact]
+    public void A_backup_that_holds_no_game_is_refused_and_the_game_played_stays()
+    {
+        using var folder = new TempFolder();
+        using (var first = new FolderGame(folder.Path))
+        {
+            first.StartNewGame();
+            first.SetCoins(5656);
+            first.Host.Quit();
+        }
+        Assert.NotNull(StoreBackups.CreateFrom(new Dictionary<string, SettingValue> { ["Lvl"] = SettingValue.Of(3) }, folder.Path, "play"));
+        using var g = new FolderGame(folder.Path);
+        g.OpenSavesPage();
+        var empty = g.Saves.Shown.ToList().FindIndex(b => b.Reason == "play");
+        g.Host.Tap(Page + "/Row" + empty + "/Restore");
+        g.Host.Tap("Canvas/Saves/Panel/Confirm/Card/Yes");
+        Assert.False(g.Host.World.RestartRequested);
+        Assert.Contains("Nothing was changed", g.Message);
+        Assert.Contains("holds no started", g.Message);
+        Assert.Equal(5656, g.GM.coins);
+    }
 }

@@ -91,7 +91,9 @@ public static class SaveTransfer
     {
         try
         {
-            return (StoreBackups.Read(backup.Path), default);
+            var values = StoreBackups.Read(backup.Path);
+            // A file that holds no game would put an empty factory in place of the one played.
+            return SaveSummary.Of(values).IsGame ? (values, default) : (null, Refused("the backup holds no started Tumbleforth game"));
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {

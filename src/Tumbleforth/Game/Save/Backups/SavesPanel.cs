@@ -180,7 +180,8 @@ public sealed class SavesPanel : Component
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(path, SaveTransfer.Export(World));
+            // A full disk or a quit mid-write must not cut an earlier save text kept under that name.
+            WholeFile.WriteAllText(path, SaveTransfer.Export(World));
             Say("Saved to " + Path.GetFullPath(path) + ".");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
