@@ -112,7 +112,7 @@ public sealed class SavesPanel : Component
     public string? BackupProblem => _problem;
 
     private string CannotKeepText(string problem) =>
-        "Backups cannot be kept: " + StoreBackups.FolderOf(FileStore!.Folder) + " cannot be written (" + problem + "). The backups above are safe; a restore or an import waits until it can be written.";
+        "Backups cannot be kept: " + StoreBackups.FolderOf(FileStore!.Folder) + " cannot be written (" + problem + "). Until it can, nothing can be restored or imported.";
 
     private static string ReasonText(string reason) => reason switch
     {
