@@ -8,10 +8,10 @@ namespace Tumbleforth.Tests.Hardening;
 public sealed partial class SavesPageTests
 {
     private static AppConfig DevCoins() =>
-        AppConfig.FromJson("{\"DevPanel\":{\"UnlockCode\":\"" + ProgressionFixture.DevCode + "\",\"StartActions\":[\"coins:5000\"]}}");
+        AppConfig.FromJson("{\"DevPanel\":{\"UnlockCode\":\"" + ProgressionFixture.DevCode + "\",\"StartActions\":[\"coins:5000\",\"saves\"]}}");
 
     [Fact]
-    public void Developer_start_actions_run_once_per_process_start_and_not_again_on_the_save_a_restore_restarts_into()
+    public void Developer_start_actions_change_the_game_once_per_process_start_and_not_the_save_a_restore_restarts_into()
     {
         using var folder = new TempFolder();
         using (var first = new FolderGame(folder.Path))
@@ -27,7 +27,7 @@ public sealed partial class SavesPageTests
         {
             started.Host.RunFor(1);
             Assert.Equal(6000, started.GM.coins);
-            started.OpenSavesPage();
+            Assert.True(started.Saves.IsOpen);
             var quit = started.Saves.Shown.ToList().FindIndex(b => b.Reason == "quit");
             started.Host.Tap(Page + "/Row" + quit + "/Restore");
             started.Host.Tap("Canvas/Saves/Panel/Confirm/Card/Yes");
@@ -37,6 +37,8 @@ public sealed partial class SavesPageTests
         {
             restarted.Host.RunFor(1);
             Assert.Equal(1000, restarted.GM.coins);
+            // What only shows something runs again: the page the developer works on opens.
+            Assert.True(restarted.Saves.IsOpen);
             restarted.Host.Quit();
         }
 
