@@ -23,18 +23,53 @@ public static class StoreBackups
 
     public static string FolderOf(string dataFolder) => Path.Combine(dataFolder, FolderName);
 
+    /// <summary>
+    /// Why no backup can be kept in the data folder now, in words for the player; null when one can.
+    /// It writes, syncs and removes a file as large as the store in the "backups" folder: a nearly
+    /// full disk takes a small write and still refuses a whole copy.
+    /// </summary>
+    public static string? Problem(string dataFolder)
+    {
+        var folder = FolderOf(dataFolder);
+        var probe = Path.Combine(folder, ".probe-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (File.Exists(folder)) return "a file named \"" + FolderName + "\" is in its place";
+            Directory.CreateDirectory(folder);
+            // Left by a run killed mid-probe.
+            foreach (var stale in Directory.GetFiles(folder, ".probe-*")) File.Delete(stale);
+            using (var f = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                // A copy holds what the file and its journal hold together.
+                long held = 0;
+                foreach (var part in new[] { SqliteSettingsStore.FileName, SqliteSettingsStore.FileName + "-wal" })
+                    if (new FileInfo(Path.Combine(dataFolder, part)) is { Exists: true } file) held += file.Length;
+                var size = Math.Clamp(held, 4096, 64L * 1024 * 1024);
+                var chunk = new byte[64 * 1024];
+                for (long done = 0; done < size; done += chunk.Length) f.Write(chunk, 0, (int)Math.Min(chunk.Length, size - done));
+                f.Flush(flushToDisk: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return FaultWords.Of(e);
+        }
+        return null;
+    }
+
     /// <summary>Backs up the store's durable state (flush first for the latest); null when it cannot (read-only, disk full).</summary>
     public static BackupInfo? Create(SqliteSettingsStore store, string reason, DateTime? utcNow = null)
     {
         var taken = utcNow ?? DateTime.UtcNow;
         var folder = FolderOf(store.Folder);
+        string? partial = null;
         try
         {
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, Prefix + taken.ToString(StampFormat, CultureInfo.InvariantCulture) + "-" + Clean(reason) + Extension);
             for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, Prefix + taken.ToString(StampFormat, CultureInfo.InvariantCulture) + "-" + Clean(reason) + "-" + n.ToString(CultureInfo.InvariantCulture) + Extension);
             // Made under a temporary name, synced, then renamed: a kill mid-copy never leaves a half backup in the list.
-            var partial = path + ".partial";
+            partial = path + ".partial";
             foreach (var stale in Directory.GetFiles(folder, "*.partial")) File.Delete(stale);
             store.CopyTo(partial);
             using (var f = new FileStream(partial, FileMode.Open, FileAccess.ReadWrite)) f.Flush(flushToDisk: true);
@@ -46,6 +81,18 @@ public static class StoreBackups
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Backups: no backup could be made in '{folder}' ({e.Message}).");
+            // A copy cut short by a full disk would keep the space the save itself needs.
+            if (partial != null)
+            {
+                try
+                {
+                    File.Delete(partial);
+                }
+                catch (Exception d) when (d is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Backups: the unfinished copy '{partial}' could not be removed ({d.Message}).");
+                }
+            }
             return null;
         }
     }
@@ -59,6 +106,9 @@ public static class StoreBackups
         var scratch = Path.Combine(FolderOf(dataFolder), ".incoming-" + Guid.NewGuid().ToString("N"));
         try
         {
+            // One game holds a data folder at a time: what an earlier run left here was cut off by a kill.
+            if (Directory.Exists(FolderOf(dataFolder)))
+                foreach (var stale in Directory.GetDirectories(FolderOf(dataFolder), ".incoming-*")) Directory.Delete(stale, recursive: true);
             BackupInfo? made;
             using (var store = new SqliteSettingsStore(scratch))
             {

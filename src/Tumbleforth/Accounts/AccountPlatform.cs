@@ -55,6 +55,16 @@ internal static class AccountPlatform
 
     public static void SetGems(int gems) => Backend.Gems.SGameDataManager.SetGems(gems);
 
+    /// <summary>
+    /// The count a login loaded from the account, with the gems earned here without a login added
+    /// (null: the account holds none). Without such gems a null count changes nothing.
+    /// </summary>
+    public static void SetAccountGems(int? accountGems)
+    {
+        if (accountGems == null && Backend.Gems.UnsentGems.Amount == 0 && Backend.Gems.UnsentGems.Pending == null) return;
+        SetGems(Backend.Gems.UnsentGems.AfterLogin(accountGems ?? 0));
+    }
+
     /// <summary>Opens an encrypted answer payload with the backend's answer key; null when it cannot.</summary>
     public static string? DecryptAnswer(string cipherText)
     {

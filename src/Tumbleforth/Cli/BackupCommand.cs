@@ -78,7 +78,7 @@ public sealed class BackupCommand : ICommand
     private static int Export(string folder, string? file, TextWriter output)
     {
         using var store = new SqliteSettingsStore(folder);
-        var text = SaveText.Write(store.Snapshot());
+        var text = SaveTransfer.TextOf(store.Snapshot());
         if (file == null || file == "-")
         {
             output.Write(text);
@@ -86,7 +86,7 @@ public sealed class BackupCommand : ICommand
         }
         try
         {
-            File.WriteAllText(file, text);
+            WholeFile.WriteAllText(file, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -109,4 +109,34 @@ public sealed class StoreBackupsTests
         Assert.False(store.IsSealed);
         Assert.Equal(5, store.GetInt("Lvl"));
     }
+
+    [SkippableFact]
+    public void A_backup_cut_short_by_a_full_disk_leaves_no_partial_copy_taking_the_space_the_save_needs()
+    {
+        using var disk = Hardening.SmallDisk.TryMount(2048, out var why);
+        Skip.If(disk == null, "no small file system for this test: " + why);
+        var folder = Path.Combine(disk!.Path, "data");
+        Directory.CreateDirectory(folder);
+        using var store = new SqliteSettingsStore(folder);
+        for (var i = 0; i < 300; i++) store.SetString("k" + i, new string('v', 1000));
+        store.Flush();
+        Assert.Null(StoreBackups.Problem(folder));
+
+        // Room for part of a copy only.
+        var filler = disk.Fill();
+        using (var f = new FileStream(filler, FileMode.Open)) f.SetLength(f.Length - 160 * 1024);
+        Assert.Null(StoreBackups.Create(store, "play"));
+        Assert.Empty(Directory.GetFiles(StoreBackups.FolderOf(folder), "*.partial"));
+        Assert.Equal("the disk is full", StoreBackups.Problem(folder));
+        Assert.Empty(Directory.GetFiles(StoreBackups.FolderOf(folder)));
+
+        // The room is still there for the game's own save.
+        store.SetString("Save", new string('s', 60 * 1024));
+        store.Flush();
+        Assert.Null(store.LastFlushError);
+
+        File.Delete(filler);
+        Assert.Null(StoreBackups.Problem(folder));
+        Assert.NotNull(StoreBackups.Create(store, "play"));
+    }
 }

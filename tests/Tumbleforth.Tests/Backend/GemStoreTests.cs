@@ -44,6 +44,26 @@ public sealed class GemStoreTests : IAsyncLifetime
         Assert.Equal(3, host.Settings.GetInt("GemCount")); // the load alone changes nothing; its callers do
     }
 
+    /// <summary>
+    /// A store kept before gems earned without a login were counted: on a computer that never had a
+    /// login every gem it holds was earned there; after a logout only what came since counts.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 40, 45)]
+    [InlineData(true, 40, 5)]
+    public void Gems_earned_without_a_login_count_from_an_older_store_the_way_it_was_played(bool hadLogin, int held, int waiting)
+    {
+        using var host = Host();
+        host.Settings.SetInt("GemCount", held);
+        if (hadLogin) host.Settings.SetInt(Tumbleforth.Accounts.Protocol.LoginNetManager.CurLoginIndexKey, 2);
+        SGameDataManager.AddGems(5);
+        Assert.Equal(held + 5, host.Settings.GetInt("GemCount"));
+        Assert.Equal(waiting, UnsentGems.Amount);
+        // Spending without a login takes from them, never below none.
+        SGameDataManager.AddGems(-(held + 5));
+        Assert.Equal(0, UnsentGems.Amount);
+    }
+
     [Fact]
     public void A_load_answered_with_code_200_and_no_data_calls_back_with_no_wallet()
     {

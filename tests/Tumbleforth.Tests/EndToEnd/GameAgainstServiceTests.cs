@@ -19,7 +19,7 @@ namespace Tumbleforth.Tests.EndToEnd;
 /// game configured by the client file the service wrote and keeping its settings in a SQLite
 /// store in its own data folder, as the desktop does.
 /// </summary>
-public class GameAgainstServiceTests : IAsyncLifetime
+public partial class GameAgainstServiceTests : IAsyncLifetime
 {
     private const string Email = "journey@example.com";
     private RunningService _service = null!;

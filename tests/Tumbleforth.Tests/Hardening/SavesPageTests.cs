@@ -18,18 +18,18 @@ namespace Tumbleforth.Tests.Hardening;
 /// the notice a player gets when the store was set aside or cannot be written.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-public sealed class SavesPageTests
+public sealed partial class SavesPageTests
 {
     private const string Page = "Canvas/Saves/Panel/Card";
     private const string Notice = "Canvas/Saves/Notice";
 
     private sealed class FolderGame : IDisposable
     {
-        public FolderGame(string folder, MemoryClipboard? clipboard = null)
+        public FolderGame(string folder, MemoryClipboard? clipboard = null, ManualClock? clock = null, AppConfig? config = null)
         {
             Store = new SqliteSettingsStore(folder);
             Clipboard = clipboard ?? new MemoryClipboard();
-            var silent = PlatformServices.Silent(new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
+            var silent = PlatformServices.Silent(clock ?? new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc)));
             var services = new PlatformServices
             {
                 Audio = silent.Audio,
@@ -41,7 +41,7 @@ public sealed class SavesPageTests
                 Clock = silent.Clock,
                 Clipboard = Clipboard,
             };
-            Host = new HeadlessHost(Store, services, AppConfig.FromJson("{}"));
+            Host = new HeadlessHost(Store, services, config ?? AppConfig.FromJson("{}"));
             FactoryScene.Build(Host.World, ProgressionScene.Build);
             Host.Step(2);
         }
@@ -60,6 +60,8 @@ public sealed class SavesPageTests
         }
 
         public void SetCoins(double coins) => Host.World.Get<Income>().ChangeCoins(coins - GM.coins);
+
+        public void FlushNow() => Host.World.Get<SaveManager>().FlushNow();
 
         public void OpenSavesPage()
         {

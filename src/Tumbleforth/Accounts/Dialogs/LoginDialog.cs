@@ -133,8 +133,5 @@ public sealed class LoginDialog : AccountDialogBase
     }
 
     /// <summary>Asks the gem store for the account's gem count and shows it when it answers.</summary>
-    internal static void LoadGems() => AccountPlatform.LoadRemoteGems(gems =>
-    {
-        if (gems is { } g) AccountPlatform.SetGems(g);
-    });
+    internal static void LoadGems() => AccountPlatform.LoadRemoteGems(AccountPlatform.SetAccountGems);
 }

@@ -103,7 +103,7 @@ public sealed partial class LoginNetManager
             if (isLogin)
             {
                 // A load that answers without a wallet means the account holds none: 0.
-                AccountPlatform.LoadRemoteGems(gems => AccountPlatform.SetGems(gems ?? 0));
+                AccountPlatform.LoadRemoteGems(gems => AccountPlatform.SetAccountGems(gems ?? 0));
             }
             else
             {

@@ -22,7 +22,11 @@ public static class GemStore
             settings.SetInt(Key, value);
             settings.Flush();
             UserLoginObj.Instance?.ShowGem(value);
-            WebPayManager.instance.SaveGemNum(value);
+            var handing = UnsentGems.Pending;
+            WebPayManager.instance.SaveGemNum(value, handing == null ? null : ok =>
+            {
+                if (ok) UnsentGems.Taken(settings, handing);
+            });
         }
     }
 

@@ -9,7 +9,9 @@ public sealed partial class SGameDataManager
     /// <summary>Adds <paramref name="num"/> (negative to spend) and emits <see cref="GemsEventType.OnGemsAdd"/> with the amount.</summary>
     public static void AddGems(int num)
     {
-        GemStore.Gem = checked(GemStore.Gem + num);
+        var gem = checked(GemStore.Gem + num);
+        UnsentGems.Played(num);
+        GemStore.Gem = gem;
         Tumbleforth.Game.Statistics.Current?.GemsChanged(num);
         listener.EmitEvent(GemsEventType.OnGemsAdd, num);
     }

@@ -20,8 +20,8 @@ public sealed partial class WebPayManager
         });
     }
 
-    /// <summary>Uploads the gem count; the answer is not used (the next change uploads again).</summary>
-    public void SaveGemNum(int num)
+    /// <summary>Uploads the gem count; the next change uploads again. <paramref name="answered"/> hears whether the service took it.</summary>
+    public void SaveGemNum(int num, Action<bool>? answered = null)
     {
         var parameter = new Dictionary<string, object?>
         {
@@ -29,7 +29,7 @@ public sealed partial class WebPayManager
             ["data"] = new Dictionary<string, object?> { ["wallet"] = new Dictionary<string, object?> { ["gem"] = num } },
             ["basic"] = ProductBasic(),
         };
-        NetClient.PostWithUrl<LoadGameData>(AccountUrl(LoginNetType.UpLoadData), parameter, static (_, _) => { });
+        NetClient.PostWithUrl<LoadGameData>(AccountUrl(LoginNetType.UpLoadData), parameter, (ok, _) => answered?.Invoke(ok));
     }
 
     private static Dictionary<string, object?> ProductBasic() => new() { ["product_id"] = Sdk.GameConfig.Current.ProductId };

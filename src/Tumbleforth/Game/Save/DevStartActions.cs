@@ -5,13 +5,26 @@ using Tumbleforth.Engine.UI;
 
 namespace Tumbleforth.Game;
 
-/// <summary>Runs the configured developer start actions once the game has started (only with a usable unlock code).</summary>
+/// <summary>
+/// Runs the configured developer start actions once the game has started (only with a usable
+/// unlock code). The game a restore or an import restarts into, in the same run of the program,
+/// gets only the actions that show something (pages, scrolling, taps): the save it restarts on is
+/// shown as it was kept, not changed again by "coins:N" or "floors:N".
+/// </summary>
 public sealed class DevStartActions : Component
 {
+    // A restart makes a new world with the program's one configuration object.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine.Config.AppConfig, object> RanFor = [];
+
+    private static readonly HashSet<string> ChangeTheGame = ["choice", "finish-choice", "skip-intro", "coins", "levelup", "offline", "booster", "floors", "notation"];
+
+    private bool _restarted;
+
     protected override void Start()
     {
         var config = World.Config.Get<DevPanelConfig>(DevPanelConfig.Section);
         if (!config.IsUsable || config.StartActions.Length == 0) return;
+        _restarted = !RanFor.TryAdd(World.Config, new object());
         StartRoutine(Run(config.StartActions));
     }
 
@@ -20,6 +33,12 @@ public sealed class DevStartActions : Component
         yield return Wait.Realtime(0.05);
         foreach (var action in actions)
         {
+            var colon = action.IndexOf(':');
+            if (_restarted && ChangeTheGame.Contains(colon < 0 ? action : action[..colon]))
+            {
+                Log.Info("dev: start action " + action + " skipped: the game restarted on a restored save, which it would change");
+                continue;
+            }
             Log.Info("dev: start action " + action);
             if (action.StartsWith("booster:", StringComparison.Ordinal) && BoosterTimer(action[8..]) is { } timer)
             {

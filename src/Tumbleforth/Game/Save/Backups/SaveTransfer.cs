@@ -19,8 +19,15 @@ public static class SaveTransfer
     public static string Export(World world)
     {
         world.Find<SaveManager>()?.Save();
-        return world.Settings is MemorySettingsStore store ? SaveText.Write(store.Snapshot()) : SaveText.Write(new Dictionary<string, SettingValue>());
+        return TextOf(world.Settings is MemorySettingsStore store ? store.Snapshot() : new Dictionary<string, SettingValue>());
     }
+
+    /// <summary>
+    /// The save text of these values. This computer's own keys (its login, the protected password,
+    /// the gem count the account holds) stay out: a text is pasted into chats and carried to other
+    /// computers, where they would be a secret in the open and would change that computer's login.
+    /// </summary>
+    public static string TextOf(IReadOnlyDictionary<string, SettingValue> values) => SaveText.Write(CloudSaveText.Shared(values));
 
     /// <summary>Reads a save text and, when it holds a game, puts it into the running game, which restarts on it.</summary>
     public static TransferResult Import(World world, string text)
@@ -30,7 +37,7 @@ public static class SaveTransfer
         if (values == null) return refused;
         // Only now, with a text that holds a game: the running game's latest state goes into the backup.
         world.Find<SaveManager>()?.Save();
-        var result = Replace(store, "before-import", values, "the imported save");
+        var result = Replace(store, "before-import", WithLocalKeys(store, values), "the imported save", Now(world));
         if (result.Ok) world.Restart();
         return result;
     }
@@ -50,7 +57,7 @@ public static class SaveTransfer
     public static TransferResult ImportInto(SqliteSettingsStore store, string text)
     {
         var (values, refused) = ReadText(text);
-        return values == null ? refused : Replace(store, "before-import", values, "the imported save");
+        return values == null ? refused : Replace(store, "before-import", WithLocalKeys(store, values), "the imported save", ComputerNow());
     }
 
     private static (IReadOnlyDictionary<string, SettingValue>? Values, TransferResult Refused) ReadText(string text)
@@ -68,7 +75,7 @@ public static class SaveTransfer
         var (values, refused) = ReadBackup(backup);
         if (values == null) return refused;
         world.Find<SaveManager>()?.Save();
-        var result = Replace(store, "before-restore", values, BackupName(backup));
+        var result = Replace(store, "before-restore", WithLocalKeys(store, values), BackupName(backup), Now(world));
         if (result.Ok) world.Restart();
         return result;
     }
@@ -77,14 +84,16 @@ public static class SaveTransfer
     public static TransferResult RestoreInto(SqliteSettingsStore store, BackupInfo backup)
     {
         var (values, refused) = ReadBackup(backup);
-        return values == null ? refused : Replace(store, "before-restore", values, BackupName(backup));
+        return values == null ? refused : Replace(store, "before-restore", WithLocalKeys(store, values), BackupName(backup), ComputerNow());
     }
 
     private static (IReadOnlyDictionary<string, SettingValue>? Values, TransferResult Refused) ReadBackup(BackupInfo backup)
     {
         try
         {
-            return (StoreBackups.Read(backup.Path), default);
+            var values = StoreBackups.Read(backup.Path);
+            // A file that holds no game would put an empty factory in place of the one played.
+            return SaveSummary.Of(values).IsGame ? (values, default) : (null, Refused("the backup holds no started Tumbleforth game"));
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -92,14 +101,60 @@ public static class SaveTransfer
         }
     }
 
-    private static TransferResult Replace(SqliteSettingsStore store, string reason, IReadOnlyDictionary<string, SettingValue> values, string what)
+    /// <summary>
+    /// The factory of a text or a backup with this computer's own keys as they are now: the copies
+    /// it carries (older texts do; every backup does) are ignored, so the login here stays open and
+    /// gems already handed to the account are not counted again.
+    /// </summary>
+    private static Dictionary<string, SettingValue> WithLocalKeys(SqliteSettingsStore store, IReadOnlyDictionary<string, SettingValue> values)
+    {
+        var merged = CloudSaveText.Shared(values);
+        foreach (var (k, v) in store.Snapshot())
+            if (CloudSaveText.IsLocal(k)) merged[k] = v;
+        return merged;
+    }
+
+    /// <summary>
+    /// A restored or imported factory goes on from the later of its own quit time and the replaced
+    /// game's: it did not run while it lay in a backup or a text, so that time earns nothing offline.
+    /// In the game the replaced game has just saved, so the time away starts at the restore.
+    /// </summary>
+    private static void ContinueFromLaterQuit(SqliteSettingsStore store, Dictionary<string, SettingValue> values, DateTime localNow)
+    {
+        // A replaced game that never saved (a new game, a save set aside) gives the moment of the change.
+        var current = store.GetString(SaveKeys.QuitTime);
+        if (QuitTicks(current) == null) current = localNow.ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var own = values.TryGetValue(SaveKeys.QuitTime, out var v) && v.Kind == SettingKind.String ? QuitTicks(v.Text) : null;
+        if (own is { } t && t >= QuitTicks(current)) return;
+        values[SaveKeys.QuitTime] = SettingValue.Of(current);
+    }
+
+    /// <summary>The local date and time as the game saves it (the "QuitTime" code), by the world's clock.</summary>
+    private static DateTime Now(World world)
+    {
+        var clock = world.Services.Clock;
+        return DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(clock.UtcNow, clock.LocalZone), DateTimeKind.Unspecified);
+    }
+
+    private static DateTime ComputerNow() => DateTime.SpecifyKind(DateTime.Now, DateTimeKind.Unspecified);
+
+    private static long? QuitTicks(string? code)
+    {
+        if (!long.TryParse(code, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var c)) return null;
+        try { return DateTime.FromBinary(c).Ticks; }
+        catch (ArgumentException) { return null; }
+    }
+
+    private static TransferResult Replace(SqliteSettingsStore store, string reason, IReadOnlyDictionary<string, SettingValue> values, string what, DateTime? continueAt = null)
     {
         if (store.IsReadOnly) return Refused("this save cannot be written (" + store.ReadOnlyReason + ")");
         store.Flush();
-        if (store.LastFlushError != null || StoreBackups.Create(store, reason) == null)
-            return Refused("the current game could not be kept as a backup first");
+        if (store.LastFlushError is { } unsaved) return Refused("the current game could not be saved first (" + FaultWords.Of(unsaved) + ")");
+        if (StoreBackups.Create(store, reason) == null)
+            return Refused("the current game could not be kept as a backup first (" + StoreBackups.FolderOf(store.Folder) + ": " + (StoreBackups.Problem(store.Folder) ?? "it cannot be written") + ")");
         // The restarted game (or the next start after the command line) tells the player what is now played.
         var told = new Dictionary<string, SettingValue>(values, StringComparer.Ordinal) { [SaveKeys.RestoredNotice] = SettingValue.Of(what) };
+        if (continueAt is { } at) ContinueFromLaterQuit(store, told, at);
         try
         {
             store.ReplaceAll(told);

@@ -33,6 +33,7 @@ public sealed class SavesPanel : Component
 
     private IReadOnlyList<BackupInfo> _shown = [];
     private BackupInfo? _asked;
+    private string? _problem;
     private IDisposable? _back;
 
     public bool IsOpen => PanelNode?.ActiveSelf == true;
@@ -60,7 +61,7 @@ public sealed class SavesPanel : Component
         // The start notice lies over the page; the page it points to replaces it.
         CloseNotice();
         Refresh();
-        if (message != null) message.Text = "";
+        if (message != null) message.Text = _problem is { } problem ? CannotKeepText(problem) : "";
         PanelNode.SetActive(true);
         Node.SetAsLastSibling();
         _back?.Dispose();
@@ -87,6 +88,7 @@ public sealed class SavesPanel : Component
     public void Refresh()
     {
         _shown = DataFolderPath is { } folder ? StoreBackups.List(folder) : [];
+        _problem = FileStore is { IsReadOnly: false } store ? StoreBackups.Problem(store.Folder) : null;
         var zone = World.Services.Clock.LocalZone;
         for (var i = 0; i < rows.Length; i++)
         {
@@ -100,9 +102,17 @@ public sealed class SavesPanel : Component
         if (emptyText != null)
         {
             emptyText.Node.SetActive(_shown.Count == 0);
-            emptyText.Text = FileStore == null ? "This game keeps no save file." : "No backups yet. One is kept every 10 minutes of play and at each quit.";
+            emptyText.Text = FileStore == null ? "This game keeps no save file."
+                : _problem != null ? "No backups yet."
+                : "No backups yet. One is kept every 10 minutes of play and at each quit.";
         }
     }
+
+    /// <summary>Why backups could not be kept when the page was filled; null when they could (a read-only store is told by the start notice).</summary>
+    public string? BackupProblem => _problem;
+
+    private string CannotKeepText(string problem) =>
+        "Backups cannot be kept: " + StoreBackups.FolderOf(FileStore!.Folder) + " cannot be written (" + problem + "). Until it can, nothing can be restored or imported.";
 
     private static string ReasonText(string reason) => reason switch
     {
@@ -170,7 +180,8 @@ public sealed class SavesPanel : Component
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(path, SaveTransfer.Export(World));
+            // A full disk or a quit mid-write must not cut an earlier save text kept under that name.
+            WholeFile.WriteAllText(path, SaveTransfer.Export(World));
             Say("Saved to " + Path.GetFullPath(path) + ".");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
