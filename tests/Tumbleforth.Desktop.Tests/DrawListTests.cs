@@ -137,8 +137,36 @@ public sealed class DrawListTests
             Assert.Equal(p.X, q.X);
             Assert.Equal(p.Y + 13, q.Y);
         }
-        // Moved by less than the rasteriser's own step, and left as it is outside the content.
-        Assert.InRange(a.P0.Y - scroll - y, -1f / 512, 1f / 512);
-        Assert.Equal(y, plain.P0.Y);
+        // Moved by less than the rasteriser's own step, inside the content and out.
+        Assert.InRange(a.P0.Y - scroll - y, -1.5f / 256, 1.5f / 256);
+        Assert.InRange(plain.P0.Y - y, -1.5f / 256, 1.5f / 256);
+    }
+
+    [Theory]
+    [InlineData(464.5f, 0)]
+    [InlineData(464.50195f, 0)]
+    [InlineData(-3.5f, 0)]
+    [InlineData(12.5f, 40)]
+    public void No_corner_lies_on_a_pixels_centre(float at, int scroll)
+    {
+        // An edge through pixel centres is decided one way for a quad drawn whole and may be
+        // decided the other way for the same quad cut by a clip; a frame drawn in part would
+        // then differ from the frame drawn whole by a line of pixels.
+        var list = Screen();
+        list.BeginScrolled(scroll);
+        Rect(list, at, at, at + 10, at + 10, Solid, opaque: false);
+        list.EndScrolled();
+        Rect(list, at, at, at + 10, at + 10, Solid, opaque: false);
+
+        foreach (var c in list.Commands.ToArray())
+        {
+            foreach (var v in new[] { c.P0.X, c.P0.Y, c.P2.X, c.P2.Y })
+            {
+                var fraction = v - MathF.Floor(v);
+                Assert.True(fraction != 0.5f, $"a corner at {v}, on a pixel's centre");
+                Assert.Equal(0f, v * 256 - MathF.Round(v * 256));
+            }
+            Assert.InRange(c.P0.X - at, -1.5f / 256, 1.5f / 256);
+        }
     }
 }

@@ -42,9 +42,9 @@ internal sealed class DrawList
 
     /// <summary>
     /// Quads recorded from now on are the scrolled content, laid out as if it were not scrolled and
-    /// moved down <paramref name="dy"/> whole pixels here. Their heights are put on a 1/256 pixel
-    /// grid first (the rasteriser's own), so the move is exact: the same quad scrolled further
-    /// lands exactly that many pixels away, and the last picture can be moved instead of redrawn.
+    /// moved down <paramref name="dy"/> whole pixels here. Every corner is put on a 1/256-pixel grid
+    /// (the rasteriser's own) first, so the move is exact: the same quad scrolled further lands
+    /// exactly that many pixels away, and the last picture can be moved instead of drawn again.
     /// </summary>
     public void BeginScrolled(int dy)
     {
@@ -79,17 +79,28 @@ internal sealed class DrawList
         c.Cut = false;
         c.Scrolled = _scrolled;
         c.ScrollY = _scrollY;
-        if (_scrolled)
-        {
-            c.P0.Y = OnGrid(c.P0.Y) + _scrollY;
-            c.P1.Y = OnGrid(c.P1.Y) + _scrollY;
-            c.P2.Y = OnGrid(c.P2.Y) + _scrollY;
-            c.P3.Y = OnGrid(c.P3.Y) + _scrollY;
-        }
+        c.P0 = Settle(c.P0, _scrollY);
+        c.P1 = Settle(c.P1, _scrollY);
+        c.P2 = Settle(c.P2, _scrollY);
+        c.P3 = Settle(c.P3, _scrollY);
         LastTexture = texture;
     }
 
-    private static float OnGrid(float y) => MathF.Round(y * 256f) / 256f;
+    /// <summary>
+    /// A corner put on the rasteriser's 1/256-pixel grid, then moved down a whole number of pixels.
+    /// A corner exactly on a pixel's centre goes a step further: llvmpipe decides such an edge one
+    /// way for a quad drawn whole and may decide it the other way for one cut by a clip, and a
+    /// frame drawn in part must give the pixels the frame drawn whole gives.
+    /// </summary>
+    private static Vector2 Settle(Vector2 p, int dy) => new(Settle(p.X), Settle(p.Y) + dy);
+
+    private static float Settle(float v)
+    {
+        if (!float.IsFinite(v) || MathF.Abs(v) > 1 << 22) return v;
+        var steps = MathF.Round(v * 256f);
+        if (MathF.Abs(steps % 256f) == 128f) steps += 1;
+        return steps / 256f;
+    }
 
     /// <summary>A triangle, recorded as a quad whose last corner repeats.</summary>
     public void Triangle(uint texture, Vector2 a, Vector2 uva, Vector2 b, Vector2 uvb, Vector2 c, Vector2 uvc, Draw.Rgba color) =>

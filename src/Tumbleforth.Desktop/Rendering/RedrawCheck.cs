@@ -53,7 +53,7 @@ internal sealed unsafe class RedrawCheck : IDisposable
             }
             Differed++;
             if (Differed <= 5)
-                Log.Warning($"redraw check: frame {Compared} kept {wrong} wrong pixels, the first at x {first % a.Width}, y {a.Height - 1 - first / a.Width}");
+                Log.Warning($"redraw check: frame {Compared} kept {wrong} wrong pixels, the first at x {first % a.Width}, y {first / a.Width} from the top");
         }
         finally
         {
