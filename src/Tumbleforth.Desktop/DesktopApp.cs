@@ -65,8 +65,7 @@ public static class DesktopApp
     /// <summary>
     /// Opens the store, the log file and the sound device for a game; when the data folder cannot
     /// be used says why and returns null. The sound device opens on another worker meanwhile: it
-    /// can take a while to answer. So does the configuration, which needs nothing from the store;
-    /// a configuration that cannot be read is still the error reported, before any store's.
+    /// can take a while to answer.
     /// </summary>
     private static StartedGame? Open(DesktopOptions options, string dataDir, string appDir, LogFile log)
     {
@@ -76,28 +75,17 @@ public static class DesktopApp
             if (device != null) GameClips.RegisterAll(device);
             return device;
         });
-        var configLoading = Task.Run(() => AppConfig.Load(appDir, options.ConfigFiles));
+        var config = AppConfig.Load(appDir, options.ConfigFiles);
         SqliteSettingsStore store;
-        AppConfig config;
         try
         {
             store = new SqliteSettingsStore(dataDir);
         }
         catch (DataFolderException e)
         {
-            configLoading.GetAwaiter().GetResult();
             Console.Error.WriteLine($"tumbleforth: {e.Message}");
             AudioDevice.Close(audioOpening.GetAwaiter().GetResult());
             return null;
-        }
-        try
-        {
-            config = configLoading.GetAwaiter().GetResult();
-        }
-        catch
-        {
-            store.Dispose();
-            throw;
         }
         log.OpenFile();
         Log.Info($"start: data folder {dataDir}");
