@@ -32,6 +32,7 @@ internal sealed class SpriteCache : IDisposable
     private RenderTexture2D _scratch;
     private long _ownBytes;
     private long _frame;
+    private readonly TileCheck? _tileCheck = TileCheck.FromEnvironment();
 
     public SpriteCache()
     {
@@ -158,8 +159,34 @@ internal sealed class SpriteCache : IDisposable
         Rlgl.UnloadFramebuffer(target.Id); // keeps the colour texture
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        if (_tileCheck != null)
+        {
+            var whole = PaintWhole(key, w, h);
+            _tileCheck.Compare(key.Sprite?.Name ?? "round rect", texture, whole);
+            Raylib.UnloadTexture(whole);
+        }
         Draw.Stats = stats;
         return new Entry(ImageAt(texture, 0, 0, w, h, opaque), texture, (long)w * h * 4);
+    }
+
+    /// <summary>A raster painted whole at twice its size into a target of its own and shrunk, for <see cref="TileCheck"/>.</summary>
+    private Texture2D PaintWhole(Key key, int w, int h)
+    {
+        var raster = PaintTarget.Load(w * Supersample, h * Supersample);
+        Raylib.BeginTextureMode(raster);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Draw.UsePaintBlend();
+        PaintShapes(key, 0, 0, w * Supersample, h * Supersample);
+        Raylib.EndTextureMode();
+        Raylib.SetTextureFilter(raster.Texture, TextureFilter.Bilinear);
+        var target = PaintTarget.Load(w, h);
+        Raylib.BeginTextureMode(target);
+        Draw.UsePremultipliedBlend();
+        Shrink(raster.Texture, 0, 0, w * Supersample, h * Supersample, 0, 0, w, h);
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(raster);
+        Rlgl.UnloadFramebuffer(target.Id);
+        return target.Texture;
     }
 
     /// <summary>
@@ -330,6 +357,7 @@ internal sealed class SpriteCache : IDisposable
 
     public void Dispose()
     {
+        _tileCheck?.Report();
         foreach (var e in _entries.Values)
         {
             if (e.Own is { } t) Raylib.UnloadTexture(t);
