@@ -8,7 +8,7 @@ each thread's CPU time from /proc and the game's --frame-times log, then prints:
 frame-time percentiles, the main thread's work and CPU time a frame, the whole process's cores,
 CPU by thread, quads, texture switches, batch flushes and overdraw (pixels filled over window
 pixels) and how much of the window was drawn again. --start-runs N also starts the game N times and prints the median time to the first
-shown frame. Prints the load average beside the figures: other work on the machine skews them.
+shown frame, and under it the median of each step of the game's own "start: ..." log line. Prints the load average beside the figures: other work on the machine skews them.
 
 --state focused|unfocused|minimised runs the window under a window manager (openbox, started here
 with the display): unfocused gives the focus to a small second window (xmessage), minimised
