@@ -8,7 +8,7 @@ each thread's CPU time from /proc and the game's --frame-times log, then prints:
 frame-time percentiles, the main thread's work and CPU time a frame, the whole process's cores,
 CPU by thread, quads, texture switches, batch flushes and overdraw (pixels filled over window
 pixels) and how much of the window was drawn again. --start-runs N also starts the game N times and prints the median time to the first
-shown frame. Prints the load average beside the figures: other work on the machine skews them.
+shown frame, and under it the median of each step of the game's own "start: ..." log line. Prints the load average beside the figures: other work on the machine skews them.
 
 --state focused|unfocused|minimised runs the window under a window manager (openbox, started here
 with the display): unfocused gives the focus to a small second window (xmessage), minimised
@@ -200,6 +200,7 @@ def steps(args, chosen, col):
 
 def run_starts(args, work):
     shown = []
+    steps = {}
     cfg = f'{work}/start.json'
     json.dump({}, open(cfg, 'w'))
     for i in range(args.start_runs):
@@ -213,10 +214,18 @@ def run_starts(args, work):
             log = ''
         m = re.search(r'first frame shown ([0-9.]+) s', log)
         if m: shown.append(float(m.group(1)))
+        t = re.search(r'start: (runtime .*?) ms;', log)
+        if t:
+            for part in t.group(1).split(', '):
+                name, _, ms = part.rpartition(' ')
+                steps.setdefault(name, []).append(float(ms))
     load = os.getloadavg()
     if shown:
         print(f'start, {args.size}: first frame shown after {statistics.median(shown):.3f} s (median of {len(shown)}: '
               f'{", ".join(f"{s:.3f}" for s in shown)}); load average {load[0]:.1f}')
+        if steps:
+            # The game's own breakdown of each start (its "start: ..." log line), step by step.
+            print('  steps (median ms) ' + ', '.join(f'{k} {statistics.median(v):.0f}' for k, v in steps.items()))
     else:
         print('start: no run reported its first frame')
 

@@ -104,7 +104,8 @@ public sealed class DesktopHost
         {
             renderer = new SceneRenderer(fonts);
             StartTimeline.Mark("fonts");
-            scene.Finish(renderer.MeasureText);
+            // The wait for the scene is spent making the targets the first frame paints its sprites with.
+            scene.Finish(renderer.MeasureText, renderer.PrepareSprites);
             StartTimeline.Mark("scene");
             Log.Info($"window: open, {Raylib.GetScreenWidth()} x {Raylib.GetScreenHeight()}");
             exit = Loop(world, quit, renderer, world.Services.Audio as RaylibAudioOutput);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.ExceptionServices;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 
@@ -62,15 +63,38 @@ internal sealed class SceneBuild
 
     /// <summary>
     /// On the main thread: answers the build's text measurements with <paramref name="measure"/>
-    /// until the build ends, then installs <paramref name="measure"/> for everything after. A build
-    /// that failed throws its exception here, as if it had run on this thread.
+    /// until the build ends, then installs <paramref name="measure"/> for everything after. While
+    /// no measurement is waiting, <paramref name="meanwhile"/> is called for a step of other work
+    /// (it returns false once it has none left); what it has not done when the build ends is left
+    /// undone. A build that failed throws its exception here, as if it had run on this thread.
     /// </summary>
-    public void Finish(Func<string, float, float> measure)
+    public void Finish(Func<string, float, float> measure, Func<bool>? meanwhile = null)
     {
         if (_finished) return;
         _finished = true;
-        foreach (var m in _measurements.GetConsumingEnumerable())
+        ExceptionDispatchInfo? failedMeanwhile = null;
+        while (true)
         {
+            Measurement? m;
+            if (meanwhile == null)
+            {
+                if (!_measurements.TryTake(out m, Timeout.Infinite)) break;
+            }
+            else if (!_measurements.TryTake(out m))
+            {
+                if (_measurements.IsCompleted) break;
+                try
+                {
+                    if (!meanwhile()) meanwhile = null;
+                }
+                catch (Exception e)
+                {
+                    // Reported once the build is over: the worker may still be asking for measurements.
+                    failedMeanwhile = ExceptionDispatchInfo.Capture(e);
+                    meanwhile = null;
+                }
+                continue;
+            }
             try
             {
                 m.Width.SetResult(measure(m.Text, m.FontSize));
@@ -82,6 +106,7 @@ internal sealed class SceneBuild
         }
         TextMetrics.Measure = measure;
         _work.GetAwaiter().GetResult();
+        failedMeanwhile?.Throw();
     }
 
     /// <summary>

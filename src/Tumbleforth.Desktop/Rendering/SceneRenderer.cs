@@ -60,6 +60,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Width of a text on one line in canvas units, with the fonts the window draws (for carets and layout).</summary>
     public float MeasureText(string text, float fontSize) => _text.Measure(text, fontSize, bold: false);
 
+    /// <summary>Makes a step of what the first frame's sprite painting needs (see <see cref="SpriteCache.Prepare"/>); true while a step is left.</summary>
+    internal bool PrepareSprites() => _sprites.Prepare();
+
     /// <summary>Sprite textures painted so far (a texture is painted once per size bucket).</summary>
     public int SpritesRasterised => _sprites.Rasterised;
 

@@ -32,6 +32,7 @@ internal sealed class SpriteCache : IDisposable
     private RenderTexture2D _scratch;
     private long _ownBytes;
     private long _frame;
+    private readonly TileCheck? _tileCheck = TileCheck.FromEnvironment();
 
     public SpriteCache()
     {
@@ -119,31 +120,96 @@ internal sealed class SpriteCache : IDisposable
         return new SpriteImage(target.Id, (x + 0.5f) / tw, (x + w - 0.5f) / tw, 1 - (y + h - 0.5f) / th, 1 - (y + 0.5f) / th, opaque);
     }
 
-    /// <summary>A raster too large for the atlas, in a texture of its own, painted at once.</summary>
+    /// <summary>
+    /// A raster too large for the atlas, in a texture of its own, painted at once: tile by tile
+    /// through the painting target (a tile is the largest atlas entry), so it needs no
+    /// supersampled target of its own, which would be as large again as four of it to allocate and clear.
+    /// </summary>
     private Entry PaintOwn(Key key, int w, int h)
     {
         var stats = Draw.Stats; // painting is not the frame's drawing
-        var raster = Raylib.LoadRenderTexture(w * Supersample, h * Supersample);
+        EnsureScratch();
+        var target = PaintTarget.Load(w, h);
+        var opaque = false;
+        const int tile = SpriteAtlas.MaxEntrySide;
+        for (var ty = 0; ty < h; ty += tile)
+        {
+            for (var tx = 0; tx < w; tx += tile)
+            {
+                var tw = Math.Min(tile, w - tx) * Supersample;
+                var th = Math.Min(tile, h - ty) * Supersample;
+                Raylib.BeginTextureMode(_scratch);
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+                Draw.UsePaintBlend();
+                Raylib.BeginScissorMode(ScratchPadding, ScratchPadding, tw, th);
+                // The whole picture's box, moved so that this tile's corner falls on the scratch's.
+                var tileOpaque = PaintShapes(key, ScratchPadding - tx * Supersample, ScratchPadding - ty * Supersample, w * Supersample, h * Supersample);
+                Raylib.EndScissorMode();
+                Raylib.EndTextureMode();
+                if (tx == 0 && ty == 0) opaque = tileOpaque;
+
+                Raylib.BeginTextureMode(target);
+                Draw.UsePremultipliedBlend();
+                Shrink(_scratch.Texture, ScratchPadding, ScratchPadding, tw, th, tx, ty, tw / Supersample, th / Supersample);
+                Raylib.EndTextureMode();
+            }
+        }
+
+        var texture = target.Texture;
+        Rlgl.UnloadFramebuffer(target.Id); // keeps the colour texture
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        if (_tileCheck != null)
+        {
+            var whole = PaintWhole(key, w, h);
+            _tileCheck.Compare(key.Sprite?.Name ?? "round rect", texture, whole);
+            Raylib.UnloadTexture(whole);
+        }
+        Draw.Stats = stats;
+        return new Entry(ImageAt(texture, 0, 0, w, h, opaque), texture, (long)w * h * 4);
+    }
+
+    /// <summary>A raster painted whole at twice its size into a target of its own and shrunk, for <see cref="TileCheck"/>.</summary>
+    private Texture2D PaintWhole(Key key, int w, int h)
+    {
+        var raster = PaintTarget.Load(w * Supersample, h * Supersample);
         Raylib.BeginTextureMode(raster);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Draw.UsePaintBlend();
-        var opaque = PaintShapes(key, 0, 0, w * Supersample, h * Supersample);
+        PaintShapes(key, 0, 0, w * Supersample, h * Supersample);
         Raylib.EndTextureMode();
         Raylib.SetTextureFilter(raster.Texture, TextureFilter.Bilinear);
-
-        var target = Raylib.LoadRenderTexture(w, h);
+        var target = PaintTarget.Load(w, h);
         Raylib.BeginTextureMode(target);
         Draw.UsePremultipliedBlend();
         Shrink(raster.Texture, 0, 0, w * Supersample, h * Supersample, 0, 0, w, h);
         Raylib.EndTextureMode();
         Raylib.UnloadRenderTexture(raster);
+        Rlgl.UnloadFramebuffer(target.Id);
+        return target.Texture;
+    }
 
-        var texture = target.Texture;
-        Rlgl.UnloadFramebuffer(target.Id); // keeps the colour texture, frees the rest
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-        Draw.Stats = stats;
-        return new Entry(ImageAt(texture, 0, 0, w, h, opaque), texture, (long)w * h * 4);
+    /// <summary>
+    /// Makes, a step a call, what painting the first frame's pictures needs before any picture is
+    /// known: the first atlas page and the painting target. New targets are most of the first
+    /// frame's painting time, so this is for the wait while the scene is built. True while a step is left.
+    /// </summary>
+    public bool Prepare()
+    {
+        if (_atlas.Pages == 0)
+        {
+            _atlas.EnsurePage();
+            return true;
+        }
+        EnsureScratch();
+        return false;
+    }
+
+    private void EnsureScratch()
+    {
+        if (_scratch.Id != 0) return;
+        _scratch = PaintTarget.Load(ScratchSide, ScratchSide);
+        Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear);
     }
 
     /// <summary>
@@ -155,11 +221,7 @@ internal sealed class SpriteCache : IDisposable
     {
         if (_pending.Count == 0) return;
         var stats = Draw.Stats;
-        if (_scratch.Id == 0)
-        {
-            _scratch = Raylib.LoadRenderTexture(ScratchSide, ScratchSide);
-            Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear);
-        }
+        EnsureScratch();
         while (_pending.Count > 0)
         {
             _scratchPacker.Reset();
@@ -295,6 +357,7 @@ internal sealed class SpriteCache : IDisposable
 
     public void Dispose()
     {
+        _tileCheck?.Report();
         foreach (var e in _entries.Values)
         {
             if (e.Own is { } t) Raylib.UnloadTexture(t);

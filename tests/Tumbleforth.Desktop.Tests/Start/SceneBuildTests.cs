@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
 
@@ -85,6 +86,65 @@ public sealed class SceneBuildTests : IDisposable
         release.Set();
         await finishing.WaitAsync(TimeSpan.FromSeconds(30));
         Assert.True(ended);
+    }
+
+    [Fact]
+    public void The_wait_is_spent_on_the_main_threads_other_work_step_by_step_until_it_has_none_left()
+    {
+        var main = Environment.CurrentManagedThreadId;
+        using var stepsDone = new ManualResetEventSlim();
+        var steps = new List<int>();
+        var build = SceneBuild.Start(() => _world, _ => Assert.True(stepsDone.Wait(TimeSpan.FromSeconds(30)), "the other work was not done while the build waited"));
+
+        build.Finish((t, s) => 0, () =>
+        {
+            steps.Add(Environment.CurrentManagedThreadId);
+            if (steps.Count < 3) return true;
+            stepsDone.Set();
+            return false;
+        });
+
+        // Three steps, all on the main thread, and none asked for after the last said it was the last.
+        Assert.Equal([main, main, main], steps);
+    }
+
+    [Fact]
+    public void Other_work_never_holds_up_the_builds_measurements_nor_the_end_of_the_wait()
+    {
+        float seen = 0;
+        var build = SceneBuild.Start(() => _world, _ => seen = TextMetrics.Width("COLLECT", 20));
+
+        // Work that never runs out: the wait still ends when the build does, its text measured.
+        build.Finish((text, size) => text.Length * size, () =>
+        {
+            Thread.Sleep(1);
+            return true;
+        });
+
+        Assert.Equal(140, seen);
+    }
+
+    [Fact]
+    public void Other_work_that_fails_is_reported_once_the_build_has_ended()
+    {
+        using var failed = new ManualResetEventSlim();
+        var ended = false;
+        var build = SceneBuild.Start(() => _world, _ =>
+        {
+            failed.Wait(TimeSpan.FromSeconds(30));
+            // Still going a while after the failure: a report made at once would come before the end.
+            Thread.Sleep(200);
+            ended = true;
+        });
+
+        var e = Assert.Throws<ExternalException>(() => build.Finish((t, s) => 0, () =>
+        {
+            failed.Set();
+            throw new ExternalException("no render target");
+        }));
+
+        Assert.Equal("no render target", e.Message);
+        Assert.True(ended, "the failure was reported while the build was still running");
     }
 
     [Fact]
