@@ -246,4 +246,31 @@ public sealed class FrameDiffTests
         foreach (var c in frame) Assert.True(Covered(diff, c.P0.X, c.P0.Y, c.P2.X, c.P2.Y));
         Assert.True(diff.Rects[0].X1 <= 28 * FrameDiff.Cell, $"reaches past the changes: {diff.Rects[0]}");
     }
+
+    // Two pictures that move, given as their cells' rectangles (x0 y0 x1 y1 each), and whether the
+    // places drawn again become one rectangle.
+    [Theory]
+    // One above the other, touching, nearly as wide: the box adds little.
+    [InlineData(0, 64, 160, 96, 0, 96, 192, 128, true)]
+    // Side by side in the same rows: the box adds nothing.
+    [InlineData(0, 64, 64, 96, 64, 64, 128, 96, true)]
+    // One above the other but rows apart: not joined.
+    [InlineData(0, 64, 160, 96, 0, 192, 160, 224, false)]
+    // Touching, but one narrow at the left and one narrow at the right: the box would double them.
+    [InlineData(0, 64, 64, 160, 256, 160, 320, 256, false)]
+    public void Places_to_draw_again_next_to_each_other_are_joined_when_the_box_adds_little(
+        int ax0, int ay0, int ax1, int ay1, int bx0, int by0, int bx1, int by1, bool joined)
+    {
+        // Pictures two pixels inside each place, moved by a pixel: exactly those cells change.
+        static (DrawCommand Was, DrawCommand Is) Moving(int x0, int y0, int x1, int y1) =>
+            (Rect(x0 + 2, y0 + 2, x1 - 3, y1 - 3), Rect(x0 + 3, y0 + 2, x1 - 2, y1 - 3));
+        var a = Moving(ax0, ay0, ax1, ay1);
+        var b = Moving(bx0, by0, bx1, by1);
+        var diff = After([a.Was, b.Was]);
+
+        Assert.True(diff.Compare(new[] { a.Is, b.Is }, W, H));
+
+        Assert.Equal(joined ? 1 : 2, diff.Rects.Length);
+        Assert.True(Covered(diff, ax0, ay0, ax1, ay1) && Covered(diff, bx0, by0, bx1, by1));
+    }
 }

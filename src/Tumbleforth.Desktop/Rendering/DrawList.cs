@@ -96,9 +96,10 @@ internal sealed class DrawList
 
     private static float Settle(float v)
     {
-        if (!float.IsFinite(v) || MathF.Abs(v) > 1 << 22) return v;
-        var steps = MathF.Round(v * 256f);
-        if (MathF.Abs(steps % 256f) == 128f) steps += 1;
+        if (!(MathF.Abs(v) < 1 << 22)) return v;
+        var steps = (int)MathF.Round(v * 256f);
+        // Half a pixel past a whole one, below zero too (two's complement keeps the low bits).
+        if ((steps & 255) == 128) steps++;
         return steps / 256f;
     }
 

@@ -28,8 +28,11 @@ internal sealed class FrameDiff
     /// </summary>
     public const float WholeShare = 0.9f;
 
-    /// <summary>More rectangles than this and the changed cells are redrawn as their bounding rectangle.</summary>
+    /// <summary>More rectangles than this and the changed cells are redrawn as bands, then as their bounding rectangle.</summary>
     public const int MaxRects = 24;
+
+    /// <summary>How much more than two rectangles' own area the box around them may hold for them to be joined.</summary>
+    public const float JoinWaste = 0.3f;
 
     /// <summary>How far ahead a quad is looked for when the lists part (a quad added or removed).</summary>
     private const int LookAhead = 24;
@@ -351,6 +354,50 @@ internal sealed class FrameDiff
         return Accept();
     }
 
+    /// <summary>
+    /// Joins rectangles that touch or overlap in height when the box around the two adds at most
+    /// <see cref="JoinWaste"/> of their area, the cheapest first: each rectangle is a pass over the
+    /// frame's quads with draw calls of its own, which costs the main thread (and wakes the
+    /// renderer's threads) more than a few more pixels cost the renderer.
+    /// </summary>
+    private void Join()
+    {
+        while (_rectCount > 1)
+        {
+            var best = long.MaxValue;
+            int bi = 0, bj = 0;
+            for (var i = 0; i < _rectCount; i++)
+            {
+                for (var j = i + 1; j < _rectCount; j++)
+                {
+                    var a = _rects[i];
+                    var b = _rects[j];
+                    if (a.Y1 < b.Y0 || b.Y1 < a.Y0) continue;
+                    var added = (long)Box(a, b).Area - a.Area - b.Area;
+                    if (added > (a.Area + b.Area) * JoinWaste || added >= best) continue;
+                    best = added;
+                    (bi, bj) = (i, j);
+                }
+            }
+            if (best == long.MaxValue) return;
+            _rects[bi] = Box(_rects[bi], _rects[bj]);
+            _rects[bj] = _rects[--_rectCount];
+            if (bi == _rectCount) bi = bj;
+            // The box may now overlap others: they go into it, so that no pixel is drawn twice.
+            for (var k = 0; k < _rectCount; k++)
+            {
+                if (k == bi || _rects[k].Intersect(_rects[bi]).IsEmpty) continue;
+                _rects[bi] = Box(_rects[bi], _rects[k]);
+                _rects[k] = _rects[--_rectCount];
+                if (bi == _rectCount) bi = k;
+                k = -1;
+            }
+        }
+    }
+
+    private static PixelRect Box(PixelRect a, PixelRect b) =>
+        new(Math.Min(a.X0, b.X0), Math.Min(a.Y0, b.Y0), Math.Max(a.X1, b.X1), Math.Max(a.Y1, b.Y1));
+
     /// <summary>One rectangle around every changed cell.</summary>
     private bool Bounding()
     {
@@ -373,6 +420,7 @@ internal sealed class FrameDiff
 
     private bool Accept()
     {
+        Join();
         long area = 0;
         for (var k = 0; k < _rectCount; k++) area += _rects[k].Area;
         ChangedShare = area / (float)((long)_width * _height);

@@ -90,25 +90,35 @@ internal sealed class FrameTarget : IDisposable
     }
 
     /// <summary>
-    /// Moves the picture inside <paramref name="view"/> down by <paramref name="dy"/> rows (up when
-    /// negative); what moves out of the view is dropped, the band it uncovers keeps old pixels.
-    /// The rows go through <paramref name="scratch"/>, since a copy within one buffer may not overlap.
-    /// Both keep their rows top first, so window rows are buffer rows and the copies are plain.
-    /// False when the scratch target could not be had: nothing moved.
+    /// Copies the picture into <paramref name="next"/>, the part inside <paramref name="view"/>
+    /// moved down by <paramref name="dy"/> rows (up when negative) and the rest where it is: the
+    /// next frame is drawn there, and this target is the spare for the one after. The band the
+    /// move uncovers is left as it was in <paramref name="next"/>. Both keep their rows top first,
+    /// so window rows are buffer rows and each copy is plain memory. False when the other target
+    /// could not be had: nothing was copied.
     /// </summary>
-    public bool MoveDown(PixelRect view, int dy, FrameTarget scratch)
+    public bool CopyMovedInto(FrameTarget next, PixelRect view, int dy)
     {
-        scratch.Ensure(Width, Height);
-        if (!scratch.Available) return false;
-        var to = view.Intersect(view.Down(dy)).Intersect(new PixelRect(0, 0, Width, Height));
-        if (to.IsEmpty) return true;
-        var from = to.Down(-dy);
+        next.Ensure(Width, Height);
+        if (!next.Available || next.Width != Width || next.Height != Height) return false;
+        var all = new PixelRect(0, 0, Width, Height);
+        var v = view.Intersect(all);
         Rlgl.DrawRenderBatchActive();
-        Copy(_framebuffer, scratch._framebuffer, from, from);
-        Copy(scratch._framebuffer, _framebuffer, from, to);
+        // Around the view: above, below, left and right of it.
+        CopyWhere(next, all with { Y1 = v.Y0 });
+        CopyWhere(next, all with { Y0 = v.Y1 });
+        CopyWhere(next, new PixelRect(0, v.Y0, v.X0, v.Y1));
+        CopyWhere(next, new PixelRect(v.X1, v.Y0, Width, v.Y1));
+        var to = v.Intersect(v.Down(dy));
+        if (!to.IsEmpty) Copy(_framebuffer, next._framebuffer, to.Down(-dy), to);
         Rlgl.BindFramebuffer(GlReadFramebuffer, 0);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
         return true;
+    }
+
+    private void CopyWhere(FrameTarget next, PixelRect r)
+    {
+        if (!r.IsEmpty) Copy(_framebuffer, next._framebuffer, r, r);
     }
 
     private static void Copy(uint source, uint destination, PixelRect from, PixelRect to)

@@ -19,9 +19,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextRenderer _text;
     private readonly SpriteCache _sprites = new();
     private readonly DrawList _list = new();
-    private readonly FrameTarget _target = new();
+    private FrameTarget _target = new();
     private readonly FrameDiff _diff = new();
-    private readonly FrameTarget _moveScratch = new();
+    /// <summary>A moved frame is drawn into this one, the kept picture copied in moved; then the two change places.</summary>
+    private FrameTarget _spare = new();
     private ScrollView? _scrollView;
     private bool _scrolledTaken;
     private ScrollLayer? _layer;
@@ -105,8 +106,12 @@ public sealed class SceneRenderer : IDisposable
             // A picture kept from the last frame is only right while every texture it sampled still holds the same.
             var content = (_sprites.Version, _text.AtlasGeneration);
             var reuse = !made && content == _contentSeen && _diff.Compare(_list.Commands, width, height, _layer);
-            // Without the room to move the picture in, it is drawn whole.
-            if (reuse && _diff.Moved != 0) reuse = _target.MoveDown(_diff.MovedView, _diff.Moved, _moveScratch);
+            if (reuse && _diff.Moved != 0)
+            {
+                // Without a second target to move the picture into, it is drawn whole.
+                reuse = _target.CopyMovedInto(_spare, _diff.MovedView, _diff.Moved);
+                if (reuse) (_target, _spare) = (_spare, _target);
+            }
             _target.Begin();
             if (reuse) DrawChanged(); else DrawWhole();
             _target.End();
@@ -444,7 +449,7 @@ public sealed class SceneRenderer : IDisposable
         _text.Dispose();
         _sprites.Dispose();
         _target.Dispose();
-        _moveScratch.Dispose();
+        _spare.Dispose();
         _check?.Dispose();
     }
 }
