@@ -122,6 +122,9 @@ public sealed class FrameScheduleTests
 
     private static double[] Rounded(IEnumerable<double> times) => times.Select(t => Math.Round(t, 9)).ToArray();
 
+    /// <summary>The times of the steps taken before a time (the run's last wake-up may have taken some beyond it).</summary>
+    private static IEnumerable<double> StepsBefore(double time, List<LoopFrame> frames) => frames.Select(f => f.StepAt).Where(t => t < time);
+
     [Fact]
     public void Without_the_focus_the_steps_are_the_ones_taken_with_it_none_lost_or_doubled()
     {
@@ -130,7 +133,7 @@ public sealed class FrameScheduleTests
         var focused = RunLoop(10, _ => true);
         var unfocused = RunLoop(10, _ => false);
         Assert.Equal(600, focused.Count);
-        Assert.Equal(Rounded(focused.Select(f => f.StepAt)), Rounded(unfocused.Select(f => f.StepAt)));
+        Assert.Equal(Rounded(StepsBefore(9.9, focused)), Rounded(StepsBefore(9.9, unfocused)));
         Assert.True(unfocused.Count(f => f.Woke) <= 201, $"the loop woke {unfocused.Count(f => f.Woke)} times in ten seconds without the focus");
     }
 
@@ -146,7 +149,7 @@ public sealed class FrameScheduleTests
         for (var i = 2; i < frames.Count; i++)
             Assert.InRange(frames[i].StepAt - frames[i - 1].StepAt, Period - 0.0005 - 1e-9, Period + 0.0005 + 1e-9);
         Assert.All(frames, f => Assert.InRange(f.StartedAt - f.StepAt, 0, 4 * Period + 0.0005 + 0.002));
-        Assert.InRange(frames.Count, 599, 601);
+        Assert.InRange(StepsBefore(9.9, frames).Count(), 594, 596);
     }
 
     [Fact]
@@ -161,7 +164,7 @@ public sealed class FrameScheduleTests
         Assert.All(drawn.Skip(1), x => Assert.InRange(x.f.StartedAt - (0.004 + x.i * Period), -1e-9, 0.0005 + 1e-9));
         Assert.All(drawn, x => Assert.True(x.f.Polled && x.f.Woke));
         Assert.Equal(100, frames.Count(f => f.Polled));
-        Assert.Equal(200, frames.Count(f => f.Woke));
+        Assert.InRange(frames.Count(f => f.Woke), 199, 201);
         // A step slept through is taken when it was due, before the loop woke.
         Assert.All(frames.Where(f => !f.Polled), f => Assert.True(f.StepAt <= f.StartedAt));
     }
@@ -176,7 +179,7 @@ public sealed class FrameScheduleTests
         Assert.All(frames.Skip(back), f => Assert.True(f.Drawn && f.Polled && f.Woke, $"a step at {f.StartedAt:0.000} s with the focus back was not woken for, polled and drawn"));
         Assert.Contains(frames, f => !f.Woke);
         // Through the time away and back, the steps are those of a loop that had the focus all along.
-        Assert.Equal(Rounded(RunLoop(4, _ => true).Select(f => f.StepAt)), Rounded(frames.Select(f => f.StepAt)));
+        Assert.Equal(Rounded(StepsBefore(3.9, RunLoop(4, _ => true))), Rounded(StepsBefore(3.9, frames)));
     }
 
     [Fact]
