@@ -133,6 +133,9 @@ public sealed class DesktopHost
         // measures frames it draws and ends each of its waits spinning on the clock.
         _clockStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.SetTargetFPS(0);
+        // A sound plays as the step that starts it runs: with a sound device no step runs more than
+        // a frame late, however few frames are drawn.
+        _schedule.StepsPerWake = audio is null ? int.MaxValue : 2;
         var lastStep = 0.0;
         var settling = 0;
         using var frameTimes = _options.FrameTimesPath is { } path ? FrameTimeLog.Open(path) : null;

@@ -23,6 +23,12 @@ public sealed class FrameSchedule
     public double Period { get; set; }
 
     /// <summary>
+    /// The most frames run on one wake-up, the last of them on its time: 2 keeps every step within
+    /// a period of its time (what a sound it starts needs), at the cost of more wake-ups.
+    /// </summary>
+    public int StepsPerWake { get; set; } = int.MaxValue;
+
+    /// <summary>
     /// Whether the coming frame was due by the time the loop woke and runs with the others due by
     /// then: it is not drawn, its time is when it was due, and nothing new has come in for it (the
     /// window is polled before the next frame that was not slept through).
@@ -51,7 +57,8 @@ public sealed class FrameSchedule
         if (now - _due > Period) _due = now;
         if (Period > 0 && drawnFrom > _due)
         {
-            var wake = _due + (Math.Ceiling((drawnFrom - _due) / Period - 1e-6) - 1) * Period;
+            var before = Math.Ceiling((drawnFrom - _due) / Period - 1e-6) - 1;
+            var wake = _due + Math.Min(before, Math.Max(1, StepsPerWake) - 1) * Period;
             if (wake > now)
             {
                 _wake = wake;

@@ -96,9 +96,9 @@ public sealed class FrameScheduleTests
     /// sleeps until the time the schedule gives and wakes <paramref name="late"/> late (seconds, by
     /// wake-up). The window's focus is seen only when the window is polled, as with a real window.
     /// </summary>
-    private static List<LoopFrame> RunLoop(double seconds, Func<double, bool> focusedAt, Func<int, double>? late = null)
+    private static List<LoopFrame> RunLoop(double seconds, Func<double, bool> focusedAt, Func<int, double>? late = null, int stepsPerWake = int.MaxValue)
     {
-        var schedule = new FrameSchedule { Period = Period };
+        var schedule = new FrameSchedule { Period = Period, StepsPerWake = stepsPerWake };
         var pacer = new FramePacer();
         var frames = new List<LoopFrame>();
         var now = 0.0;
@@ -167,6 +167,20 @@ public sealed class FrameScheduleTests
         Assert.InRange(frames.Count(f => f.Woke), 199, 201);
         // A step slept through is taken when it was due, before the loop woke.
         Assert.All(frames.Where(f => !f.Polled), f => Assert.True(f.StepAt <= f.StartedAt));
+    }
+
+    [Fact]
+    public void With_at_most_two_steps_a_wake_up_none_runs_more_than_a_period_late_and_the_steps_are_the_same()
+    {
+        // As with a sound device, where a sound starts when its step runs.
+        var random = new Random(9);
+        var frames = RunLoop(10, _ => false, _ => random.NextDouble() * 0.0005, stepsPerWake: 2);
+        Assert.All(frames, f => Assert.InRange(f.StartedAt - f.StepAt, 0, Period + 0.0005 + 0.001));
+        Assert.Equal(Rounded(StepsBefore(9.9, RunLoop(10, _ => true))), Rounded(StepsBefore(9.9, RunLoop(10, _ => false, stepsPerWake: 2))));
+        var drawn = frames.Select((f, i) => (f, i)).Where(x => x.f.Drawn).ToList();
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => 6 * i), drawn.Select(x => x.i));
+        Assert.All(drawn.Skip(1), x => Assert.InRange(x.f.StartedAt - (0.004 + x.i * Period), -1e-9, 0.0005 + 1e-9));
+        Assert.InRange(frames.Count(f => f.Woke), 350, 401);
     }
 
     [Fact]
