@@ -42,7 +42,8 @@ public sealed class FrameSchedule
     /// Called as a frame's work ends at <paramref name="now"/>: the time the next frame starts (now
     /// or later). With <paramref name="drawnFrom"/> later than the next frame's due time (the next
     /// drawn frame comes no earlier), the wait runs on to the frame before the first one due at or
-    /// after it, and the frames due by then are <see cref="SleptThrough"/>.
+    /// after it (or to the last of <see cref="StepsPerWake"/> frames), and the frames due by then
+    /// are <see cref="SleptThrough"/>.
     /// </summary>
     public double NextStart(double now, double drawnFrom = double.NegativeInfinity)
     {

@@ -16,8 +16,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     /// <summary>
     /// Frames in each half of a loop's stream buffer: a quarter of a second at 48 kHz. The loops are
-    /// fed as the game steps, and without the focus the main loop wakes only every 83 ms or so;
-    /// raylib's own size (a thirtieth of a second) would run dry between two feeds.
+    /// fed as the game steps, and without the focus the main loop runs its steps in twos, so feeds
+    /// come up to two frames (33 ms) apart: raylib's own size, a thirtieth of a second, would run
+    /// dry at the first late wake-up.
     /// </summary>
     private const int LoopBufferFrames = 48000 / 4;
 
