@@ -134,6 +134,9 @@ public sealed class DesktopHost
         // measures frames it draws and ends each of its waits spinning on the clock.
         _clockStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.SetTargetFPS(0);
+        // A sound plays as the step that starts it runs: with a sound device no step runs more than
+        // a frame late, however few frames are drawn.
+        _schedule.StepsPerWake = audio is null ? int.MaxValue : 2;
         var lastStep = 0.0;
         var settling = 0;
         using var frameTimes = _options.FrameTimesPath is { } path ? FrameTimeLog.Open(path) : null;
@@ -174,8 +177,11 @@ public sealed class DesktopHost
             }
 
             var now = Now();
-            var dt = (float)(now - lastStep);
-            lastStep = now;
+            // A step the loop slept through keeps the time it was due, so the steps of one wake-up
+            // have the lengths they would have had one by one.
+            var stepAt = _schedule.StepTime(now);
+            var dt = (float)(stepAt - lastStep);
+            lastStep = stepAt;
             var frameSeconds = 1f / (targetFps > 0 ? targetFps : 60);
             if (minimised)
             {
@@ -195,19 +201,22 @@ public sealed class DesktopHost
             var viewport = new Viewport(world.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             world.ScreenSize = viewport.Window;
             if (_options.FixedStep is { } step) dt = step;
-            _input.Poll(world.Input, viewport);
-            if (_input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
+            if (!_schedule.SleptThrough)
+            {
+                // Input comes with a poll of the window; a step slept through had none before it.
+                _input.Poll(world.Input, viewport);
+                if (_input.FullscreenToggled) Raylib.ToggleBorderlessWindowed();
+            }
             world.Step(dt);
             if (frames == 0) StartTimeline.Mark("first step");
             audio?.Update();
 
             // Unlimited (a target of 0) draws back to back; a step that is not drawn still waits a frame.
             _schedule.Period = targetFps > 0 || !focused ? frameSeconds : 0;
-            if (!_pacer.ShouldDraw(now, focused, minimised))
+            if (!_pacer.ShouldDraw(stepAt, focused, minimised))
             {
                 // Unfocused: the factory and its sound go on at the full rate, the picture waits.
-                SleepUntil(_schedule.NextStart(Now()));
-                Raylib.PollInputEvents();
+                WaitForNextStep(focused);
                 if (quit.Requested)
                 {
                     world.Quit();
@@ -239,8 +248,7 @@ public sealed class DesktopHost
                 if (StartTimeline.Tell() is { } steps) Log.Info($"start: {steps}");
                 LogFirstFrame();
             }
-            SleepUntil(_schedule.NextStart(Now()));
-            Raylib.PollInputEvents();
+            WaitForNextStep(focused);
             if (frames == 1) _placer.AfterFirstFrame();
 
             if (last)
@@ -255,6 +263,18 @@ public sealed class DesktopHost
             }
         }
         return exit;
+    }
+
+    /// <summary>
+    /// Sleeps until the next step is due and polls the window. Without the focus the loop sleeps
+    /// until the step before the next drawn frame is due instead, runs the steps due by then back
+    /// to back (waking costs more than such a step) and sleeps again until the drawn frame; the
+    /// window is polled only before that.
+    /// </summary>
+    private void WaitForNextStep(bool focused)
+    {
+        SleepUntil(_schedule.NextStart(Now(), _pacer.DrawnFrom(focused)));
+        if (!_schedule.SleptThrough) Raylib.PollInputEvents();
     }
 
     /// <summary>Seconds on the loop's clock.</summary>

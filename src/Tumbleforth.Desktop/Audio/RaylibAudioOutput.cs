@@ -14,6 +14,14 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     private const int VoicesPerClip = 4;
 
+    /// <summary>
+    /// Frames in each half of a loop's stream buffer: a quarter of a second at 48 kHz. The loops are
+    /// fed as the game steps, and without the focus the main loop runs its steps in twos, so feeds
+    /// come up to two frames (33 ms) apart: raylib's own size, a thirtieth of a second, would run
+    /// dry at the first late wake-up.
+    /// </summary>
+    private const int LoopBufferFrames = 48000 / 4;
+
     private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoopChannel> _loops = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
@@ -58,6 +66,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             StopLoop(channel);
         }
         if (!_clips.TryGetValue(clip, out var c)) { ReportMissing(clip); return; }
+        Raylib.SetAudioStreamBufferSizeDefault(LoopBufferFrames);
         var music = Raylib.LoadMusicStreamFromMemory(".wav", c.Wav);
         music.Looping = true;
         var loop = new LoopChannel(clip, music);
