@@ -258,6 +258,8 @@ public sealed class FrameDiffTests
     [InlineData(0, 64, 160, 96, 0, 192, 160, 224, false)]
     // Touching, but one narrow at the left and one narrow at the right: the box would double them.
     [InlineData(0, 64, 64, 160, 256, 160, 320, 256, false)]
+    // Touching and wide: the box adds less than a third of them but more than a fiftieth of the window.
+    [InlineData(0, 64, 320, 160, 0, 160, 224, 256, false)]
     public void Places_to_draw_again_next_to_each_other_are_joined_when_the_box_adds_little(
         int ax0, int ay0, int ax1, int ay1, int bx0, int by0, int bx1, int by1, bool joined)
     {

@@ -356,12 +356,14 @@ internal sealed class FrameDiff
 
     /// <summary>
     /// Joins rectangles that touch or overlap in height when the box around the two adds at most
-    /// <see cref="JoinWaste"/> of their area, the cheapest first: each rectangle is a pass over the
+    /// <see cref="JoinWaste"/> of their area and a fiftieth of the window, the cheapest first: each rectangle is a pass over the
     /// frame's quads with draw calls of its own, which costs the main thread (and wakes the
     /// renderer's threads) more than a few more pixels cost the renderer.
     /// </summary>
     private void Join()
     {
+        // Joins one after another could otherwise grow a box over most of the window.
+        var wasteCap = (long)_width * _height / 50;
         while (_rectCount > 1)
         {
             var best = long.MaxValue;
@@ -374,7 +376,7 @@ internal sealed class FrameDiff
                     var b = _rects[j];
                     if (a.Y1 < b.Y0 || b.Y1 < a.Y0) continue;
                     var added = (long)Box(a, b).Area - a.Area - b.Area;
-                    if (added > (a.Area + b.Area) * JoinWaste || added >= best) continue;
+                    if (added > (a.Area + b.Area) * JoinWaste || added > wasteCap || added >= best) continue;
                     best = added;
                     (bi, bj) = (i, j);
                 }
