@@ -12,21 +12,8 @@ public sealed class FrameDiffTests
     private const int W = 320;
     private const int H = 480;
 
-    private static DrawCommand Rect(float x0, float y0, float x1, float y1, uint texture = 3, byte shade = 200, bool hidden = false) => new()
-    {
-        Texture = texture,
-        P0 = new Vector2(x0, y0),
-        P1 = new Vector2(x0, y1),
-        P2 = new Vector2(x1, y1),
-        P3 = new Vector2(x1, y0),
-        T0 = new Vector2(0, 1),
-        T1 = Vector2.Zero,
-        T2 = new Vector2(1, 0),
-        T3 = Vector2.One,
-        Color = new Draw.Rgba(shade, shade, shade, 255),
-        Clip = new PixelRect(0, 0, W, H),
-        Hidden = hidden,
-    };
+    private static DrawCommand Rect(float x0, float y0, float x1, float y1, uint texture = 3, byte shade = 200, bool hidden = false) =>
+        TestQuads.Upright(x0, y0, x1, y1, texture, shade, new PixelRect(0, 0, W, H)) with { Hidden = hidden };
 
     /// <summary>A screenful of separate pictures, the way a factory floor is a list of many small ones: a band, then 30 squares.</summary>
     private static List<DrawCommand> Scene()

@@ -19,21 +19,8 @@ public sealed class ScrolledFrameDiffTests
     /// <summary>The view the content scrolls in: the whole window, as the factory's.</summary>
     private static readonly PixelRect View = new(0, 0, W, H);
 
-    private static DrawCommand Quad(float x0, float y0, float x1, float y1, uint texture, byte shade, PixelRect clip, bool opaque = false) => new()
-    {
-        Texture = texture,
-        P0 = new Vector2(x0, y0),
-        P1 = new Vector2(x0, y1),
-        P2 = new Vector2(x1, y1),
-        P3 = new Vector2(x1, y0),
-        T0 = new Vector2(0, 1),
-        T1 = Vector2.Zero,
-        T2 = new Vector2(1, 0),
-        T3 = Vector2.One,
-        Color = new Draw.Rgba(shade, shade, shade, 255),
-        Clip = clip,
-        Opaque = opaque,
-    };
+    private static DrawCommand Quad(float x0, float y0, float x1, float y1, uint texture, byte shade, PixelRect clip, bool opaque = false) =>
+        TestQuads.Upright(x0, y0, x1, y1, texture, shade, clip) with { Opaque = opaque };
 
     /// <summary>A quad of the content laid out at (x0, y0)-(x1, y1) unscrolled, drawn moved down by <paramref name="scroll"/>.</summary>
     private static DrawCommand Content(float x0, float y0, float x1, float y1, int scroll, uint texture = 3, byte shade = 200, PixelRect? clip = null) =>

@@ -48,18 +48,7 @@ public class ControlTests
         input.Masked = masked;
         host.Tap("Canvas/Input");
         Assert.True(input.IsFocused);
-        foreach (var c in keys)
-        {
-            switch (c)
-            {
-                case '<': host.World.Input.KeyDown(Key.Backspace); break;
-                case '{': host.World.Input.KeyDown(Key.Left); break;
-                case '}': host.World.Input.KeyDown(Key.Right); break;
-                case '~': host.World.Input.KeyDown(Key.Delete); break;
-                default: host.World.Input.Text(c); break;
-            }
-        }
-        host.Step();
+        KeyStrokes.Type(host, keys);
         Assert.Equal(value, input.Text);
         Assert.Equal(shown, host.ReadLabel("Canvas/Input/Text"));
     }

@@ -32,22 +32,7 @@ public class TextInputCharacterTests
         return (host, input);
     }
 
-    /// <summary>Types <paramref name="keys"/>: "&lt;" Backspace, "{" Left, "}" Right, "~" Delete, the rest as text, one unit at a time.</summary>
-    private static void Keys(HeadlessHost host, string keys)
-    {
-        foreach (var c in keys)
-        {
-            switch (c)
-            {
-                case '<': host.World.Input.KeyDown(Key.Backspace); break;
-                case '{': host.World.Input.KeyDown(Key.Left); break;
-                case '}': host.World.Input.KeyDown(Key.Right); break;
-                case '~': host.World.Input.KeyDown(Key.Delete); break;
-                default: host.World.Input.Text(c); break;
-            }
-        }
-        host.Step();
-    }
+    private static void Keys(HeadlessHost host, string keys) => KeyStrokes.Type(host, keys);
 
     public static TheoryData<string, string> Edits => new()
     {
