@@ -126,7 +126,7 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws the frame whole a second time and compares it with the picture made by drawing only
-    /// what changed: they must match within one step of a colour. For tests and for looking into a wrong picture.
+    /// what changed: they must match within two steps of a colour. For tests and for looking into a wrong picture.
     /// </summary>
     private void CheckRedraw(RedrawCheck check, int width, int height)
     {

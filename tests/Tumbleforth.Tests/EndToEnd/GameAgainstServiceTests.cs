@@ -76,9 +76,20 @@ public partial class GameAgainstServiceTests : IAsyncLifetime
     /// <summary>What the service holds for the account, read through the game's own encrypted load.</summary>
     private static int RemoteGems(GameScene g)
     {
+        // The game drops a load that fails (a refused or lost post) without a word: ask again
+        // after a while rather than wait on an answer that will not come.
         int? gems = null;
+        var asked = System.Diagnostics.Stopwatch.StartNew();
         WebPayManager.instance.GetGemNum(d => gems = d.clientData?.wallet?.gem ?? -1);
-        Wait(g, () => gems != null, "the gem load");
+        Wait(g, () =>
+        {
+            if (gems == null && asked.Elapsed.TotalSeconds > 10)
+            {
+                asked.Restart();
+                WebPayManager.instance.GetGemNum(d => gems = d.clientData?.wallet?.gem ?? -1);
+            }
+            return gems != null;
+        }, "the gem load");
         return gems!.Value;
     }
 
