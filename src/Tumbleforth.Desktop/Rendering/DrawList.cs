@@ -151,6 +151,66 @@ internal sealed class DrawList
         Raylib.EndScissorMode();
     }
 
+    /// <summary>
+    /// Sends the quads that show to raylib's batch in order, each only inside the <paramref name="regions"/>
+    /// (which do not overlap) and its own clip: the regions then hold exactly the pixels a whole
+    /// frame gives there. An upright quad is cut to each region it reaches, so the regions share one
+    /// batch; only a turned quad or a triangle needs the clip set for it, which ends the batch.
+    /// </summary>
+    public void IssueWithin(ReadOnlySpan<PixelRect> regions)
+    {
+        var clip = default(PixelRect);
+        var clipped = false;
+        UnclippedStats();
+        for (var i = 0; i < _count; i++)
+        {
+            ref var c = ref _commands[i];
+            if (c.Hidden) continue;
+            var reach = _reach[i];
+            for (var k = 0; k < regions.Length; k++)
+            {
+                var effective = c.Clip.Intersect(regions[k]);
+                if (effective.IsEmpty || reach.Intersect(regions[k]).IsEmpty) continue;
+                if (c.Upright())
+                {
+                    var (x0, y0, x1, y1) = Bounds(c);
+                    var cx0 = MathF.Max(x0, effective.X0);
+                    var cy0 = MathF.Max(y0, effective.Y0);
+                    var cx1 = MathF.Min(x1, effective.X1);
+                    var cy1 = MathF.Min(y1, effective.Y1);
+                    if (cx1 <= cx0 || cy1 <= cy0) continue;
+                    if (clipped)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        Raylib.EndScissorMode();
+                        Draw.Stats.Flush();
+                        clipped = false;
+                        UnclippedStats();
+                    }
+                    var piece = c;
+                    if (cx0 > x0 || cy0 > y0 || cx1 < x1 || cy1 < y1) Cut(ref piece, cx0, cy0, cx1, cy1);
+                    Draw.Quad(piece.Texture, piece.P0, piece.P1, piece.P2, piece.P3, piece.T0, piece.T1, piece.T2, piece.T3, piece.Color);
+                    continue;
+                }
+                if (!clipped || !effective.Equals(clip))
+                {
+                    clip = effective;
+                    clipped = true;
+                    Draw.BeginClip(clip);
+                    Draw.Stats.Flush();
+                    (Draw.Stats.ClipX0, Draw.Stats.ClipY0, Draw.Stats.ClipX1, Draw.Stats.ClipY1) = (clip.X0, clip.Y0, clip.X1, clip.Y1);
+                }
+                Draw.Quad(c.Texture, c.P0, c.P1, c.P2, c.P3, c.T0, c.T1, c.T2, c.T3, c.Color);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (clipped) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Pieces cut to their region fill only their own area.</summary>
+    private static void UnclippedStats() =>
+        (Draw.Stats.ClipX0, Draw.Stats.ClipY0, Draw.Stats.ClipX1, Draw.Stats.ClipY1) = (float.MinValue, float.MinValue, float.MaxValue, float.MaxValue);
+
     /// <summary>Whether the quad recorded at an index is left out (after <see cref="Cull"/>).</summary>
     internal bool IsHidden(int index) => _commands[index].Hidden;
 

@@ -171,8 +171,8 @@ public sealed class SceneRenderer : IDisposable
             Draw.BeginClip(r);
             Raylib.ClearBackground(letterbox);
             Raylib.EndScissorMode();
-            _list.Issue(r);
         }
+        _list.IssueWithin(_diff.Rects);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Draw.Stats.Redrawn = _diff.ChangedShare;
     }
