@@ -125,26 +125,15 @@ internal sealed class DrawList
     /// <summary>The quads recorded this frame, those left out marked <see cref="DrawCommand.Hidden"/>.</summary>
     public ReadOnlySpan<DrawCommand> Commands => _commands.AsSpan(0, _count);
 
-    /// <summary>
-    /// Sends the quads that show to raylib's batch in order, each clipped to its own clip and to
-    /// <paramref name="within"/>: drawing a region again gives exactly the pixels a whole frame gives there.
-    /// </summary>
-    public void Issue(PixelRect within)
+    /// <summary>Sends the quads that show to raylib's batch in order, each clipped to its own clip: the whole frame.</summary>
+    public void IssueWhole()
     {
         var clip = new PixelRect(-1, -1, -1, -1);
         for (var i = 0; i < _count; i++)
         {
             ref var c = ref _commands[i];
-            if (c.Hidden) continue;
-            var effective = c.Clip.Intersect(within);
-            if (effective.IsEmpty || _reach[i].Intersect(within).IsEmpty) continue;
-            if (!effective.Equals(clip))
-            {
-                clip = effective;
-                Draw.BeginClip(clip);
-                Draw.Stats.Flush();
-                (Draw.Stats.ClipX0, Draw.Stats.ClipY0, Draw.Stats.ClipX1, Draw.Stats.ClipY1) = (clip.X0, clip.Y0, clip.X1, clip.Y1);
-            }
+            if (c.Hidden || c.Clip.IsEmpty) continue;
+            if (!c.Clip.Equals(clip)) UseClip(clip = c.Clip);
             Draw.Quad(c.Texture, c.P0, c.P1, c.P2, c.P3, c.T0, c.T1, c.T2, c.T3, c.Color);
         }
         Rlgl.DrawRenderBatchActive();
@@ -194,17 +183,22 @@ internal sealed class DrawList
                 }
                 if (!clipped || !effective.Equals(clip))
                 {
-                    clip = effective;
                     clipped = true;
-                    Draw.BeginClip(clip);
-                    Draw.Stats.Flush();
-                    (Draw.Stats.ClipX0, Draw.Stats.ClipY0, Draw.Stats.ClipX1, Draw.Stats.ClipY1) = (clip.X0, clip.Y0, clip.X1, clip.Y1);
+                    UseClip(clip = effective);
                 }
                 Draw.Quad(c.Texture, c.P0, c.P1, c.P2, c.P3, c.T0, c.T1, c.T2, c.T3, c.Color);
             }
         }
         Rlgl.DrawRenderBatchActive();
         if (clipped) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Clips what follows to a rectangle (ending the batch), and counts the area filled within it.</summary>
+    private static void UseClip(PixelRect clip)
+    {
+        Draw.BeginClip(clip);
+        Draw.Stats.Flush();
+        (Draw.Stats.ClipX0, Draw.Stats.ClipY0, Draw.Stats.ClipX1, Draw.Stats.ClipY1) = (clip.X0, clip.Y0, clip.X1, clip.Y1);
     }
 
     /// <summary>Pieces cut to their region fill only their own area.</summary>

@@ -156,7 +156,7 @@ public sealed class SceneRenderer : IDisposable
     {
         Raylib.ClearBackground(ToRaylib(LetterboxColor));
         Draw.UsePremultipliedBlend();
-        _list.Issue(PixelRect.Everything);
+        _list.IssueWhole();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Draw.Stats.Redrawn = 1;
     }

@@ -46,13 +46,7 @@ public partial class GameAgainstServiceTests
         using (var g = Launch(newGame: true))
         {
             // The account holds 100 gems; then the player logs out here.
-            OpenAccountDialog(g);
-            Tap(g, Page("AccountPage", "noUser/signUp"));
-            Tap(g, Page("RegisterPage", "layout/agree/AgreeToggle"));
-            Type(g, Page("RegisterPage", "layout/mailContent/email/inputEmail"), EarlyEmail);
-            Type(g, Page("RegisterPage", "layout/mailContent/password/inputPassword"), "early-pass1");
-            Type(g, Page("RegisterPage", "layout/mailContent/passwordConfirm/inputPasswordConfirm"), "early-pass1");
-            Tap(g, Page("RegisterPage", "layout/SignBtn"));
+            SignUp(g, EarlyEmail, "early-pass1");
             Tap(g, Page("ConfirmPage", "Confirm"));
             Wait(g, () => LoginNetManager.instance.isLogin, "the login after the registration");
             accountId = LoginNetManager.instance.loginId!;

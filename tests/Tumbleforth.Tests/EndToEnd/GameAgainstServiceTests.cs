@@ -150,6 +150,18 @@ public partial class GameAgainstServiceTests : IAsyncLifetime
         Assert.False(LoginNetManager.instance.isLogin);
     }
 
+    /// <summary>Fills in and sends the registration page, opened from the account button; the confirmation follows.</summary>
+    private static void SignUp(GameScene g, string email, string password)
+    {
+        OpenAccountDialog(g);
+        Tap(g, Page("AccountPage", "noUser/signUp"));
+        Tap(g, Page("RegisterPage", "layout/agree/AgreeToggle"));
+        Type(g, Page("RegisterPage", "layout/mailContent/email/inputEmail"), email);
+        Type(g, Page("RegisterPage", "layout/mailContent/password/inputPassword"), password);
+        Type(g, Page("RegisterPage", "layout/mailContent/passwordConfirm/inputPasswordConfirm"), password);
+        Tap(g, Page("RegisterPage", "layout/SignBtn"));
+    }
+
     private static void WaitForRemote(GameScene g, int expected) =>
         Wait(g, () => RemoteGems(g) == expected, $"the service to hold {expected} gems");
 
@@ -160,13 +172,7 @@ public partial class GameAgainstServiceTests : IAsyncLifetime
         using (var g = Launch(newGame: true))
         {
             // Registration, with its confirmation dialog; the game logs the new account in.
-            OpenAccountDialog(g);
-            Tap(g, Page("AccountPage", "noUser/signUp"));
-            Tap(g, Page("RegisterPage", "layout/agree/AgreeToggle"));
-            Type(g, Page("RegisterPage", "layout/mailContent/email/inputEmail"), Email);
-            Type(g, Page("RegisterPage", "layout/mailContent/password/inputPassword"), "first-pass1");
-            Type(g, Page("RegisterPage", "layout/mailContent/passwordConfirm/inputPasswordConfirm"), "first-pass1");
-            Tap(g, Page("RegisterPage", "layout/SignBtn"));
+            SignUp(g, Email, "first-pass1");
             Assert.Equal(Email, g.Host.ReadLabel(Page("ConfirmPage", "email")));
             Tap(g, Page("ConfirmPage", "Confirm"));
             Wait(g, () => LoginNetManager.instance.isLogin, "the login after the registration");
