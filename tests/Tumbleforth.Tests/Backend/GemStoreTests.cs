@@ -106,4 +106,20 @@ public sealed class GemStoreTests : IAsyncLifetime
         SGameDataManager.AddGems(5);
         NetWait.StepUntil(host.World, () => Uploaded() == 25, "the next upload");
     }
+
+    [Fact]
+    public void Counts_set_while_an_upload_is_on_its_way_go_after_it_only_the_newest_and_the_service_ends_on_it()
+    {
+        using var host = Host();
+        // Ten changes in one frame: two posts in flight at once could land in either order.
+        for (var i = 1; i <= 10; i++) SGameDataManager.SetGems(i);
+        NetWait.StepUntil(host.World, () => Uploaded() == 10, "the upload of the last count");
+        NetWait.Frames(host.World, 30);
+
+        var uploads = _backend.Posts.Where(p => p.Path.EndsWith("/upload", StringComparison.Ordinal)).Select(p => p.Plain).ToList();
+        Assert.Equal(2, uploads.Count);
+        Assert.Contains("\"gem\":1}", uploads[0], StringComparison.Ordinal);
+        Assert.Contains("\"gem\":10}", uploads[1], StringComparison.Ordinal);
+        Assert.Equal(10, Uploaded());
+    }
 }

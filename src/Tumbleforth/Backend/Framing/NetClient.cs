@@ -38,6 +38,10 @@ public static class NetClient
         host.StartRoutine(Post(url, parameter, resp));
     }
 
+    /// <summary>The same post as a routine the caller drives, for posts that must not overtake one another: it ends when the post is done, answered or not.</summary>
+    public static IEnumerator PostSteps<T>(string url, Dictionary<string, object?> parameter, Action<bool, T> resp) where T : new() =>
+        Post(url, parameter, resp);
+
     /// <summary>
     /// The same post, driven on the calling thread for at most <paramref name="wait"/>: for the last
     /// upload at quit, when no more frames run the routine.

@@ -20,7 +20,12 @@ public sealed partial class WebPayManager
         });
     }
 
-    /// <summary>Uploads the gem count; the next change uploads again. <paramref name="answered"/> hears whether the service took it.</summary>
+    /// <summary>
+    /// Uploads the gem count; the next change uploads again. <paramref name="answered"/> hears
+    /// whether the service took it. One upload is on its way at a time, and a count set meanwhile
+    /// goes when it is done (only the newest): two posts in flight may land in either order, and
+    /// the service must end on the count set last, not on an older one.
+    /// </summary>
     public void SaveGemNum(int num, Action<bool>? answered = null)
     {
         var parameter = new Dictionary<string, object?>
@@ -29,7 +34,30 @@ public sealed partial class WebPayManager
             ["data"] = new Dictionary<string, object?> { ["wallet"] = new Dictionary<string, object?> { ["gem"] = num } },
             ["basic"] = ProductBasic(),
         };
-        NetClient.PostWithUrl<LoadGameData>(AccountUrl(LoginNetType.UpLoadData), parameter, (ok, _) => answered?.Invoke(ok));
+        _nextGemUpload = (parameter, answered);
+        if (_gemUploading) return;
+        _gemUploading = true;
+        StartRoutine(UploadGems());
+    }
+
+    private (Dictionary<string, object?> Parameter, Action<bool>? Answered)? _nextGemUpload;
+    private bool _gemUploading;
+
+    private System.Collections.IEnumerator UploadGems()
+    {
+        try
+        {
+            while (_nextGemUpload is { } next)
+            {
+                _nextGemUpload = null;
+                var post = NetClient.PostSteps<LoadGameData>(AccountUrl(LoginNetType.UpLoadData), next.Parameter, (ok, _) => next.Answered?.Invoke(ok));
+                while (post.MoveNext()) yield return post.Current;
+            }
+        }
+        finally
+        {
+            _gemUploading = false;
+        }
     }
 
     private static Dictionary<string, object?> ProductBasic() => new() { ["product_id"] = Sdk.GameConfig.Current.ProductId };
