@@ -16,7 +16,7 @@ iconifies the game's window (xdotool); it then checks the game's log heard it, a
 steps and the frames drawn a second beside the CPU figures.
 
 usage: measure.py [--size 540x960] [--scene scrolling|still] [--seconds 20] [--warmup 6] [--lp-threads N]
-                  [--start-runs 5] [--state focused|unfocused|minimised] [--exe PATH]
+                  [--start-runs 5] [--state focused|unfocused|minimised] [--exe PATH] [--keep-times FILE]
 """
 import argparse, json, os, re, shutil, signal, statistics, subprocess, sys, tempfile, time
 
@@ -134,6 +134,7 @@ def run_play(args, work):
         except subprocess.TimeoutExpired:
             proc.kill(); proc.wait()
     wall = t1 - t0
+    if args.keep_times: shutil.copyfile(times, args.keep_times)
     report(args, w, h, times, wall, load, before, after, proc.pid)
 
 
@@ -239,6 +240,7 @@ def main():
     ap.add_argument('--scene', choices=sorted(SCENES), default='scrolling')
     ap.add_argument('--start-runs', type=int, default=0)
     ap.add_argument('--no-play', action='store_true')
+    ap.add_argument('--keep-times', metavar='FILE', help='keeps the frame-time log of the play run')
     ap.add_argument('--state', choices=['focused', 'unfocused', 'minimised'])
     ap.add_argument('--exe', default=os.path.join(ROOT, 'src/Tumbleforth.Desktop/bin/Release/net10.0/tumbleforth'))
     args = ap.parse_args()

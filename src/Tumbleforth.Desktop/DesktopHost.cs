@@ -31,6 +31,7 @@ public sealed class DesktopHost
     private readonly AllocationWindow _drawAllocations = new();
     private readonly FramePacer _pacer = new();
     private readonly FrameSchedule _schedule = new();
+    private readonly WakeMargin _wakeMargin = new();
     private long _clockStart;
     private readonly WindowPlacer _placer;
     private readonly string _dataDir;
@@ -140,9 +141,13 @@ public sealed class DesktopHost
         var lastStep = 0.0;
         var settling = 0;
         using var frameTimes = _options.FrameTimesPath is { } path ? FrameTimeLog.Open(path) : null;
+        // Whether the window is polled as the next frame begins: not for a step slept through.
+        var poll = true;
         while (true)
         {
+            // The frame begins as the loop wakes for it; taking in the window's events is its first work.
             frameTimes?.FrameStarted();
+            if (poll) Raylib.PollInputEvents();
             var targetFps = world.Time.TargetFrameRate;
             if (Raylib.WindowShouldClose())
             {
@@ -189,7 +194,7 @@ public sealed class DesktopHost
                 // listens for its return.
                 SleepUntil(now + MinimisedLook);
                 GlfwEventHooks.Events.Clear();
-                Raylib.PollInputEvents();
+                poll = true;
                 continue;
             }
             if (settling > 0)
@@ -201,7 +206,7 @@ public sealed class DesktopHost
             var viewport = new Viewport(world.CanvasSize, new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             world.ScreenSize = viewport.Window;
             if (_options.FixedStep is { } step) dt = step;
-            if (!_schedule.SleptThrough)
+            if (poll)
             {
                 // Input comes with a poll of the window; a step slept through had none before it.
                 _input.Poll(world.Input, viewport);
@@ -217,6 +222,7 @@ public sealed class DesktopHost
             {
                 // Unfocused: the factory and its sound go on at the full rate, the picture waits.
                 WaitForNextStep(focused);
+                poll = !_schedule.SleptThrough;
                 if (quit.Requested)
                 {
                     world.Quit();
@@ -249,6 +255,7 @@ public sealed class DesktopHost
                 LogFirstFrame();
             }
             WaitForNextStep(focused);
+            poll = !_schedule.SleptThrough;
             if (frames == 1) _placer.AfterFirstFrame();
 
             if (last)
@@ -266,22 +273,27 @@ public sealed class DesktopHost
     }
 
     /// <summary>
-    /// Sleeps until the next step is due and polls the window. Without the focus the loop sleeps
-    /// until the step before the next drawn frame is due instead, runs the steps due by then back
-    /// to back (waking costs more than such a step) and sleeps again until the drawn frame; the
-    /// window is polled only before that.
+    /// Waits until the next step is due. Without the focus the loop sleeps until the step before
+    /// the next drawn frame is due instead, runs the steps due by then back to back (waking costs
+    /// more than such a step) and sleeps again until the drawn frame; the window is polled only
+    /// before that. With the focus the wait ends on time to within microseconds rather than a
+    /// sleep's lateness (a tenth to a quarter of a millisecond, uneven), so the frames the player
+    /// watches come evenly; it spins for the last fraction of a millisecond to do that.
     /// </summary>
     private void WaitForNextStep(bool focused)
     {
-        SleepUntil(_schedule.NextStart(Now(), _pacer.DrawnFrom(focused)));
-        if (!_schedule.SleptThrough) Raylib.PollInputEvents();
+        var next = _schedule.NextStart(Now(), _pacer.DrawnFrom(focused));
+        if (focused && _schedule.Period > 0) PreciseSleep.UntilExactly(Timestamp(next), _wakeMargin);
+        else SleepUntil(next);
     }
 
     /// <summary>Seconds on the loop's clock.</summary>
     private double Now() => System.Diagnostics.Stopwatch.GetElapsedTime(_clockStart).TotalSeconds;
 
-    private void SleepUntil(double seconds) =>
-        PreciseSleep.Until(_clockStart + (long)(seconds * System.Diagnostics.Stopwatch.Frequency));
+    private void SleepUntil(double seconds) => PreciseSleep.Until(Timestamp(seconds));
+
+    /// <summary>The <see cref="System.Diagnostics.Stopwatch"/> timestamp of a time on the loop's clock.</summary>
+    private long Timestamp(double seconds) => _clockStart + (long)(seconds * System.Diagnostics.Stopwatch.Frequency);
 
     /// <summary>How long the player waited for the first picture, from the start of the whole process.</summary>
     private static void LogFirstFrame()
