@@ -139,7 +139,7 @@ public sealed partial class SqliteSettingsStore
     }
 
     /// <summary>Why the existing file cannot serve as the store, or null when it can. Opens it read-only: probing never changes it.</summary>
-    private string? Probe(bool readOnly)
+    private string? Probe(bool readOnly, bool journalPlayed = false)
     {
         var info = new FileInfo(FilePath);
         if (info.Length == 0) return "the file is empty";
@@ -163,6 +163,13 @@ public sealed partial class SqliteSettingsStore
             if (columns.Count > 0 && !columns.SequenceEqual(Columns)) return "its settings table is another program's (columns " + string.Join(", ", columns) + ")";
             return null;
         }
+        catch (SqliteException e) when (e.SqliteExtendedErrorCode == ReadOnlyRollback && !readOnly && !journalPlayed)
+        {
+            // A rollback journal beside the store (a write cut off, or a stray file) is played back or
+            // dropped by the first writer; a reader only refuses, which says nothing of the save itself.
+            PlayJournal();
+            return Probe(readOnly, journalPlayed: true);
+        }
         catch (SqliteException e) when (CannotOpenNow(e.SqliteErrorCode))
         {
             // Locked by another program, an I/O fault, no memory: the file may be whole; setting it aside would lose it.
@@ -171,6 +178,43 @@ public sealed partial class SqliteSettingsStore
         catch (SqliteException e)
         {
             return e.Message;
+        }
+    }
+
+    /// <summary>SQLITE_READONLY_ROLLBACK: a reader met a journal that only a writer may play back.</summary>
+    private const int ReadOnlyRollback = 776;
+
+    /// <summary>
+    /// Lets SQLite play back (or, when it is not a journal of this file, drop) the rollback journal
+    /// beside the store. SQLite deletes the journal after, so a copy is kept aside first.
+    /// </summary>
+    private void PlayJournal()
+    {
+        var journal = FilePath + "-journal";
+        var copy = SetAside.Target(journal);
+        try
+        {
+            File.Copy(journal, copy);
+            Log.Warning($"Settings: a journal beside '{FilePath}' is played back by SQLite; a copy is kept as '{copy}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderUnusableException(journal, "the store's journal must be played back and no copy of it can be kept (" + e.Message + "); nothing was changed", e);
+        }
+        try
+        {
+            using var c = Connect(SqliteOpenMode.ReadWrite);
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM sqlite_master";
+            cmd.ExecuteScalar();
+        }
+        catch (SqliteException e) when (!CannotOpenNow(e.SqliteErrorCode))
+        {
+            // Damage in the store itself: the probe that follows judges it.
+        }
+        catch (SqliteException e)
+        {
+            throw new DataFolderUnusableException(FilePath, "the save could not be opened (" + e.Message + "); close what holds it and start again", e);
         }
     }
 

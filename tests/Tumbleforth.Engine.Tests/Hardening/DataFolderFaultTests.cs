@@ -87,14 +87,17 @@ public sealed class DataFolderFaultTests
         Assert.Equal("keep me", File.ReadAllText(Path.Combine(kept, "inside.txt")));
     }
 
-    [Fact]
-    public void A_garbage_journal_beside_a_healthy_store_is_ignored_and_the_save_is_kept()
+    public static TheoryData<string> JournalSuffixes => new() { "-wal", "-shm", "-journal" };
+
+    [Theory]
+    [MemberData(nameof(JournalSuffixes))]
+    public void A_garbage_journal_beside_a_healthy_store_is_ignored_and_the_save_is_kept(string suffix)
     {
         using var folder = new TempFolder();
         WriteSave(folder.Path);
         var garbage = new byte[64 * 1024];
         new Random(77).NextBytes(garbage);
-        File.WriteAllBytes(StorePath(folder) + "-wal", garbage);
+        File.WriteAllBytes(StorePath(folder) + suffix, garbage);
 
         using (var s = new SqliteSettingsStore(folder.Path))
         {
@@ -106,9 +109,10 @@ public sealed class DataFolderFaultTests
         }
         using var again = new SqliteSettingsStore(folder.Path);
         Assert.Equal(8, again.GetInt("Lvl"));
+        // SQLite drops a rollback journal once it has looked at it: what was there is kept beside.
+        if (suffix == "-journal")
+            Assert.Equal(garbage, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder.Path, SqliteSettingsStore.FileName + suffix + SetAside.Marker + "*"))));
     }
-
-    public static TheoryData<string> JournalSuffixes => new() { "-wal", "-shm", "-journal" };
 
     [Theory]
     [MemberData(nameof(JournalSuffixes))]
