@@ -27,7 +27,13 @@ public sealed partial class SqliteSettingsStore
         ReadOnlyReason = WhyNotWritable(exists);
         if (exists)
         {
+            // A later version's save is that version's to change: written over by this one it could
+            // lose what only the later one knows, and set aside it would look lost.
+            var newer = NewerVersion(ReadOnlyReason != null);
+            if (newer != null) ReadOnlyReason ??= "it was made by a newer version of Tumbleforth (store version " + newer.Value.ToString(CultureInfo.InvariantCulture) + "); update the game to save again";
             var damage = Probe(ReadOnlyReason != null);
+            if (damage != null && newer != null)
+                throw new DataFolderUnusableException(FilePath, "the save was made by a newer version of Tumbleforth and this one cannot read it (" + damage + "); nothing was changed, update the game");
             if (damage != null) MoveAside(damage);
             else if (ReadOnlyReason != null)
             {
@@ -135,6 +141,24 @@ public sealed partial class SqliteSettingsStore
         {
             c?.Dispose();
             return Connect(SqliteOpenMode.ReadOnly, immutable: true);
+        }
+    }
+
+    /// <summary>The store's version when a later version of the game made it, else null (also when it cannot be read: the probe judges that).</summary>
+    private int? NewerVersion(bool notWritable)
+    {
+        if (new FileInfo(FilePath).Length == 0) return null;
+        try
+        {
+            using var c = ConnectForReading(notWritable);
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version";
+            var version = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+            return version > SchemaVersion ? (int)version : null;
+        }
+        catch (SqliteException)
+        {
+            return null;
         }
     }
 

@@ -202,6 +202,47 @@ public sealed class DataFolderFaultTests
         Assert.Equal(7, again.GetInt("Lvl"));
     }
 
+    [Fact]
+    public void A_save_from_a_newer_version_is_played_from_memory_and_never_written()
+    {
+        using var folder = new TempFolder();
+        WriteSave(folder.Path);
+        var file = StorePath(folder);
+        Exec(file, "PRAGMA user_version = 2; INSERT INTO settings VALUES ('Later', 3, NULL, NULL, 'only the newer game knows this');");
+        var before = File.ReadAllBytes(file);
+
+        using (var s = new SqliteSettingsStore(folder.Path))
+        {
+            Assert.True(s.IsReadOnly);
+            Assert.Contains("newer version", s.ReadOnlyReason);
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("Lvl"));
+            s.SetInt("Lvl", 9);
+            s.DeleteKey("Later");
+            s.Flush();
+            Assert.NotNull(s.LastFlushError);
+            Assert.Throws<IOException>(() => s.ReplaceAll(new Dictionary<string, SettingValue>()));
+        }
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*" + SetAside.Marker + "*"));
+    }
+
+    [Fact]
+    public void A_newer_save_this_version_cannot_read_stops_the_start_and_is_left_where_it_is()
+    {
+        using var folder = new TempFolder();
+        var file = StorePath(folder);
+        Exec(file, "PRAGMA user_version = 5; CREATE TABLE settings(key TEXT PRIMARY KEY, value BLOB, changed INTEGER);");
+        var before = File.ReadAllBytes(file);
+
+        var e = Assert.Throws<DataFolderUnusableException>(() => new SqliteSettingsStore(folder.Path));
+
+        Assert.Contains(file, e.Message);
+        Assert.Contains("newer version", e.Message);
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*" + SetAside.Marker + "*"));
+    }
+
     [SkippableFact]
     public void A_damaged_save_in_a_read_only_folder_stops_the_start_naming_the_file_and_changes_nothing()
     {
