@@ -99,14 +99,20 @@ public sealed class BackupCommand : ICommand
 
     private static int Import(string folder, string file, TextWriter output)
     {
-        string text;
+        string? text;
         try
         {
-            text = file == "-" ? Console.In.ReadToEnd() : File.ReadAllText(file);
+            using var reader = file == "-" ? null : new StreamReader(file);
+            text = SaveText.ReadBounded(reader ?? Console.In);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"tumbleforth backup: {file} cannot be read: {e.Message}");
+            return 1;
+        }
+        if (text == null)
+        {
+            Console.Error.WriteLine($"tumbleforth backup: nothing was changed: {file} is far too large to be a save.");
             return 1;
         }
         using var store = new SqliteSettingsStore(folder);

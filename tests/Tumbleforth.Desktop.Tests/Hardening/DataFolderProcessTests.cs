@@ -155,4 +155,21 @@ public sealed class DataFolderProcessTests
         Assert.True(wrong.ExitCode == 2, wrong.ToString());
         Assert.DoesNotContain("   at ", wrong.Stderr);
     }
+
+    [Fact]
+    public void Importing_a_file_that_never_ends_is_refused_in_one_line_and_changes_nothing()
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var store = folder.File(SqliteSettingsStore.FileName);
+        var bytes = File.ReadAllBytes(store);
+        var backups = Directory.GetFiles(StoreBackups.FolderOf(folder.Path));
+
+        var r = GameProcess.Run(["backup", "import", "/dev/zero", "--data-dir", folder.Path], null, TimeSpan.FromSeconds(60));
+
+        AssertOneLineRefusal(r, "/dev/zero");
+        Assert.Contains("too large", r.Stderr);
+        Assert.Equal(bytes, File.ReadAllBytes(store));
+        Assert.Equal(backups, Directory.GetFiles(StoreBackups.FolderOf(folder.Path)));
+    }
 }

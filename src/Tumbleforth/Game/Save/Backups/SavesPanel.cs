@@ -190,6 +190,8 @@ public sealed class SavesPanel : Component
         }
     }
 
+    public const string TooLarge = "Nothing was changed: the file is far too large to be a save.";
+
     public void LoadFile()
     {
         var path = filePath?.Text.Trim() ?? "";
@@ -198,8 +200,11 @@ public sealed class SavesPanel : Component
         {
             var info = new FileInfo(path);
             if (!info.Exists) { Say("There is no file " + path + "."); return; }
-            if (info.Length > SaveText.MaxLength) { Say("Nothing was changed: the file is far too large to be a save."); return; }
-            text = File.ReadAllText(path);
+            using var reader = new StreamReader(path);
+            // A device reports no length: the read itself stops at the limit.
+            var read = info.Length > SaveText.MaxLength ? null : SaveText.ReadBounded(reader);
+            if (read == null) { Say(TooLarge); return; }
+            text = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
