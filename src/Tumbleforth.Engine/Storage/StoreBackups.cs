@@ -74,7 +74,7 @@ public static class StoreBackups
             store.CopyTo(partial);
             using (var f = new FileStream(partial, FileMode.Open, FileAccess.ReadWrite)) f.Flush(flushToDisk: true);
             File.Move(partial, path);
-            Prune(folder);
+            Prune(folder, path);
             Log.Info($"Backups: kept the save as '{path}' ({reason}).");
             return new BackupInfo(path, taken, reason);
         }
@@ -118,7 +118,7 @@ public static class StoreBackups
             if (made == null) return null;
             var path = Path.Combine(FolderOf(dataFolder), Path.GetFileName(made.Path));
             File.Move(made.Path, path);
-            Prune(FolderOf(dataFolder));
+            Prune(FolderOf(dataFolder), path);
             return made with { Path = path };
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DataFolderException)
@@ -179,10 +179,14 @@ public static class StoreBackups
         Log.Info($"Backups: restored the save of {backup.TakenUtc:u} from '{backup.Path}'.");
     }
 
-    private static void Prune(string folder)
+    /// <summary>
+    /// Removes the oldest backups beyond <see cref="Keep"/>, never the one just made: with the
+    /// clock set back it is stamped older than the rest, yet it holds the latest game.
+    /// </summary>
+    private static void Prune(string folder, string made)
     {
-        var all = List(Path.GetDirectoryName(folder)!);
-        for (var i = Keep; i < all.Count; i++)
+        var all = List(Path.GetDirectoryName(folder)!).Where(b => b.Path != made).ToList();
+        for (var i = Keep - 1; i < all.Count; i++)
         {
             try
             {
