@@ -108,6 +108,34 @@ public sealed class PlatformTests : IDisposable
         Assert.NotEqual(first, remade);
     }
 
+    public static TheoryData<string> DeviceIdDamage => ["garbage text", "a picture", "a folder"];
+
+    [Theory]
+    [MemberData(nameof(DeviceIdDamage))]
+    public void A_damaged_device_id_is_kept_aside_and_the_new_one_stays(string damage)
+    {
+        var path = Path.Combine(_temp, "device-id");
+        byte[]? bytes = null;
+        if (damage == "a folder")
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "note.txt"), "mine");
+        }
+        else
+        {
+            bytes = damage == "a picture" ? [0x89, (byte)'P', (byte)'N', (byte)'G', .. new byte[5000]] : "not an id at all"u8.ToArray();
+            File.WriteAllBytes(path, bytes);
+        }
+
+        var made = new DesktopDeviceInfo(_temp).DeviceId;
+
+        Assert.True(Guid.TryParse(made, out _));
+        Assert.Equal(made, new DesktopDeviceInfo(_temp).DeviceId);
+        var kept = Assert.Single(Directory.GetFileSystemEntries(_temp, "device-id" + Tumbleforth.Engine.Storage.SetAside.Marker + "*"));
+        if (bytes != null) Assert.Equal(bytes, File.ReadAllBytes(kept));
+        else Assert.Equal("mine", File.ReadAllText(Path.Combine(kept, "note.txt")));
+    }
+
     [Theory]
     [InlineData("tumbleforth.log", false)]
     [InlineData("tumbleforth.log", true)]
