@@ -79,7 +79,8 @@ public sealed partial class SqliteSettingsStore
     /// <summary>Why the store cannot be written here (read-only file, folder or mount), or null when it can.</summary>
     private string? WhyNotWritable(bool exists)
     {
-        if (_lock.IsReadOnly) return "the folder is read-only";
+        // A lock file this user may only read still locks (flock needs no write access); whether the
+        // folder takes the store's writes is for the probe below, not for the lock file's mode.
         if (exists)
         {
             try

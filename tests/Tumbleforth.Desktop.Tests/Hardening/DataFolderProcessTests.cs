@@ -124,6 +124,40 @@ public sealed class DataFolderProcessTests
         Assert.Equal(bytes, File.ReadAllBytes(store));
     }
 
+    [SkippableFact]
+    public void A_lock_file_this_user_may_only_read_still_lets_the_game_save()
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var lockFile = folder.File(DataFolderLock.FileName);
+        File.SetUnixFileMode(lockFile, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        IReadOnlyList<string>? launcher = null;
+        if (Environment.IsPrivilegedProcess)
+        {
+            // Root writes any file; without this capability it obeys the permission bits.
+            Skip.If(!File.Exists("/usr/bin/setpriv"), "running as root without setpriv to drop the override of file permissions");
+            launcher = ["/usr/bin/setpriv", "--bounding-set", "-dac_override"];
+        }
+        try
+        {
+            var r = GameProcess.Run(["play-headless", "--data-dir", folder.Path, "--frames", "300"], null, Timeout, launcher: launcher);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            long Code(string line) => long.Parse(line[(line.IndexOf('=', StringComparison.Ordinal) + 1)..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            var loaded = Code(lines.First(l => l.StartsWith("loaded quit=", StringComparison.Ordinal)));
+            var flushed = Code(lines.Last(l => l.StartsWith("flushed quit=", StringComparison.Ordinal)));
+            using var store = new SqliteSettingsStore(folder.Path);
+            Assert.False(store.IsReadOnly, store.ReadOnlyReason);
+            // This run's saves reached the file: its quit time is the run's, not the seed's.
+            var stored = long.Parse(store.GetString("QuitTime"), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(stored >= flushed && flushed > loaded, $"stored {stored}, last flushed {flushed}, loaded {loaded}");
+        }
+        finally
+        {
+            File.SetUnixFileMode(lockFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+
     [Fact]
     public void The_backup_command_lists_and_restores_and_a_save_text_goes_out_and_back_in()
     {
