@@ -139,13 +139,29 @@ public static class StoreBackups
         }
     }
 
-    /// <summary>The backups of a data folder, newest first.</summary>
-    public static IReadOnlyList<BackupInfo> List(string dataFolder)
+    /// <summary>The backups of a data folder, newest first (none when the folder cannot be read).</summary>
+    public static IReadOnlyList<BackupInfo> List(string dataFolder) => List(dataFolder, out _);
+
+    /// <summary>The backups of a data folder, newest first; a folder this user may not read gives none, and why.</summary>
+    public static IReadOnlyList<BackupInfo> List(string dataFolder, out string? unreadable)
     {
+        unreadable = null;
         var folder = FolderOf(dataFolder);
         if (!Directory.Exists(folder)) return [];
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(folder, Prefix + "*" + Extension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Its backups are there all the same: said, never taken for none.
+            unreadable = FaultWords.Of(e);
+            Log.Warning($"Backups: '{folder}' cannot be read ({e.Message}).");
+            return [];
+        }
         var found = new List<BackupInfo>();
-        foreach (var file in Directory.GetFiles(folder, Prefix + "*" + Extension))
+        foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file)[Prefix.Length..];
             var dash = name.IndexOf('-', StringComparison.Ordinal);

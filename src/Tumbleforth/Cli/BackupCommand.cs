@@ -49,7 +49,12 @@ public sealed class BackupCommand : ICommand
 
     private static int List(string folder, TextWriter output)
     {
-        var backups = StoreBackups.List(folder);
+        var backups = StoreBackups.List(folder, out var unreadable);
+        if (unreadable != null)
+        {
+            Console.Error.WriteLine($"tumbleforth backup: the backups in {StoreBackups.FolderOf(folder)} cannot be read ({unreadable}).");
+            return 1;
+        }
         if (backups.Count == 0)
         {
             output.WriteLine($"No backups in {StoreBackups.FolderOf(folder)} yet.");

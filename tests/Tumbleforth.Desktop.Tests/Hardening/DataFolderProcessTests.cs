@@ -158,6 +158,43 @@ public sealed class DataFolderProcessTests
         }
     }
 
+    /// <summary>The launcher that makes root obey file permissions as any player does (null: not root); skips when there is none.</summary>
+    private static IReadOnlyList<string>? AsPlayer()
+    {
+        if (!Environment.IsPrivilegedProcess) return null;
+        Skip.If(!File.Exists("/usr/bin/setpriv"), "running as root without setpriv to drop the override of file permissions");
+        return ["/usr/bin/setpriv", "--bounding-set", "-dac_override,-dac_read_search"];
+    }
+
+    [SkippableFact]
+    public void A_backups_folder_that_cannot_be_read_is_said_so_and_a_set_aside_save_still_starts()
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var backups = StoreBackups.FolderOf(folder.Path);
+        var kept = Directory.GetFiles(backups);
+        Assert.NotEmpty(kept);
+        // The set-aside notice looks for a backup to offer.
+        StoreDamage.Apply(folder.File(SqliteSettingsStore.FileName), "random bytes");
+        var launcher = AsPlayer();
+        File.SetUnixFileMode(backups, UnixFileMode.None);
+        try
+        {
+            var play = GameProcess.Run(["play-headless", "--data-dir", folder.Path, "--frames", "30"], null, Timeout, launcher: launcher);
+            Assert.True(play.ExitCode == 0, play.ToString());
+            Assert.Contains("loaded", play.Stdout);
+
+            var list = GameProcess.Run(["backup", "list", "--data-dir", folder.Path], null, Timeout, launcher: launcher);
+            AssertOneLineRefusal(list, backups);
+            Assert.Contains("cannot be read", list.Stderr);
+        }
+        finally
+        {
+            File.SetUnixFileMode(backups, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Assert.Equal(kept, Directory.GetFiles(backups));
+    }
+
     [Fact]
     public void The_backup_command_lists_and_restores_and_a_save_text_goes_out_and_back_in()
     {
