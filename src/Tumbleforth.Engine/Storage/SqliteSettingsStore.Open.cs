@@ -96,12 +96,17 @@ public sealed partial class SqliteSettingsStore
         {
             // SQLite makes its journal files beside the store, so the folder must take new files too.
             var probe = Path.Combine(Folder, ".write-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            using (var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                // A page, as SQLite's first write needs: an empty file still fits on a full disk.
+                f.Write(new byte[4096]);
+                f.Flush();
+            }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "the folder is read-only (" + e.Message + ")";
+            return FaultWords.IsDiskFull(e) ? "the disk is full" : "the folder is read-only (" + e.Message + ")";
         }
     }
 
