@@ -228,6 +228,35 @@ public sealed class DataFolderProcessTests
     }
 
     [Fact]
+    public void A_restore_the_store_refuses_keeps_the_backup_asked_for_even_the_oldest()
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        using (var store = new SqliteSettingsStore(folder.Path))
+        {
+            for (var i = 0; i < StoreBackups.Keep - 1; i++)
+                Assert.NotNull(StoreBackups.Create(store, "play", new DateTime(2026, 1, 1, 9, 10 * i, 0, DateTimeKind.Utc)));
+        }
+        var oldest = StoreBackups.List(folder.Path)[^1];
+        var bytes = File.ReadAllBytes(oldest.Path);
+        // Another program holds the save's write lock: the backup first can be made, the restore cannot.
+        using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = folder.File(SqliteSettingsStore.FileName), Pooling = false }.ToString());
+        other.Open();
+        using (var cmd = other.CreateCommand())
+        {
+            cmd.CommandText = "BEGIN IMMEDIATE";
+            cmd.ExecuteNonQuery();
+        }
+
+        var r = GameProcess.Run(["backup", "restore", StoreBackups.Keep.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", folder.Path], null, Timeout);
+
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("Nothing was changed", r.Stderr);
+        Assert.True(File.Exists(oldest.Path), "the backup asked for was removed");
+        Assert.Equal(bytes, File.ReadAllBytes(oldest.Path));
+    }
+
+    [Fact]
     public void Importing_a_file_that_never_ends_is_refused_in_one_line_and_changes_nothing()
     {
         using var folder = new TempFolder();

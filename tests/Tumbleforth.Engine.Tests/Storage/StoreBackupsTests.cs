@@ -85,6 +85,35 @@ public sealed class StoreBackupsTests
     }
 
     [Fact]
+    public void A_restore_that_cannot_be_written_keeps_the_backup_it_was_asked_for_even_when_it_is_the_oldest()
+    {
+        using var dir = new TempFolder();
+        using var store = new SqliteSettingsStore(dir.Path);
+        var start = new DateTime(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc);
+        for (var i = 0; i < StoreBackups.Keep; i++)
+        {
+            store.SetInt("Lvl", i + 1);
+            store.Flush();
+            StoreBackups.Create(store, "play", start.AddMinutes(10 * i));
+        }
+        var oldest = StoreBackups.List(dir.Path)[^1];
+        // Another program holds the store's write lock: the copy before the restore can be made, the restore cannot.
+        using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = store.FilePath, Pooling = false }.ToString());
+        other.Open();
+        using (var cmd = other.CreateCommand())
+        {
+            cmd.CommandText = "BEGIN IMMEDIATE";
+            cmd.ExecuteNonQuery();
+        }
+
+        Assert.ThrowsAny<Exception>(() => StoreBackups.Restore(store, oldest));
+
+        Assert.True(File.Exists(oldest.Path), "the backup asked for was removed");
+        Assert.Equal(1, StoreBackups.Read(oldest.Path)["Lvl"].Int);
+        Assert.Equal(StoreBackups.Keep, store.GetInt("Lvl"));
+    }
+
+    [Fact]
     public void A_restore_keeps_the_current_state_as_a_backup_first_so_it_can_be_undone()
     {
         using var dir = new TempFolder();
