@@ -97,6 +97,23 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void After_a_run_cut_off_mid_line_the_next_event_is_a_line_of_its_own()
+    {
+        var time = new DateTime(2026, 5, 1, 8, 0, 0, DateTimeKind.Utc);
+        var file = Path.Combine(_temp, "analytics.jsonl");
+        using (var sink = new JsonlAnalyticsSink(_temp, () => time)) sink.Record("before");
+        var whole = File.ReadAllText(file);
+        File.WriteAllText(file, whole + whole[..(whole.Length / 2)]);
+
+        using (var again = new JsonlAnalyticsSink(_temp, () => time)) again.Record("after");
+
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("before", JsonDocument.Parse(lines[0]).RootElement.GetProperty("event").GetString());
+        Assert.Equal("after", JsonDocument.Parse(lines[2]).RootElement.GetProperty("event").GetString());
+    }
+
+    [Fact]
     public void The_device_id_is_kept_between_runs_and_remade_when_damaged()
     {
         var first = new DesktopDeviceInfo(_temp).DeviceId;
