@@ -97,6 +97,23 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void After_a_run_cut_off_mid_line_the_next_event_is_a_line_of_its_own()
+    {
+        var time = new DateTime(2026, 5, 1, 8, 0, 0, DateTimeKind.Utc);
+        var file = Path.Combine(_temp, "analytics.jsonl");
+        using (var sink = new JsonlAnalyticsSink(_temp, () => time)) sink.Record("before");
+        var whole = File.ReadAllText(file);
+        File.WriteAllText(file, whole + whole[..(whole.Length / 2)]);
+
+        using (var again = new JsonlAnalyticsSink(_temp, () => time)) again.Record("after");
+
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(3, lines.Length);
+        Assert.Equal("before", JsonDocument.Parse(lines[0]).RootElement.GetProperty("event").GetString());
+        Assert.Equal("after", JsonDocument.Parse(lines[2]).RootElement.GetProperty("event").GetString());
+    }
+
+    [Fact]
     public void The_device_id_is_kept_between_runs_and_remade_when_damaged()
     {
         var first = new DesktopDeviceInfo(_temp).DeviceId;
@@ -106,6 +123,34 @@ public sealed class PlatformTests : IDisposable
         var remade = new DesktopDeviceInfo(_temp).DeviceId;
         Assert.True(Guid.TryParse(remade, out _));
         Assert.NotEqual(first, remade);
+    }
+
+    public static TheoryData<string> DeviceIdDamage => ["garbage text", "a picture", "a folder"];
+
+    [Theory]
+    [MemberData(nameof(DeviceIdDamage))]
+    public void A_damaged_device_id_is_kept_aside_and_the_new_one_stays(string damage)
+    {
+        var path = Path.Combine(_temp, "device-id");
+        byte[]? bytes = null;
+        if (damage == "a folder")
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "note.txt"), "mine");
+        }
+        else
+        {
+            bytes = damage == "a picture" ? [0x89, (byte)'P', (byte)'N', (byte)'G', .. new byte[5000]] : "not an id at all"u8.ToArray();
+            File.WriteAllBytes(path, bytes);
+        }
+
+        var made = new DesktopDeviceInfo(_temp).DeviceId;
+
+        Assert.True(Guid.TryParse(made, out _));
+        Assert.Equal(made, new DesktopDeviceInfo(_temp).DeviceId);
+        var kept = Assert.Single(Directory.GetFileSystemEntries(_temp, "device-id" + Tumbleforth.Engine.Storage.SetAside.Marker + "*"));
+        if (bytes != null) Assert.Equal(bytes, File.ReadAllBytes(kept));
+        else Assert.Equal("mine", File.ReadAllText(Path.Combine(kept, "note.txt")));
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Platform;
+using Tumbleforth.Engine.Storage;
 
 namespace Tumbleforth.Desktop.Platform;
 
@@ -31,12 +32,19 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
         {
             if (File.Exists(path))
             {
-                var text = File.ReadAllText(path).Trim();
+                // Far more than an id: not read whole, only judged.
+                var text = new FileInfo(path).Length <= 1024 ? File.ReadAllText(path).Trim() : "";
                 if (Guid.TryParse(text, out var existing)) return existing.ToString("D");
-                Log.Warning($"device: {path} does not hold an id; a new one is made");
+                Log.Warning($"device: {path} does not hold an id; it is kept aside and a new one is made");
+                SetAside.Move(path, "it does not hold a device id");
+            }
+            else if (Directory.Exists(path))
+            {
+                SetAside.Move(path, "the device id is a folder, not a file");
             }
             var id = Guid.NewGuid().ToString("D");
-            File.WriteAllText(path, id + "\n");
+            // Whole or not at all: a kill mid-write must not leave a cut id that the next start replaces.
+            WholeFile.WriteAllText(path, id + "\n");
             return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -27,7 +27,13 @@ public sealed class JsonlAnalyticsSink : IAnalyticsSink, IDisposable
             if (_failed) return;
             try
             {
-                _writer ??= new StreamWriter(PrivateFile.Open(FilePath, FileMode.Append)) { AutoFlush = true, NewLine = "\n" };
+                if (_writer == null)
+                {
+                    var endsMidLine = EndsMidLine(FilePath);
+                    _writer = new StreamWriter(PrivateFile.Open(FilePath, FileMode.Append)) { AutoFlush = true, NewLine = "\n" };
+                    // A run killed mid-line left half an event: this run's first one starts a line of its own.
+                    if (endsMidLine) _writer.WriteLine();
+                }
                 _writer.WriteLine(Format(eventName, parameters, _now()));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -36,6 +42,15 @@ public sealed class JsonlAnalyticsSink : IAnalyticsSink, IDisposable
                 Log.Warning($"analytics: cannot write {FilePath}, events are dropped from now on: {e.Message}");
             }
         }
+    }
+
+    private static bool EndsMidLine(string path)
+    {
+        if (!File.Exists(path)) return false;
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (f.Length == 0) return false;
+        f.Seek(-1, SeekOrigin.End);
+        return f.ReadByte() != '\n';
     }
 
     /// <summary>The line written for one event: {"time":..., "event":..., "params":{...}}.</summary>

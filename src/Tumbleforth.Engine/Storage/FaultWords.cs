@@ -10,8 +10,12 @@ public static class FaultWords
         UnauthorizedAccessException => "permission denied",
         SqliteException { SqliteErrorCode: 13 } => "the disk is full",
         SqliteException { SqliteErrorCode: 8 or 14 } => "it cannot be written",
-        _ when e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) || e.Message.Contains("disk is full", StringComparison.OrdinalIgnoreCase) => "the disk is full",
+        _ when IsDiskFull(e) => "the disk is full",
         _ when e.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase) => "it is read-only",
         _ => e.Message,
     };
+
+    public static bool IsDiskFull(Exception e) =>
+        e is SqliteException { SqliteErrorCode: 13 }
+        || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) || e.Message.Contains("disk is full", StringComparison.OrdinalIgnoreCase);
 }

@@ -94,5 +94,22 @@ public static class SaveText
         }
     }
 
+    /// <summary>
+    /// Reads a save text to its end, or null as soon as it is longer than <see cref="MaxLength"/>:
+    /// a device or a pipe that never ends (/dev/zero) is refused instead of filling the memory.
+    /// </summary>
+    public static string? ReadBounded(TextReader reader)
+    {
+        var buffer = new char[64 * 1024];
+        var text = new StringBuilder();
+        int n;
+        while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            text.Append(buffer, 0, n);
+            if (text.Length > MaxLength) return null;
+        }
+        return text.ToString();
+    }
+
     private static string Checksum(string payload) => Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(payload)));
 }

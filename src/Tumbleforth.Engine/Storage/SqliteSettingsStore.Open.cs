@@ -27,7 +27,13 @@ public sealed partial class SqliteSettingsStore
         ReadOnlyReason = WhyNotWritable(exists);
         if (exists)
         {
+            // A later version's save is that version's to change: written over by this one it could
+            // lose what only the later one knows, and set aside it would look lost.
+            var newer = NewerVersion(ReadOnlyReason != null);
+            if (newer != null) ReadOnlyReason ??= "it was made by a newer version of Tumbleforth (store version " + newer.Value.ToString(CultureInfo.InvariantCulture) + "); update the game to save again";
             var damage = Probe(ReadOnlyReason != null);
+            if (damage != null && newer != null)
+                throw new DataFolderUnusableException(FilePath, "the save was made by a newer version of Tumbleforth and this one cannot read it (" + damage + "); nothing was changed, update the game");
             if (damage != null) MoveAside(damage);
             else if (ReadOnlyReason != null)
             {
@@ -73,7 +79,8 @@ public sealed partial class SqliteSettingsStore
     /// <summary>Why the store cannot be written here (read-only file, folder or mount), or null when it can.</summary>
     private string? WhyNotWritable(bool exists)
     {
-        if (_lock.IsReadOnly) return "the folder is read-only";
+        // A lock file this user may only read still locks (flock needs no write access); whether the
+        // folder takes the store's writes is for the probe below, not for the lock file's mode.
         if (exists)
         {
             try
@@ -89,12 +96,17 @@ public sealed partial class SqliteSettingsStore
         {
             // SQLite makes its journal files beside the store, so the folder must take new files too.
             var probe = Path.Combine(Folder, ".write-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            using (var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+                // A page, as SQLite's first write needs: an empty file still fits on a full disk.
+                f.Write(new byte[4096]);
+                f.Flush();
+            }
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "the folder is read-only (" + e.Message + ")";
+            return FaultWords.IsDiskFull(e) ? "the disk is full" : "the folder is read-only (" + e.Message + ")";
         }
     }
 
@@ -138,8 +150,26 @@ public sealed partial class SqliteSettingsStore
         }
     }
 
+    /// <summary>The store's version when a later version of the game made it, else null (also when it cannot be read: the probe judges that).</summary>
+    private int? NewerVersion(bool notWritable)
+    {
+        if (new FileInfo(FilePath).Length == 0) return null;
+        try
+        {
+            using var c = ConnectForReading(notWritable);
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version";
+            var version = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+            return version > SchemaVersion ? (int)version : null;
+        }
+        catch (SqliteException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Why the existing file cannot serve as the store, or null when it can. Opens it read-only: probing never changes it.</summary>
-    private string? Probe(bool readOnly)
+    private string? Probe(bool readOnly, bool journalPlayed = false)
     {
         var info = new FileInfo(FilePath);
         if (info.Length == 0) return "the file is empty";
@@ -163,6 +193,13 @@ public sealed partial class SqliteSettingsStore
             if (columns.Count > 0 && !columns.SequenceEqual(Columns)) return "its settings table is another program's (columns " + string.Join(", ", columns) + ")";
             return null;
         }
+        catch (SqliteException e) when (e.SqliteExtendedErrorCode == ReadOnlyRollback && !readOnly && !journalPlayed)
+        {
+            // A rollback journal beside the store (a write cut off, or a stray file) is played back or
+            // dropped by the first writer; a reader only refuses, which says nothing of the save itself.
+            PlayJournal();
+            return Probe(readOnly, journalPlayed: true);
+        }
         catch (SqliteException e) when (CannotOpenNow(e.SqliteErrorCode))
         {
             // Locked by another program, an I/O fault, no memory: the file may be whole; setting it aside would lose it.
@@ -171,6 +208,43 @@ public sealed partial class SqliteSettingsStore
         catch (SqliteException e)
         {
             return e.Message;
+        }
+    }
+
+    /// <summary>SQLITE_READONLY_ROLLBACK: a reader met a journal that only a writer may play back.</summary>
+    private const int ReadOnlyRollback = 776;
+
+    /// <summary>
+    /// Lets SQLite play back (or, when it is not a journal of this file, drop) the rollback journal
+    /// beside the store. SQLite deletes the journal after, so a copy is kept aside first.
+    /// </summary>
+    private void PlayJournal()
+    {
+        var journal = FilePath + "-journal";
+        var copy = SetAside.Target(journal);
+        try
+        {
+            File.Copy(journal, copy);
+            Log.Warning($"Settings: a journal beside '{FilePath}' is played back by SQLite; a copy is kept as '{copy}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderUnusableException(journal, "the store's journal must be played back and no copy of it can be kept (" + e.Message + "); nothing was changed", e);
+        }
+        try
+        {
+            using var c = Connect(SqliteOpenMode.ReadWrite);
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT count(*) FROM sqlite_master";
+            cmd.ExecuteScalar();
+        }
+        catch (SqliteException e) when (!CannotOpenNow(e.SqliteErrorCode))
+        {
+            // Damage in the store itself: the probe that follows judges it.
+        }
+        catch (SqliteException e)
+        {
+            throw new DataFolderUnusableException(FilePath, "the save could not be opened (" + e.Message + "); close what holds it and start again", e);
         }
     }
 

@@ -57,8 +57,12 @@ public static class StoreBackups
         return null;
     }
 
-    /// <summary>Backs up the store's durable state (flush first for the latest); null when it cannot (read-only, disk full).</summary>
-    public static BackupInfo? Create(SqliteSettingsStore store, string reason, DateTime? utcNow = null)
+    /// <summary>
+    /// Backs up the store's durable state (flush first for the latest); null when it cannot
+    /// (read-only, disk full). A backup named in <paramref name="spare"/> (the one a restore is
+    /// about to read back) is not pruned to make room: the restore may still fail.
+    /// </summary>
+    public static BackupInfo? Create(SqliteSettingsStore store, string reason, DateTime? utcNow = null, string? spare = null)
     {
         var taken = utcNow ?? DateTime.UtcNow;
         var folder = FolderOf(store.Folder);
@@ -74,7 +78,7 @@ public static class StoreBackups
             store.CopyTo(partial);
             using (var f = new FileStream(partial, FileMode.Open, FileAccess.ReadWrite)) f.Flush(flushToDisk: true);
             File.Move(partial, path);
-            Prune(folder);
+            Prune(folder, path, spare);
             Log.Info($"Backups: kept the save as '{path}' ({reason}).");
             return new BackupInfo(path, taken, reason);
         }
@@ -118,7 +122,7 @@ public static class StoreBackups
             if (made == null) return null;
             var path = Path.Combine(FolderOf(dataFolder), Path.GetFileName(made.Path));
             File.Move(made.Path, path);
-            Prune(FolderOf(dataFolder));
+            Prune(FolderOf(dataFolder), path, null);
             return made with { Path = path };
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DataFolderException)
@@ -139,13 +143,29 @@ public static class StoreBackups
         }
     }
 
-    /// <summary>The backups of a data folder, newest first.</summary>
-    public static IReadOnlyList<BackupInfo> List(string dataFolder)
+    /// <summary>The backups of a data folder, newest first (none when the folder cannot be read).</summary>
+    public static IReadOnlyList<BackupInfo> List(string dataFolder) => List(dataFolder, out _);
+
+    /// <summary>The backups of a data folder, newest first; a folder this user may not read gives none, and why.</summary>
+    public static IReadOnlyList<BackupInfo> List(string dataFolder, out string? unreadable)
     {
+        unreadable = null;
         var folder = FolderOf(dataFolder);
         if (!Directory.Exists(folder)) return [];
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(folder, Prefix + "*" + Extension);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Its backups are there all the same: said, never taken for none.
+            unreadable = FaultWords.Of(e);
+            Log.Warning($"Backups: '{folder}' cannot be read ({e.Message}).");
+            return [];
+        }
         var found = new List<BackupInfo>();
-        foreach (var file in Directory.GetFiles(folder, Prefix + "*" + Extension))
+        foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file)[Prefix.Length..];
             var dash = name.IndexOf('-', StringComparison.Ordinal);
@@ -174,15 +194,19 @@ public static class StoreBackups
     {
         var values = Read(backup.Path);
         store.Flush();
-        Create(store, "before-restore");
+        Create(store, "before-restore", spare: backup.Path);
         store.ReplaceAll(values);
         Log.Info($"Backups: restored the save of {backup.TakenUtc:u} from '{backup.Path}'.");
     }
 
-    private static void Prune(string folder)
+    /// <summary>
+    /// Removes the oldest backups beyond <see cref="Keep"/>, never the one just made: with the
+    /// clock set back it is stamped older than the rest, yet it holds the latest game.
+    /// </summary>
+    private static void Prune(string folder, string made, string? spare)
     {
-        var all = List(Path.GetDirectoryName(folder)!);
-        for (var i = Keep; i < all.Count; i++)
+        var all = List(Path.GetDirectoryName(folder)!).Where(b => b.Path != made && b.Path != spare).ToList();
+        for (var i = Keep - 1; i < all.Count; i++)
         {
             try
             {

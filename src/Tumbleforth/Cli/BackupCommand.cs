@@ -49,7 +49,12 @@ public sealed class BackupCommand : ICommand
 
     private static int List(string folder, TextWriter output)
     {
-        var backups = StoreBackups.List(folder);
+        var backups = StoreBackups.List(folder, out var unreadable);
+        if (unreadable != null)
+        {
+            Console.Error.WriteLine($"tumbleforth backup: the backups in {StoreBackups.FolderOf(folder)} cannot be read ({unreadable}).");
+            return 1;
+        }
         if (backups.Count == 0)
         {
             output.WriteLine($"No backups in {StoreBackups.FolderOf(folder)} yet.");
@@ -99,14 +104,20 @@ public sealed class BackupCommand : ICommand
 
     private static int Import(string folder, string file, TextWriter output)
     {
-        string text;
+        string? text;
         try
         {
-            text = file == "-" ? Console.In.ReadToEnd() : File.ReadAllText(file);
+            using var reader = file == "-" ? null : new StreamReader(file);
+            text = SaveText.ReadBounded(reader ?? Console.In);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"tumbleforth backup: {file} cannot be read: {e.Message}");
+            return 1;
+        }
+        if (text == null)
+        {
+            Console.Error.WriteLine($"tumbleforth backup: nothing was changed: {file} is far too large to be a save.");
             return 1;
         }
         using var store = new SqliteSettingsStore(folder);

@@ -124,6 +124,77 @@ public sealed class DataFolderProcessTests
         Assert.Equal(bytes, File.ReadAllBytes(store));
     }
 
+    [SkippableFact]
+    public void A_lock_file_this_user_may_only_read_still_lets_the_game_save()
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var lockFile = folder.File(DataFolderLock.FileName);
+        File.SetUnixFileMode(lockFile, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        IReadOnlyList<string>? launcher = null;
+        if (Environment.IsPrivilegedProcess)
+        {
+            // Root writes any file; without this capability it obeys the permission bits.
+            Skip.If(!File.Exists("/usr/bin/setpriv"), "running as root without setpriv to drop the override of file permissions");
+            launcher = ["/usr/bin/setpriv", "--bounding-set", "-dac_override"];
+        }
+        try
+        {
+            var r = GameProcess.Run(["play-headless", "--data-dir", folder.Path, "--frames", "300"], null, Timeout, launcher: launcher);
+            Assert.True(r.ExitCode == 0, r.ToString());
+            var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            long Code(string line) => long.Parse(line[(line.IndexOf('=', StringComparison.Ordinal) + 1)..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            var loaded = Code(lines.First(l => l.StartsWith("loaded quit=", StringComparison.Ordinal)));
+            var flushed = Code(lines.Last(l => l.StartsWith("flushed quit=", StringComparison.Ordinal)));
+            using var store = new SqliteSettingsStore(folder.Path);
+            Assert.False(store.IsReadOnly, store.ReadOnlyReason);
+            // This run's saves reached the file: its quit time is the run's, not the seed's.
+            var stored = long.Parse(store.GetString("QuitTime"), System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(stored >= flushed && flushed > loaded, $"stored {stored}, last flushed {flushed}, loaded {loaded}");
+        }
+        finally
+        {
+            File.SetUnixFileMode(lockFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+
+    /// <summary>The launcher that makes root obey file permissions as any player does (null: not root); skips when there is none.</summary>
+    private static IReadOnlyList<string>? AsPlayer()
+    {
+        if (!Environment.IsPrivilegedProcess) return null;
+        Skip.If(!File.Exists("/usr/bin/setpriv"), "running as root without setpriv to drop the override of file permissions");
+        return ["/usr/bin/setpriv", "--bounding-set", "-dac_override,-dac_read_search"];
+    }
+
+    [SkippableFact]
+    public void A_backups_folder_that_cannot_be_read_is_said_so_and_a_set_aside_save_still_starts()
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var backups = StoreBackups.FolderOf(folder.Path);
+        var kept = Directory.GetFiles(backups);
+        Assert.NotEmpty(kept);
+        // The set-aside notice looks for a backup to offer.
+        StoreDamage.Apply(folder.File(SqliteSettingsStore.FileName), "random bytes");
+        var launcher = AsPlayer();
+        File.SetUnixFileMode(backups, UnixFileMode.None);
+        try
+        {
+            var play = GameProcess.Run(["play-headless", "--data-dir", folder.Path, "--frames", "30"], null, Timeout, launcher: launcher);
+            Assert.True(play.ExitCode == 0, play.ToString());
+            Assert.Contains("loaded", play.Stdout);
+
+            var list = GameProcess.Run(["backup", "list", "--data-dir", folder.Path], null, Timeout, launcher: launcher);
+            AssertOneLineRefusal(list, backups);
+            Assert.Contains("cannot be read", list.Stderr);
+        }
+        finally
+        {
+            File.SetUnixFileMode(backups, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Assert.Equal(kept, Directory.GetFiles(backups));
+    }
+
     [Fact]
     public void The_backup_command_lists_and_restores_and_a_save_text_goes_out_and_back_in()
     {
@@ -154,5 +225,51 @@ public sealed class DataFolderProcessTests
         var wrong = GameProcess.Run(["backup", "restore", "99", "--data-dir", folder.Path], null, Timeout);
         Assert.True(wrong.ExitCode == 2, wrong.ToString());
         Assert.DoesNotContain("   at ", wrong.Stderr);
+    }
+
+    [Fact]
+    public void A_restore_the_store_refuses_keeps_the_backup_asked_for_even_the_oldest()
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        using (var store = new SqliteSettingsStore(folder.Path))
+        {
+            for (var i = 0; i < StoreBackups.Keep - 1; i++)
+                Assert.NotNull(StoreBackups.Create(store, "play", new DateTime(2026, 1, 1, 9, 10 * i, 0, DateTimeKind.Utc)));
+        }
+        var oldest = StoreBackups.List(folder.Path)[^1];
+        var bytes = File.ReadAllBytes(oldest.Path);
+        // Another program holds the save's write lock: the backup first can be made, the restore cannot.
+        using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = folder.File(SqliteSettingsStore.FileName), Pooling = false }.ToString());
+        other.Open();
+        using (var cmd = other.CreateCommand())
+        {
+            cmd.CommandText = "BEGIN IMMEDIATE";
+            cmd.ExecuteNonQuery();
+        }
+
+        var r = GameProcess.Run(["backup", "restore", StoreBackups.Keep.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", folder.Path], null, Timeout);
+
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains("Nothing was changed", r.Stderr);
+        Assert.True(File.Exists(oldest.Path), "the backup asked for was removed");
+        Assert.Equal(bytes, File.ReadAllBytes(oldest.Path));
+    }
+
+    [Fact]
+    public void Importing_a_file_that_never_ends_is_refused_in_one_line_and_changes_nothing()
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var store = folder.File(SqliteSettingsStore.FileName);
+        var bytes = File.ReadAllBytes(store);
+        var backups = Directory.GetFiles(StoreBackups.FolderOf(folder.Path));
+
+        var r = GameProcess.Run(["backup", "import", "/dev/zero", "--data-dir", folder.Path], null, TimeSpan.FromSeconds(60));
+
+        AssertOneLineRefusal(r, "/dev/zero");
+        Assert.Contains("too large", r.Stderr);
+        Assert.Equal(bytes, File.ReadAllBytes(store));
+        Assert.Equal(backups, Directory.GetFiles(StoreBackups.FolderOf(folder.Path)));
     }
 }

@@ -87,14 +87,17 @@ public sealed class DataFolderFaultTests
         Assert.Equal("keep me", File.ReadAllText(Path.Combine(kept, "inside.txt")));
     }
 
-    [Fact]
-    public void A_garbage_journal_beside_a_healthy_store_is_ignored_and_the_save_is_kept()
+    public static TheoryData<string> JournalSuffixes => new() { "-wal", "-shm", "-journal" };
+
+    [Theory]
+    [MemberData(nameof(JournalSuffixes))]
+    public void A_garbage_journal_beside_a_healthy_store_is_ignored_and_the_save_is_kept(string suffix)
     {
         using var folder = new TempFolder();
         WriteSave(folder.Path);
         var garbage = new byte[64 * 1024];
         new Random(77).NextBytes(garbage);
-        File.WriteAllBytes(StorePath(folder) + "-wal", garbage);
+        File.WriteAllBytes(StorePath(folder) + suffix, garbage);
 
         using (var s = new SqliteSettingsStore(folder.Path))
         {
@@ -106,9 +109,10 @@ public sealed class DataFolderFaultTests
         }
         using var again = new SqliteSettingsStore(folder.Path);
         Assert.Equal(8, again.GetInt("Lvl"));
+        // SQLite drops a rollback journal once it has looked at it: what was there is kept beside.
+        if (suffix == "-journal")
+            Assert.Equal(garbage, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder.Path, SqliteSettingsStore.FileName + suffix + SetAside.Marker + "*"))));
     }
-
-    public static TheoryData<string> JournalSuffixes => new() { "-wal", "-shm", "-journal" };
 
     [Theory]
     [MemberData(nameof(JournalSuffixes))]
@@ -196,6 +200,47 @@ public sealed class DataFolderFaultTests
         Assert.Equal(names, Directory.GetFileSystemEntries(folder.Path).Order().ToArray());
         using var again = new SqliteSettingsStore(folder.Path);
         Assert.Equal(7, again.GetInt("Lvl"));
+    }
+
+    [Fact]
+    public void A_save_from_a_newer_version_is_played_from_memory_and_never_written()
+    {
+        using var folder = new TempFolder();
+        WriteSave(folder.Path);
+        var file = StorePath(folder);
+        Exec(file, "PRAGMA user_version = 2; INSERT INTO settings VALUES ('Later', 3, NULL, NULL, 'only the newer game knows this');");
+        var before = File.ReadAllBytes(file);
+
+        using (var s = new SqliteSettingsStore(folder.Path))
+        {
+            Assert.True(s.IsReadOnly);
+            Assert.Contains("newer version", s.ReadOnlyReason);
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal(7, s.GetInt("Lvl"));
+            s.SetInt("Lvl", 9);
+            s.DeleteKey("Later");
+            s.Flush();
+            Assert.NotNull(s.LastFlushError);
+            Assert.Throws<IOException>(() => s.ReplaceAll(new Dictionary<string, SettingValue>()));
+        }
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*" + SetAside.Marker + "*"));
+    }
+
+    [Fact]
+    public void A_newer_save_this_version_cannot_read_stops_the_start_and_is_left_where_it_is()
+    {
+        using var folder = new TempFolder();
+        var file = StorePath(folder);
+        Exec(file, "PRAGMA user_version = 5; CREATE TABLE settings(key TEXT PRIMARY KEY, value BLOB, changed INTEGER);");
+        var before = File.ReadAllBytes(file);
+
+        var e = Assert.Throws<DataFolderUnusableException>(() => new SqliteSettingsStore(folder.Path));
+
+        Assert.Contains(file, e.Message);
+        Assert.Contains("newer version", e.Message);
+        Assert.Equal(before, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*" + SetAside.Marker + "*"));
     }
 
     [SkippableFact]

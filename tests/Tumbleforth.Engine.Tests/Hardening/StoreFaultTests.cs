@@ -102,4 +102,39 @@ public sealed class StoreFaultTests
         Assert.Equal(new string('y', 400 * 1024), reopened.GetString("Save"));
         Assert.Equal("ok", Integrity(file));
     }
+
+    [SkippableFact]
+    public void A_save_on_a_disk_that_is_full_at_start_is_played_from_memory_and_kept_as_it_was()
+    {
+        using var disk = SmallDisk.TryMount(1024, out var why);
+        Skip.If(disk == null, "no small file system for this test: " + why);
+        var folder = Path.Combine(disk!.Path, "data");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, SqliteSettingsStore.FileName);
+        using (var s = new SqliteSettingsStore(folder))
+        {
+            s.SetString("Save", "kept");
+            s.SetInt("Lvl", 12);
+            s.Flush();
+        }
+        var before = File.ReadAllBytes(file);
+        disk.Fill();
+
+        using (var s = new SqliteSettingsStore(folder))
+        {
+            Assert.True(s.IsReadOnly);
+            Assert.Contains("full", s.ReadOnlyReason);
+            Assert.Null(s.MovedAsidePath);
+            Assert.Equal("kept", s.GetString("Save"));
+            Assert.Equal(12, s.GetInt("Lvl"));
+            s.SetInt("Lvl", 13);
+            s.Flush();
+            Assert.NotNull(s.LastFlushError);
+        }
+        Assert.Equal(before, File.ReadAllBytes(file));
+        disk.Free();
+        using var later = new SqliteSettingsStore(folder);
+        Assert.False(later.IsReadOnly);
+        Assert.Equal(12, later.GetInt("Lvl"));
+    }
 }

@@ -59,6 +59,61 @@ public sealed class StoreBackupsTests
     }
 
     [Fact]
+    public void A_backup_made_with_the_clock_set_back_is_kept_and_the_oldest_of_the_others_goes()
+    {
+        using var dir = new TempFolder();
+        using var store = new SqliteSettingsStore(dir.Path);
+        var start = new DateTime(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc);
+        for (var i = 0; i < StoreBackups.Keep; i++)
+        {
+            store.SetInt("Lvl", i);
+            store.Flush();
+            StoreBackups.Create(store, "play", start.AddMinutes(10 * i));
+        }
+        store.SetInt("Lvl", 42);
+        store.Flush();
+
+        // The computer's clock now reads a day earlier than every backup kept.
+        var made = StoreBackups.Create(store, "quit", start.AddDays(-1));
+
+        Assert.NotNull(made);
+        var list = StoreBackups.List(dir.Path);
+        Assert.Equal(StoreBackups.Keep, list.Count);
+        Assert.Contains(list, b => b.Path == made!.Path);
+        Assert.Equal(42, StoreBackups.Read(made!.Path)["Lvl"].Int);
+        Assert.DoesNotContain(list, b => b.TakenUtc == start);
+    }
+
+    [Fact]
+    public void A_restore_that_cannot_be_written_keeps_the_backup_it_was_asked_for_even_when_it_is_the_oldest()
+    {
+        using var dir = new TempFolder();
+        using var store = new SqliteSettingsStore(dir.Path);
+        var start = new DateTime(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc);
+        for (var i = 0; i < StoreBackups.Keep; i++)
+        {
+            store.SetInt("Lvl", i + 1);
+            store.Flush();
+            StoreBackups.Create(store, "play", start.AddMinutes(10 * i));
+        }
+        var oldest = StoreBackups.List(dir.Path)[^1];
+        // Another program holds the store's write lock: the copy before the restore can be made, the restore cannot.
+        using var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = store.FilePath, Pooling = false }.ToString());
+        other.Open();
+        using (var cmd = other.CreateCommand())
+        {
+            cmd.CommandText = "BEGIN IMMEDIATE";
+            cmd.ExecuteNonQuery();
+        }
+
+        Assert.ThrowsAny<Exception>(() => StoreBackups.Restore(store, oldest));
+
+        Assert.True(File.Exists(oldest.Path), "the backup asked for was removed");
+        Assert.Equal(1, StoreBackups.Read(oldest.Path)["Lvl"].Int);
+        Assert.Equal(StoreBackups.Keep, store.GetInt("Lvl"));
+    }
+
+    [Fact]
     public void A_restore_keeps_the_current_state_as_a_backup_first_so_it_can_be_undone()
     {
         using var dir = new TempFolder();

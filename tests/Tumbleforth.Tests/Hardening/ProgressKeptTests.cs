@@ -147,4 +147,48 @@ public sealed class ProgressKeptTests
         Assert.True(again.GM.coins >= earned);
         Assert.Equal(record, store.GetString(SaveKeys.SaveDamaged));
     }
+
+    public static TheoryData<string> AmountsOnScreen => ["offline earnings panel", "level-up bonus panel", "reward panel", "reward panel counting up"];
+
+    /// <summary>
+    /// An amount on screen when the window is closed is the player's: it is paid at the quit, as
+    /// Esc would, instead of being lost with the panel (and a payment already made is not repeated).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AmountsOnScreen))]
+    public void An_amount_on_screen_at_the_quit_is_paid_once_and_kept(string where)
+    {
+        var store = new KeptStore();
+        const double amount = 4321;
+        double before;
+        using (var f = new ProgressionFixture(store))
+        {
+            f.StartNewGame();
+            f.T.MarkFinished();
+            f.Host.World.Get<Income>().ChangeCoins(1000 - f.GM.coins);
+            before = f.GM.coins;
+            switch (where)
+            {
+                case "offline earnings panel":
+                case "level-up bonus panel":
+                    var panel = f.Host.Find<UIGetBonusCoins>(where == "offline earnings panel" ? ProgressionFixture.OfflinePanel : ProgressionFixture.BonusPanel);
+                    panel.Offer(amount, 2 * amount);
+                    panel.Node.SetActive(true);
+                    break;
+                default:
+                    f.GM.rewardPanel!.OpenRewardPanel(amount);
+                    if (where == "reward panel counting up")
+                    {
+                        f.Host.Tap("Canvas/RewardPanel/Background/Card/Collect");
+                        f.Host.RunUntil(() => f.GM.coins >= before + amount, 5, "the reward to be paid");
+                        Assert.True(f.GM.rewardPanel.IsShown, "still counting up");
+                    }
+                    break;
+            }
+            f.Quit();
+        }
+        using var again = new ProgressionFixture(store);
+        again.Host.Step(2);
+        Assert.Equal(before + amount, again.GM.coins, 3);
+    }
 }

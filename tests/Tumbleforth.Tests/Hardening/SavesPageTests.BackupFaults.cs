@@ -94,6 +94,31 @@ public sealed partial class SavesPageTests
         Assert.Equal(2222, third.GM.coins);
     }
 
+    public static TheoryData<string> EndlessFiles => ["/dev/zero", "/dev/urandom"];
+
+    [Theory]
+    [MemberData(nameof(EndlessFiles))]
+    public async Task A_file_that_never_ends_is_refused_as_too_large_and_the_game_played_stays(string endless)
+    {
+        using var folder = new TempFolder();
+        using var g = new FolderGame(folder.Path);
+        g.StartNewGame();
+        g.SetCoins(4242);
+        g.OpenSavesPage();
+        g.Host.Find<Tumbleforth.Engine.UI.TextInput>(Page + "/FilePath").Text = endless;
+        var before = g.Store.Snapshot();
+
+        var load = Task.Run(() => g.Host.Tap(Page + "/LoadFile"));
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(30))) == load, "reading " + endless + " never ended");
+        await load;
+
+        Assert.Contains("Nothing was changed", g.Message);
+        Assert.Contains("too large", g.Message);
+        Assert.False(g.Host.World.RestartRequested);
+        Assert.Equal(before, g.Store.Snapshot());
+        Assert.Equal(4242, g.GM.coins);
+    }
+
     [SkippableFact]
     public void A_save_text_written_to_a_full_disk_leaves_the_earlier_file_of_that_name_whole()
     {

@@ -318,4 +318,36 @@ public sealed partial class SavesPageTests
         }
         Assert.Equal(bytes, File.ReadAllBytes(file));
     }
+
+    [Fact]
+    public void A_save_from_a_newer_version_is_played_and_the_player_is_told_this_version_cannot_save_it()
+    {
+        using var folder = new TempFolder();
+        using (var first = new FolderGame(folder.Path))
+        {
+            first.StartNewGame();
+            first.SetCoins(2500);
+            first.Host.Quit();
+        }
+        var file = Path.Combine(folder.Path, SqliteSettingsStore.FileName);
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version = 2";
+            cmd.ExecuteNonQuery();
+        }
+        var bytes = File.ReadAllBytes(file);
+        using (var g = new FolderGame(folder.Path))
+        {
+            Assert.Equal(2500, g.GM.coins);
+            Assert.Equal("Progress cannot be saved", g.Host.ReadLabel(Notice + "/Card/Title"));
+            Assert.Contains("newer version", g.Host.ReadLabel(Notice + "/Card/Text"));
+            g.Host.Tap(Notice + "/Card/Ok");
+            g.SetCoins(9000);
+            g.Host.RunFor(3);
+            g.Host.Quit();
+        }
+        Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
 }

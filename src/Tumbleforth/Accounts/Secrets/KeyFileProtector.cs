@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Tumbleforth.Engine.Logging;
+using Tumbleforth.Engine.Storage;
 
 namespace Tumbleforth.Accounts.Secrets;
 
@@ -80,6 +81,12 @@ public sealed class KeyFileProtector : IPasswordProtector
         if (_key != null) return _key;
         try
         {
+            // A folder in the key's place is nobody's key: kept under another name, untouched.
+            if (Directory.Exists(_keyPath))
+            {
+                if (!create) return null;
+                SetAside.Move(_keyPath, "the account key is a folder, not a file");
+            }
             if (File.Exists(_keyPath))
             {
                 if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(_keyPath) & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)
@@ -90,6 +97,8 @@ public sealed class KeyFileProtector : IPasswordProtector
                 if (bytes.Length == KeySize) return _key = bytes;
                 Log.Warning("Accounts->the key file " + _keyPath + " has the wrong size");
                 if (!create) return null;
+                // What it seals no longer opens; kept aside, a mended key still opens it.
+                SetAside.Move(_keyPath, "the account key file has the wrong size");
             }
             if (!create) return null;
             var fresh = RandomNumberGenerator.GetBytes(KeySize);

@@ -46,14 +46,19 @@ public sealed class StoredPassword
 
     public bool UsesSecretService => _keyring != null;
 
+    /// <summary>Suffix of the key under which a sealed value that no longer opens is kept when a new one replaces it.</summary>
+    public const string UnopenedSuffix = ".unopened";
+
     public void Write(string key, string password)
     {
-        _keyring?.Forget(key);
         if (string.IsNullOrEmpty(password))
         {
+            _keyring?.Forget(key);
             AccountPrefs.SetString(key, "");
             return;
         }
+        KeepUnopened(key);
+        _keyring?.Forget(key);
         var stored = _writer.Protect(key, password) ?? (_writer == _file ? null : _file.Protect(key, password));
         if (stored == null)
         {
@@ -65,12 +70,29 @@ public sealed class StoredPassword
         AccountPrefs.SetString(key, stored);
     }
 
+    /// <summary>
+    /// A sealed value that does not open (its key file damaged or gone) is kept under the key plus
+    /// <see cref="UnopenedSuffix"/> before a new value replaces it: a visitor id is the only way
+    /// back to that account, and with the key mended it opens again.
+    /// </summary>
+    private void KeepUnopened(string key)
+    {
+        var stored = AccountPrefs.GetString(key, "");
+        if (stored.Length == 0 || AccountPrefs.GetString(key + UnopenedSuffix, "").Length > 0) return;
+        if (!stored.StartsWith(_file.Marker, StringComparison.Ordinal) && !stored.StartsWith(KeyringMarker, StringComparison.Ordinal)) return;
+        if (Read(key).Length > 0) return;
+        Log.Warning("Accounts->the stored value of " + key + " does not open; it is kept under " + key + UnopenedSuffix);
+        AccountPrefs.SetString(key + UnopenedSuffix, stored);
+    }
+
+    private const string KeyringMarker = "keyring1:";
+
     public string Read(string key)
     {
         var stored = AccountPrefs.GetString(key, "");
         if (stored.Length == 0) return "";
         if (stored.StartsWith(_file.Marker, StringComparison.Ordinal)) return _file.Unprotect(key, stored) ?? "";
-        if (stored.StartsWith("keyring1:", StringComparison.Ordinal)) return _keyring?.Unprotect(key, stored) ?? "";
+        if (stored.StartsWith(KeyringMarker, StringComparison.Ordinal)) return _keyring?.Unprotect(key, stored) ?? "";
         // Clear text from an earlier installation: protect it now.
         Write(key, stored);
         AccountPrefs.Save();

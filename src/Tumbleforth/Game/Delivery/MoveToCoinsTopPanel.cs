@@ -36,6 +36,7 @@ public sealed class MoveToCoinsTopPanel : Component, INotationFollower
     {
         if (!(a > 0)) return;
         rewardCoins = a;
+        _paid = false;
         ShowAmounts();
         Panel?.SetActive(true);
     }
@@ -69,10 +70,21 @@ public sealed class MoveToCoinsTopPanel : Component, INotationFollower
         var gm = GameManager.GM;
         var income = Income.I;
         var from = gm.coins;
-        var amount = rewardCoins;
+        var amount = _paid ? 0 : rewardCoins;
         if (income.textCoins != null) GameAnims.lerpTextLabel(income.textCoins, from, from + amount, 1f, StartInicState);
+        _paid = true;
         income.ChangeCoins(amount);
         if (income.textCoins == null) StartInicState();
+    }
+
+    private bool _paid;
+
+    /// <summary>Closing the window before the coin has flown pays the amount, which would be lost with the panel.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (!IsShown || _paid || !(rewardCoins > 0)) return;
+        _paid = true;
+        Income.I.ChangeCoins(rewardCoins);
     }
 
     /// <summary>Hides the panel and puts it back as it was for the next reward.</summary>

@@ -64,6 +64,15 @@ public sealed class UIGetBonusCoins : Component, INotationFollower
         if (freeCoins <= 0) Node.SetActive(false);
     }
 
+    /// <summary>Closing the window on the panel takes the free amount, as Back does: it would be lost with the panel.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (!(freeCoins > 0)) return;
+        Income.I.ChangeCoins(freeCoins);
+        freeCoins = 0;
+        Node.SetActive(false);
+    }
+
     /// <summary>"Simple": the free amount through the reward panel; "Ads": the doubled amount at once.</summary>
     public void GetBonusCoins(Button button)
     {

@@ -75,7 +75,7 @@ public static class SaveTransfer
         var (values, refused) = ReadBackup(backup);
         if (values == null) return refused;
         world.Find<SaveManager>()?.Save();
-        var result = Replace(store, "before-restore", WithLocalKeys(store, values), BackupName(backup), Now(world));
+        var result = Replace(store, "before-restore", WithLocalKeys(store, values), BackupName(backup), Now(world), backup.Path);
         if (result.Ok) world.Restart();
         return result;
     }
@@ -84,7 +84,7 @@ public static class SaveTransfer
     public static TransferResult RestoreInto(SqliteSettingsStore store, BackupInfo backup)
     {
         var (values, refused) = ReadBackup(backup);
-        return values == null ? refused : Replace(store, "before-restore", WithLocalKeys(store, values), BackupName(backup), ComputerNow());
+        return values == null ? refused : Replace(store, "before-restore", WithLocalKeys(store, values), BackupName(backup), ComputerNow(), backup.Path);
     }
 
     private static (IReadOnlyDictionary<string, SettingValue>? Values, TransferResult Refused) ReadBackup(BackupInfo backup)
@@ -145,12 +145,13 @@ public static class SaveTransfer
         catch (ArgumentException) { return null; }
     }
 
-    private static TransferResult Replace(SqliteSettingsStore store, string reason, IReadOnlyDictionary<string, SettingValue> values, string what, DateTime? continueAt = null)
+    /// <param name="restored">The backup being restored, never pruned for the backup made first: the replacement may still fail.</param>
+    private static TransferResult Replace(SqliteSettingsStore store, string reason, IReadOnlyDictionary<string, SettingValue> values, string what, DateTime? continueAt = null, string? restored = null)
     {
         if (store.IsReadOnly) return Refused("this save cannot be written (" + store.ReadOnlyReason + ")");
         store.Flush();
         if (store.LastFlushError is { } unsaved) return Refused("the current game could not be saved first (" + FaultWords.Of(unsaved) + ")");
-        if (StoreBackups.Create(store, reason) == null)
+        if (StoreBackups.Create(store, reason, spare: restored) == null)
             return Refused("the current game could not be kept as a backup first (" + StoreBackups.FolderOf(store.Folder) + ": " + (StoreBackups.Problem(store.Folder) ?? "it cannot be written") + ")");
         // The restarted game (or the next start after the command line) tells the player what is now played.
         var told = new Dictionary<string, SettingValue>(values, StringComparer.Ordinal) { [SaveKeys.RestoredNotice] = SettingValue.Of(what) };

@@ -87,7 +87,8 @@ public sealed class SavesPanel : Component
     /// <summary>Fills the rows with the backups, newest first.</summary>
     public void Refresh()
     {
-        _shown = DataFolderPath is { } folder ? StoreBackups.List(folder) : [];
+        string? unreadable = null;
+        _shown = DataFolderPath is { } folder ? StoreBackups.List(folder, out unreadable) : [];
         _problem = FileStore is { IsReadOnly: false } store ? StoreBackups.Problem(store.Folder) : null;
         var zone = World.Services.Clock.LocalZone;
         for (var i = 0; i < rows.Length; i++)
@@ -103,6 +104,7 @@ public sealed class SavesPanel : Component
         {
             emptyText.Node.SetActive(_shown.Count == 0);
             emptyText.Text = FileStore == null ? "This game keeps no save file."
+                : unreadable != null ? "The backups in " + StoreBackups.FolderOf(FileStore.Folder) + " cannot be read (" + unreadable + ")."
                 : _problem != null ? "No backups yet."
                 : "No backups yet. One is kept every 10 minutes of play and at each quit.";
         }
@@ -190,6 +192,8 @@ public sealed class SavesPanel : Component
         }
     }
 
+    public const string TooLarge = "Nothing was changed: the file is far too large to be a save.";
+
     public void LoadFile()
     {
         var path = filePath?.Text.Trim() ?? "";
@@ -198,8 +202,11 @@ public sealed class SavesPanel : Component
         {
             var info = new FileInfo(path);
             if (!info.Exists) { Say("There is no file " + path + "."); return; }
-            if (info.Length > SaveText.MaxLength) { Say("Nothing was changed: the file is far too large to be a save."); return; }
-            text = File.ReadAllText(path);
+            using var reader = new StreamReader(path);
+            // A device reports no length: the read itself stops at the limit.
+            var read = info.Length > SaveText.MaxLength ? null : SaveText.ReadBounded(reader);
+            if (read == null) { Say(TooLarge); return; }
+            text = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -227,15 +234,18 @@ public sealed class SavesPanel : Component
         if (noticeNode == null) return;
         var store = FileStore;
         string? title = null, text = null;
+        string? unreadable = null;
+        var backups = store is { IsReadOnly: false } ? StoreBackups.List(store.Folder, out unreadable) : [];
+        var restoreLine = unreadable == null ? "An earlier backup can be restored." : "Its backups in " + StoreBackups.FolderOf(store!.Folder) + " cannot be read now (" + unreadable + ").";
         if (store?.MovedAsidePath is { } kept)
         {
             title = "Save set aside";
-            text = "Your saved game could not be read, so a new game has started.\n\nThe unreadable file is kept as:\n" + kept + "\n\nAn earlier backup can be restored.";
+            text = "Your saved game could not be read, so a new game has started.\n\nThe unreadable file is kept as:\n" + kept + "\n\n" + restoreLine;
         }
         else if (World.Find<SaveManager>() is { RecordSetAside: true })
         {
             title = "Save set aside";
-            text = "Your saved game could not be read, so a new game has started.\n\nIts text is kept in the save under \"" + SaveKeys.SaveDamaged + "\".\n\nAn earlier backup can be restored.";
+            text = "Your saved game could not be read, so a new game has started.\n\nIts text is kept in the save under \"" + SaveKeys.SaveDamaged + "\".\n\n" + restoreLine;
         }
         else if (store is { IsReadOnly: true })
         {
@@ -255,7 +265,7 @@ public sealed class SavesPanel : Component
         if (title == null) return;
         if (noticeTitle != null) noticeTitle.Text = title;
         if (noticeText != null) noticeText.Text = text!;
-        var offerRestore = store is { IsReadOnly: false } && StoreBackups.List(store.Folder).Count > 0;
+        var offerRestore = backups.Count > 0;
         noticeRestore?.SetActive(offerRestore);
         // Alone, OK sits in the middle.
         if (noticeOk != null && noticeRestore != null && !offerRestore) noticeOk.AnchoredPosition = new System.Numerics.Vector2(0, noticeOk.AnchoredPosition.Y);
