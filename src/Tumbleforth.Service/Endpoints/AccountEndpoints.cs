@@ -61,16 +61,16 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         if (email == null && phone == null) return Fail(ServiceCodes.LoginNoAccountNamed, "Please enter an email address or a phone number.");
         var password = r.Str("password") ?? "";
         var address = ClientAddress(ctx);
-        var name = email != null ? "email:" + email : "phone:" + phone;
+        string[] names = email != null && phone != null ? ["email:" + email, "phone:" + phone] : [email != null ? "email:" + email : "phone:" + phone];
 
         // Counted before the password is checked: parallel tries cannot pass the limit.
-        var allowed = limits.TakeLogin(address, name);
+        var allowed = limits.TakeLogin(address, names);
         if (!allowed.IsAllowed) return TooMany(allowed);
         var account = (email != null ? accounts.FindByEmail(email) : null) ?? (phone != null ? accounts.FindByPhone(phone) : null);
         // An unknown account is checked against a dummy hash: same answer, same cost.
         if (!PasswordHasher.Verify(password, account?.PasswordHash) || account == null)
             return Fail(ServiceCodes.WrongAccountOrPassword, ServiceCodes.WrongAccountOrPasswordMessage);
-        limits.LoginSucceeded(address, name);
+        limits.LoginSucceeded(address, names);
         return PlainEnvelope.Ok(time, new JsonObject { ["id"] = account.Id, ["liveUserId"] = account.LiveUserId });
     }
 

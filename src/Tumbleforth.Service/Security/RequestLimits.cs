@@ -15,16 +15,23 @@ public sealed class RequestLimits(ILimitStore store, LimitOptions o, TimeProvide
     /// <summary>
     /// Counts a login try before its password is checked: per account and address pair (free
     /// tries, then a growing wait), and per address across accounts. A stranger's tries fill only
-    /// the stranger's own pair, so the owner from another address keeps every try.
+    /// the stranger's own pair, so the owner from another address keeps every try. A try that
+    /// names an e-mail and a phone may be checked against either account, so it counts for both:
+    /// a fresh e-mail beside a known phone gets no fresh tries at the phone's account.
     /// </summary>
-    public LimitDecision TakeLogin(string address, string account) => store.TryTake(time.GetUtcNow(),
-        new BackoffRule(LoginPair(address, account), o.LoginFreeTries, o.LoginFirstDelay, o.LoginMaxDelay, o.LoginForget),
-        new WindowRule("login:addr:" + address, o.LoginFailuresPerAddress, o.LoginAddressWindow));
-
-    /// <summary>A login that passed was no failure: the pair starts again and the address gets its count back.</summary>
-    public void LoginSucceeded(string address, string account)
+    public LimitDecision TakeLogin(string address, IReadOnlyList<string> accounts)
     {
-        store.Clear(LoginPair(address, account));
+        var rules = new LimitRule[accounts.Count + 1];
+        for (var i = 0; i < accounts.Count; i++)
+            rules[i] = new BackoffRule(LoginPair(address, accounts[i]), o.LoginFreeTries, o.LoginFirstDelay, o.LoginMaxDelay, o.LoginForget);
+        rules[^1] = new WindowRule("login:addr:" + address, o.LoginFailuresPerAddress, o.LoginAddressWindow);
+        return store.TryTake(time.GetUtcNow(), rules);
+    }
+
+    /// <summary>A login that passed was no failure: its pairs start again and the address gets its count back.</summary>
+    public void LoginSucceeded(string address, IReadOnlyList<string> accounts)
+    {
+        foreach (var account in accounts) store.Clear(LoginPair(address, account));
         store.Release("login:addr:" + address);
     }
 
