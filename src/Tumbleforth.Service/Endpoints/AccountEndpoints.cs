@@ -13,6 +13,9 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
 {
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(30);
 
+    /// <summary>Tokens kept per account: the newest few, whatever number of refreshes came.</summary>
+    public const int TokensKept = 10;
+
     public static void Map(WebApplication app)
     {
         const string main = "/hpay/sys/";
@@ -97,7 +100,7 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
     private string IssueToken(string accountId)
     {
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        accounts.StoreToken(accountId, SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)), time.GetUtcNow() + TokenLifetime);
+        accounts.StoreToken(accountId, SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)), time.GetUtcNow() + TokenLifetime, TokensKept);
         return token;
     }
 

@@ -26,7 +26,11 @@ public interface IAccountStore
     /// <summary>Adds to the account's coins; null when the account is gone or the sum would overflow.</summary>
     long? AddCoins(string accountId, long amount);
 
-    void StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires);
+    /// <summary>
+    /// Keeps a new token and only the account's <paramref name="keep"/> newest: each refresh adds
+    /// one, so without the cap a stranger repeating refreshes would fill the disk.
+    /// </summary>
+    void StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires, int keep);
     int CountTokens(string accountId);
 }
 

@@ -83,12 +83,16 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider time)
         return cmd.ExecuteScalar() is long sum ? sum : null;
     }
 
-    public void StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires)
+    public void StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires, int keep)
     {
         using var c = db.Open();
         Execute(c, "DELETE FROM tokens WHERE expires_at < @now", ("now", Now));
         Execute(c, "INSERT INTO tokens (token_hash, account_id, expires_at) VALUES (@h, @id, @e)",
             ("h", tokenHash), ("id", accountId), ("e", expires.ToUnixTimeMilliseconds()));
+        Execute(c, """
+            DELETE FROM tokens WHERE account_id = @id AND token_hash NOT IN
+              (SELECT token_hash FROM tokens WHERE account_id = @id ORDER BY expires_at DESC, token_hash LIMIT @keep)
+            """, ("id", accountId), ("keep", keep));
     }
 
     public int CountTokens(string accountId)

@@ -122,12 +122,18 @@ public sealed class SqliteAccountStore(SqliteDatabase db, TimeProvider time) : I
 
     // ---- tokens (kept as hashes) ----
 
-    public void StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires)
+    public void StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires, int keep)
     {
         using var c = db.Open();
+        using var tx = c.BeginTransaction(deferred: false);
         Execute(c, "DELETE FROM tokens WHERE expires_at < $now", ("$now", Now));
         Execute(c, "INSERT INTO tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $e)",
             ("$h", tokenHash), ("$id", accountId), ("$e", expires.ToUnixTimeMilliseconds()));
+        Execute(c, """
+            DELETE FROM tokens WHERE account_id = $id AND rowid NOT IN
+              (SELECT rowid FROM tokens WHERE account_id = $id ORDER BY expires_at DESC, rowid DESC LIMIT $keep)
+            """, ("$id", accountId), ("$keep", keep));
+        tx.Commit();
     }
 
     public int CountTokens(string accountId)
