@@ -52,7 +52,11 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         var signUp = limits.TakeSignUp(ClientAddress(ctx));
         if (!signUp.IsAllowed) return TooMany(signUp);
         if (!accounts.TryCreate(email, phone, PasswordHasher.Hash(password!), visitor: false, out _))
-            return Fail(ServiceCodes.AccountExists, email != null ? "This email address is already registered." : "This phone number is already registered.");
+        {
+            // Either the e-mail or the phone is taken: the message names the one that is.
+            var emailTaken = email != null && accounts.FindByEmail(email) != null;
+            return Fail(ServiceCodes.AccountExists, emailTaken || phone == null ? "This email address is already registered." : "This phone number is already registered.");
+        }
         return PlainEnvelope.Ok(time);
     }
 
