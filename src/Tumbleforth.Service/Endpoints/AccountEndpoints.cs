@@ -91,21 +91,22 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         if (known is { IsVisitor: true }) account = known;
         else if (limits.TakeSignUp(ClientAddress(ctx)) is { IsAllowed: false } signUp) return TooMany(signUp);
         else if (!accounts.TryCreate(null, null, null, visitor: true, out account)) return Fail(ServiceCodes.InvalidInput, "The visitor account could not be made. Please try again.");
-        return PlainEnvelope.Ok(time, new JsonObject { ["id"] = account.Id, ["token"] = IssueToken(account.Id) });
+        if (IssueToken(account.Id) is not { } token) return Fail(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage);
+        return PlainEnvelope.Ok(time, new JsonObject { ["id"] = account.Id, ["token"] = token });
     }
 
     internal IResult RefreshToken(JsonElement r)
     {
         var account = accounts.FindById(r.Str("user_id"));
-        if (account == null) return Fail(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage);
-        return PlainEnvelope.Ok(time, new JsonObject { ["expireTime"] = (int)TokenLifetime.TotalSeconds, ["token"] = IssueToken(account.Id) });
+        if (account == null || IssueToken(account.Id) is not { } token) return Fail(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage);
+        return PlainEnvelope.Ok(time, new JsonObject { ["expireTime"] = (int)TokenLifetime.TotalSeconds, ["token"] = token });
     }
 
-    private string IssueToken(string accountId)
+    /// <summary>A new token of the account, or null when the account was deleted meanwhile.</summary>
+    private string? IssueToken(string accountId)
     {
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        accounts.StoreToken(accountId, SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)), time.GetUtcNow() + TokenLifetime, TokensKept);
-        return token;
+        return accounts.StoreToken(accountId, SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)), time.GetUtcNow() + TokenLifetime, TokensKept) ? token : null;
     }
 
     /// <summary>
@@ -120,10 +121,10 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         var allowed = limits.TakeCodeRequest(ClientAddress(ctx), email);
         if (!allowed.IsAllowed) return TooMany(allowed);
         var account = accounts.FindByEmail(email);
-        if (account != null)
+        var code = SecureCodes.NewCode();
+        // An account deleted meanwhile gets no code, and the answer is the same.
+        if (account != null && codes.Put(account.Id, SecureCodes.HashOf(code), time.GetUtcNow() + SecureCodes.Lifetime))
         {
-            var code = SecureCodes.NewCode();
-            codes.Put(account.Id, SecureCodes.HashOf(code), time.GetUtcNow() + SecureCodes.Lifetime);
             outbox.Send(email, "Your Tumbleforth secure code",
                 $"Your secure code is {code}. It works once, for {(int)SecureCodes.Lifetime.TotalMinutes} minutes. If you did not ask for it, ignore this message.");
         }

@@ -20,7 +20,8 @@ public interface IAccountStore
     /// <summary>Deletes the account and everything stored for it.</summary>
     bool Delete(string accountId);
 
-    void SaveData(string accountId, long productId, string json);
+    /// <summary>Stores the account's game data; false when the account was deleted meanwhile.</summary>
+    bool SaveData(string accountId, long productId, string json);
     string? LoadData(string accountId, long productId);
 
     /// <summary>Adds to the account's coins; null when the account is gone or the sum would overflow.</summary>
@@ -28,9 +29,10 @@ public interface IAccountStore
 
     /// <summary>
     /// Keeps a new token and only the account's <paramref name="keep"/> newest: each refresh adds
-    /// one, so without the cap a stranger repeating refreshes would fill the disk.
+    /// one, so without the cap a stranger repeating refreshes would fill the disk. False when the
+    /// account was deleted meanwhile.
     /// </summary>
-    void StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires, int keep);
+    bool StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires, int keep);
     int CountTokens(string accountId);
 }
 
