@@ -137,7 +137,7 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         if (!AccountNames.PasswordOk(password)) return Fail(ServiceCodes.InvalidInput, $"The password needs {AccountNames.MinPassword} to {AccountNames.MaxPassword} characters.");
         var email = AccountNames.Email(r.Str("email"));
         if (email == null) return Fail(ServiceCodes.SecureCodeRefused, ServiceCodes.SecureCodeRefusedMessage);
-        // Counted per account across all its codes before any code is compared.
+        // Counted per account and address across all its codes before any code is compared.
         var allowed = limits.TakeCodeTry(ClientAddress(ctx), email);
         if (!allowed.IsAllowed) return TooMany(allowed);
         var account = accounts.FindByEmail(email);
@@ -145,7 +145,7 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         if (account == null || hash == null || !SecureCodes.Matches(r.Str("captcha") ?? "", hash) || !codes.TryConsume(account.Id, hash))
             return Fail(ServiceCodes.SecureCodeRefused, ServiceCodes.SecureCodeRefusedMessage);
         accounts.SetPasswordHash(account.Id, PasswordHasher.Hash(password!));
-        limits.CodeUsed(email);
+        limits.CodeUsed(ClientAddress(ctx), email);
         return PlainEnvelope.Ok(time);
     }
 

@@ -35,21 +35,32 @@ public sealed class RequestLimits(ILimitStore store, LimitOptions o, TimeProvide
         store.Release("login:addr:" + address);
     }
 
+    /// <summary>
+    /// Counts a code request per e-mail and address pair and per address. The codes go to the
+    /// owner's mailbox, so a stranger's requests cost the owner nothing but may not use up the
+    /// owner's own: the owner on another address can always ask for a code.
+    /// </summary>
     public LimitDecision TakeCodeRequest(string address, string email) => store.TryTake(time.GetUtcNow(),
-        new WindowRule("code-request:acct:" + email, o.CodeRequestsPerAccount, o.CodeRequestWindow),
+        new WindowRule(Pair("code-request", address, email), o.CodeRequestsPerAccount, o.CodeRequestWindow),
         new WindowRule("code-request:addr:" + address, o.CodeRequestsPerAddress, o.CodeRequestWindow));
 
-    /// <summary>Counts a code try per account across all its codes (a new code does not give new tries) and per address.</summary>
+    /// <summary>
+    /// Counts a code try per account and address pair across all the account's codes (a new code
+    /// does not give new tries) and per address: a stranger's wrong codes use up the stranger's
+    /// own tries, never the owner's.
+    /// </summary>
     public LimitDecision TakeCodeTry(string address, string email) => store.TryTake(time.GetUtcNow(),
-        new WindowRule("code-try:acct:" + email, o.CodeTriesPerAccount, o.CodeTryAccountWindow),
+        new WindowRule(Pair("code-try", address, email), o.CodeTriesPerAccount, o.CodeTryAccountWindow),
         new WindowRule("code-try:addr:" + address, o.CodeTriesPerAddress, o.CodeTryAddressWindow));
 
-    public void CodeUsed(string email) => store.Clear("code-try:acct:" + email);
+    public void CodeUsed(string address, string email) => store.Clear(Pair("code-try", address, email));
+
+    private static string Pair(string kind, string address, string account) => kind + ":pair:" + address + "\n" + account;
 
     public LimitDecision TakeSignUp(string address) => store.TryTake(time.GetUtcNow(),
         new WindowRule("sign-up:addr:" + address, o.SignUpsPerAddress, o.SignUpWindow));
 
-    private static string LoginPair(string address, string account) => "login:pair:" + address + "\n" + account;
+    private static string LoginPair(string address, string account) => Pair("login", address, account);
 
     /// <summary>
     /// The client address as limits count it: IPv4 as is (also when mapped into IPv6), IPv6 by
