@@ -140,6 +140,24 @@ public abstract class RecoveryLimitTests(Store store) : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task A_reset_lets_in_the_login_that_follows_it_though_wrong_passwords_had_made_it_wait()
+    {
+        await _s.Register("forgetful@example.com", "old-secret", phone: "8613900006666");
+        for (var i = 0; i < 5; i++) Assert.Equal(1002202, (await _s.Login("forgetful@example.com", "not-it-" + i)).Code);
+        for (var i = 0; i < 5; i++) Assert.Equal(1002202, (await _s.Login("", "not-it-" + i, phone: "8613900006666")).Code);
+        AssertLimited(await _s.Login("forgetful@example.com", "old-secret"), _time.GetUtcNow());
+        await using var stranger = _s.From(9);
+        for (var i = 0; i < 5; i++) await stranger.Login("forgetful@example.com", "guess-" + i);
+
+        await Find("forgetful@example.com");
+        Assert.Equal(200, (await Reset("forgetful@example.com", _s.LastCodeFor("forgetful@example.com"), "new-secret")).Code);
+        Assert.Equal(200, (await _s.Login("forgetful@example.com", "new-secret")).Code);
+        Assert.Equal(200, (await _s.Login("", "new-secret", phone: "8613900006666")).Code);
+        // Only the address that reset starts again.
+        AssertLimited(await stranger.Login("forgetful@example.com", "new-secret"), _time.GetUtcNow());
+    }
+
+    [SkippableFact]
     public async Task A_new_code_replaces_the_previous_one()
     {
         await _s.Register("twice@example.com", "old-secret");

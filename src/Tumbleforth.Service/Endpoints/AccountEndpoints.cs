@@ -145,7 +145,7 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         if (account == null || hash == null || !SecureCodes.Matches(r.Str("captcha") ?? "", hash) || !codes.TryConsume(account.Id, hash))
             return Fail(ServiceCodes.SecureCodeRefused, ServiceCodes.SecureCodeRefusedMessage);
         accounts.SetPasswordHash(account.Id, PasswordHasher.Hash(password!));
-        limits.CodeUsed(ClientAddress(ctx), email);
+        limits.PasswordReset(ClientAddress(ctx), account.Phone == null ? ["email:" + email] : ["email:" + email, "phone:" + account.Phone], email);
         return PlainEnvelope.Ok(time);
     }
 

@@ -53,7 +53,15 @@ public sealed class RequestLimits(ILimitStore store, LimitOptions o, TimeProvide
         new WindowRule(Pair("code-try", address, email), o.CodeTriesPerAccount, o.CodeTryAccountWindow),
         new WindowRule("code-try:addr:" + address, o.CodeTriesPerAddress, o.CodeTryAddressWindow));
 
-    public void CodeUsed(string address, string email) => store.Clear(Pair("code-try", address, email));
+    /// <summary>
+    /// A password set with a secure code proves the mailbox: the address's code tries and its
+    /// login waits for the account start again, so the login that follows the reset is let in.
+    /// </summary>
+    public void PasswordReset(string address, IReadOnlyList<string> accounts, string email)
+    {
+        store.Clear(Pair("code-try", address, email));
+        foreach (var account in accounts) store.Clear(LoginPair(address, account));
+    }
 
     private static string Pair(string kind, string address, string account) => kind + ":pair:" + address + "\n" + account;
 
