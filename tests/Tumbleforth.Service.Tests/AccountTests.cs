@@ -146,6 +146,19 @@ public abstract class AccountTests(SharedService shared)
     }
 
     [SkippableFact]
+    public async Task Repeated_refreshes_keep_only_the_newest_ten_tokens_of_an_account()
+    {
+        var id = await _s.RegisterAndLogin("refresher@example.com");
+        var parallel = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => _s.Post("/hpay/sys/token/refresh", new JsonObject { ["user_id"] = id })));
+        Assert.All(parallel, a => Assert.Equal(200, a.Code));
+        string last = "";
+        for (var i = 0; i < 12; i++) last = (await _s.Post("/hpay/sys/token/refresh", new JsonObject { ["user_id"] = id })).Data.GetProperty("token").GetString()!;
+        Assert.Equal(10L, _s.Query<long>("SELECT COUNT(*) FROM tokens WHERE account_id = $id", ("$id", id)));
+        var newest = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(last));
+        Assert.Equal(1L, _s.Query<long>("SELECT COUNT(*) FROM tokens WHERE account_id = $id AND token_hash = $h", ("$id", id), ("$h", newest)));
+    }
+
+    [SkippableFact]
     public async Task Coins_add_up_per_account()
     {
         var id = await _s.RegisterAndLogin("coins@example.com");

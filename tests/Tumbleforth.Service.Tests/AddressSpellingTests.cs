@@ -51,6 +51,49 @@ public abstract class AddressSpellingTests(SharedService shared)
         Assert.Equal("Invalid email address.", a.Message);
     }
 
+    public static TheoryData<string, string, string, string> SamePassword => new()
+    {
+        { "pw-nfc@example.com", "caf\u00e9-secret", "cafe\u0301-secret", "precomposed, then decomposed" },
+        { "pw-nfd@example.com", "cafe\u0301-secret", "caf\u00e9-secret", "decomposed, then precomposed" },
+        { "pw-hangul@example.com", "\uD55C\uAE00-secret", "\u1112\u1161\u11AB\u1100\u1173\u11AF-secret", "Hangul syllables, then their letters" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(SamePassword))]
+    public async Task Two_spellings_of_one_password_are_one_password(string email, string registered, string typed, string what)
+    {
+        Assert.Equal(200, (await _s.Register(email, registered)).Code);
+        var login = await _s.Login(email, typed);
+        Assert.True(login.Code == 200, $"{what}: {login.Text}");
+        Assert.Equal(1002202, (await _s.Login(email, "cafe-secret")).Code);
+    }
+
+    [SkippableFact]
+    public async Task A_password_an_earlier_version_hashed_decomposed_still_logs_in_as_typed()
+    {
+        var id = await _s.RegisterAndLogin("pw-old@example.com");
+        // As an earlier version hashed it: the text as typed, not composed.
+        var old = Security.PasswordHasher.Hash("x").Split('$');
+        var salt = Convert.FromBase64String(old[2]);
+        var hash = System.Security.Cryptography.Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes("cre\u0300me-secret"), salt, Security.PasswordHasher.Iterations, System.Security.Cryptography.HashAlgorithmName.SHA256, 32);
+        var stored = string.Join('$', old[0], old[1], old[2], Convert.ToBase64String(hash));
+        _s.Execute("UPDATE accounts SET password_hash = $h WHERE id = $id", ("$h", stored), ("$id", id));
+        Assert.Equal(200, (await _s.Login("pw-old@example.com", "cre\u0300me-secret")).Code);
+        Assert.Equal(1002202, (await _s.Login("pw-old@example.com", "secret-1")).Code);
+    }
+
+    [SkippableFact]
+    public async Task A_taken_phone_beside_a_new_address_is_named_as_the_one_taken()
+    {
+        Assert.Equal(200, (await _s.Register("", "secret-1", phone: "8613900004444")).Code);
+        var again = await _s.Register("phone-owner@example.com", "secret-2", phone: "+86 139 0000 4444");
+        Assert.Equal(1002101, again.Code);
+        Assert.Equal("This phone number is already registered.", again.Message);
+        Assert.Equal(200, (await _s.Register("taken-mail@example.com", "secret-1")).Code);
+        Assert.Equal("This email address is already registered.", (await _s.Register("taken-mail@example.com", "secret-2", phone: "8613900005555")).Message);
+        Assert.Equal(1002202, (await _s.Login("phone-owner@example.com", "secret-2")).Code);
+    }
+
     [SkippableFact]
     public async Task An_address_an_earlier_version_stored_decomposed_is_found_by_either_spelling_after_a_restart()
     {

@@ -154,6 +154,30 @@ public abstract class LoginLimitTests(Store store) : IAsyncLifetime
         for (var i = 0; i < 5; i++) Assert.Equal(WrongPassword, (await _s.Login("", "wrong", phone: "8613800002222")).Code);
         AssertLimited(await _s.Login("", "right-secret", phone: "+86 13800002222"), _time.GetUtcNow());
     }
+
+    [SkippableFact]
+    public async Task A_fresh_e_mail_beside_a_known_phone_brings_no_fresh_tries_at_the_phone_account()
+    {
+        await _s.Register("", "right-secret", phone: "8613800003333");
+        await using var stranger = _s.From(6);
+        var checkedGuesses = 0;
+        for (var i = 0; i < 12; i++)
+        {
+            // The e-mail names nobody, so the password is checked against the phone's account.
+            var a = await stranger.Login($"nobody{i}@example.com", "guess-" + i, phone: "8613800003333");
+            if (a.Status == HttpStatusCode.OK) Assert.Equal(WrongPassword, a.Code);
+            else
+            {
+                AssertLimited(a, _time.GetUtcNow());
+                continue;
+            }
+            checkedGuesses++;
+        }
+        Assert.Equal(5, checkedGuesses);
+        AssertLimited(await stranger.Login("", "right-secret", phone: "8613800003333"), _time.GetUtcNow());
+        // The owner on another address is untouched.
+        Assert.Equal(200, (await _s.Login("", "right-secret", phone: "8613800003333")).Code);
+    }
 }
 
 public sealed class LoginLimitTestsOnSqlite() : LoginLimitTests(Store.Sqlite);

@@ -6,8 +6,8 @@ namespace Tumbleforth.Service.Tests;
 
 /// <summary>
 /// Secure codes and their limits with the default settings, on a clock the test moves: 3 code
-/// requests per e-mail and 10 per client address an hour; 10 code tries per account a day across
-/// all its codes, 5 per code; codes of 10 digits that live 15 minutes.
+/// requests per e-mail and address and 10 per client address an hour; 10 code tries per account
+/// and address a day across all its codes, 5 per code; codes of 10 digits that live 15 minutes.
 /// </summary>
 public abstract class RecoveryLimitTests(Store store) : IAsyncLifetime
 {
@@ -116,6 +116,45 @@ public abstract class RecoveryLimitTests(Store store) : IAsyncLifetime
         _time.Advance(TimeSpan.FromHours(1));
         Assert.Equal(200, (await Find("mailbox@example.com")).Code);
         Assert.Equal(4, _s.Outbox().Length);
+    }
+
+    [SkippableFact]
+    public async Task A_stranger_using_up_requests_and_tries_leaves_the_owner_on_another_address_a_working_reset()
+    {
+        await _s.Register("besieged@example.com", "old-secret");
+        await using var stranger = _s.From(7);
+        await using var owner = _s.From(8);
+        for (var i = 0; i < 3; i++) Assert.Equal(200, (await Find(stranger, "besieged@example.com")).Code);
+        AssertLimited(await Find(stranger, "besieged@example.com"), _time.GetUtcNow());
+        var answers = new List<ServiceClient.Answer>();
+        for (var i = 0; i < 12; i++) answers.Add(await Reset(stranger, "besieged@example.com", (1000000000L + i).ToString(System.Globalization.CultureInfo.InvariantCulture), "stranger-secret"));
+        Assert.Equal(10, answers.Count(a => a.Code == Refused));
+        AssertLimited(answers[^1], _time.GetUtcNow());
+
+        // The owner asks for a code of their own and sets the new password with it at once.
+        Assert.Equal(200, (await Find(owner, "besieged@example.com")).Code);
+        Assert.Equal(200, (await Reset(owner, "besieged@example.com", _s.LastCodeFor("besieged@example.com"), "owner-secret")).Code);
+        Assert.Equal(200, (await owner.Login("besieged@example.com", "owner-secret")).Code);
+        // The stranger stays stopped.
+        AssertLimited(await Reset(stranger, "besieged@example.com", "1234567890", "stranger-secret"), _time.GetUtcNow());
+    }
+
+    [SkippableFact]
+    public async Task A_reset_lets_in_the_login_that_follows_it_though_wrong_passwords_had_made_it_wait()
+    {
+        await _s.Register("forgetful@example.com", "old-secret", phone: "8613900006666");
+        for (var i = 0; i < 5; i++) Assert.Equal(1002202, (await _s.Login("forgetful@example.com", "not-it-" + i)).Code);
+        for (var i = 0; i < 5; i++) Assert.Equal(1002202, (await _s.Login("", "not-it-" + i, phone: "8613900006666")).Code);
+        AssertLimited(await _s.Login("forgetful@example.com", "old-secret"), _time.GetUtcNow());
+        await using var stranger = _s.From(9);
+        for (var i = 0; i < 5; i++) await stranger.Login("forgetful@example.com", "guess-" + i);
+
+        await Find("forgetful@example.com");
+        Assert.Equal(200, (await Reset("forgetful@example.com", _s.LastCodeFor("forgetful@example.com"), "new-secret")).Code);
+        Assert.Equal(200, (await _s.Login("forgetful@example.com", "new-secret")).Code);
+        Assert.Equal(200, (await _s.Login("", "new-secret", phone: "8613900006666")).Code);
+        // Only the address that reset starts again.
+        AssertLimited(await stranger.Login("forgetful@example.com", "new-secret"), _time.GetUtcNow());
     }
 
     [SkippableFact]

@@ -118,6 +118,57 @@ public abstract class SchemaVersionTests(Store store) : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task An_account_that_piled_up_tokens_keeps_only_its_newest_ten_after_the_upgrade()
+    {
+        MakeDatabaseAt(3);
+        // As repeated refreshes left them: 25 tokens of one account, expiring one after another.
+        var sql = string.Join(";", Enumerable.Range(0, 25).Select(i => $"INSERT INTO tokens (token_hash, account_id, expires_at) VALUES ({(_pg == null ? $"X'{i:X2}'" : $"'\\x{i:X2}'::bytea")}, 'old', {1000 + i})"));
+        if (_pg == null)
+        {
+            using var c = new SqliteConnection($"Data Source={DbFile};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+        }
+        else
+        {
+            using var c = new NpgsqlConnection(_pg.ConnectionString);
+            c.Open();
+            using var cmd = new NpgsqlCommand(sql, c);
+            cmd.ExecuteNonQuery();
+            NpgsqlConnection.ClearAllPools();
+        }
+        await using (await ServiceHost.StartAsync(Options)) { }
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(Latest(store), Version());
+        Assert.Equal([1015L, 1016, 1017, 1018, 1019, 1020, 1021, 1022, 1023, 1024], TokenExpiries());
+    }
+
+    private long[] TokenExpiries()
+    {
+        var found = new List<long>();
+        if (_pg == null)
+        {
+            using var c = new SqliteConnection($"Data Source={DbFile};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT expires_at FROM tokens ORDER BY expires_at";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) found.Add(r.GetInt64(0));
+        }
+        else
+        {
+            using var c = new NpgsqlConnection(_pg.ConnectionString);
+            c.Open();
+            using var cmd = new NpgsqlCommand("SELECT expires_at FROM tokens ORDER BY expires_at", c);
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) found.Add(r.GetInt64(0));
+        }
+        return [.. found];
+    }
+
+    [SkippableFact]
     public async Task A_database_a_newer_version_upgraded_is_refused_in_one_sentence_and_left_as_it_is()
     {
         MakeDatabaseAt(Latest(store));

@@ -143,6 +143,26 @@ public sealed class ServiceClient : IAsyncDisposable
         return (T)Convert.ChangeType(cmd.ExecuteScalar()!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A statement run straight on the service's database (as an earlier version left it); parameters are written $name.</summary>
+    public void Execute(string sql, params (string, object)[] args)
+    {
+        if (_database != null)
+        {
+            using var pg = new Npgsql.NpgsqlConnection(_database.ConnectionString);
+            pg.Open();
+            using var q = new Npgsql.NpgsqlCommand(System.Text.RegularExpressions.Regex.Replace(sql, @"\$(\w+)", "@$1"), pg);
+            foreach (var (n, v) in args) q.Parameters.AddWithValue(n.TrimStart('$'), v);
+            q.ExecuteNonQuery();
+            return;
+        }
+        using var c = new SqliteConnection($"Data Source={Path.Combine(Service.DataDirectory, Storage.Sqlite.SqliteDatabase.FileName)};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        cmd.ExecuteNonQuery();
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (_ownsService)

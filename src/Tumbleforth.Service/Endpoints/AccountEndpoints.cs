@@ -13,6 +13,9 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
 {
     public static readonly TimeSpan TokenLifetime = TimeSpan.FromDays(30);
 
+    /// <summary>Tokens kept per account: the newest few, whatever number of refreshes came.</summary>
+    public const int TokensKept = 10;
+
     public static void Map(WebApplication app)
     {
         const string main = "/hpay/sys/";
@@ -49,7 +52,11 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         var signUp = limits.TakeSignUp(ClientAddress(ctx));
         if (!signUp.IsAllowed) return TooMany(signUp);
         if (!accounts.TryCreate(email, phone, PasswordHasher.Hash(password!), visitor: false, out _))
-            return Fail(ServiceCodes.AccountExists, email != null ? "This email address is already registered." : "This phone number is already registered.");
+        {
+            // Either the e-mail or the phone is taken: the message names the one that is.
+            var emailTaken = email != null && accounts.FindByEmail(email) != null;
+            return Fail(ServiceCodes.AccountExists, emailTaken || phone == null ? "This email address is already registered." : "This phone number is already registered.");
+        }
         return PlainEnvelope.Ok(time);
     }
 
@@ -61,16 +68,16 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         if (email == null && phone == null) return Fail(ServiceCodes.LoginNoAccountNamed, "Please enter an email address or a phone number.");
         var password = r.Str("password") ?? "";
         var address = ClientAddress(ctx);
-        var name = email != null ? "email:" + email : "phone:" + phone;
+        string[] names = email != null && phone != null ? ["email:" + email, "phone:" + phone] : [email != null ? "email:" + email : "phone:" + phone];
 
         // Counted before the password is checked: parallel tries cannot pass the limit.
-        var allowed = limits.TakeLogin(address, name);
+        var allowed = limits.TakeLogin(address, names);
         if (!allowed.IsAllowed) return TooMany(allowed);
         var account = (email != null ? accounts.FindByEmail(email) : null) ?? (phone != null ? accounts.FindByPhone(phone) : null);
         // An unknown account is checked against a dummy hash: same answer, same cost.
         if (!PasswordHasher.Verify(password, account?.PasswordHash) || account == null)
             return Fail(ServiceCodes.WrongAccountOrPassword, ServiceCodes.WrongAccountOrPasswordMessage);
-        limits.LoginSucceeded(address, name);
+        limits.LoginSucceeded(address, names);
         return PlainEnvelope.Ok(time, new JsonObject { ["id"] = account.Id, ["liveUserId"] = account.LiveUserId });
     }
 
@@ -84,21 +91,22 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         if (known is { IsVisitor: true }) account = known;
         else if (limits.TakeSignUp(ClientAddress(ctx)) is { IsAllowed: false } signUp) return TooMany(signUp);
         else if (!accounts.TryCreate(null, null, null, visitor: true, out account)) return Fail(ServiceCodes.InvalidInput, "The visitor account could not be made. Please try again.");
-        return PlainEnvelope.Ok(time, new JsonObject { ["id"] = account.Id, ["token"] = IssueToken(account.Id) });
+        if (IssueToken(account.Id) is not { } token) return Fail(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage);
+        return PlainEnvelope.Ok(time, new JsonObject { ["id"] = account.Id, ["token"] = token });
     }
 
     internal IResult RefreshToken(JsonElement r)
     {
         var account = accounts.FindById(r.Str("user_id"));
-        if (account == null) return Fail(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage);
-        return PlainEnvelope.Ok(time, new JsonObject { ["expireTime"] = (int)TokenLifetime.TotalSeconds, ["token"] = IssueToken(account.Id) });
+        if (account == null || IssueToken(account.Id) is not { } token) return Fail(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage);
+        return PlainEnvelope.Ok(time, new JsonObject { ["expireTime"] = (int)TokenLifetime.TotalSeconds, ["token"] = token });
     }
 
-    private string IssueToken(string accountId)
+    /// <summary>A new token of the account, or null when the account was deleted meanwhile.</summary>
+    private string? IssueToken(string accountId)
     {
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        accounts.StoreToken(accountId, SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)), time.GetUtcNow() + TokenLifetime);
-        return token;
+        return accounts.StoreToken(accountId, SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)), time.GetUtcNow() + TokenLifetime, TokensKept) ? token : null;
     }
 
     /// <summary>
@@ -113,10 +121,10 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         var allowed = limits.TakeCodeRequest(ClientAddress(ctx), email);
         if (!allowed.IsAllowed) return TooMany(allowed);
         var account = accounts.FindByEmail(email);
-        if (account != null)
+        var code = SecureCodes.NewCode();
+        // An account deleted meanwhile gets no code, and the answer is the same.
+        if (account != null && codes.Put(account.Id, SecureCodes.HashOf(code), time.GetUtcNow() + SecureCodes.Lifetime))
         {
-            var code = SecureCodes.NewCode();
-            codes.Put(account.Id, SecureCodes.HashOf(code), time.GetUtcNow() + SecureCodes.Lifetime);
             outbox.Send(email, "Your Tumbleforth secure code",
                 $"Your secure code is {code}. It works once, for {(int)SecureCodes.Lifetime.TotalMinutes} minutes. If you did not ask for it, ignore this message.");
         }
@@ -129,7 +137,7 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         if (!AccountNames.PasswordOk(password)) return Fail(ServiceCodes.InvalidInput, $"The password needs {AccountNames.MinPassword} to {AccountNames.MaxPassword} characters.");
         var email = AccountNames.Email(r.Str("email"));
         if (email == null) return Fail(ServiceCodes.SecureCodeRefused, ServiceCodes.SecureCodeRefusedMessage);
-        // Counted per account across all its codes before any code is compared.
+        // Counted per account and address across all its codes before any code is compared.
         var allowed = limits.TakeCodeTry(ClientAddress(ctx), email);
         if (!allowed.IsAllowed) return TooMany(allowed);
         var account = accounts.FindByEmail(email);
@@ -137,7 +145,7 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         if (account == null || hash == null || !SecureCodes.Matches(r.Str("captcha") ?? "", hash) || !codes.TryConsume(account.Id, hash))
             return Fail(ServiceCodes.SecureCodeRefused, ServiceCodes.SecureCodeRefusedMessage);
         accounts.SetPasswordHash(account.Id, PasswordHasher.Hash(password!));
-        limits.CodeUsed(email);
+        limits.PasswordReset(ClientAddress(ctx), account.Phone == null ? ["email:" + email] : ["email:" + email, "phone:" + account.Phone], email);
         return PlainEnvelope.Ok(time);
     }
 

@@ -32,7 +32,13 @@ public sealed class CoinEndpoints(IAccountStore accounts, TimeProvider time)
         var amount = r.Long("goldCoin");
         if (amount is null or < 0) return PlainEnvelope.Answer(time, ServiceCodes.InvalidInput, "The coin amount must be a whole number of 0 or more.");
         var total = accounts.AddCoins(account.Id, amount.Value);
-        if (total == null) return PlainEnvelope.Answer(time, ServiceCodes.InvalidInput, "The coin amount is too large.");
+        if (total == null)
+        {
+            // Null also when the account was deleted meanwhile: that is no amount's fault.
+            return accounts.FindById(account.Id) == null
+                ? PlainEnvelope.Answer(time, ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage)
+                : PlainEnvelope.Answer(time, ServiceCodes.InvalidInput, "The coin amount is too large.");
+        }
         return PlainEnvelope.Ok(time, new JsonObject { ["goldCoin"] = total.Value, ["userId"] = account.Id }, total.Value);
     }
 

@@ -38,7 +38,8 @@ public sealed class SyncEndpoints(IAccountStore accounts, FormFraming framing)
             return framing.Refuse(ServiceCodes.InvalidInput, "The gem count must be a whole number of 0 or more.");
         var text = data.Value.GetRawText();
         if (text.Length > MaxData) return framing.Refuse(ServiceCodes.InvalidInput, "The game data is too large.");
-        accounts.SaveData(account.Id, product.Value, text);
+        // The account may be deleted while its upload is on the way.
+        if (!accounts.SaveData(account.Id, product.Value, text)) return framing.Refuse(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage);
         return framing.Ok(new JsonObject());
     }
 

@@ -22,7 +22,7 @@ internal static class FaultBarrier
             }
             catch (Exception e) when (e is not OperationCanceledException && !ctx.Response.HasStarted)
             {
-                log.LogError("{Method} {Path} failed: {Kind}: {Message}", ctx.Request.Method, ctx.Request.Path.Value, e.GetType().Name, e.Message);
+                log.LogError("{Method} {Path} failed: {Kind}: {Message}", ctx.Request.Method, LogText.Of(ctx.Request.Path.Value), e.GetType().Name, LogText.Of(e.Message));
                 ctx.Response.Clear();
                 ctx.Response.StatusCode = StatusCodes.Status500InternalServerError;
                 ctx.Response.ContentType = "application/json; charset=utf-8";

@@ -81,6 +81,7 @@ public static class ServiceHost
         s.AddSingleton<ConfigEndpoints>();
 
         var app = builder.Build();
+        ResponseHeaders.Use(app);
         if (options.ConsoleLog)
         {
             // One line per request: method, path, status and time; never bodies or headers, which carry secrets.
@@ -89,7 +90,7 @@ public static class ServiceHost
             {
                 var started = options.Time.GetTimestamp();
                 await next(ctx);
-                log.LogInformation("{Method} {Path} {Status} {Ms:0} ms", ctx.Request.Method, ctx.Request.Path.Value, ctx.Response.StatusCode, options.Time.GetElapsedTime(started).TotalMilliseconds);
+                log.LogInformation("{Method} {Path} {Status} {Ms:0} ms", ctx.Request.Method, LogText.Of(ctx.Request.Path.Value), ctx.Response.StatusCode, options.Time.GetElapsedTime(started).TotalMilliseconds);
             });
         }
         FaultBarrier.Use(app, options.Time);

@@ -15,12 +15,12 @@ public sealed class LimitOptions
     public int LoginFailuresPerAddress { get; init; } = 30;
     public TimeSpan LoginAddressWindow { get; init; } = TimeSpan.FromHours(1);
 
-    /// <summary>Secure-code requests per e-mail address and per client address.</summary>
+    /// <summary>Secure-code requests per e-mail and client address pair, and per client address.</summary>
     public int CodeRequestsPerAccount { get; init; } = 3;
     public int CodeRequestsPerAddress { get; init; } = 10;
     public TimeSpan CodeRequestWindow { get; init; } = TimeSpan.FromHours(1);
 
-    /// <summary>Secure-code tries per account across all its codes, and per client address.</summary>
+    /// <summary>Secure-code tries per account and client address pair across all the account's codes, and per client address.</summary>
     public int CodeTriesPerAccount { get; init; } = 10;
     public TimeSpan CodeTryAccountWindow { get; init; } = TimeSpan.FromHours(24);
     public int CodeTriesPerAddress { get; init; } = 30;

@@ -7,6 +7,8 @@ namespace Tumbleforth.Service.Security;
 /// <summary>
 /// Password hashes: PBKDF2-HMAC-SHA256 with a fresh 16-byte salt per hash, stored as
 /// "pbkdf2-sha256$iterations$salt$hash" (Base64) so the parameters travel with the hash.
+/// A password is hashed composed (Unicode NFC): "é" typed as one character or as "e" and an
+/// accent is one password, whichever keyboard typed it.
 /// </summary>
 public static class PasswordHasher
 {
@@ -21,21 +23,40 @@ public static class PasswordHasher
     public static string Hash(string password)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
-        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, Iterations, HashAlgorithmName.SHA256, HashBytes);
+        var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(Composed(password)), salt, Iterations, HashAlgorithmName.SHA256, HashBytes);
         return string.Join('$', Scheme, Iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
-    /// <summary>True when the password matches; a missing or unreadable stored hash never matches.</summary>
+    /// <summary>
+    /// True when the password matches; a missing or unreadable stored hash never matches. A hash
+    /// that an earlier version made of the password as typed, not composed, still matches the
+    /// password typed that way.
+    /// </summary>
     public static bool Verify(string password, string? stored)
     {
-        if (!TryParse(stored, out var iterations, out var salt, out var expected))
+        var known = TryParse(stored, out var iterations, out var salt, out var expected);
+        // An unknown account costs the same derivations as a known one.
+        if (!known) TryParse(Dummy.Value, out iterations, out salt, out expected);
+        var composed = Composed(password);
+        var match = Matches(composed, salt, iterations, expected);
+        if (composed != password) match |= Matches(password, salt, iterations, expected);
+        return known && match;
+    }
+
+    private static bool Matches(string password, byte[] salt, int iterations, byte[] expected) =>
+        CryptographicOperations.FixedTimeEquals(Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length), expected);
+
+    private static string Composed(string password)
+    {
+        try
         {
-            TryParse(Dummy.Value, out iterations, out salt, out expected);
-            Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length);
-            return false;
+            return password.Normalize(NormalizationForm.FormC);
         }
-        var actual = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, expected.Length);
-        return CryptographicOperations.FixedTimeEquals(actual, expected);
+        catch (ArgumentException)
+        {
+            // Text that is no text (a lone surrogate) has no composed form; the request reader refuses it anyway.
+            return password;
+        }
     }
 
     private static bool TryParse(string? stored, out int iterations, out byte[] salt, out byte[] hash)

@@ -4,8 +4,9 @@ using System.Text;
 namespace Tumbleforth.Service.Security;
 
 /// <summary>
-/// Password-recovery codes: 10 random digits, kept only as hashes. With the per-account try limit
-/// (10 a day across all codes) a guesser has at most 1 in 10^9 a day against one account.
+/// Password-recovery codes: 10 random digits, kept only as hashes. With the try limit per account
+/// and address (10 a day across all codes) a guesser has at most 1 in 10^9 a day per address
+/// against one account, and any code at most 5 tries, whoever makes them.
 /// </summary>
 public static class SecureCodes
 {

@@ -20,13 +20,19 @@ public interface IAccountStore
     /// <summary>Deletes the account and everything stored for it.</summary>
     bool Delete(string accountId);
 
-    void SaveData(string accountId, long productId, string json);
+    /// <summary>Stores the account's game data; false when the account was deleted meanwhile.</summary>
+    bool SaveData(string accountId, long productId, string json);
     string? LoadData(string accountId, long productId);
 
     /// <summary>Adds to the account's coins; null when the account is gone or the sum would overflow.</summary>
     long? AddCoins(string accountId, long amount);
 
-    void StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires);
+    /// <summary>
+    /// Keeps a new token and only the account's <paramref name="keep"/> newest: each refresh adds
+    /// one, so without the cap a stranger repeating refreshes would fill the disk. False when the
+    /// account was deleted meanwhile.
+    /// </summary>
+    bool StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires, int keep);
     int CountTokens(string accountId);
 }
 

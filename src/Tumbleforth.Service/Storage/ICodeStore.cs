@@ -6,8 +6,8 @@ namespace Tumbleforth.Service.Storage;
 /// </summary>
 public interface ICodeStore
 {
-    /// <summary>Stores the account's new code, replacing the previous one.</summary>
-    void Put(string accountId, byte[] codeHash, DateTimeOffset expires);
+    /// <summary>Stores the account's new code, replacing the previous one; false when the account was deleted meanwhile.</summary>
+    bool Put(string accountId, byte[] codeHash, DateTimeOffset expires);
 
     /// <summary>
     /// Counts one try on the account's code and gives its hash, or null when there is no code,

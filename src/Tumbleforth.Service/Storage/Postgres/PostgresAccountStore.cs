@@ -55,13 +55,21 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider time)
         return Execute(c, "DELETE FROM accounts WHERE id = @id", ("id", accountId)) == 1;
     }
 
-    public void SaveData(string accountId, long productId, string json)
+    public bool SaveData(string accountId, long productId, string json)
     {
         using var c = db.Open();
-        Execute(c, """
-            INSERT INTO game_data (account_id, product_id, data, updated_at) VALUES (@id, @p, @d, @now)
-            ON CONFLICT (account_id, product_id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at
-            """, ("id", accountId), ("p", productId), ("d", json), ("now", Now));
+        try
+        {
+            Execute(c, """
+                INSERT INTO game_data (account_id, product_id, data, updated_at) VALUES (@id, @p, @d, @now)
+                ON CONFLICT (account_id, product_id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at
+                """, ("id", accountId), ("p", productId), ("d", json), ("now", Now));
+            return true;
+        }
+        catch (PostgresException e) when (IsForeignKeyViolation(e))
+        {
+            return false;
+        }
     }
 
     public string? LoadData(string accountId, long productId)
@@ -83,12 +91,24 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider time)
         return cmd.ExecuteScalar() is long sum ? sum : null;
     }
 
-    public void StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires)
+    public bool StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires, int keep)
     {
         using var c = db.Open();
         Execute(c, "DELETE FROM tokens WHERE expires_at < @now", ("now", Now));
-        Execute(c, "INSERT INTO tokens (token_hash, account_id, expires_at) VALUES (@h, @id, @e)",
-            ("h", tokenHash), ("id", accountId), ("e", expires.ToUnixTimeMilliseconds()));
+        try
+        {
+            Execute(c, "INSERT INTO tokens (token_hash, account_id, expires_at) VALUES (@h, @id, @e)",
+                ("h", tokenHash), ("id", accountId), ("e", expires.ToUnixTimeMilliseconds()));
+        }
+        catch (PostgresException e) when (IsForeignKeyViolation(e))
+        {
+            return false;
+        }
+        Execute(c, """
+            DELETE FROM tokens WHERE account_id = @id AND token_hash NOT IN
+              (SELECT token_hash FROM tokens WHERE account_id = @id ORDER BY expires_at DESC, token_hash LIMIT @keep)
+            """, ("id", accountId), ("keep", keep));
+        return true;
     }
 
     public int CountTokens(string accountId)

@@ -67,5 +67,8 @@ public sealed class PostgresDatabase : IDisposable
     /// <summary>The error of a unique key that another row holds already.</summary>
     public static bool IsUniqueViolation(PostgresException e) => e.SqlState == PostgresErrorCodes.UniqueViolation;
 
+    /// <summary>A write that names an account deleted meanwhile (a request racing the account's deletion).</summary>
+    public static bool IsForeignKeyViolation(PostgresException e) => e.SqlState == PostgresErrorCodes.ForeignKeyViolation;
+
     public void Dispose() => _source.Dispose();
 }

@@ -83,6 +83,12 @@ public static class PostgresSchema
             PRIMARY KEY (account_id, product_id)
         );
         """,
+        // 4: only each account's newest 10 tokens kept (refreshes had no cap).
+        """
+        DELETE FROM tokens WHERE token_hash IN (
+            SELECT token_hash FROM (SELECT token_hash, ROW_NUMBER() OVER (PARTITION BY account_id ORDER BY expires_at DESC, token_hash) AS n FROM tokens) AS ranked
+            WHERE n > 10);
+        """,
     ];
 
     public static int Latest => Steps.Length;

@@ -88,13 +88,21 @@ public sealed class SqliteAccountStore(SqliteDatabase db, TimeProvider time) : I
 
     // ---- game data ----
 
-    public void SaveData(string accountId, long productId, string json)
+    public bool SaveData(string accountId, long productId, string json)
     {
         using var c = db.Open();
-        Execute(c, """
+        try
+        {
+            Execute(c, """
             INSERT INTO game_data (account_id, product_id, data, updated_at) VALUES ($id, $p, $d, $now)
             ON CONFLICT (account_id, product_id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at
             """, ("$id", accountId), ("$p", productId), ("$d", json), ("$now", Now));
+            return true;
+        }
+        catch (SqliteException e) when (IsForeignKeyViolation(e))
+        {
+            return false;
+        }
     }
 
     public string? LoadData(string accountId, long productId)
@@ -122,12 +130,26 @@ public sealed class SqliteAccountStore(SqliteDatabase db, TimeProvider time) : I
 
     // ---- tokens (kept as hashes) ----
 
-    public void StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires)
+    public bool StoreToken(string accountId, byte[] tokenHash, DateTimeOffset expires, int keep)
     {
         using var c = db.Open();
+        using var tx = c.BeginTransaction(deferred: false);
         Execute(c, "DELETE FROM tokens WHERE expires_at < $now", ("$now", Now));
-        Execute(c, "INSERT INTO tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $e)",
-            ("$h", tokenHash), ("$id", accountId), ("$e", expires.ToUnixTimeMilliseconds()));
+        try
+        {
+            Execute(c, "INSERT INTO tokens (token_hash, account_id, expires_at) VALUES ($h, $id, $e)",
+                ("$h", tokenHash), ("$id", accountId), ("$e", expires.ToUnixTimeMilliseconds()));
+        }
+        catch (SqliteException e) when (IsForeignKeyViolation(e))
+        {
+            return false;
+        }
+        Execute(c, """
+            DELETE FROM tokens WHERE account_id = $id AND rowid NOT IN
+              (SELECT rowid FROM tokens WHERE account_id = $id ORDER BY expires_at DESC, rowid DESC LIMIT $keep)
+            """, ("$id", accountId), ("$keep", keep));
+        tx.Commit();
+        return true;
     }
 
     public int CountTokens(string accountId)

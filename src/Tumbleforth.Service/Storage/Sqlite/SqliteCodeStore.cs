@@ -5,13 +5,21 @@ namespace Tumbleforth.Service.Storage.Sqlite;
 /// <summary>Recovery codes in the service's SQLite file; each try is one counting statement.</summary>
 public sealed class SqliteCodeStore(SqliteDatabase db) : ICodeStore
 {
-    public void Put(string accountId, byte[] codeHash, DateTimeOffset expires)
+    public bool Put(string accountId, byte[] codeHash, DateTimeOffset expires)
     {
         using var c = db.Open();
-        Execute(c, """
-            INSERT INTO secure_codes (account_id, code_hash, expires_at, failed_tries) VALUES ($id, $h, $e, 0)
-            ON CONFLICT (account_id) DO UPDATE SET code_hash = excluded.code_hash, expires_at = excluded.expires_at, failed_tries = 0
-            """, ("$id", accountId), ("$h", codeHash), ("$e", expires.ToUnixTimeMilliseconds()));
+        try
+        {
+            Execute(c, """
+                INSERT INTO secure_codes (account_id, code_hash, expires_at, failed_tries) VALUES ($id, $h, $e, 0)
+                ON CONFLICT (account_id) DO UPDATE SET code_hash = excluded.code_hash, expires_at = excluded.expires_at, failed_tries = 0
+                """, ("$id", accountId), ("$h", codeHash), ("$e", expires.ToUnixTimeMilliseconds()));
+            return true;
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException e) when (IsForeignKeyViolation(e))
+        {
+            return false;
+        }
     }
 
     public byte[]? TakeTry(string accountId, int maxTries, DateTimeOffset now)

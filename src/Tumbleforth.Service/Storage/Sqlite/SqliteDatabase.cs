@@ -77,6 +77,9 @@ public sealed class SqliteDatabase
         SqliteConnection.ClearPool(c);
     }
 
+    /// <summary>A write that names an account deleted meanwhile (a request racing the account's deletion).</summary>
+    public static bool IsForeignKeyViolation(SqliteException e) => e.SqliteErrorCode == 19 && e.SqliteExtendedErrorCode == 787;
+
     public SqliteConnection Open()
     {
         var c = new SqliteConnection(_connectionString);

@@ -76,6 +76,13 @@ public static class SqliteSchema
             PRIMARY KEY (account_id, product_id)
         );
         """,
+        // 4: tokens found by account, and only each account's newest 10 kept (refreshes had no cap).
+        """
+        CREATE INDEX IF NOT EXISTS tokens_account ON tokens (account_id);
+        DELETE FROM tokens WHERE rowid IN (
+            SELECT rowid FROM (SELECT rowid, ROW_NUMBER() OVER (PARTITION BY account_id ORDER BY expires_at DESC, rowid DESC) AS n FROM tokens)
+            WHERE n > 10);
+        """,
     ];
 
     public static int Latest => Steps.Length;
