@@ -59,6 +59,13 @@ internal static class AccountPageKit
         return root;
     }
 
+    /// <summary>Enter in any of the page's text fields (hidden ones too: a tab may show them) presses its main button, as a click does.</summary>
+    public static void EnterPresses(Node root, Node button)
+    {
+        var main = button.GetComponent<Button>()!;
+        foreach (var field in root.GetComponentsInChildren<TextInput>(includeInactive: true)) field.Submit += _ => main.RaiseClick();
+    }
+
     /// <summary>The game's round red close button, on the header's right end.</summary>
     public static Node CloseButton(Node root, float width, float height)
     {
