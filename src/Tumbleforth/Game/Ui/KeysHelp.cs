@@ -17,7 +17,7 @@ public sealed class KeysHelp : Component
     [
         ("1 / 2 / 3 / 4", "Upgrades: x1, x10, x100, MAX"),
         ("U or Enter", "Upgrades: buy"),
-        ("Space or Enter", "Rewards: collect"),
+        ("Space or Enter", "START, DONE, collect, OK"),
         ("Up / Down", "Scroll the factory"),
         ("PgUp / PgDn", "Scroll a screen"),
         ("Home / End", "Ground floor / top floor"),
