@@ -5,7 +5,7 @@ namespace Tumbleforth.Tests.Accounts;
 
 /// <summary>
 /// The account pages from the keyboard: Tab moves to the next field of the form on show, Enter in
-/// any field presses the page's main button, exactly as a tap on it.
+/// any field presses the page's main button, exactly as a tap on it; Esc goes back.
 /// </summary>
 public sealed class FormKeysTests : IAsyncLifetime
 {
@@ -66,6 +66,29 @@ public sealed class FormKeysTests : IAsyncLifetime
 
         Assert.True(w.Dialogs.HasDialog<RegisterEmailConfirmDialog>(), "Enter did not press Sign Up");
         Assert.Empty(_service.Requests); // the confirmation asks first, as after a tap
+    }
+
+    [Fact]
+    public void Esc_on_the_address_question_goes_back_to_the_form_and_sends_nothing()
+    {
+        using var w = new AccountWorld(_service, withUi: true);
+        w.Open<RegisterDialog>();
+        string R(string child) => AccountWorld.Page("RegisterPage", "layout/" + child);
+        w.Host.Tap(R("agree/AgreeToggle"));
+        w.Host.Type(R("mailContent/email/inputEmail"), "new@example.com");
+        w.Host.Type(R("mailContent/password/inputPassword"), "pass1234");
+        w.Host.Type(R("mailContent/passwordConfirm/inputPasswordConfirm"), "pass1234");
+        w.Host.Tap(R("SignBtn"));
+        w.Host.Step(3);
+        Assert.True(w.Dialogs.HasDialog<RegisterEmailConfirmDialog>());
+
+        w.Host.Back();
+        w.Host.Step(20);
+
+        Assert.False(w.Dialogs.HasDialog<RegisterEmailConfirmDialog>(), "Esc left the question up");
+        Assert.True(w.Dialogs.HasDialog<RegisterDialog>());
+        Assert.Equal("new@example.com", w.Host.ReadLabel(R("mailContent/email/inputEmail/Text")));
+        Assert.Empty(_service.Requests);
     }
 
     [Fact]
