@@ -92,6 +92,20 @@ public sealed class FormKeysTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Enter_takes_the_OK_of_the_no_connection_page()
+    {
+        using var w = new AccountWorld(_service, withUi: true);
+        w.Open<NoNetWorkDialog>();
+        w.Host.Step(20);
+        Assert.True(w.Dialogs.HasDialog<NoNetWorkDialog>());
+
+        w.Host.PressKey(Key.Enter);
+        w.Host.Step(20);
+
+        Assert.False(w.Dialogs.HasDialog<NoNetWorkDialog>());
+    }
+
+    [Fact]
     public void Enter_in_the_recovery_field_sends_the_code()
     {
         _service.AddAccount("lost@example.com", "", "oldpass1");

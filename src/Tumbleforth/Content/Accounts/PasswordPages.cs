@@ -43,7 +43,9 @@ public static class PasswordPages
         root.AddChild(new Node("icon") { SizeDelta = new Vector2(90, 90), AnchoredPosition = new Vector2(0, 62) })
             .AddComponent(new Picture { Sprite = AccountArt.NoNet, PreserveAspect = true, RaycastTarget = false });
         Text(root, "text", "The account service cannot be reached. Check your connection and try again.", new Vector2(0, -28), new Vector2(340, 60), 20, AccountArt.Text, wrap: true);
-        Button(root, "OK", "OK", new Vector2(0, -116), new Vector2(220, 58), AccountArt.Primary, AccountArt.PrimaryText, 28);
+        var ok = Button(root, "OK", "OK", new Vector2(0, -116), new Vector2(220, 58), AccountArt.Primary, AccountArt.PrimaryText, 28);
+        // Its one answer: Space or Enter takes it, as on the game's own notices.
+        root.AddComponent(new Game.Ui.MainButtonKeys { main = ok.GetComponent<Button>() });
         CloseButton(root, w, h);
         return root;
     }
