@@ -6,7 +6,7 @@ using Tumbleforth.Desktop.Platform;
 namespace Tumbleforth.Desktop.Input;
 
 /// <summary>
-/// Hears every mouse button, key, character and pointer move the window system reports, in
+/// Hears every mouse button, wheel turn, key, character and pointer move the window system reports, in
 /// order, by adding itself in front of raylib's own GLFW callbacks (which it still calls, so
 /// raylib's polled state stays right). raylib's polled state alone loses a press and release
 /// that land in one frame. The GLFW inside the bundled raylib exports none of its functions,
@@ -22,7 +22,7 @@ internal static unsafe class GlfwEventHooks
     private static readonly string[] Needed =
     [
         "InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetCursorPosCallback",
-        "glfwSetWindowIconifyCallback",
+        "glfwSetWindowIconifyCallback", "glfwSetScrollCallback",
     ];
 
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibMouseButton;
@@ -30,6 +30,7 @@ internal static unsafe class GlfwEventHooks
     private static delegate* unmanaged[Cdecl]<nint, uint, void> _raylibChar;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> _raylibCursorPos;
     private static delegate* unmanaged[Cdecl]<nint, int, void> _raylibIconify;
+    private static delegate* unmanaged[Cdecl]<nint, double, double, void> _raylibScroll;
     private static bool _minimisedMeanwhile;
 
     /// <summary>Where the events go; read and cleared by the input pump each frame.</summary>
@@ -82,6 +83,7 @@ internal static unsafe class GlfwEventHooks
         var setKey = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)At("glfwSetKeyCallback");
         var setChar = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, uint, void>, delegate* unmanaged[Cdecl]<nint, uint, void>>)At("glfwSetCharCallback");
         var setCursorPos = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)At("glfwSetCursorPosCallback");
+        var setScroll = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)At("glfwSetScrollCallback");
         var setIconify = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, void>, delegate* unmanaged[Cdecl]<nint, int, void>>)At("glfwSetWindowIconifyCallback");
 
         _raylibMouseButton = setMouseButton(window, &OnMouseButton);
@@ -89,6 +91,7 @@ internal static unsafe class GlfwEventHooks
         _raylibChar = setChar(window, &OnChar);
         _raylibCursorPos = setCursorPos(window, &OnCursorPos);
         _raylibIconify = setIconify(window, &OnIconify);
+        _raylibScroll = setScroll(window, &OnScroll);
         Installed = true;
         return null;
     }
@@ -126,6 +129,17 @@ internal static unsafe class GlfwEventHooks
     {
         if (_raylibCursorPos != null) _raylibCursorPos(window, x, y);
         Events.Move((float)x, (float)y);
+    }
+
+    /// <summary>
+    /// raylib keeps only the last turn of the wheel it heard before a frame (it sets, not adds),
+    /// so notches rolled quickly were lost; here each one is queued.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnScroll(nint window, double x, double y)
+    {
+        if (_raylibScroll != null) _raylibScroll(window, x, y);
+        if (y != 0 && double.IsFinite(y)) Events.Wheel((float)y);
     }
 
     /// <summary>

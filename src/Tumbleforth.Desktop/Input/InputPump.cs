@@ -59,11 +59,11 @@ internal sealed class InputPump
         {
             Feed(GlfwEventHooks.Events, queue, viewport, mouse);
             GlfwEventHooks.Events.Clear();
+            return;
         }
-        else PollState(queue, mouse, p);
+        PollState(queue, mouse, p);
+        // The polled wheel is only the frame's last turn: quick notches are lost without the hooks.
         var wheel = Raylib.GetMouseWheelMove();
-        // In wheel notches (the queue sets how far a notch goes); rolling the wheel towards
-        // you moves the content up, as with a page.
         if (wheel != 0) queue.Wheel(p, -wheel);
     }
 
@@ -102,6 +102,11 @@ internal sealed class InputPump
                     break;
                 case WindowEventKind.Char:
                     Text(queue, e.Code);
+                    break;
+                case WindowEventKind.Wheel:
+                    // In notches (the queue sets how far one goes); rolling the wheel towards you
+                    // moves the content up, as with a page.
+                    queue.Wheel(viewport.ToCanvas(at), -e.Notches);
                     break;
             }
         }

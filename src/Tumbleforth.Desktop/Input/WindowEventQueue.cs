@@ -3,7 +3,8 @@ namespace Tumbleforth.Desktop.Input;
 /// <summary>
 /// The window's events in the order they arrived, kept until the next frame reads them. A
 /// preallocated array, so recording allocates nothing; runs of pointer moves collapse into
-/// the latest, so a full array only ever drops moves first.
+/// the latest and runs of wheel turns at one place into their sum, so a full array only ever
+/// drops moves first.
 /// </summary>
 public sealed class WindowEventQueue
 {
@@ -35,6 +36,19 @@ public sealed class WindowEventQueue
     public void Button(int button, bool down) => Add(new WindowEvent(down ? WindowEventKind.ButtonDown : WindowEventKind.ButtonUp, PointerX, PointerY, button));
 
     public void Key(int key, WindowEventKind kind) => Add(new WindowEvent(kind, PointerX, PointerY, key));
+
+    /// <summary>A turn of the wheel; every notch counts, however many come within one frame.</summary>
+    public void Wheel(float notches)
+    {
+        if (_count > 0 && _events[_count - 1] is { Kind: WindowEventKind.Wheel } last && SamePlace(last))
+        {
+            _events[_count - 1] = last with { Notches = last.Notches + notches };
+            return;
+        }
+        Add(new WindowEvent(WindowEventKind.Wheel, PointerX, PointerY, Notches: notches));
+    }
+
+    private bool SamePlace(in WindowEvent e) => e.X.Equals(PointerX) && e.Y.Equals(PointerY);
 
     public void Char(int codePoint) => Add(new WindowEvent(WindowEventKind.Char, PointerX, PointerY, codePoint));
 

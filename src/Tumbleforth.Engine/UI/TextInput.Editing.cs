@@ -25,11 +25,39 @@ public sealed partial class TextInput
                 World.Router.SetFocus(null); // ends the edit
                 Submit?.Invoke(text);
                 return true;
+            case Key.Tab:
+                // The next field of the same form: the edit here ends as if the focus were lost.
+                NextField()?.Focus();
+                return true;
             case Key.Space or Key.U or Key.Digit1 or Key.Digit2 or Key.Digit3 or Key.Digit4:
                 return true; // typed as text here; while editing they are never a panel's shortcut
             default:
                 return false;
         }
+    }
+
+    /// <summary>
+    /// The field after this one in the smallest part of the scene that holds another field a tap
+    /// could reach (its form), in the order they are built, the first after the last; null when
+    /// there is none. A field hidden, switched off or under a page on top is passed over.
+    /// </summary>
+    private TextInput? NextField()
+    {
+        for (var form = Node.Parent; form != null; form = form.Parent)
+        {
+            var fields = form.GetComponentsInChildren<TextInput>();
+            fields.RemoveAll(f => f != this && !(f.Interactable && f.IsActiveAndEnabled && f.OnTop()));
+            if (fields.Count < 2) continue;
+            return fields[(fields.IndexOf(this) + 1) % fields.Count];
+        }
+        return null;
+    }
+
+    private bool OnTop()
+    {
+        var (min, max) = Node.LocalRect;
+        var centre = System.Numerics.Vector2.Transform((min + max) / 2, Node.WorldMatrix);
+        return HitTest.IsSelfOrBelow(World.Router.HitTestAt(centre), Node);
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace Tumbleforth.Content;
 /// What a tap on a panel's dimmed backdrop does: the settings gear under it still works (a player
 /// may want the sound off or another notation before the first choice); any other control under
 /// it, the account button included (it stays under every panel), gets a tip saying what the panel
-/// waits for.
+/// waits for. The account pages lie above the canvas and get their tip where they are built.
 /// </summary>
 public static class PanelTaps
 {
@@ -17,6 +17,10 @@ public static class PanelTaps
     public const string OfflineTip = "Collect what your factory earned first.";
     public const string RewardTip = "Collect your bonus first.";
     public const string CloseFirstTip = "Close this panel first: tap the cross or press Esc.";
+    public const string RestoreQuestionTip = "Press Restore or Cancel first.";
+    public const string NoticeTip = "Press OK first.";
+    public const string CloudChoiceTip = "Pick the factory you play, or press Decide later.";
+    public const string AccountPageTip = "Finish or close this page first.";
 
     /// <summary>The backdrops, from the top of the scene, and the tip of each.</summary>
     public static readonly (string Path, string Tip)[] Backdrops =
@@ -29,6 +33,10 @@ public static class PanelTaps
         ("Canvas/UpgradeFloorPanel", CloseFirstTip),
         ("Canvas/UpgradeDeliveryPanel", CloseFirstTip),
         ("Canvas/GemExchangePanel", CloseFirstTip),
+        ("Canvas/Saves/Panel", CloseFirstTip),
+        ("Canvas/Saves/Panel/Confirm", RestoreQuestionTip),
+        ("Canvas/Saves/Notice", NoticeTip),
+        ("Canvas/CloudSave/Panel", CloudChoiceTip),
     ];
 
     /// <summary>The buttons that work whatever panel lies over them.</summary>
@@ -40,6 +48,9 @@ public static class PanelTaps
         {
             if (world.Find(path) is { } node) node.AddComponent(new BackdropTaps { tip = tip });
         }
+        // The shade under every dialog, seen through each account page's own.
+        if (world.Find("UIRoot/MaskLayer/" + Tumbleforth.Accounts.Management.AccountsSetup.MaskName) is { } mask)
+            mask.AddComponent(new BackdropTaps { tip = AccountPageTip, letMarkedThrough = false });
         foreach (var path in WorkEverywhere)
         {
             if (world.Find(path) is { } node) node.AddComponent<WorksOverPanels>();

@@ -154,6 +154,54 @@ public sealed class WindowInputFeedTests : IDisposable
         Assert.False(_pump.FullscreenToggled);
     }
 
+    [Theory]
+    // notches the window reported within one frame (positive: turned away from the user)
+    [InlineData(new[] { -1f, -1f, -1f, -1f }, 4)]
+    [InlineData(new[] { -1f, -1f, 1f }, 1)]
+    [InlineData(new[] { -0.5f, -0.25f }, 0.75f)]      // a smooth wheel or a touchpad
+    public void Every_wheel_notch_within_one_frame_scrolls_a_list(float[] turns, float notchesDown)
+    {
+        var list = new Node("List") { AnchoredPosition = new Vector2(0, -250), SizeDelta = new Vector2(300, 200) };
+        _host.World.Roots[0].AddChild(list);
+        var view = list.AddComponent<ScrollView>();
+        view.Inertia = false;
+        view.Content.SizeDelta = new Vector2(0, 2000);
+        _host.Step();
+        MoveTo(_viewport.ToScreen(new Vector2(0, -250)));
+        Frame();
+
+        foreach (var t in turns) _events.Wheel(t);
+        Frame();
+
+        Assert.Equal(notchesDown * InputQueue.WheelNotch, view.Offset, 0.01f);
+    }
+
+    [Fact]
+    public void A_wheel_turn_scrolls_where_the_pointer_was_when_it_turned()
+    {
+        var left = AddList("Left", -120);
+        var right = AddList("Right", 120);
+        _host.Step();
+        MoveTo(_viewport.ToScreen(new Vector2(-120, -250)));
+        _events.Wheel(-1);
+        MoveTo(_viewport.ToScreen(new Vector2(120, -250)));
+        _events.Wheel(-2);
+        Frame();
+
+        Assert.Equal(InputQueue.WheelNotch, left.Offset, 0.01f);
+        Assert.Equal(2 * InputQueue.WheelNotch, right.Offset, 0.01f);
+    }
+
+    private ScrollView AddList(string name, float x)
+    {
+        var list = new Node(name) { AnchoredPosition = new Vector2(x, -250), SizeDelta = new Vector2(200, 200) };
+        _host.World.Roots[0].AddChild(list);
+        var view = list.AddComponent<ScrollView>();
+        view.Inertia = false;
+        view.Content.SizeDelta = new Vector2(0, 2000);
+        return view;
+    }
+
     [Fact]
     public void A_full_queue_keeps_its_buttons_and_keys_because_moves_collapse()
     {

@@ -186,6 +186,31 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task Wheel_notches_rolled_within_one_frame_each_reach_the_game()
+    {
+        var display = x.Require();
+        var xdotool = XvfbDisplay.FindOnPath("xdotool");
+        Assert.True(xdotool != null, "this test turns the wheel with xdotool, which is not installed (on Debian: apt-get install xdotool)");
+        var data = Path.Combine(_temp, "data");
+        using var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp);
+        var log = Path.Combine(data, "tumbleforth.log");
+        await WaitForLog(game, log, "window: open");
+        var window = FindWindow(xdotool!, display, game);
+
+        // Over the demo's log panel (window pixel (270, 850) at 540 x 960): four notches towards
+        // the user (X button 5), 0 ms apart, so they land within one frame; then one away (4).
+        Tool(xdotool!, display, "mousemove", "--sync", "--window", window, "270", "850");
+        Tool(xdotool!, display, "click", "--repeat", "4", "--delay", "0", "5");
+        await WaitForLog(game, log, "demo: wheel 4 notches");
+        Tool(xdotool!, display, "click", "4");
+        await WaitForLog(game, log, "demo: wheel 3 notches");
+
+        Assert.Equal(0, Kill(game.Id, 15));
+        Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task Instant_clicks_and_key_taps_each_reach_the_game()
     {
         var display = x.Require();

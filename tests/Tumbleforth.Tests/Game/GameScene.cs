@@ -9,7 +9,8 @@ namespace Tumbleforth.Tests.Game;
 /// <summary>The whole game as it starts (factory, accounts, rewards, start-up object), headless at a fixed 1/60 s.</summary>
 public sealed class GameScene : IDisposable
 {
-    public GameScene(int gems = 0, string[]? config = null, ISettingsStore? settings = null, bool newGame = true)
+    /// <param name="urls">What opens links (default: one that records them and says each opened).</param>
+    public GameScene(int gems = 0, string[]? config = null, ISettingsStore? settings = null, bool newGame = true, IUrlOpener? urls = null)
     {
         Analytics = new RecordingAnalytics();
         Urls = new RecordingUrlOpener();
@@ -17,7 +18,7 @@ public sealed class GameScene : IDisposable
         services = new PlatformServices
         {
             Audio = services.Audio,
-            Urls = Urls,
+            Urls = urls ?? Urls,
             Analytics = Analytics,
             Notifications = services.Notifications,
             Device = services.Device,

@@ -20,6 +20,9 @@ public sealed class RegisterEmailConfirmDialog : AccountDialogBase
 
     public override void OnEnter() => SetText("email", _email);
 
+    /// <summary>Back goes back to the form, as "Modify" does: nothing is sent.</summary>
+    protected override IReadOnlyList<string> BackButtonNames => ["Modify"];
+
     public override void InitTouchListener()
     {
         AddButtonClick("Confirm", () => Answer(true), 1);

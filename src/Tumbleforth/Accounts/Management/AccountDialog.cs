@@ -34,7 +34,7 @@ public sealed class AccountDialog : AccountDialogBase
         AddButtonClick("haveLogin/Cancel", DeleteAccount, 0);
         AddButtonClick("TAC", AccountPlatform.Jump2TermsUse, 0);
         AddButtonClick("PP", AccountPlatform.Jump2PrivacyCenter, 0);
-        AddButtonClick("CU", () => World.Current.Services.Urls.Open(AccountPlatform.ContactUsUrl), 0);
+        AddButtonClick("CU", () => Framework.UI.PageLinks.Open(AccountPlatform.ContactUsUrl), 0);
     }
 
     public void RefreshState()

@@ -70,7 +70,7 @@ public sealed class GuideView : SDialog
     {
         if (currentSelectIndex == StarCount)
         {
-            World.Current.Services.Urls.Open(GameConfig.Current.contactUsUrl);
+            Framework.UI.PageLinks.Open(GameConfig.Current.contactUsUrl);
             return;
         }
         var kind = UserLoginObj.Instance?.curGuideConfigKey ?? GuideConfigKey.LevelGuideOpen;
@@ -102,7 +102,7 @@ public sealed class GuideView : SDialog
         catch (Exception e)
         {
             Log.Warning("Failed to open Google Play Store: " + e.Message);
-            World.Current.Services.Urls.Open(StoreWebPage(package));
+            Framework.UI.PageLinks.Open(StoreWebPage(package));
         }
     }
 

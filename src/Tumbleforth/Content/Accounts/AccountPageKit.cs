@@ -27,7 +27,10 @@ internal static class AccountPageKit
     public static Node Page(string name, float width, float height, string title)
     {
         var root = new Node(name).Stretch();
-        root.AddChild(new Node("shade").Stretch()).AddComponent(new Picture { Color = AccountArt.Shade, RaycastTarget = true });
+        var shade = root.AddChild(new Node("shade").Stretch());
+        shade.AddComponent(new Picture { Color = AccountArt.Shade, RaycastTarget = true });
+        // The settings live on the canvas beneath this layer: the gear under the shade gets the tip too.
+        shade.AddComponent(new Game.Ui.BackdropTaps { tip = PanelTaps.AccountPageTip, letMarkedThrough = false });
         var bg = root.AddChild(new Node("bg") { SizeDelta = new Vector2(width, height) });
         bg.AddComponent(new Picture { Color = AccountArt.PanelShadow, CornerRadius = 30, RaycastTarget = true });
         bg.AddChild(new Node("edge").Stretch(0, 8, 0, 0)).AddComponent(new Picture { Color = AccountArt.PanelEdge, CornerRadius = 30, RaycastTarget = false });
@@ -54,6 +57,13 @@ internal static class AccountPageKit
             bg.Scale = new Vector2(1f - 0.05f * t);
         }));
         return root;
+    }
+
+    /// <summary>Enter in any of the page's text fields (hidden ones too: a tab may show them) presses its main button, as a click does.</summary>
+    public static void EnterPresses(Node root, Node button)
+    {
+        var main = button.GetComponent<Button>()!;
+        foreach (var field in root.GetComponentsInChildren<TextInput>(includeInactive: true)) field.Submit += _ => main.RaiseClick();
     }
 
     /// <summary>The game's round red close button, on the header's right end.</summary>

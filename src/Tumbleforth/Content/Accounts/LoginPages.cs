@@ -27,7 +27,7 @@ public static class LoginPages
         // What the service answered, or that it could not be reached; hidden until there is something to say.
         var message = Text(root, "message", "", new Vector2(0, -88), new Vector2(FieldWidth, 50), 19, AccountArt.Error, bold: true, wrap: true);
         message.Node.SetActive(false);
-        Button(root, "LoginBtn", "Log In", new Vector2(0, -156), new Vector2(300, 62), AccountArt.Primary, AccountArt.PrimaryText, 28);
+        EnterPresses(root, Button(root, "LoginBtn", "Log In", new Vector2(0, -156), new Vector2(300, 62), AccountArt.Primary, AccountArt.PrimaryText, 28));
         Text(root, "noAccount", "No account yet?", new Vector2(-70, -232), new Vector2(180, 30), 20, AccountArt.SoftText, align: TextAlign.Right);
         Link(root, "CreateAccount", "Create one", new Vector2(86, -232), new Vector2(124, 34), 20);
         CloseButton(root, w, h);
@@ -59,7 +59,7 @@ public static class LoginPages
         Text(toggle, "and", "and the", new Vector2(104, -30), new Vector2(150, 30), 20, AccountArt.Text, align: TextAlign.Left);
         Link(toggle, "PP", "Privacy Policy", new Vector2(180, -30), new Vector2(140, 32), 20);
         Text(agree, "PleaseAgreeTips", "Please agree to the terms to continue.", new Vector2(0, -44), new Vector2(FieldWidth, 26), 18, AccountArt.Error, align: TextAlign.Left);
-        Button(layout, "SignBtn", "Sign Up", new Vector2(0, -180), new Vector2(300, 62), AccountArt.Primary, AccountArt.PrimaryText, 28);
+        EnterPresses(root, Button(layout, "SignBtn", "Sign Up", new Vector2(0, -180), new Vector2(300, 62), AccountArt.Primary, AccountArt.PrimaryText, 28));
         Link(root, "HaveAccount", "I already have an account", new Vector2(0, -h / 2 + 42), new Vector2(300, 34), 20);
         CloseButton(root, w, h);
         return root;

@@ -156,6 +156,7 @@ public static class DemoScene
         panel.Size = new Vector2(440, 250);
         panel.AddComponent(new Picture { Color = Color.Hex("#0b1020").WithAlpha(0.55f), CornerRadius = 16 });
         panel.AddComponent<RectMask>();
+        panel.AddComponent<DemoWheel>();
         var content = Add(panel, "Content").AnchorAt(0.5f, 1, 0, -10);
         content.Size = new Vector2(410, 420);
         motion.LogContent = content;
@@ -185,6 +186,19 @@ public static class DemoScene
             VAlign = TextVAlign.Top,
             Color = Soft,
         });
+    }
+
+    /// <summary>The window tests check that every wheel notch arrives by this line: the notches so far, down positive.</summary>
+    private sealed class DemoWheel : Component, Engine.Input.IScrollHandler
+    {
+        private float _notches;
+
+        public bool OnScroll(Engine.Input.PointerEventData e)
+        {
+            _notches += e.ScrollDelta / Engine.Input.InputQueue.WheelNotch;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"demo: wheel {_notches:0.##} notches"));
+            return true;
+        }
     }
 
     private static Node Add(Node parent, string name)

@@ -66,6 +66,7 @@ public static partial class ProgressionScene
         choice.buttonNext = next.Node;
         choice.buttonDone = done.Node;
         Animate(done.Node, "Pulse", Pulse("Pulse", 0.05f)).Unscaled = true;
+        panel.AddComponent(new Game.Ui.MainButtonKeys { main = done });
 
         // The choice step's hint: a text box under the card, with the finger over the offers.
         var hint = Child(panel, "TutorialChoiceHint", 0, -300, 420, 110);

@@ -25,6 +25,7 @@ public static partial class ProgressionScene
         Text(card, "Text", "Welcome to Tumbleforth! Your factory is ready for its first floor. Pick what it makes and start shipping.", 50, 20, 250, 170, 22, Ink, bold: false);
         var start = Button(card, "Start", 0, -130, 240, 72, FactoryArtLooks.Buy, "START", 32, t.CheckFinishStep);
         Animate(start.Node, "Pulse", Pulse("Pulse", 0.06f)).Unscaled = true;
+        welcome.AddComponent(new Game.Ui.MainButtonKeys { main = start });
         welcome.SetActive(false);
         t.ObjectStep[(int)TutorialStep.Welcome] = welcome;
 

@@ -73,6 +73,7 @@ public static class SavesPage
         var restore = Button(note, "Restore", -96, -190, 180, 60, Factory.FactoryUiArt.SmallButton, "Restore a backup", 18, () => { SoundManager.Play(Sounds.ButtonClick); saves.NoticeRestore(); });
         saves.noticeOk = Button(note, "Ok", 96, -190, 170, 60, Factory.FactoryUiArt.SmallButton, "OK", 24, () => { SoundManager.Play(Sounds.ButtonClick); saves.CloseNotice(); }).Node;
         saves.noticeRestore = restore.Node;
+        notice.AddComponent(new Game.Ui.MainButtonKeys { main = saves.noticeOk.GetComponent<Engine.UI.Button>() });
         notice.SetActive(false);
         saves.noticeNode = notice;
 

@@ -125,10 +125,16 @@ public abstract class SDialog
     /// <summary>Names of the page's close button; Back (Esc) presses it, so a page without one stays up.</summary>
     private static readonly string[] CloseButtonNames = ["closeBtn", "close"];
 
+    /// <summary>
+    /// The buttons Back (Esc) presses, the first shown and usable: the close button; a page
+    /// without one that has a way back (a question's "Modify") names it instead.
+    /// </summary>
+    protected virtual IReadOnlyList<string> BackButtonNames => CloseButtonNames;
+
     private bool PressCloseOnBack()
     {
         if (!isOpen || panel == null) return false;
-        foreach (var path in CloseButtonNames)
+        foreach (var path in BackButtonNames)
         {
             var close = panel.FindCom<Button>(path);
             if (close is { Interactable: true, IsActiveAndEnabled: true })

@@ -16,6 +16,13 @@ public sealed class BackdropTaps : Component, IPointerHandler
     /// <summary>What the panel waits for, in the game's voice.</summary>
     public string tip = "";
 
+    /// <summary>
+    /// Whether a control marked <see cref="WorksOverPanels"/> takes the click through this backdrop.
+    /// Off for pages above the game's canvas (the account pages), where the settings would open
+    /// out of sight beneath them.
+    /// </summary>
+    public bool letMarkedThrough = true;
+
     bool IPointerHandler.OnPointerDown(PointerEventData e) => e.Hit == Node;
 
     void IPointerHandler.OnPointerClick(PointerEventData e)
@@ -23,7 +30,7 @@ public sealed class BackdropTaps : Component, IPointerHandler
         // Another panel's backdrop under this one (the welcome over the first choice) lets the look through too.
         var beneath = ButtonOf(HitTest.Topmost(World, e.Position, Node, static n => n.GetComponent<BackdropTaps>() is { IsActiveAndEnabled: true }));
         if (beneath == null) return;
-        if (beneath.GetComponent<WorksOverPanels>() != null && beneath.Interactable)
+        if (letMarkedThrough && beneath.GetComponent<WorksOverPanels>() != null && beneath.Interactable)
         {
             beneath.RaiseClick();
             return;

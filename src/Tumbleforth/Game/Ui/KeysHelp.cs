@@ -17,10 +17,12 @@ public sealed class KeysHelp : Component
     [
         ("1 / 2 / 3 / 4", "Upgrades: x1, x10, x100, MAX"),
         ("U or Enter", "Upgrades: buy"),
-        ("Space or Enter", "Rewards: collect"),
+        ("Space or Enter", "START, DONE, collect, OK"),
         ("Up / Down", "Scroll the factory"),
         ("PgUp / PgDn", "Scroll a screen"),
         ("Home / End", "Ground floor / top floor"),
+        ("Tab", "Next text field"),
+        ("Enter in a field", "Log In, Sign Up, Send"),
         ("Esc", "Back, close a panel"),
         ("F1", "This list"),
         ("F3", "Frame rate"),

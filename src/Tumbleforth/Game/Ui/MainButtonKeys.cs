@@ -5,8 +5,9 @@ using Tumbleforth.Engine.UI;
 namespace Tumbleforth.Game.Ui;
 
 /// <summary>
-/// Put on a reward panel: while it is up and uncovered, Space or Enter presses its main button
-/// (the free "COLLECT"), exactly as a click on it does.
+/// Put on a panel with one obvious answer (a reward's free "COLLECT", the welcome's START, the
+/// product choice's DONE, a notice's OK): while it is up and uncovered, Space or Enter presses
+/// that button, exactly as a click on it does.
 /// </summary>
 public sealed class MainButtonKeys : Component
 {

@@ -41,12 +41,12 @@ public sealed class FixedAndroidProxy : InAppProxy
         if (key == SdkConst.PRIVACY_CENTER)
         {
             if (_privacyUrl.Length == 0) LoadPageAddresses();
-            World.Current.Services.Urls.Open(_privacyUrl);
+            Framework.UI.PageLinks.Open(_privacyUrl);
         }
         else if (key == SdkConst.TERMS_USE)
         {
             if (_termsOfUsUrl.Length == 0) LoadPageAddresses();
-            World.Current.Services.Urls.Open(_termsOfUsUrl);
+            Framework.UI.PageLinks.Open(_termsOfUsUrl);
         }
         return true;
     }

@@ -10,9 +10,10 @@ namespace Tumbleforth.Game;
 /// <summary>
 /// The saves page opened from the settings: the backups with their time, level and balance, each
 /// restored after a confirmation; the save as text through the clipboard or a file. At start it
-/// also tells the player when the store was set aside or cannot be written.
+/// also tells the player when the store was set aside or cannot be written. Balances follow a
+/// change of notation made while the page is up (the settings open over it).
 /// </summary>
-public sealed class SavesPanel : Component
+public sealed class SavesPanel : Component, INotationFollower
 {
     public Node? PanelNode;
     public Node[] rows = [];
@@ -32,7 +33,11 @@ public sealed class SavesPanel : Component
     public Node? noticeOk;
 
     private IReadOnlyList<BackupInfo> _shown = [];
+    private SaveSummary?[] _summaries = [];
     private BackupInfo? _asked;
+    private int _askedRow = -1;
+    private string? _restoredName;
+    private SaveSummary _restored;
     private string? _problem;
     private IDisposable? _back;
 
@@ -91,6 +96,7 @@ public sealed class SavesPanel : Component
         _shown = DataFolderPath is { } folder ? StoreBackups.List(folder, out unreadable) : [];
         _problem = FileStore is { IsReadOnly: false } store ? StoreBackups.Problem(store.Folder) : null;
         var zone = World.Services.Clock.LocalZone;
+        _summaries = new SaveSummary?[rows.Length];
         for (var i = 0; i < rows.Length; i++)
         {
             var has = i < _shown.Count;
@@ -98,8 +104,9 @@ public sealed class SavesPanel : Component
             if (!has) continue;
             var b = _shown[i];
             rowWhen[i].Text = TimeZoneInfo.ConvertTimeFromUtc(b.TakenUtc, zone).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + ReasonText(b.Reason);
-            rowWhat[i].Text = Describe(b);
+            _summaries[i] = Summarise(b);
         }
+        ShowRows();
         if (emptyText != null)
         {
             emptyText.Node.SetActive(_shown.Count == 0);
@@ -126,25 +133,51 @@ public sealed class SavesPanel : Component
         _ => "",
     };
 
-    private static string Describe(BackupInfo b)
+    /// <summary>What the backup holds; null when it cannot be read.</summary>
+    private static SaveSummary? Summarise(BackupInfo b)
     {
         try
         {
-            return SaveSummary.Of(StoreBackups.Read(b.Path)).Describe();
+            return SaveSummary.Of(StoreBackups.Read(b.Path));
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
             Log.Warning($"Backups: '{b.Path}' cannot be read ({e.Message}).");
-            return "cannot be read";
+            return null;
         }
     }
+
+    private void ShowRows()
+    {
+        for (var i = 0; i < rows.Length && i < _summaries.Length; i++)
+        {
+            if (i < _shown.Count) rowWhat[i].Text = _summaries[i]?.Describe() ?? "cannot be read";
+        }
+    }
+
+    /// <summary>Writes the balances again in the notation now chosen: the rows, the question and the start notice.</summary>
+    public void ShowAmounts()
+    {
+        ShowRows();
+        if (IsAsking && _askedRow >= 0 && _askedRow < _shown.Count) ShowQuestion(_askedRow);
+        if (IsNoticeShown && _restoredName != null && noticeText != null) noticeText.Text = RestoredText();
+    }
+
+    private void ShowQuestion(int i)
+    {
+        if (confirmText != null) confirmText.Text = rowWhen[i].Text.Trim() + "\n" + rowWhat[i].Text + "\n\nYour current game is kept as a backup first, so this can be undone.";
+    }
+
+    private string RestoredText() =>
+        "You now play " + _restoredName + ":\n" + _restored.Describe() + ".\n\nThe game before it is kept as a backup (Settings, Restore an earlier save).";
 
     /// <summary>Asks before restoring the backup of row i.</summary>
     public void AskRestore(int i)
     {
         if (i < 0 || i >= _shown.Count || confirmNode == null) return;
         _asked = _shown[i];
-        if (confirmText != null) confirmText.Text = rowWhen[i].Text.Trim() + "\n" + rowWhat[i].Text + "\n\nYour current game is kept as a backup first, so this can be undone.";
+        _askedRow = i;
+        ShowQuestion(i);
         confirmNode.SetActive(true);
         Log.Info("Saves: asked to restore '" + _asked.Path + "'");
         SoundManager.Play(Sounds.OpenPanel);
@@ -153,6 +186,7 @@ public sealed class SavesPanel : Component
     public void CancelRestore()
     {
         _asked = null;
+        _askedRow = -1;
         confirmNode?.SetActive(false);
     }
 
@@ -162,6 +196,7 @@ public sealed class SavesPanel : Component
         var backup = _asked;
         confirmNode?.SetActive(false);
         _asked = null;
+        _askedRow = -1;
         if (backup == null) return;
         Show(SaveTransfer.Restore(World, backup));
     }
@@ -255,7 +290,9 @@ public sealed class SavesPanel : Component
         else if (store is { IsReadOnly: false } && store.HasKey(SaveKeys.RestoredNotice))
         {
             title = "Save restored";
-            text = "You now play " + store.GetString(SaveKeys.RestoredNotice) + ":\n" + SaveSummary.Of(store.Snapshot()).Describe() + ".\n\nThe game before it is kept as a backup (Settings, Restore an earlier save).";
+            _restoredName = store.GetString(SaveKeys.RestoredNotice);
+            _restored = SaveSummary.Of(store.Snapshot());
+            text = RestoredText();
         }
         if (store is { IsReadOnly: false } && store.HasKey(SaveKeys.RestoredNotice))
         {

@@ -8,8 +8,9 @@ namespace Tumbleforth.Game;
 /// <summary>
 /// The choice between this computer's factory and the one stored with the account, side by side.
 /// Nothing changes until the player picks one; Esc (or "Decide later") leaves both as they are.
+/// The balances follow a change of notation made meanwhile (the settings open over the choice).
 /// </summary>
-public sealed class CloudChoicePanel : Component
+public sealed class CloudChoicePanel : Component, INotationFollower
 {
     public Node? PanelNode;
     public Label? thisText;
@@ -17,6 +18,9 @@ public sealed class CloudChoicePanel : Component
 
     private Action<bool>? _chosen;
     private IDisposable? _back;
+    private SaveSummary _here;
+    private SaveSummary _cloud;
+    private DateTime? _cloudSavedUtc;
 
     public bool IsOpen => PanelNode?.ActiveSelf == true;
 
@@ -28,11 +32,8 @@ public sealed class CloudChoicePanel : Component
     {
         if (PanelNode == null) return;
         _chosen = keepThis;
-        if (thisText != null) thisText.Text = Describe(here) + "\n\nSaved: just now";
-        if (cloudText != null)
-            cloudText.Text = Describe(cloud) + "\n\nSaved: " + (cloudSavedUtc is { } at
-                ? TimeZoneInfo.ConvertTimeFromUtc(at, World.Services.Clock.LocalZone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)
-                : "unknown");
+        (_here, _cloud, _cloudSavedUtc) = (here, cloud, cloudSavedUtc);
+        ShowAmounts();
         PanelNode.SetActive(true);
         Node.SetAsLastSibling();
         _back?.Dispose();
@@ -42,6 +43,16 @@ public sealed class CloudChoicePanel : Component
             return true;
         }, PanelNode);
         SoundManager.Play(Sounds.OpenPanel);
+    }
+
+    public void ShowAmounts()
+    {
+        if (!IsOpen && _chosen == null) return; // written afresh by the next ask
+        if (thisText != null) thisText.Text = Describe(_here) + "\n\nSaved: just now";
+        if (cloudText != null)
+            cloudText.Text = Describe(_cloud) + "\n\nSaved: " + (_cloudSavedUtc is { } at
+                ? TimeZoneInfo.ConvertTimeFromUtc(at, World.Services.Clock.LocalZone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture)
+                : "unknown");
     }
 
     private static string Describe(SaveSummary s) => s.IsGame
