@@ -3,8 +3,8 @@
 # tar.gz unpacked into a folder whose name has spaces and non-ASCII letters and started through a
 # link from elsewhere, an upgrade over an older install of the game that keeps the player's save,
 # the installed `tumbleforth` started from the PATH under Xvfb (its picture, --version, a bad
-# argument, nothing written beside the program), then both packages removed with the player's
-# data folder untouched.
+# argument, no display, nothing written beside the program), then both packages purged with the
+# player's data folder untouched.
 # Needs root (it installs packages), Xvfb, dpkg-deb, strip, desktop-file-validate and appstreamcli;
 # lintian when installed.
 set -euo pipefail
@@ -140,7 +140,8 @@ fi
 
 say "removing the packages"
 before=$(cd "$data" && find . -type f -exec sha256sum {} + | sort)
-apt-get remove -y -qq tumbleforth tumbleforth-service </dev/null >/dev/null || fail "the packages do not remove"
+# Purged, not only removed: not even a purge may touch what the player made.
+apt-get purge -y -qq tumbleforth tumbleforth-service </dev/null >/dev/null || fail "the packages do not purge"
 [ ! -e /opt/tumbleforth ] && [ ! -e /usr/bin/tumbleforth ] && [ ! -e /opt/tumbleforth-service ] || fail "files stayed behind after removal"
 after=$(cd "$data" && find . -type f -exec sha256sum {} + | sort)
 [ "$before" = "$after" ] || fail "removing the package changed the player's data folder"
