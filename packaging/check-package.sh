@@ -97,14 +97,21 @@ apt-get install -y -qq --no-install-recommends "$game_deb" "$service_deb" </dev/
 [ "$(command -v tumbleforth)" = /usr/bin/tumbleforth ] || fail "tumbleforth is not on the PATH"
 desktop-file-validate /usr/share/applications/org.tumbleforth.Tumbleforth.desktop || fail "the .desktop entry is not valid"
 appstreamcli validate --no-net /usr/share/metainfo/org.tumbleforth.Tumbleforth.metainfo.xml || fail "the AppStream metainfo is not valid"
-for size in 16 24 32 48 64 128 256 512; do
-  [ -s "/usr/share/icons/hicolor/${size}x${size}/apps/tumbleforth.png" ] || fail "no ${size}x${size} icon"
+png_size() { od -An -tu1 -j16 -N8 "$1" | awk '{print $1*16777216+$2*65536+$3*256+$4 "x" $5*16777216+$6*65536+$7*256+$8}'; }
+for size in 16 22 24 32 48 64 128 256 512; do
+  icon="/usr/share/icons/hicolor/${size}x${size}/apps/tumbleforth.png"
+  [ -s "$icon" ] || fail "no ${size}x${size} icon"
+  [ "$(png_size "$icon")" = "${size}x${size}" ] || fail "the ${size}x${size} icon is $(png_size "$icon")"
 done
 grep -q 'License: Bitstream-Vera' /usr/share/doc/tumbleforth/copyright && grep -q 'License: Apache-2.0' /usr/share/doc/tumbleforth/copyright \
   || fail "the licence file does not list the fonts' licences"
 
-[ -s /usr/share/man/man6/tumbleforth.6.gz ] || fail "no manual page"
-zcat /usr/share/doc/tumbleforth/changelog.gz | head -n 1 | grep -qF "tumbleforth ($version)" || fail "the changelog does not name $version"
+# Read from the package: a minimal system's dpkg may be told to leave manuals and changelogs out.
+mkdir -p "$work/docs"
+dpkg-deb --fsys-tarfile "$game_deb" | tar -xf - -C "$work/docs" ./usr/share/man/man6/tumbleforth.6.gz ./usr/share/doc/tumbleforth/changelog.gz \
+  || fail "the package has no manual page or no changelog"
+zcat "$work/docs/usr/share/man/man6/tumbleforth.6.gz" | grep -q '^\.TH TUMBLEFORTH 6' || fail "the manual page is not one"
+zcat "$work/docs/usr/share/doc/tumbleforth/changelog.gz" | sed -n 1p | grep -qF "tumbleforth ($version)" || fail "the changelog does not name $version"
 grep -q '^Copyright: [0-9]' /usr/share/doc/tumbleforth/copyright || fail "the licence file has no copyright notice"
 
 say "the installed game from the PATH"
