@@ -187,6 +187,7 @@ public static class DesktopApp
             return 1;
         }
 
+        RaylibLog.Install();
         // The window opens on this thread while a worker opens the store and the sound device,
         // makes the world and builds its scene: none of that needs the window.
         StartedGame? game = null;

@@ -157,6 +157,27 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         Assert.True(File.Exists(Path.Combine(data, Engine.Storage.SqliteSettingsStore.FileName)), "the settings store was not written");
     }
 
+    /// <summary>
+    /// A display whose OpenGL cannot make the context the window needs (here Mesa told to look for
+    /// its drivers where there are none): one line saying so and status 1, never a crash.
+    /// </summary>
+    [Fact]
+    public void Without_an_OpenGL_context_the_game_says_so_in_one_line_and_exits_1()
+    {
+        var display = x.Require();
+        var data = Path.Combine(_temp, "data");
+
+        var result = GameProcess.Run(["--no-audio", "--frames", "5", "--data-dir", data], display, TimeSpan.FromSeconds(60), _temp,
+            environment: new Dictionary<string, string> { ["LIBGL_DRIVERS_PATH"] = Path.Combine(_temp, "no-drivers") });
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        var ours = result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("tumbleforth:", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(ours);
+        Assert.Contains("the window cannot open", line);
+        Assert.Contains("OpenGL", line);
+        Assert.DoesNotContain("   at ", result.Stderr);
+    }
+
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task Closing_the_window_as_a_window_manager_does_saves_and_exits_0()
