@@ -122,6 +122,12 @@ code=0; tumbleforth --no-such-option >"$work/bad.out" 2>"$work/bad.err" || code=
 code=0; (cd "$work" && env -u DISPLAY HOME="$work/no-display" tumbleforth --no-audio >/dev/null 2>"$work/nodisplay.err") || code=$?
 [ "$code" = 1 ] && grep -q "no display" "$work/nodisplay.err" && ! grep -q "   at " "$work/nodisplay.err" \
   || fail "without a display the game did not say so and exit 1 (exit $code): $(head -c 300 "$work/nodisplay.err")"
+# A display whose OpenGL cannot make the window's context (Mesa sent to look for its drivers
+# where there are none): one line and status 1, not raylib's crash.
+code=0; (cd "$work" && env HOME="$work/no-gl" DISPLAY=":$n" LIBGL_ALWAYS_SOFTWARE=1 LIBGL_DRIVERS_PATH="$work/no-drivers" \
+  tumbleforth --no-audio --frames 5 </dev/null >"$work/no-gl.out" 2>&1) || code=$?
+[ "$code" = 1 ] && grep -q "^tumbleforth: .*the window cannot open" "$work/no-gl.out" \
+  || fail "without OpenGL the game did not say so and exit 1 (exit $code): $(head -c 400 "$work/no-gl.out")"
 before=$(listing /opt/tumbleforth)
 play "$home" tumbleforth --no-audio --frames 90 --screenshot "$work/shot.png" || fail "the installed game did not run"
 dotnet run "$repo/packaging/check-screenshot.cs" -- "$work/shot.png" 540 960 || fail "the installed game's picture is wrong"
