@@ -20,11 +20,13 @@ while [ $# -gt 0 ]; do
   esac
 done
 command -v dpkg-deb >/dev/null || { echo "build-release: dpkg-deb is needed (Debian's dpkg package)" >&2; exit 1; }
+command -v strip >/dev/null || { echo "build-release: strip is needed (Debian's binutils package)" >&2; exit 1; }
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 
 version=$(sed -n 's/.*"Version": *"\([0-9][0-9.]*\)".*/\1/p' "$repo/src/Tumbleforth/config/game.json" | head -n 1)
 [ -n "$version" ] || { echo "build-release: no Version in src/Tumbleforth/config/game.json" >&2; exit 1; }
 started=$(date +%s)
+today=$(date -u +%F)
 step() { echo "== [$(( $(date +%s) - started )) s] $*"; }
 
 rm -rf "$out"
@@ -44,12 +46,28 @@ deb() { # staging folder, control template, output file
   dpkg-deb --root-owner-group -Zxz -z1 --build "$1" "$3" >/dev/null
 }
 indent() { sed -e 's/^[[:space:]]*$/./' -e 's/^/ /' "$1"; }
+docs() { # package, doc folder: the changelog Debian asks of every package, compressed as it wants
+  mkdir -p "$2"
+  sed -e "s/@PACKAGE@/$1/" -e "s/@VERSION@/$version/" -e "s/@DATE@/$(date -u -R)/" "$here/linux/changelog" | gzip -9n >"$2/changelog.gz"
+}
 
 game="$out/tumbleforth-$version-linux-x64"
 step "game for linux-x64 (self-contained, ReadyToRun)"
 publish Tumbleforth.Desktop linux-x64 "$game/lib"
+# SQLite's library comes with its symbols. raylib's must keep them: the game reads its full
+# symbol table at start to reach the window library's input callbacks.
+strip --strip-unneeded "$game/lib/libe_sqlite3.so"
 install -m 0755 "$here/linux/tumbleforth-launcher" "$game/tumbleforth"
 cp "$repo/assets/fonts/LICENSE-"*.txt "$game/"
+{
+  sed -e '/@DEJAVU@/,$d' "$here/linux/copyright.head"
+  indent "$repo/assets/fonts/LICENSE-DejaVu.txt"
+  sed -e '1,/@DEJAVU@/d' -e '/@DROID@/,$d' "$here/linux/copyright.head"
+  indent "$repo/assets/fonts/LICENSE-DroidSansFallback.txt"
+  sed -e '1,/@DROID@/d' "$here/linux/copyright.head"
+} >"$out/copyright"
+# The tar.gz keeps the program under lib/ where the package has /opt/tumbleforth.
+sed -e 's|opt/tumbleforth/|lib/|g' "$out/copyright" >"$game/COPYRIGHT"
 
 step "icons drawn by the game"
 icons="$out/icons"
@@ -62,24 +80,24 @@ cp -r "$icons/." "$game/share/icons/hicolor/"
 cp "$here/linux/org.tumbleforth.Tumbleforth.desktop" "$game/share/"
 
 step "tar.gz"
+# Readable by everyone whatever the build machine's umask, so an unpacking by root serves every user.
+normalise "$game"
+chmod 0755 "$game/tumbleforth" "$game/lib/tumbleforth" "$game/lib/Tumbleforth.Desktop" "$game/lib/createdump"
 tar -C "$out" --owner=0 --group=0 -czf "$game.tar.gz" "$(basename "$game")"
 
 step "game .deb"
 stage="$out/stage-game"
 mkdir -p "$stage/DEBIAN" "$stage/opt" "$stage/usr/bin" "$stage/usr/share/applications" "$stage/usr/share/metainfo" \
-         "$stage/usr/share/icons/hicolor" "$stage/usr/share/doc/tumbleforth"
+         "$stage/usr/share/icons/hicolor" "$stage/usr/share/doc/tumbleforth" "$stage/usr/share/man/man6" "$stage/usr/share/lintian/overrides"
 cp -r "$game/lib" "$stage/opt/tumbleforth"
 cp -r "$icons/." "$stage/usr/share/icons/hicolor/"
 cp "$here/linux/org.tumbleforth.Tumbleforth.desktop" "$stage/usr/share/applications/"
-sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$(date -u +%F)/" "$here/linux/org.tumbleforth.Tumbleforth.metainfo.xml" \
+sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$today/" "$here/linux/org.tumbleforth.Tumbleforth.metainfo.xml" \
     >"$stage/usr/share/metainfo/org.tumbleforth.Tumbleforth.metainfo.xml"
-{
-  sed -e '/@DEJAVU@/,$d' "$here/linux/copyright.head"
-  indent "$repo/assets/fonts/LICENSE-DejaVu.txt"
-  sed -e '1,/@DEJAVU@/d' -e '/@DROID@/,$d' "$here/linux/copyright.head"
-  indent "$repo/assets/fonts/LICENSE-DroidSansFallback.txt"
-  sed -e '1,/@DROID@/d' "$here/linux/copyright.head"
-} >"$stage/usr/share/doc/tumbleforth/copyright"
+cp "$out/copyright" "$stage/usr/share/doc/tumbleforth/copyright"
+docs tumbleforth "$stage/usr/share/doc/tumbleforth"
+sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$today/" "$here/linux/tumbleforth.6" | gzip -9n >"$stage/usr/share/man/man6/tumbleforth.6.gz"
+cp "$here/linux/lintian-overrides" "$stage/usr/share/lintian/overrides/tumbleforth"
 normalise "$stage"
 chmod 0755 "$stage/opt/tumbleforth/tumbleforth" "$stage/opt/tumbleforth/Tumbleforth.Desktop" "$stage/opt/tumbleforth/createdump"
 ln -s /opt/tumbleforth/tumbleforth "$stage/usr/bin/tumbleforth"
@@ -91,6 +109,7 @@ step "service for linux-x64 (self-contained, ReadyToRun)"
 publish Tumbleforth.Service linux-x64 "$service"
 # The apphost finds its program by the name built into it, so a copy under the package's name runs the same.
 cp "$service/Tumbleforth.Service" "$service/tumbleforth-service"
+strip --strip-unneeded "$service/libe_sqlite3.so"
 
 step "service .deb"
 stage="$out/stage-service"
@@ -99,7 +118,13 @@ mkdir -p "$stage/DEBIAN" "$stage/opt" "$stage/usr/bin" "$stage/usr/lib/systemd/s
 cp -r "$service" "$stage/opt/tumbleforth-service"
 cp "$here/service/tumbleforth-service.service" "$stage/usr/lib/systemd/system/"
 cp "$here/service/tumbleforth-service.sysusers" "$stage/usr/lib/sysusers.d/tumbleforth-service.conf"
-sed -e '/^Files: opt\/tumbleforth\/assets/,$d' "$here/linux/copyright.head" >"$stage/usr/share/doc/tumbleforth-service/copyright"
+{
+  sed -e '/^Files: opt\/tumbleforth\/assets/,$d' "$here/linux/copyright.head" | sed -e '${/^$/d}'
+  cat "$here/service/copyright.tail"
+} >"$stage/usr/share/doc/tumbleforth-service/copyright"
+docs tumbleforth-service "$stage/usr/share/doc/tumbleforth-service"
+mkdir -p "$stage/usr/share/lintian/overrides"
+cp "$here/service/lintian-overrides" "$stage/usr/share/lintian/overrides/tumbleforth-service"
 normalise "$stage"
 cp "$here/service/postinst" "$here/service/prerm" "$here/service/postrm" "$stage/DEBIAN/"
 chmod 0755 "$stage/DEBIAN/postinst" "$stage/DEBIAN/prerm" "$stage/DEBIAN/postrm" \
@@ -114,6 +139,6 @@ if $cross; then
     publish Tumbleforth.Desktop "$rid" "$out/tumbleforth-$version-$rid"
   done
 fi
-rm -rf "$icons"
+rm -rf "$icons" "$out/copyright"
 step "done"
 ls -1 "$out"

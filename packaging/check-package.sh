@@ -1,8 +1,12 @@
 #!/usr/bin/env bash
-# Builds the release, installs the game and service packages on this machine, starts the
-# installed `tumbleforth` from the PATH under Xvfb, checks its picture and the package files,
-# then removes both packages and checks the player's data folder is untouched.
-# Needs root (it installs packages), Xvfb, dpkg-deb, desktop-file-validate and appstreamcli.
+# Builds the release and checks it as a player would meet it: lintian on both packages, the
+# tar.gz unpacked into a folder whose name has spaces and non-ASCII letters and started through a
+# link from elsewhere, an upgrade over an older install of the game that keeps the player's save,
+# the installed `tumbleforth` started from the PATH under Xvfb (its picture, --version, a bad
+# argument, no display, nothing written beside the program), then both packages purged with the
+# player's data folder untouched.
+# Needs root (it installs packages), Xvfb, dpkg-deb, strip, desktop-file-validate and appstreamcli;
+# lintian when installed.
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 work=$(mktemp -d)
@@ -22,33 +26,120 @@ export DEBIAN_FRONTEND=noninteractive
 "$repo/packaging/build-release.sh" --out "$work/release"
 game_deb=$(ls "$work"/release/tumbleforth_*_amd64.deb)
 service_deb=$(ls "$work"/release/tumbleforth-service_*_amd64.deb)
-tar -tzf "$work"/release/tumbleforth-*-linux-x64.tar.gz >"$work/tar.txt"
+version=$(dpkg-deb -f "$game_deb" Version)
+tarball=$(ls "$work"/release/tumbleforth-*-linux-x64.tar.gz)
+tar -tzf "$tarball" >"$work/tar.txt"
 grep -q '^tumbleforth-[^/]*/tumbleforth$' "$work/tar.txt" || fail "the tar.gz has no launcher"
+grep -q '^tumbleforth-[^/]*/COPYRIGHT$' "$work/tar.txt" || fail "the tar.gz has no COPYRIGHT"
+# Unpacked by root into /opt or /usr/local, every file must be readable by every player.
+unreadable=$(tar -tvzf "$tarball" | awk '$1 !~ /^(l|.......r)/ {print $NF}' | head -n 3)
+[ -z "$unreadable" ] || fail "the tar.gz has files others cannot read: $unreadable"
 
-say "installing $(basename "$game_deb") and $(basename "$service_deb")"
-apt-get install -y -qq --no-install-recommends "$game_deb" "$service_deb" </dev/null >/dev/null || fail "the packages do not install"
-[ "$(command -v tumbleforth)" = /usr/bin/tumbleforth ] || fail "tumbleforth is not on the PATH"
-desktop-file-validate /usr/share/applications/org.tumbleforth.Tumbleforth.desktop || fail "the .desktop entry is not valid"
-appstreamcli validate --no-net /usr/share/metainfo/org.tumbleforth.Tumbleforth.metainfo.xml || fail "the AppStream metainfo is not valid"
-for size in 16 24 32 48 64 128 256 512; do
-  [ -s "/usr/share/icons/hicolor/${size}x${size}/apps/tumbleforth.png" ] || fail "no ${size}x${size} icon"
-done
-grep -q 'License: Bitstream-Vera' /usr/share/doc/tumbleforth/copyright && grep -q 'License: Apache-2.0' /usr/share/doc/tumbleforth/copyright \
-  || fail "the licence file does not list the fonts' licences"
+# The packages' own faults, as Debian's lintian finds them; what the packages do on purpose is
+# overridden in them with the reason (usr/share/lintian/overrides).
+if command -v lintian >/dev/null; then
+  say "lintian"
+  lintian --tag-display-limit 0 "$game_deb" "$service_deb" >"$work/lintian.txt" 2>&1 || true
+  grep -v '^running with root privileges' "$work/lintian.txt" || true
+  ! grep -q '^E: ' "$work/lintian.txt" || fail "lintian found errors in the packages"
+else
+  echo "(lintian is not installed: the packages are not linted)"
+fi
 
-say "starting the installed game under Xvfb"
+say "starting Xvfb"
 for n in $(seq 90 130); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || break; done
 Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
 display_pid=$!
 for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+play() { # HOME, then the game's command and arguments: a short run under Xvfb from another folder
+  local h=$1; shift
+  (cd "$work" && env -u XDG_DATA_HOME -u XDG_CONFIG_HOME HOME="$h" DISPLAY=":$n" LIBGL_ALWAYS_SOFTWARE=1 LP_NUM_THREADS=2 \
+     "$@" </dev/null >"$work/game.out" 2>&1) || { cat "$work/game.out" >&2; return 1; }
+}
+listing() { find "$1" -printf '%p %s %m %T@\n' | sort; }
+
+say "the tar.gz, unpacked under a name with spaces and non-ASCII letters, started through a link"
+unpacked="$work/Spiele für Ümit 游戏"
+mkdir -p "$unpacked" "$work/bin" "$work/elsewhere"
+tar -C "$unpacked" -xzf "$tarball"
+launcher=$(ls -d "$unpacked"/tumbleforth-*/tumbleforth)
+ln -s "$launcher" "$work/bin/tf"
+[ "$(cd "$work/elsewhere" && "$work/bin/tf" --version)" = "tumbleforth $version" ] || fail "the tar.gz's launcher through a link does not say 'tumbleforth $version'"
+(cd / && "$work/bin/tf" --help >/dev/null) || fail "the tar.gz's launcher does not answer --help"
+before=$(listing "$unpacked")
+# The data folder comes from an absolute XDG_DATA_HOME; a relative XDG_CONFIG_HOME is ignored.
+play "$work/tar-home" env XDG_DATA_HOME="$work/tar-xdg" XDG_CONFIG_HOME=relative "$work/bin/tf" --no-audio --frames 5 \
+  || fail "the tar.gz's game did not run"
+[ -s "$work/tar-xdg/tumbleforth/settings.sqlite" ] || fail "the tar.gz's game kept no save under XDG_DATA_HOME"
+[ ! -e "$work/tar-home/.local/share/tumbleforth" ] || fail "the tar.gz's game wrote to ~/.local/share although XDG_DATA_HOME was set"
+[ "$before" = "$(listing "$unpacked")" ] || fail "the tar.gz's game wrote beside itself"
+
+# An older install of the game with a save, then this package over it: the save stays and loads.
+say "upgrading over an older install"
+older="$work/older"
+dpkg-deb -R "$game_deb" "$older"
+sed -i "s/^Version: .*/Version: ${version}~older/" "$older/DEBIAN/control"
+dpkg-deb --root-owner-group -Znone --build "$older" "$work/tumbleforth-older.deb" >/dev/null
+rm -rf "$older"
+apt-get install -y -qq --no-install-recommends "$work/tumbleforth-older.deb" </dev/null >/dev/null || fail "the older package does not install"
 home="$work/home"
 data="$home/.local/share/tumbleforth"
 mkdir -p "$home"
-(cd "$work" && env -u XDG_DATA_HOME -u XDG_CONFIG_HOME HOME="$home" DISPLAY=":$n" LIBGL_ALWAYS_SOFTWARE=1 LP_NUM_THREADS=2 \
-   tumbleforth --no-audio --frames 90 --screenshot "$work/shot.png" </dev/null >"$work/game.out" 2>&1) \
-  || { cat "$work/game.out" >&2; fail "the installed game did not run"; }
+# A balance no new game has (the developer actions need an unlock code of the right form).
+echo '{"DevPanel": {"UnlockCode": "123123", "StartActions": ["skip-intro", "coins:987654321"]}}' >"$work/rich.json"
+play "$home" tumbleforth --no-audio --frames 30 --config "$work/rich.json" || fail "the older installed game did not run"
+saved=$(cd "$data" && sha256sum settings.sqlite)
+
+say "installing $(basename "$game_deb") and $(basename "$service_deb")"
+apt-get install -y -qq --no-install-recommends "$game_deb" "$service_deb" </dev/null >/dev/null || fail "the packages do not install"
+[ "$(dpkg-query -W -f '${Version}' tumbleforth)" = "$version" ] || fail "the upgrade did not replace the older package"
+[ "$saved" = "$(cd "$data" && sha256sum settings.sqlite)" ] || fail "the upgrade changed the player's save"
+[ "$(command -v tumbleforth)" = /usr/bin/tumbleforth ] || fail "tumbleforth is not on the PATH"
+desktop-file-validate /usr/share/applications/org.tumbleforth.Tumbleforth.desktop || fail "the .desktop entry is not valid"
+appstreamcli validate --no-net /usr/share/metainfo/org.tumbleforth.Tumbleforth.metainfo.xml || fail "the AppStream metainfo is not valid"
+png_size() { od -An -tu1 -j16 -N8 "$1" | awk '{print $1*16777216+$2*65536+$3*256+$4 "x" $5*16777216+$6*65536+$7*256+$8}'; }
+for size in 16 22 24 32 48 64 128 256 512; do
+  icon="/usr/share/icons/hicolor/${size}x${size}/apps/tumbleforth.png"
+  [ -s "$icon" ] || fail "no ${size}x${size} icon"
+  [ "$(png_size "$icon")" = "${size}x${size}" ] || fail "the ${size}x${size} icon is $(png_size "$icon")"
+done
+grep -q 'License: Bitstream-Vera' /usr/share/doc/tumbleforth/copyright && grep -q 'License: Apache-2.0' /usr/share/doc/tumbleforth/copyright \
+  || fail "the licence file does not list the fonts' licences"
+
+# Read from the package: a minimal system's dpkg may be told to leave manuals and changelogs out.
+mkdir -p "$work/docs"
+dpkg-deb --fsys-tarfile "$game_deb" | tar -xf - -C "$work/docs" ./usr/share/man/man6/tumbleforth.6.gz ./usr/share/doc/tumbleforth/changelog.gz \
+  || fail "the package has no manual page or no changelog"
+zcat "$work/docs/usr/share/man/man6/tumbleforth.6.gz" | grep -q '^\.TH TUMBLEFORTH 6' || fail "the manual page is not one"
+zcat "$work/docs/usr/share/doc/tumbleforth/changelog.gz" | sed -n 1p | grep -qF "tumbleforth ($version)" || fail "the changelog does not name $version"
+grep -q '^Copyright: [0-9]' /usr/share/doc/tumbleforth/copyright || fail "the licence file has no copyright notice"
+
+say "the installed game from the PATH"
+[ "$(tumbleforth --version)" = "tumbleforth $version" ] || fail "tumbleforth --version does not say 'tumbleforth $version'"
+code=0; tumbleforth --no-such-option >"$work/bad.out" 2>"$work/bad.err" || code=$?
+[ "$code" = 2 ] && [ "$(wc -l <"$work/bad.err")" = 1 ] && [ ! -s "$work/bad.out" ] \
+  || fail "a bad argument did not give one line and exit 2 (exit $code): $(head -c 300 "$work/bad.err")"
+code=0; (cd "$work" && env -u DISPLAY HOME="$work/no-display" tumbleforth --no-audio >/dev/null 2>"$work/nodisplay.err") || code=$?
+[ "$code" = 1 ] && grep -q "no display" "$work/nodisplay.err" && ! grep -q "   at " "$work/nodisplay.err" \
+  || fail "without a display the game did not say so and exit 1 (exit $code): $(head -c 300 "$work/nodisplay.err")"
+# A display whose OpenGL cannot make the window's context (Mesa sent to look for its drivers
+# where there are none): one line and status 1, not raylib's crash.
+code=0; (cd "$work" && env HOME="$work/no-gl" DISPLAY=":$n" LIBGL_ALWAYS_SOFTWARE=1 LIBGL_DRIVERS_PATH="$work/no-drivers" \
+  tumbleforth --no-audio --frames 5 </dev/null >"$work/no-gl.out" 2>&1) || code=$?
+[ "$code" = 1 ] && grep -q "^tumbleforth: .*the window cannot open" "$work/no-gl.out" \
+  || fail "without OpenGL the game did not say so and exit 1 (exit $code): $(head -c 400 "$work/no-gl.out")"
+before=$(listing /opt/tumbleforth)
+play "$home" tumbleforth --no-audio --frames 90 --screenshot "$work/shot.png" || fail "the installed game did not run"
 dotnet run "$repo/packaging/check-screenshot.cs" -- "$work/shot.png" 540 960 || fail "the installed game's picture is wrong"
 [ -s "$data/settings.sqlite" ] || fail "the game wrote no save to $data"
+[ "$before" = "$(listing /opt/tumbleforth)" ] || fail "the game wrote beside itself in /opt/tumbleforth"
+! ls "$data" | grep -q damaged || fail "the upgraded game set the older one's save aside: $(ls "$data")"
+tumbleforth backup export "$work/save.txt" --data-dir "$data" >/dev/null || fail "the save could not be exported"
+# The balance leads the "Save" record; the short run since may have added a few coins.
+sed -n 2p "$work/save.txt" | base64 -d 2>/dev/null | grep -q '"Save","string","98765' || fail "the upgraded game did not go on from the older one's save"
+# Stripping raylib would cost the game its input hooks (it reads raylib's symbol table).
+grep -q "input: every press and release of the window is heard" "$data/tumbleforth.log" \
+  || fail "the installed game cannot hook the window's input: $(grep 'input:' "$data/tumbleforth.log")"
 
 say "the service"
 tumbleforth-service --help >"$work/help.txt" || fail "tumbleforth-service --help failed"
@@ -62,7 +153,8 @@ fi
 
 say "removing the packages"
 before=$(cd "$data" && find . -type f -exec sha256sum {} + | sort)
-apt-get remove -y -qq tumbleforth tumbleforth-service </dev/null >/dev/null || fail "the packages do not remove"
+# Purged, not only removed: not even a purge may touch what the player made.
+apt-get purge -y -qq tumbleforth tumbleforth-service </dev/null >/dev/null || fail "the packages do not purge"
 [ ! -e /opt/tumbleforth ] && [ ! -e /usr/bin/tumbleforth ] && [ ! -e /opt/tumbleforth-service ] || fail "files stayed behind after removal"
 after=$(cd "$data" && find . -type f -exec sha256sum {} + | sort)
 [ "$before" = "$after" ] || fail "removing the package changed the player's data folder"

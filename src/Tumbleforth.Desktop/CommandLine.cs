@@ -27,8 +27,11 @@ public sealed record DesktopOptions
     public bool Demo { get; init; }
 }
 
-/// <summary>A parsed command line: either window options or a subcommand with its arguments.</summary>
-public sealed record ParsedCommandLine(DesktopOptions? Window, ICommand? Command, IReadOnlyList<string> CommandArgs, bool Help);
+/// <summary>A parsed command line: window options, a subcommand with its arguments, or a request for the help or the version.</summary>
+public sealed record ParsedCommandLine(DesktopOptions? Window, ICommand? Command, IReadOnlyList<string> CommandArgs, bool Help)
+{
+    public bool Version { get; init; }
+}
 
 /// <summary>Reads the executable's arguments; a mistake throws <see cref="CommandUsageException"/> with the reason.</summary>
 public static class CommandLine
@@ -50,6 +53,8 @@ public static class CommandLine
                 case "-h":
                 case "--help":
                     return new ParsedCommandLine(null, null, Array.Empty<string>(), true);
+                case "--version":
+                    return new ParsedCommandLine(null, null, Array.Empty<string>(), false) { Version = true };
                 case "--data-dir":
                     options = options with { DataDir = Value(args, ref i) };
                     break;
@@ -130,6 +135,7 @@ public static class CommandLine
         w.WriteLine("  --demo                show the controls demo instead of the game");
         w.WriteLine("  --frame-times FILE    write each frame's times in milliseconds to FILE");
         w.WriteLine("  --fixed-step S        advance the game S seconds a frame (repeatable pictures)");
+        w.WriteLine("  --version             print the version and exit");
         w.WriteLine("  -h, --help            show this text");
         var commands = CommandRegistry.All;
         if (commands.Count > 0)

@@ -7,6 +7,7 @@ using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Platform;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.Storage;
+using Tumbleforth.Sdk;
 
 namespace Tumbleforth.Desktop;
 
@@ -28,8 +29,8 @@ public static class DesktopApp
         }
         catch (CommandUsageException e)
         {
-            Console.Error.WriteLine($"tumbleforth: {e.Message}");
-            Console.Error.Write(CommandLine.Usage());
+            // One line, as command-line tools answer a mistake; the whole usage would bury it.
+            Console.Error.WriteLine($"tumbleforth: {e.Message} (tumbleforth --help lists the options)");
             return UsageExit;
         }
         if (parsed.Help)
@@ -37,8 +38,25 @@ public static class DesktopApp
             Console.Out.Write(CommandLine.Usage());
             return 0;
         }
+        if (parsed.Version)
+        {
+            Console.Out.WriteLine($"tumbleforth {ShippedVersion()}");
+            return 0;
+        }
         if (parsed.Command != null) return RunCommand(parsed.Command, parsed.CommandArgs);
         return RunWindow(parsed.Window!, buildGame);
+    }
+
+    /// <summary>
+    /// The version this build was shipped as: the one in its own config/game.json, which the
+    /// packages are named after too. A player's own configuration layers cannot change it.
+    /// </summary>
+    private static string ShippedVersion()
+    {
+        var shipped = AppConfig.Empty();
+        var file = Path.Combine(AppContext.BaseDirectory, "config", "game.json");
+        if (File.Exists(file)) shipped.MergeFile(file);
+        return shipped.Get<GameConfig>(GameConfig.Section).Version;
     }
 
     private static int RunCommand(ICommand command, IReadOnlyList<string> args)
@@ -84,6 +102,7 @@ public static class DesktopApp
         catch (DataFolderException e)
         {
             Console.Error.WriteLine($"tumbleforth: {e.Message}");
+            if (e is DataFolderInUseException) SecondCopyNotice.Show(e.Message);
             AudioDevice.Close(audioOpening.GetAwaiter().GetResult());
             return null;
         }
@@ -143,6 +162,8 @@ public static class DesktopApp
         // Ctrl+C or a polite kill ends the game like closing the window: the loop quits, which saves.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; quit.RequestQuit(); });
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; quit.RequestQuit(); });
+        // The terminal it was started from closing (or the session ending) hangs it up: save and quit too.
+        using var sighup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, c => { c.Cancel = true; quit.RequestQuit(); });
 
         // Lines logged before the store holds the data folder are kept and written once it does,
         // so a refused second copy never touches the running copy's log.
@@ -166,6 +187,7 @@ public static class DesktopApp
             return 1;
         }
 
+        RaylibLog.Install();
         // The window opens on this thread while a worker opens the store and the sound device,
         // makes the world and builds its scene: none of that needs the window.
         StartedGame? game = null;

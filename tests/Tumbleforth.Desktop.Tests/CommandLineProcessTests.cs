@@ -6,16 +6,21 @@ namespace Tumbleforth.Desktop.Tests;
 public sealed class CommandLineProcessTests
 {
     [Theory]
-    [InlineData("--frames", "abc")]
-    [InlineData("--bogus")]
-    [InlineData("no-such-command")]
-    [InlineData("--data-dir")]
-    public void A_bad_argument_prints_usage_and_exits_2(params string[] args)
+    [InlineData("abc", "--frames", "abc")]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("no-such-command", "no-such-command")]
+    [InlineData("--data-dir", "--data-dir")]
+    [InlineData("--versoin", "--versoin")]
+    public void A_bad_argument_is_named_in_one_line_on_stderr_with_exit_2(string named, params string[] args)
     {
         var result = GameProcess.Run(args, display: null, TimeSpan.FromSeconds(60));
 
         Assert.True(result.ExitCode == 2, result.ToString());
-        Assert.Contains("usage: tumbleforth", result.Stderr);
+        var line = Assert.Single(result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("tumbleforth: ", line);
+        Assert.Contains(named, line);
+        Assert.Contains("--help", line);
+        Assert.Equal("", result.Stdout);
     }
 
     [Fact]
@@ -25,6 +30,32 @@ public sealed class CommandLineProcessTests
 
         Assert.True(result.ExitCode == 0, result.ToString());
         Assert.Contains("--screenshot PATH", result.Stdout);
+        Assert.Contains("--version", result.Stdout);
+        Assert.Equal("", result.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--no-audio", "--version")]
+    public void Version_prints_the_shipped_version_in_one_line_and_exits_0(params string[] args)
+    {
+        var result = GameProcess.Run(args, display: null, TimeSpan.FromSeconds(60));
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Equal($"tumbleforth {ShippedVersion()}\n", result.Stdout.ReplaceLineEndings("\n"));
+        Assert.Equal("", result.Stderr);
+    }
+
+    /// <summary>The version the game's own configuration file gives, which the packages are named after.</summary>
+    private static string ShippedVersion()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tumbleforth.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        using var game = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root.FullName, "src", "Tumbleforth", "config", "game.json")));
+        var version = game.RootElement.GetProperty("Game").GetProperty("Version").GetString();
+        Assert.False(string.IsNullOrEmpty(version));
+        return version!;
     }
 
     [Fact]

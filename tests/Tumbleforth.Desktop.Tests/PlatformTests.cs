@@ -214,6 +214,35 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void A_long_run_turns_the_log_over_so_the_two_files_never_pass_twice_the_limit()
+    {
+        const long limit = 4096;
+        var path = Path.Combine(_temp, "tumbleforth.log");
+        var line = new string('x', 100);
+        using (var log = new LogFile(_temp, TextWriter.Null, maxBytes: limit))
+        {
+            log.OpenFile();
+            for (var i = 0; i < 1000; i++)
+            {
+                log.Write(Engine.Logging.LogLevel.Info, $"line {i} {line}");
+                // A line is at most ~130 bytes over the limit: the check comes before each line.
+                Assert.InRange(new FileInfo(path).Length, 0, limit + 200);
+            }
+            log.Write(Engine.Logging.LogLevel.Info, "the newest line");
+        }
+
+        var current = File.ReadAllText(path);
+        var previous = File.ReadAllText(path + ".1");
+        Assert.Contains("the newest line", current);
+        Assert.Contains("turned over", current);
+        // Turned over, nothing in between lost: the older file ends where the newer one begins.
+        var lastBefore = int.Parse(previous.TrimEnd().Split('\n')[^1].Split(' ')[3]);
+        var firstAfter = int.Parse(current.Split('\n').First(l => l.Contains(" line ")).Split(' ')[3]);
+        Assert.Equal(lastBefore + 1, firstAfter);
+        Assert.InRange(new FileInfo(path + ".1").Length, limit, limit + 200);
+    }
+
+    [Fact]
     public void Clips_become_16_bit_mono_wav_files()
     {
         var wav = WavEncoder.Encode([0f, 1f, -1f, 0.5f, float.NaN, 2f], 22050);

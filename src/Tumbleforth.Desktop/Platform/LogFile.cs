@@ -5,7 +5,9 @@ namespace Tumbleforth.Desktop.Platform;
 
 /// <summary>
 /// Writes the engine log to tumbleforth.log in the data folder (the previous run's file kept as
-/// tumbleforth.log.1) and errors to stderr. Warnings (a backend without keys, the bridge's
+/// tumbleforth.log.1) and errors to stderr. A game left open for weeks, or a fault that logs every
+/// frame, never fills the disk: past <see cref="DefaultMaxBytes"/> the file is turned over to .1
+/// and started again, so the two together stay within twice that. Warnings (a backend without keys, the bridge's
 /// descriptor, an unavailable reminder service) are for whoever reads the file; the terminal shows
 /// only what stops the game working. Lines written before <see cref="OpenFile"/> are kept and go
 /// into the file when it opens. Both files are the user's alone (0600): the log tells what the
@@ -17,13 +19,19 @@ public sealed class LogFile : IDisposable
     private readonly TextWriter _stderr;
     private readonly LogLevel _consoleLevel;
     private readonly List<string> _early = new();
+    private readonly long _maxBytes;
     private StreamWriter? _file;
+    private long _written;
     private bool _opened;
 
-    public LogFile(string dataDir, TextWriter stderr, LogLevel consoleLevel = LogLevel.Error)
+    /// <summary>A log file grows to about this many bytes before it is turned over.</summary>
+    public const long DefaultMaxBytes = 2 * 1024 * 1024;
+
+    public LogFile(string dataDir, TextWriter stderr, LogLevel consoleLevel = LogLevel.Error, long maxBytes = DefaultMaxBytes)
     {
         _stderr = stderr;
         _consoleLevel = consoleLevel;
+        _maxBytes = maxBytes;
         FilePath = Path.Combine(dataDir, "tumbleforth.log");
     }
 
@@ -36,13 +44,8 @@ public sealed class LogFile : IDisposable
             _opened = true;
             try
             {
-                if (File.Exists(FilePath))
-                {
-                    File.Move(FilePath, FilePath + ".1", overwrite: true);
-                    PrivateFile.Tighten(FilePath + ".1");
-                }
-                _file = new StreamWriter(PrivateFile.Open(FilePath, FileMode.Create)) { AutoFlush = true, NewLine = "\n" };
-                foreach (var line in _early) _file.WriteLine(line);
+                StartAfresh();
+                foreach (var line in _early) WriteToFile(line);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -64,22 +67,56 @@ public sealed class LogFile : IDisposable
             if (!_opened && _early.Count < 1000) _early.Add(text);
             try
             {
-                _file?.WriteLine(text);
+                if (_file != null && _written >= _maxBytes)
+                {
+                    StartAfresh();
+                    WriteToFile($"{stamp} info: log: turned over at {_maxBytes} bytes; the lines before are in {Path.GetFileName(FilePath)}.1");
+                }
+                if (_file != null) WriteToFile(text);
             }
-            catch (IOException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _file = null;
+                // A full disk or a folder gone read-only: the log stops, the game does not.
+                Close();
             }
             if (level >= _consoleLevel) _stderr.WriteLine($"tumbleforth: {tag}: {line}");
         }
     }
 
-    public void Dispose()
+    /// <summary>Keeps the file there as .1 and starts an empty one.</summary>
+    private void StartAfresh()
     {
-        lock (_gate)
+        Close();
+        if (File.Exists(FilePath))
+        {
+            File.Move(FilePath, FilePath + ".1", overwrite: true);
+            PrivateFile.Tighten(FilePath + ".1");
+        }
+        _file = new StreamWriter(PrivateFile.Open(FilePath, FileMode.Create)) { AutoFlush = true, NewLine = "\n" };
+        _written = 0;
+    }
+
+    private void WriteToFile(string line)
+    {
+        _file!.WriteLine(line);
+        _written += System.Text.Encoding.UTF8.GetByteCount(line) + 1;
+    }
+
+    private void Close()
+    {
+        try
         {
             _file?.Dispose();
-            _file = null;
         }
+        catch (IOException)
+        {
+            // What was left to flush is lost with the disk that would not take it.
+        }
+        _file = null;
+    }
+
+    public void Dispose()
+    {
+        lock (_gate) Close();
     }
 }

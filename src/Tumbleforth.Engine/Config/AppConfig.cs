@@ -59,7 +59,9 @@ public sealed class AppConfig
         var env = environment ?? ReadEnvironment();
         env.TryGetValue("XDG_CONFIG_HOME", out var xdg);
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var dir = string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".config") : xdg;
+        // The XDG rules ignore a relative path here, as they do an empty one: it would name a
+        // different file from every working directory.
+        var dir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config");
         return Path.Combine(dir, "tumbleforth", "tumbleforth.json");
     }
 

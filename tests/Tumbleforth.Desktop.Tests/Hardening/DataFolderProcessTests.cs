@@ -84,6 +84,36 @@ public sealed class DataFolderProcessTests
         first.Kill();
     }
 
+    /// <summary>
+    /// Started from the desktop's menu nobody reads its stderr: the second copy says it is already
+    /// running in a desktop notification as well (each text one argument), and the first copy plays on.
+    /// </summary>
+    [Fact]
+    public void A_second_copy_started_without_a_terminal_says_so_in_a_desktop_notification()
+    {
+        using var folder = new TempFolder();
+        var bin = Path.Combine(folder.Path, "bin");
+        Directory.CreateDirectory(bin);
+        var record = Path.Combine(folder.Path, "notified.txt");
+        var fake = Path.Combine(bin, "notify-send");
+        File.WriteAllText(fake, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{record}'; done\n");
+        File.SetUnixFileMode(fake, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var data = Path.Combine(folder.Path, "data");
+        using var first = HeadlessGame.Child.Start(data);
+        first.WaitForLine("loaded", TimeSpan.FromSeconds(60));
+
+        var second = GameProcess.Run(["--data-dir", data], null, Timeout, folder.Path,
+            environment: new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH") });
+
+        AssertOneLineRefusal(second, "already running");
+        Assert.True(File.Exists(record), "no notification was sent");
+        var args = File.ReadAllLines(record);
+        Assert.Contains("Tumbleforth is already running", args);
+        Assert.Contains(args, a => a.Contains(data, StringComparison.Ordinal) && a.Contains("already running", StringComparison.Ordinal));
+        Assert.False(first.HasExited, "the first copy ended when the second was refused");
+        first.Kill();
+    }
+
     [SkippableFact]
     public void A_damaged_save_in_a_read_only_folder_stops_in_one_line_naming_it()
     {

@@ -135,9 +135,13 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         Assert.Contains("start:", File.ReadAllText(log));
     }
 
-    [Fact]
+    /// <summary>A polite kill, Ctrl+C in its terminal, or that terminal closing (a hang-up).</summary>
+    [Theory]
+    [InlineData(15)]
+    [InlineData(2)]
+    [InlineData(1)]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public async Task A_terminate_signal_quits_like_closing_the_window()
+    public async Task A_terminate_interrupt_or_hang_up_signal_quits_like_closing_the_window(int signal)
     {
         var display = x.Require();
         var data = Path.Combine(_temp, "data");
@@ -145,7 +149,49 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         var log = Path.Combine(data, "tumbleforth.log");
         await WaitForStart(game, log);
 
-        Assert.Equal(0, Kill(game.Id, 15));
+        Assert.Equal(0, Kill(game.Id, signal));
+        var result = game.Wait(TimeSpan.FromSeconds(60));
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.Contains("stop: exit code 0", File.ReadAllText(log));
+        Assert.True(File.Exists(Path.Combine(data, Engine.Storage.SqliteSettingsStore.FileName)), "the settings store was not written");
+    }
+
+    /// <summary>
+    /// A display whose OpenGL cannot make the context the window needs (here Mesa told to look for
+    /// its drivers where there are none): one line saying so and status 1, never a crash.
+    /// </summary>
+    [Fact]
+    public void Without_an_OpenGL_context_the_game_says_so_in_one_line_and_exits_1()
+    {
+        var display = x.Require();
+        var data = Path.Combine(_temp, "data");
+
+        var result = GameProcess.Run(["--no-audio", "--frames", "5", "--data-dir", data], display, TimeSpan.FromSeconds(60), _temp,
+            environment: new Dictionary<string, string> { ["LIBGL_DRIVERS_PATH"] = Path.Combine(_temp, "no-drivers") });
+
+        Assert.True(result.ExitCode == 1, result.ToString());
+        var ours = result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("tumbleforth:", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(ours);
+        Assert.Contains("the window cannot open", line);
+        Assert.Contains("OpenGL", line);
+        Assert.DoesNotContain("   at ", result.Stderr);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task Closing_the_window_as_a_window_manager_does_saves_and_exits_0()
+    {
+        var display = x.Require();
+        var xdotool = XvfbDisplay.FindOnPath("xdotool");
+        Assert.True(xdotool != null, "this test finds the window with xdotool (on Debian: apt-get install xdotool)");
+        var data = Path.Combine(_temp, "data");
+        using var game = GameProcess.Start(["--frames", "100000", "--data-dir", data], display, _temp);
+        var log = Path.Combine(data, "tumbleforth.log");
+        await WaitForLog(game, log, "window: first frame");
+        var window = FindWindow(xdotool!, display, game);
+
+        AskToClose(display, window);
         var result = game.Wait(TimeSpan.FromSeconds(60));
 
         Assert.True(result.ExitCode == 0, result.ToString());

@@ -44,6 +44,51 @@ internal static class WindowTools
         }
     }
 
+    /// <summary>
+    /// Asks the window to close the way a window manager's close button does: the WM_DELETE_WINDOW
+    /// message of the WM_PROTOCOLS the window takes part in (destroying it would be a kill instead).
+    /// </summary>
+    public static void AskToClose(string display, string window)
+    {
+        var id = window.StartsWith("0x", StringComparison.Ordinal)
+            ? nuint.Parse(window.AsSpan(2), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture)
+            : nuint.Parse(window, System.Globalization.CultureInfo.InvariantCulture);
+        var connection = XOpenDisplay(display);
+        Assert.True(connection != 0, $"cannot open the X display {display}");
+        try
+        {
+            // XClientMessageEvent in a whole XEvent (24 longs): type, serial, send_event, display,
+            // window, message_type, format, then the data as five longs.
+            var e = new long[24];
+            e[0] = 33; // ClientMessage
+            e[4] = (long)id;
+            e[5] = (long)XInternAtom(connection, "WM_PROTOCOLS", 0);
+            e[6] = 32;
+            e[7] = (long)XInternAtom(connection, "WM_DELETE_WINDOW", 0);
+            Assert.NotEqual(0, XSendEvent(connection, id, 0, 0, e));
+            XFlush(connection);
+        }
+        finally
+        {
+            XCloseDisplay(connection);
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6", CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false)]
+    private static extern nint XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6", CharSet = System.Runtime.InteropServices.CharSet.Ansi, BestFitMapping = false)]
+    private static extern nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XSendEvent(nint display, nuint window, int propagate, long eventMask, long[] e);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XFlush(nint display);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     public static extern int Kill(int pid, int signal);
 }

@@ -44,4 +44,26 @@ public sealed class AppConfigLayerTests
             Directory.Delete(root, recursive: true);
         }
     }
+
+    public static TheoryData<string?, string> UserFileFolders => new()
+    {
+        { "/srv/xdg-config", "/srv/xdg-config" },
+        { null, "~/.config" },
+        { "", "~/.config" },
+        { "relative/config", "~/.config" },
+        { "./config", "~/.config" },
+    };
+
+    /// <summary>The XDG rules: an absolute XDG_CONFIG_HOME names the folder; an empty or relative one is ignored.</summary>
+    [Theory]
+    [MemberData(nameof(UserFileFolders))]
+    public void The_user_file_is_under_an_absolute_XDG_CONFIG_HOME_else_under_the_home_folder(string? xdg, string folder)
+    {
+        var env = new Dictionary<string, string?>();
+        if (xdg != null) env["XDG_CONFIG_HOME"] = xdg;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var expected = Path.Combine(folder.StartsWith('~') ? home + folder[1..] : folder, "tumbleforth", "tumbleforth.json");
+
+        Assert.Equal(expected, AppConfig.UserConfigFile(env));
+    }
 }
