@@ -58,6 +58,7 @@ publish Tumbleforth.Desktop linux-x64 "$game/lib"
 # symbol table at start to reach the window library's input callbacks.
 strip --strip-unneeded "$game/lib/libe_sqlite3.so"
 install -m 0755 "$here/linux/tumbleforth-launcher" "$game/tumbleforth"
+install -m 0755 "$here/linux/install-menu-entry" "$game/install-menu-entry"
 cp "$repo/assets/fonts/LICENSE-"*.txt "$game/"
 {
   sed -e '/@DEJAVU@/,$d' "$here/linux/copyright.head"
@@ -82,7 +83,7 @@ cp "$here/linux/org.tumbleforth.Tumbleforth.desktop" "$game/share/"
 step "tar.gz"
 # Readable by everyone whatever the build machine's umask, so an unpacking by root serves every user.
 normalise "$game"
-chmod 0755 "$game/tumbleforth" "$game/lib/tumbleforth" "$game/lib/Tumbleforth.Desktop" "$game/lib/createdump"
+chmod 0755 "$game/tumbleforth" "$game/install-menu-entry" "$game/lib/tumbleforth" "$game/lib/Tumbleforth.Desktop" "$game/lib/createdump"
 tar -C "$out" --owner=0 --group=0 -czf "$game.tar.gz" "$(basename "$game")"
 
 step "game .deb"

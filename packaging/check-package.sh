@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds the release and checks it as a player would meet it: lintian on both packages, the
-# tar.gz unpacked into a folder whose name has spaces and non-ASCII letters and started through a
-# link from elsewhere, an upgrade over an older install of the game that keeps the player's save,
+# tar.gz unpacked into a folder whose name has spaces and non-ASCII letters, started through a
+# link from elsewhere and through the menu entry its install-menu-entry writes, an upgrade over an older install of the game that keeps the player's save,
 # the installed `tumbleforth` started from the PATH under Xvfb (its picture, --version, a bad
 # argument, no display, nothing written beside the program), then both packages purged with the
 # player's data folder untouched.
@@ -59,13 +59,27 @@ play() { # HOME, then the game's command and arguments: a short run under Xvfb f
 listing() { find "$1" -printf '%p %s %m %T@\n' | sort; }
 
 say "the tar.gz, unpacked under a name with spaces and non-ASCII letters, started through a link"
-unpacked="$work/Spiele für Ümit 游戏"
+# Quotes and a dollar too: the menu entry's Exec must quote and escape them.
+unpacked="$work/Spiele für Ümit's \$5 游戏"
 mkdir -p "$unpacked" "$work/bin" "$work/elsewhere"
 tar -C "$unpacked" -xzf "$tarball"
 launcher=$(ls -d "$unpacked"/tumbleforth-*/tumbleforth)
 ln -s "$launcher" "$work/bin/tf"
 [ "$(cd "$work/elsewhere" && "$work/bin/tf" --version)" = "tumbleforth $version" ] || fail "the tar.gz's launcher through a link does not say 'tumbleforth $version'"
 (cd / && "$work/bin/tf" --help >/dev/null) || fail "the tar.gz's launcher does not answer --help"
+# Its menu entry starts the launcher where it lies, whatever the folder's name.
+home_menu="$work/menu-home"
+env -u XDG_DATA_HOME HOME="$home_menu" "$(dirname "$launcher")/install-menu-entry" >/dev/null || fail "install-menu-entry failed"
+entry="$home_menu/.local/share/applications/org.tumbleforth.Tumbleforth.desktop"
+desktop-file-validate "$entry" || fail "the menu entry install-menu-entry wrote is not valid"
+# One argument however many spaces the folder's name has: quoted whole.
+grep -q '^Exec=".*"$' "$entry" || fail "the menu entry's Exec is not one quoted argument: $(grep '^Exec=' "$entry")"
+# Exec's one quoted argument read back: the entry's escapes, the quotes, the escapes inside them, %%.
+exec_path=$(sed -n 's/^Exec=//p' "$entry" | sed -e 's/\\\\/\\/g' -e 's/^"//' -e 's/"$//' -e 's/\\\(.\)/\1/g' -e 's/%%/%/g')
+[ "$exec_path" = "$launcher" ] || fail "the menu entry starts '$exec_path', not '$launcher'"
+[ "$(cd / && "$exec_path" --version)" = "tumbleforth $version" ] || fail "the menu entry's command does not run"
+env -u XDG_DATA_HOME HOME="$home_menu" "$(dirname "$launcher")/install-menu-entry" --remove >/dev/null && [ ! -e "$entry" ] \
+  || fail "install-menu-entry --remove left the entry"
 before=$(listing "$unpacked")
 # The data folder comes from an absolute XDG_DATA_HOME; a relative XDG_CONFIG_HOME is ignored.
 play "$work/tar-home" env XDG_DATA_HOME="$work/tar-xdg" XDG_CONFIG_HOME=relative "$work/bin/tf" --no-audio --frames 5 \
