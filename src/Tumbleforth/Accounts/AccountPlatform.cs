@@ -61,8 +61,9 @@ internal static class AccountPlatform
     /// </summary>
     public static void SetAccountGems(int? accountGems)
     {
-        if (accountGems == null && Backend.Gems.UnsentGems.Amount == 0 && Backend.Gems.UnsentGems.Pending == null) return;
-        SetGems(Backend.Gems.UnsentGems.AfterLogin(accountGems ?? 0));
+        var spent = Backend.WebPayManager.InstanceOrNull?.TakeSpentWhileLoading() ?? 0;
+        if (accountGems == null && spent == 0 && Backend.Gems.UnsentGems.Amount == 0 && Backend.Gems.UnsentGems.Pending == null) return;
+        SetGems((int)Math.Max(0, (long)Backend.Gems.UnsentGems.AfterLogin(accountGems ?? 0) - spent));
     }
 
     /// <summary>Opens an encrypted answer payload with the backend's answer key; null when it cannot.</summary>
@@ -73,12 +74,13 @@ internal static class AccountPlatform
     }
 
     /// <summary>
-    /// Asks the gem store for the account's remote gem count. The callback runs only when the load
-    /// succeeds: with the count, or null when the answer held no wallet.
+    /// Asks the gem store for the account's remote gem count, again after a failed load while the
+    /// login stays open. The callback runs only when a load succeeds: with the count, or null when
+    /// the answer held no wallet.
     /// </summary>
     public static void LoadRemoteGems(Action<int?> onLoaded)
     {
-        Backend.WebPayManager.instance.GetGemNum(data => onLoaded(data.clientData?.wallet?.gem));
+        Backend.WebPayManager.instance.LoadAccountGems(data => onLoaded(data.clientData?.wallet?.gem));
         // Every way into an account loads its gems here; the whole save follows the same login.
         Game.CloudSync.Current?.LoggedIn();
     }

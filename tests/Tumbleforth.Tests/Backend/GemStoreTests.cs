@@ -122,4 +122,37 @@ public sealed class GemStoreTests : IAsyncLifetime
         Assert.Contains("\"gem\":10}", uploads[1], StringComparison.Ordinal);
         Assert.Equal(10, Uploaded());
     }
+
+    /// <summary>
+    /// A login whose count does not load: asked again until it does, and meanwhile the count here
+    /// (not the account's) never replaces the account's; what play won or spent meanwhile is
+    /// added to or taken from the account's count when it comes.
+    /// </summary>
+    [Theory]
+    [InlineData(new int[0], 500)]
+    [InlineData(new[] { 5 }, 505)]
+    [InlineData(new[] { 5, -50 }, 455)]
+    [InlineData(new[] { 20, -5, 10 }, 525)]
+    public void A_login_s_count_that_fails_to_load_is_asked_again_and_nothing_replaces_it_meanwhile(int[] played, int expected)
+    {
+        const string account = "acct-1";
+        _backend.Gems[account] = 500;
+        _backend.Faults["/hpay/sys/sync/data/load"] = FakeBackend.Fault.ServerError;
+        using var host = Host();
+        host.Settings.SetInt("GemCount", 60); // the last account's, or a fresh computer's: not this account's
+        Tumbleforth.Accounts.Protocol.LoginNetManager.instance.CompleteLogin(new Tumbleforth.Accounts.Protocol.LoginNetBackLogin { id = account });
+        Tumbleforth.Accounts.AccountPlatform.LoadRemoteGems(Tumbleforth.Accounts.AccountPlatform.SetAccountGems);
+        NetWait.StepUntil(host.World, () => host.World.Lines.Contains("did not load; asked again"), "the failed load");
+
+        foreach (var gems in played) SGameDataManager.AddGems(gems);
+        Assert.Equal(60 + played.Sum(), host.Settings.GetInt("GemCount"));
+        NetWait.Frames(host.World, 20);
+        Assert.Equal(500, _backend.Gems[account]);
+        Assert.DoesNotContain(_backend.Posts, p => p.Path.EndsWith("/upload", StringComparison.Ordinal));
+
+        _backend.Faults.Clear();
+        NetWait.StepUntil(host.World, () => host.Settings.GetInt("GemCount") == expected, $"the count to become the account's with play's {string.Join(", ", played)}", 30);
+        NetWait.StepUntil(host.World, () => _backend.Gems[account] == expected, "the account's count uploaded");
+        Assert.False(WebPayManager.instance.GemsLoading);
+    }
 }

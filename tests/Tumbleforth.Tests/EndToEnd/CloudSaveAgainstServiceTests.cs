@@ -80,7 +80,7 @@ public sealed class CloudSaveAgainstServiceTests : IAsyncLifetime
         Type(g, Page("RegisterPage", "layout/mailContent/passwordConfirm/inputPasswordConfirm"), Password);
         Tap(g, Page("RegisterPage", "layout/SignBtn"));
         Tap(g, Page("ConfirmPage", "Confirm"));
-        Wait(g, () => LoginNetManager.instance.isLogin, "the login after the registration");
+        Wait(g, () => LoginNetManager.instance.isLogin && !Tumbleforth.Backend.WebPayManager.instance.GemsLoading, "the login after the registration and its gem load");
     }
 
     private static void LogIn(GameScene g)

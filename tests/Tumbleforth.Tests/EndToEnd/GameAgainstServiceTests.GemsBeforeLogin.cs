@@ -48,7 +48,7 @@ public partial class GameAgainstServiceTests
             // The account holds 100 gems; then the player logs out here.
             SignUp(g, EarlyEmail, "early-pass1");
             Tap(g, Page("ConfirmPage", "Confirm"));
-            Wait(g, () => LoginNetManager.instance.isLogin, "the login after the registration");
+            Wait(g, () => LoginNetManager.instance.isLogin && !Tumbleforth.Backend.WebPayManager.instance.GemsLoading, "the login after the registration and its gem load");
             accountId = LoginNetManager.instance.loginId!;
             SGameDataManager.SetGems(100);
             WaitForRemote(g, 100);

@@ -127,7 +127,7 @@ public partial class GameAgainstServiceTests : IAsyncLifetime
         Type(g, Page("RegisterPage", "layout/mailContent/passwordConfirm/inputPasswordConfirm"), "right-pass1");
         Tap(g, Page("RegisterPage", "layout/SignBtn"));
         Tap(g, Page("ConfirmPage", "Confirm"));
-        Wait(g, () => LoginNetManager.instance.isLogin, "the login after the registration");
+        Wait(g, () => LoginNetManager.instance.isLogin && !Tumbleforth.Backend.WebPayManager.instance.GemsLoading, "the login after the registration and its gem load");
         Wait(g, () => !SDialogManager.instance.hasAnyDialog, "the registration dialogs to close");
         OpenAccountDialog(g);
         Tap(g, Page("AccountPage", "haveLogin/Logout"));
@@ -175,7 +175,7 @@ public partial class GameAgainstServiceTests : IAsyncLifetime
             SignUp(g, Email, "first-pass1");
             Assert.Equal(Email, g.Host.ReadLabel(Page("ConfirmPage", "email")));
             Tap(g, Page("ConfirmPage", "Confirm"));
-            Wait(g, () => LoginNetManager.instance.isLogin, "the login after the registration");
+            Wait(g, () => LoginNetManager.instance.isLogin && !Tumbleforth.Backend.WebPayManager.instance.GemsLoading, "the login after the registration and its gem load");
             accountId = LoginNetManager.instance.loginId!;
 
             // The count goes up to the service and comes back.
@@ -284,7 +284,7 @@ public partial class GameAgainstServiceTests : IAsyncLifetime
             Type(g, Page("RegisterPage", "layout/mailContent/passwordConfirm/inputPasswordConfirm"), "ids-pass1");
             Tap(g, Page("RegisterPage", "layout/SignBtn"));
             Tap(g, Page("ConfirmPage", "Confirm"));
-            Wait(g, () => LoginNetManager.instance.isLogin, "the login after the registration");
+            Wait(g, () => LoginNetManager.instance.isLogin && !Tumbleforth.Backend.WebPayManager.instance.GemsLoading, "the login after the registration and its gem load");
             ids.Add(LoginNetManager.instance.loginId!);
             ids.Add(LoginNetManager.instance.liveUserId);
             Tumbleforth.Backend.Gems.SGameDataManager.SetGems(150);

@@ -33,7 +33,7 @@ public sealed partial class LoginNetManager
     public static string StoredLoginId => Secrets.StoredPassword.Current.Read(CurLoginIdKey);
 
     /// <summary>Opens the login and gives the account its slot on this device.</summary>
-    private void CompleteLogin(LoginNetBackLogin back)
+    internal void CompleteLogin(LoginNetBackLogin back)
     {
         _loginId = back.id;
         _liveUserId = back.liveUserId ?? "";

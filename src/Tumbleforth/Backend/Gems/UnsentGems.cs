@@ -34,11 +34,18 @@ public static class UnsentGems
         }
     }
 
-    /// <summary>A change of the count by play; counted only while no login is open (spending takes from it too).</summary>
+    /// <summary>
+    /// A change of the count by play; counted only while no login is open or the open login's
+    /// count has not come yet (spending takes from it too; while the count comes, what is spent
+    /// beyond it is taken from the account's count when that comes).
+    /// </summary>
     public static void Played(int delta)
     {
-        if (LoginNetManager.InstanceOrNull?.isLogin == true) return;
-        Settings.SetInt(Key, (int)Math.Clamp((long)Amount + delta, 0, int.MaxValue));
+        var loading = WebPayManager.InstanceOrNull?.GemsLoading == true;
+        if (LoginNetManager.InstanceOrNull?.isLogin == true && !loading) return;
+        var amount = Amount;
+        if (loading && delta < 0 && -(long)delta > amount) WebPayManager.instance.SpentWhileLoading((int)(-(long)delta - amount));
+        Settings.SetInt(Key, (int)Math.Clamp((long)amount + delta, 0, int.MaxValue));
     }
 
     /// <summary>

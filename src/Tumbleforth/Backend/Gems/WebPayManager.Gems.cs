@@ -1,5 +1,7 @@
 using Tumbleforth.Accounts.Protocol;
 using Tumbleforth.Backend.Gems;
+using Tumbleforth.Engine.Logging;
+using Tumbleforth.Engine.Scene;
 
 namespace Tumbleforth.Backend;
 
@@ -20,11 +22,92 @@ public sealed partial class WebPayManager
         });
     }
 
+    /// <summary>Seconds before a failed load of a login's count is asked again, doubling up to <see cref="LastRetrySeconds"/>.</summary>
+    public const double FirstRetrySeconds = 5;
+    public const double LastRetrySeconds = 60;
+
+    private int _gemLoadTicket;
+    private int _gemLoading;
+    private int _spentWhileLoading;
+
+    /// <summary>
+    /// Loads the open login's gem count for <paramref name="loaded"/>, and asks again after a load
+    /// that fails or goes unanswered for as long as that login is open; a newer load replaces this one.
+    /// Until it answers the count here is not the account's: uploading it would replace what the
+    /// account holds (a load lost to a network blip, then one gem won, and the account's hundreds
+    /// became this computer's few). So while it loads, uploads wait, and gems won or spent in play
+    /// count as won without a login (<see cref="UnsentGems"/>), to be added to the account's count.
+    /// </summary>
+    public void LoadAccountGems(Action<LoadGameData> loaded)
+    {
+        var ticket = ++_gemLoadTicket;
+        _gemLoading = ticket;
+        _spentWhileLoading = 0;
+        // An upload waiting from before the login carries a count that is not the account's.
+        _nextGemUpload = null;
+        StartRoutine(LoadUntilAnswered(ticket, CurrentLoginId(), loaded));
+    }
+
+    /// <summary>Whether the open login's count is still on its way: the count here is not the account's yet.</summary>
+    public bool GemsLoading => _gemLoading != 0 && LoginNetManager.InstanceOrNull?.isLogin == true;
+
+    /// <summary>Gems spent while the login's count loads beyond those won meanwhile: taken from the account's count when it comes.</summary>
+    internal void SpentWhileLoading(int gems) => _spentWhileLoading = (int)Math.Min((long)_spentWhileLoading + gems, int.MaxValue);
+
+    /// <summary>The spending <see cref="SpentWhileLoading"/> counted, once.</summary>
+    public int TakeSpentWhileLoading()
+    {
+        var spent = _spentWhileLoading;
+        _spentWhileLoading = 0;
+        return spent;
+    }
+
+    private System.Collections.IEnumerator LoadUntilAnswered(int ticket, string? loginId, Action<LoadGameData> loaded)
+    {
+        var delay = FirstRetrySeconds;
+        try
+        {
+            while (StillLoading(ticket, loginId))
+            {
+                var parameter = new Dictionary<string, object?> { ["userId"] = loginId, ["basic"] = ProductBasic() };
+                LoadGameData? answer = null;
+                var post = NetClient.PostSteps<LoadGameData>(AccountUrl(LoginNetType.LoadData), parameter, (ok, data) =>
+                {
+                    if (ok) answer = data;
+                });
+                while (post.MoveNext()) yield return post.Current;
+                if (!StillLoading(ticket, loginId)) yield break;
+                if (answer != null)
+                {
+                    _gemLoading = 0;
+                    loaded(answer);
+                    yield break;
+                }
+                Log.Info($"Gems: the account's gem count did not load; asked again in {delay:0} s, and until then gems won here wait to be added to it");
+                yield return Wait.Realtime(delay);
+                delay = Math.Min(delay * 2, LastRetrySeconds);
+            }
+        }
+        finally
+        {
+            if (_gemLoading == ticket)
+            {
+                // Given up (logged out, another account): what waited was for the login that went.
+                _gemLoading = 0;
+                _nextGemUpload = null;
+            }
+        }
+    }
+
+    private bool StillLoading(int ticket, string? loginId) =>
+        ticket == _gemLoading && !string.IsNullOrEmpty(loginId) && CurrentLoginId() == loginId;
+
     /// <summary>
     /// Uploads the gem count; the next change uploads again. <paramref name="answered"/> hears
     /// whether the service took it. One upload is on its way at a time, and a count set meanwhile
     /// goes when it is done (only the newest): two posts in flight may land in either order, and
-    /// the service must end on the count set last, not on an older one.
+    /// the service must end on the count set last, not on an older one. While the open login's
+    /// count loads, nothing goes (see <see cref="LoadAccountGems"/>).
     /// </summary>
     public void SaveGemNum(int num, Action<bool>? answered = null)
     {
@@ -35,7 +118,8 @@ public sealed partial class WebPayManager
             ["basic"] = ProductBasic(),
         };
         _nextGemUpload = (parameter, answered);
-        if (_gemUploading) return;
+        // While the login's count loads, the newest count waits; the loaded count replaces it.
+        if (_gemUploading || GemsLoading) return;
         _gemUploading = true;
         StartRoutine(UploadGems());
     }
