@@ -257,6 +257,24 @@ public sealed class DataFolderProcessTests
     }
 
     [Fact]
+    public void Exporting_over_the_save_itself_is_refused_and_the_save_stays()
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var store = folder.File(SqliteSettingsStore.FileName);
+        var values = StoreBackups.Read(store);
+
+        var r = GameProcess.Run(["backup", "export", store, "--data-dir", folder.Path], null, Timeout);
+
+        AssertOneLineRefusal(r, store);
+        Assert.Contains("not a save text", r.Stderr);
+        Assert.Equal(values, StoreBackups.Read(store));
+        var again = GameProcess.Run(["play-headless", "--data-dir", folder.Path, "--frames", "10"], null, Timeout);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Contains("floors:1", again.Stdout);
+    }
+
+    [Fact]
     public void Importing_a_file_that_never_ends_is_refused_in_one_line_and_changes_nothing()
     {
         using var folder = new TempFolder();
