@@ -205,9 +205,10 @@ public static class StoreBackups
     /// </summary>
     private static void Prune(string folder, string made, string? spare)
     {
-        var all = List(Path.GetDirectoryName(folder)!).Where(b => b.Path != made && b.Path != spare).ToList();
+        var all = List(Path.GetDirectoryName(folder)!).Where(b => b.Path != made).ToList();
         for (var i = Keep - 1; i < all.Count; i++)
         {
+            if (all[i].Path == spare) continue;
             try
             {
                 File.Delete(all[i].Path);
