@@ -80,6 +80,9 @@ public sealed class MoveToCoinsTopPanel : Component, INotationFollower
         if (income.textCoins == null) StartInicState();
     }
 
+    /// <summary>The amount shown and not yet paid: the player's, not yet in the balance.</summary>
+    public double Owed => IsShown && !_paid && rewardCoins > 0 ? rewardCoins : 0;
+
     /// <summary>Closing the window before the coin has flown pays the amount, which would be lost with the panel.</summary>
     protected override void OnApplicationQuit()
     {

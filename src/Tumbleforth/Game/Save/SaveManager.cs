@@ -65,7 +65,9 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
         s.SetFloat(SaveKeys.Version, SaveKeys.SaveVersion);
         double sum = 0;
         for (var i = 0; i < gm.storageBoxesProfits.Count && i < gm.amountBoxesStore; i++) sum += gm.storageBoxesProfits[i];
-        var record = SaveRecord.Build(gm.coins, gm.amountBoxesStore, sum, gm.openFloors, Tracks());
+        // Amounts on screen and not yet taken are the player's: saved with the balance, a crash
+        // before they are taken does not lose them. Taking them changes only where they are counted.
+        var record = SaveRecord.Build(gm.coins + OwedOnScreen(gm), gm.amountBoxesStore, sum, gm.openFloors, Tracks());
         s.SetString(SaveKeys.Save, record);
         var quit = _lastQuitTime = LocalNow.ToBinary();
         s.SetString(SaveKeys.QuitTime, quit.ToString(CultureInfo.InvariantCulture));
@@ -91,6 +93,14 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
             _unflushedSince = Time.RealtimeSinceStartup;
             _unflushedAtUtc = World.Services.Clock.UtcNow;
         }
+    }
+
+    private double OwedOnScreen(GameManager gm)
+    {
+        var owed = (gm.panelOfflineEarnings?.GetComponent<UIGetBonusCoins>()?.Owed ?? 0)
+            + (World.Find<Lvl>()?.panelBonusLvlUp?.GetComponent<UIGetBonusCoins>()?.Owed ?? 0)
+            + (gm.rewardPanel?.Owed ?? 0);
+        return double.IsFinite(owed) ? owed : 0;
     }
 
     private static IEnumerable<(string, int)> Tracks()
