@@ -237,4 +237,44 @@ public sealed class ProgressKeptTests
         Assert.Equal(expected, again.GM.coins, 3);
         Assert.False(again.Host.Find(ProgressionFixture.OfflinePanel).ActiveSelf, "the absence is paid again");
     }
+
+    /// <summary>
+    /// Offline earnings left on screen while the window is away again (minimised, three minutes
+    /// or more) are added to by the new absence, never replaced by the smaller offer; the same
+    /// absence reported twice (the start, then the focus) is offered once.
+    /// </summary>
+    [Fact]
+    public void Offline_earnings_left_on_screen_grow_with_the_next_absence_and_are_offered_once()
+    {
+        var store = new KeptStore();
+        var clock = new Tumbleforth.Engine.Platform.ManualClock(ProgressionFixture.Start);
+        using (var f = new ProgressionFixture(store, clock))
+        {
+            f.StartNewGame();
+            f.T.MarkFinished();
+            f.GM.offlineEarningsOneSecond = 10;
+            f.Quit();
+        }
+        clock.Advance(TimeSpan.FromHours(1));
+        using var g = new ProgressionFixture(store, clock);
+        var panel = g.Host.Find<UIGetBonusCoins>(ProgressionFixture.OfflinePanel);
+        Assert.True(panel.Node.ActiveSelf, "offline earnings are offered");
+        Assert.Equal(3600, panel.freeCoins, 0);
+        g.Host.World.Focus(true);
+        Assert.Equal(3600, panel.freeCoins, 0);
+
+        g.GM.offlineEarningsOneSecond = 10;
+        g.Host.Pause();
+        clock.Advance(TimeSpan.FromMinutes(10));
+        g.Host.Resume();
+        g.Host.World.Focus(true);
+
+        Assert.True(panel.Node.ActiveSelf);
+        Assert.Equal(3600 + 600, panel.freeCoins, 0);
+        var before = g.GM.coins;
+        g.Host.Back();
+        g.Host.Tap("Canvas/RewardPanel/Background/Card/Collect");
+        g.Host.RunUntil(() => g.GM.coins > before, 5, "the offline earnings to be paid");
+        Assert.Equal(before + 4200, g.GM.coins, 0);
+    }
 }
