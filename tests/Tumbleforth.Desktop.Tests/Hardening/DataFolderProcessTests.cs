@@ -195,6 +195,34 @@ public sealed class DataFolderProcessTests
         Assert.Equal(kept, Directory.GetFiles(backups));
     }
 
+    public static TheoryData<string> JournalSuffixes => ["-wal", "-shm"];
+
+    [SkippableTheory]
+    [MemberData(nameof(JournalSuffixes))]
+    public void A_journal_that_cannot_be_read_stops_in_one_line_naming_it_and_nothing_changes(string suffix)
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var store = folder.File(SqliteSettingsStore.FileName);
+        var journal = store + suffix;
+        if (!File.Exists(journal)) File.WriteAllBytes(journal, []);
+        var values = StoreBackups.Read(store);
+        var launcher = AsPlayer();
+        File.SetUnixFileMode(journal, UnixFileMode.None);
+        try
+        {
+            var r = GameProcess.Run(["play-headless", "--data-dir", folder.Path, "--frames", "10"], null, Timeout, launcher: launcher);
+            AssertOneLineRefusal(r, journal);
+            Assert.Contains("permissions", r.Stderr);
+            Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*" + SetAside.Marker + "*"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(journal, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal(values, StoreBackups.Read(store));
+    }
+
     [Fact]
     public void The_backup_command_lists_and_restores_and_a_save_text_goes_out_and_back_in()
     {
