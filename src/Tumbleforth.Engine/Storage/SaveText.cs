@@ -95,6 +95,21 @@ public static class SaveText
     }
 
     /// <summary>
+    /// Whether a save text may be written at the path: nothing is there yet, or an earlier save
+    /// text is. Any other file (the store itself, a backup, a document of the player's) is never
+    /// written over by mistake.
+    /// </summary>
+    public static bool MayWriteOver(string path)
+    {
+        if (Directory.Exists(path)) return false;
+        if (!File.Exists(path)) return true;
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var start = new byte[Header.Length];
+        var n = f.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
+        return n == start.Length && Encoding.ASCII.GetString(start) == Header;
+    }
+
+    /// <summary>
     /// Reads a save text to its end, or null as soon as it is longer than <see cref="MaxLength"/>:
     /// a device or a pipe that never ends (/dev/zero) is refused instead of filling the memory.
     /// </summary>

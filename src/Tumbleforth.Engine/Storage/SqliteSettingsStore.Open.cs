@@ -203,12 +203,33 @@ public sealed partial class SqliteSettingsStore
         catch (SqliteException e) when (CannotOpenNow(e.SqliteErrorCode))
         {
             // Locked by another program, an I/O fault, no memory: the file may be whole; setting it aside would lose it.
+            if (UnreadableJournal() is { } journal)
+                throw new DataFolderUnusableException(journal.Path, "a journal of the save cannot be read (" + journal.Why + "); nothing was changed, fix its permissions and start again", e);
             throw new DataFolderUnusableException(FilePath, "the save could not be opened (" + e.Message + "); nothing was changed, close what holds it and start again", e);
         }
         catch (SqliteException e)
         {
             return e.Message;
         }
+    }
+
+    /// <summary>A journal beside the store that this user may not read (its changes may be the latest), or null.</summary>
+    private (string Path, string Why)? UnreadableJournal()
+    {
+        foreach (var suffix in JournalSuffixes)
+        {
+            var path = FilePath + suffix;
+            if (!File.Exists(path)) continue;
+            try
+            {
+                using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return (path, FaultWords.Of(e));
+            }
+        }
+        return null;
     }
 
     /// <summary>SQLITE_READONLY_ROLLBACK: a reader met a journal that only a writer may play back.</summary>

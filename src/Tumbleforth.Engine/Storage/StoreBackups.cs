@@ -60,9 +60,11 @@ public static class StoreBackups
     /// <summary>
     /// Backs up the store's durable state (flush first for the latest); null when it cannot
     /// (read-only, disk full). A backup named in <paramref name="spare"/> (the one a restore is
-    /// about to read back) is not pruned to make room: the restore may still fail.
+    /// about to read back) is not pruned to make room: the restore may still fail. With a
+    /// <paramref name="gameKey"/>, the value under that key names the game a backup holds, and the
+    /// newest backup of every other game is kept too (see <see cref="Prune"/>).
     /// </summary>
-    public static BackupInfo? Create(SqliteSettingsStore store, string reason, DateTime? utcNow = null, string? spare = null)
+    public static BackupInfo? Create(SqliteSettingsStore store, string reason, DateTime? utcNow = null, string? spare = null, string? gameKey = null)
     {
         var taken = utcNow ?? DateTime.UtcNow;
         var folder = FolderOf(store.Folder);
@@ -78,7 +80,7 @@ public static class StoreBackups
             store.CopyTo(partial);
             using (var f = new FileStream(partial, FileMode.Open, FileAccess.ReadWrite)) f.Flush(flushToDisk: true);
             File.Move(partial, path);
-            Prune(folder, path, spare);
+            Prune(folder, path, spare, gameKey);
             Log.Info($"Backups: kept the save as '{path}' ({reason}).");
             return new BackupInfo(path, taken, reason);
         }
@@ -105,7 +107,7 @@ public static class StoreBackups
     /// Keeps values that no store holds (a save from elsewhere) as a backup of the data folder: they
     /// are written into a store of their own in a temporary folder, which is then backed up as usual.
     /// </summary>
-    public static BackupInfo? CreateFrom(IReadOnlyDictionary<string, SettingValue> values, string dataFolder, string reason)
+    public static BackupInfo? CreateFrom(IReadOnlyDictionary<string, SettingValue> values, string dataFolder, string reason, string? gameKey = null)
     {
         var scratch = Path.Combine(FolderOf(dataFolder), ".incoming-" + Guid.NewGuid().ToString("N"));
         try
@@ -122,7 +124,7 @@ public static class StoreBackups
             if (made == null) return null;
             var path = Path.Combine(FolderOf(dataFolder), Path.GetFileName(made.Path));
             File.Move(made.Path, path);
-            Prune(FolderOf(dataFolder), path, null);
+            Prune(FolderOf(dataFolder), path, null, gameKey);
             return made with { Path = path };
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DataFolderException)
@@ -201,13 +203,24 @@ public static class StoreBackups
 
     /// <summary>
     /// Removes the oldest backups beyond <see cref="Keep"/>, never the one just made: with the
-    /// clock set back it is stamped older than the rest, yet it holds the latest game.
+    /// clock set back it is stamped older than the rest, yet it holds the latest game. Nor the
+    /// newest backup of a game that none of the kept ones holds (by <paramref name="gameKey"/>):
+    /// after a save was set aside, a new game played for an hour would otherwise push the last
+    /// copies of the old one out.
     /// </summary>
-    private static void Prune(string folder, string made, string? spare)
+    private static void Prune(string folder, string made, string? spare, string? gameKey)
     {
-        var all = List(Path.GetDirectoryName(folder)!).Where(b => b.Path != made && b.Path != spare).ToList();
+        var all = List(Path.GetDirectoryName(folder)!).Where(b => b.Path != made).ToList();
+        var games = new HashSet<string>(StringComparer.Ordinal);
+        if (gameKey != null)
+        {
+            games.Add(GameOf(made, gameKey));
+            for (var i = 0; i < Math.Min(Keep - 1, all.Count); i++) games.Add(GameOf(all[i].Path, gameKey));
+        }
         for (var i = Keep - 1; i < all.Count; i++)
         {
+            if (all[i].Path == spare) continue;
+            if (gameKey != null && games.Add(GameOf(all[i].Path, gameKey))) continue;
             try
             {
                 File.Delete(all[i].Path);
@@ -216,6 +229,19 @@ public static class StoreBackups
             {
                 Log.Warning($"Backups: an old backup '{all[i].Path}' could not be removed ({e.Message}).");
             }
+        }
+    }
+
+    /// <summary>The game a backup holds, by the value under the key ("" when it has none or cannot be read).</summary>
+    private static string GameOf(string path, string gameKey)
+    {
+        try
+        {
+            return Read(path).TryGetValue(gameKey, out var v) ? v.Text ?? "" : "";
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            return "";
         }
     }
 

@@ -91,6 +91,11 @@ public sealed class BackupCommand : ICommand
         }
         try
         {
+            if (!SaveText.MayWriteOver(file))
+            {
+                Console.Error.WriteLine($"tumbleforth backup: nothing was written: {file} is there and is not a save text; choose another file.");
+                return 1;
+            }
             WholeFile.WriteAllText(file, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

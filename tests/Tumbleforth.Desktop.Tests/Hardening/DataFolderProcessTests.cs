@@ -225,6 +225,34 @@ public sealed class DataFolderProcessTests
         Assert.Equal(kept, Directory.GetFiles(backups));
     }
 
+    public static TheoryData<string> JournalSuffixes => ["-wal", "-shm"];
+
+    [SkippableTheory]
+    [MemberData(nameof(JournalSuffixes))]
+    public void A_journal_that_cannot_be_read_stops_in_one_line_naming_it_and_nothing_changes(string suffix)
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var store = folder.File(SqliteSettingsStore.FileName);
+        var journal = store + suffix;
+        if (!File.Exists(journal)) File.WriteAllBytes(journal, []);
+        var values = StoreBackups.Read(store);
+        var launcher = AsPlayer();
+        File.SetUnixFileMode(journal, UnixFileMode.None);
+        try
+        {
+            var r = GameProcess.Run(["play-headless", "--data-dir", folder.Path, "--frames", "10"], null, Timeout, launcher: launcher);
+            AssertOneLineRefusal(r, journal);
+            Assert.Contains("permissions", r.Stderr);
+            Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*" + SetAside.Marker + "*"));
+        }
+        finally
+        {
+            File.SetUnixFileMode(journal, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal(values, StoreBackups.Read(store));
+    }
+
     [Fact]
     public void The_backup_command_lists_and_restores_and_a_save_text_goes_out_and_back_in()
     {
@@ -284,6 +312,24 @@ public sealed class DataFolderProcessTests
         Assert.Contains("Nothing was changed", r.Stderr);
         Assert.True(File.Exists(oldest.Path), "the backup asked for was removed");
         Assert.Equal(bytes, File.ReadAllBytes(oldest.Path));
+    }
+
+    [Fact]
+    public void Exporting_over_the_save_itself_is_refused_and_the_save_stays()
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var store = folder.File(SqliteSettingsStore.FileName);
+        var values = StoreBackups.Read(store);
+
+        var r = GameProcess.Run(["backup", "export", store, "--data-dir", folder.Path], null, Timeout);
+
+        AssertOneLineRefusal(r, store);
+        Assert.Contains("not a save text", r.Stderr);
+        Assert.Equal(values, StoreBackups.Read(store));
+        var again = GameProcess.Run(["play-headless", "--data-dir", folder.Path, "--frames", "10"], null, Timeout);
+        Assert.True(again.ExitCode == 0, again.ToString());
+        Assert.Contains("floors:1", again.Stdout);
     }
 
     [Fact]

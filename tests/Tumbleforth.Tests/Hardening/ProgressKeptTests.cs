@@ -191,4 +191,90 @@ public sealed class ProgressKeptTests
         again.Host.Step(2);
         Assert.Equal(before + amount, again.GM.coins, 3);
     }
+
+    public static TheoryData<string> KilledWith => ["offline earnings panel", "reward panel of the offline earnings", "reward panel counting up"];
+
+    /// <summary>
+    /// Offline earnings on screen while play goes on behind them (a delivery saves the game) are the
+    /// player's when the game is killed: the next start has them in the balance, once, and the
+    /// absence is not paid again.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(KilledWith))]
+    public void Offline_earnings_on_screen_when_the_game_is_killed_are_kept_once(string where)
+    {
+        var store = new KeptStore();
+        var clock = new Tumbleforth.Engine.Platform.ManualClock(ProgressionFixture.Start);
+        using (var f = new ProgressionFixture(store, clock))
+        {
+            f.StartNewGame();
+            f.T.MarkFinished();
+            f.GM.offlineEarningsOneSecond = 10;
+            f.Quit();
+        }
+        clock.Advance(TimeSpan.FromHours(1));
+        double expected;
+        using (var f = new ProgressionFixture(store, clock))
+        {
+            var panel = f.Host.Find<UIGetBonusCoins>(ProgressionFixture.OfflinePanel);
+            Assert.True(panel.Node.ActiveSelf, "offline earnings are offered");
+            Assert.Equal(3600, panel.freeCoins, 0);
+            expected = f.GM.coins + panel.freeCoins + 5;
+            if (where != "offline earnings panel") f.Host.Back(); // the free amount goes to the reward panel
+            if (where == "reward panel counting up")
+            {
+                f.Host.Tap("Canvas/RewardPanel/Background/Card/Collect");
+                f.Host.RunUntil(() => f.GM.coins >= expected - 5, 5, "the reward to be paid");
+                Assert.True(f.GM.rewardPanel!.IsShown, "still counting up");
+            }
+            // Play goes on behind it: a delivery saves the game.
+            f.Host.World.Get<Income>().ChangeCoins(5);
+            clock.Advance(TimeSpan.FromMinutes(1));
+            f.Host.Step(10);
+            f.Host.Dispose(); // killed: no quit
+        }
+        using var again = new ProgressionFixture(store, clock);
+        Assert.Equal(expected, again.GM.coins, 3);
+        Assert.False(again.Host.Find(ProgressionFixture.OfflinePanel).ActiveSelf, "the absence is paid again");
+    }
+
+    /// <summary>
+    /// Offline earnings left on screen while the window is away again (minimised, three minutes
+    /// or more) are added to by the new absence, never replaced by the smaller offer; the same
+    /// absence reported twice (the start, then the focus) is offered once.
+    /// </summary>
+    [Fact]
+    public void Offline_earnings_left_on_screen_grow_with_the_next_absence_and_are_offered_once()
+    {
+        var store = new KeptStore();
+        var clock = new Tumbleforth.Engine.Platform.ManualClock(ProgressionFixture.Start);
+        using (var f = new ProgressionFixture(store, clock))
+        {
+            f.StartNewGame();
+            f.T.MarkFinished();
+            f.GM.offlineEarningsOneSecond = 10;
+            f.Quit();
+        }
+        clock.Advance(TimeSpan.FromHours(1));
+        using var g = new ProgressionFixture(store, clock);
+        var panel = g.Host.Find<UIGetBonusCoins>(ProgressionFixture.OfflinePanel);
+        Assert.True(panel.Node.ActiveSelf, "offline earnings are offered");
+        Assert.Equal(3600, panel.freeCoins, 0);
+        g.Host.World.Focus(true);
+        Assert.Equal(3600, panel.freeCoins, 0);
+
+        g.GM.offlineEarningsOneSecond = 10;
+        g.Host.Pause();
+        clock.Advance(TimeSpan.FromMinutes(10));
+        g.Host.Resume();
+        g.Host.World.Focus(true);
+
+        Assert.True(panel.Node.ActiveSelf);
+        Assert.Equal(3600 + 600, panel.freeCoins, 0);
+        var before = g.GM.coins;
+        g.Host.Back();
+        g.Host.Tap("Canvas/RewardPanel/Background/Card/Collect");
+        g.Host.RunUntil(() => g.GM.coins > before, 5, "the offline earnings to be paid");
+        Assert.Equal(before + 4200, g.GM.coins, 0);
+    }
 }

@@ -94,6 +94,52 @@ public sealed partial class SavesPageTests
         Assert.Equal(2222, third.GM.coins);
     }
 
+    public static TheoryData<string> NotSaveTexts => ["the save itself", "a backup", "the account key", "a document"];
+
+    [Theory]
+    [MemberData(nameof(NotSaveTexts))]
+    public void A_save_text_is_never_written_over_a_file_that_is_not_one(string what)
+    {
+        using var folder = new TempFolder();
+        using (var first = new FolderGame(folder.Path))
+        {
+            first.StartNewGame();
+            first.SetCoins(3333);
+            first.Host.Quit(); // a backup at quit
+        }
+        var target = what switch
+        {
+            "the save itself" => Path.Combine(folder.Path, SqliteSettingsStore.FileName),
+            "a backup" => StoreBackups.List(folder.Path)[0].Path,
+            "the account key" => Path.Combine(folder.Path, "account.key"),
+            _ => Path.Combine(folder.Path, "letter.txt"),
+        };
+        if (!File.Exists(target)) File.WriteAllBytes(target, [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18, 19, 20]);
+        var before = File.ReadAllBytes(target);
+        using (var g = new FolderGame(folder.Path))
+        {
+            g.OpenSavesPage();
+            g.Host.Find<Tumbleforth.Engine.UI.TextInput>(Page + "/FilePath").Text = target;
+            g.Host.Tap(Page + "/SaveFile");
+            Assert.Contains("Nothing was written", g.Message);
+            Assert.Contains(target, g.Message);
+            Assert.Equal(before, File.ReadAllBytes(target));
+
+            // An earlier save text under a name is replaced as before.
+            var text = Path.Combine(folder.Path, "tumbleforth-save.txt");
+            g.Host.Find<Tumbleforth.Engine.UI.TextInput>(Page + "/FilePath").Text = text;
+            g.Host.Tap(Page + "/SaveFile");
+            g.SetCoins(4444);
+            g.Host.Tap(Page + "/SaveFile");
+            Assert.StartsWith("Saved to", g.Message);
+            Assert.Equal(4444, SaveSummary.Of(SaveText.Read(File.ReadAllText(text)).Values).Balance);
+            g.Host.Quit();
+        }
+        using var again = new FolderGame(folder.Path);
+        Assert.Null(again.Store.MovedAsidePath);
+        Assert.Equal(4444, again.GM.coins);
+    }
+
     public static TheoryData<string> EndlessFiles => ["/dev/zero", "/dev/urandom"];
 
     [Theory]

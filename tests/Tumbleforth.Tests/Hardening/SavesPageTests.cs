@@ -239,6 +239,41 @@ public sealed partial class SavesPageTests
     }
 
     [Fact]
+    public void A_new_game_played_on_after_a_save_was_set_aside_never_pushes_the_old_games_last_backup_out()
+    {
+        using var folder = new TempFolder();
+        var clock = new ManualClock(new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc));
+        for (var i = 1; i <= StoreBackups.Keep; i++)
+        {
+            using var g = new FolderGame(folder.Path, clock: clock);
+            if (i == 1) g.StartNewGame();
+            g.SetCoins(1000 * i);
+            g.Host.Quit();
+            clock.Advance(TimeSpan.FromHours(1));
+        }
+        StoreDamage.Apply(Path.Combine(folder.Path, SqliteSettingsStore.FileName), "random bytes");
+
+        // The player closes the notice and plays the new game on, start after start.
+        for (var i = 0; i <= 2 * StoreBackups.Keep; i++)
+        {
+            using var g = new FolderGame(folder.Path, clock: clock);
+            if (i == 0)
+            {
+                g.Host.Tap(Notice + "/Card/Ok");
+                g.StartNewGame();
+            }
+            g.SetCoins(10 + i);
+            g.Host.Quit();
+            clock.Advance(TimeSpan.FromHours(1));
+        }
+
+        var kept = StoreBackups.List(folder.Path).Select(b => SaveSummary.Of(StoreBackups.Read(b.Path)).Balance).ToList();
+        Assert.Contains(5000.0, kept);
+        // The new game keeps its five as always.
+        Assert.Equal(StoreBackups.Keep, kept.Count(b => b < 1000));
+    }
+
+    [Fact]
     public void After_a_restore_the_restarted_game_tells_the_player_once_what_it_now_plays()
     {
         using var folder = new TempFolder();

@@ -97,7 +97,7 @@ public sealed class KeyFileProtector : IPasswordProtector
                 if (bytes.Length == KeySize) return _key = bytes;
                 Log.Warning("Accounts->the key file " + _keyPath + " has the wrong size");
                 if (!create) return null;
-                // What it seals no longer opens; kept aside, a mended key still opens it.
+                // What it sealed no longer opens; kept aside, never written over, for whoever can mend it.
                 SetAside.Move(_keyPath, "the account key file has the wrong size");
             }
             if (!create) return null;

@@ -20,6 +20,9 @@ public sealed class MoveToCoinsTopPanel : Component, INotationFollower
     public Label? bottomText;
     public double rewardCoins;
 
+    /// <summary>The amount shown has reached the balance (its coin has flown, or the window closed first).</summary>
+    private bool _paid;
+
     /// <summary>Plays the closing animation, which calls <see cref="CallAnimationClose"/> and then <see cref="ArrivalEndPoint"/>.</summary>
     public Animator? closeAnimation;
 
@@ -77,7 +80,8 @@ public sealed class MoveToCoinsTopPanel : Component, INotationFollower
         if (income.textCoins == null) StartInicState();
     }
 
-    private bool _paid;
+    /// <summary>The amount shown and not yet paid: the player's, not yet in the balance.</summary>
+    public double Owed => IsShown && !_paid && rewardCoins > 0 ? rewardCoins : 0;
 
     /// <summary>Closing the window before the coin has flown pays the amount, which would be lost with the panel.</summary>
     protected override void OnApplicationQuit()

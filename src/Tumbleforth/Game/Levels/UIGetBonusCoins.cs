@@ -68,10 +68,15 @@ public sealed class UIGetBonusCoins : Component, INotationFollower
     protected override void OnApplicationQuit()
     {
         if (!(freeCoins > 0)) return;
-        Income.I.ChangeCoins(freeCoins);
+        var free = freeCoins;
+        // Taken first: the save the payment makes must not count it on screen as well.
         freeCoins = 0;
         Node.SetActive(false);
+        Income.I.ChangeCoins(free);
     }
+
+    /// <summary>The free amount while the panel shows it: the player's, not yet in the balance.</summary>
+    public double Owed => Node.ActiveInHierarchy && freeCoins > 0 ? freeCoins : 0;
 
     /// <summary>"Simple": the free amount through the reward panel; "Ads": the doubled amount at once.</summary>
     public void GetBonusCoins(Button button)

@@ -33,6 +33,10 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
     private double? _unflushedSince;
     private DateTime _unflushedAtUtc;
     private long _lastQuitTime;
+
+    /// <summary>The "QuitTime" code the offline offer on screen pays from, and the earlier offer it carries.</summary>
+    private long? _offeredFrom;
+    private double _carried;
     private bool _resumedAtStart;
 
     protected override void Awake() => RegisterInto(World);
@@ -65,7 +69,9 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
         s.SetFloat(SaveKeys.Version, SaveKeys.SaveVersion);
         double sum = 0;
         for (var i = 0; i < gm.storageBoxesProfits.Count && i < gm.amountBoxesStore; i++) sum += gm.storageBoxesProfits[i];
-        var record = SaveRecord.Build(gm.coins, gm.amountBoxesStore, sum, gm.openFloors, Tracks());
+        // Amounts on screen and not yet taken are the player's: saved with the balance, a crash
+        // before they are taken does not lose them. Taking them changes only where they are counted.
+        var record = SaveRecord.Build(gm.coins + OwedOnScreen(gm), gm.amountBoxesStore, sum, gm.openFloors, Tracks());
         s.SetString(SaveKeys.Save, record);
         var quit = _lastQuitTime = LocalNow.ToBinary();
         s.SetString(SaveKeys.QuitTime, quit.ToString(CultureInfo.InvariantCulture));
@@ -91,6 +97,14 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
             _unflushedSince = Time.RealtimeSinceStartup;
             _unflushedAtUtc = World.Services.Clock.UtcNow;
         }
+    }
+
+    private double OwedOnScreen(GameManager gm)
+    {
+        var owed = (gm.panelOfflineEarnings?.GetComponent<UIGetBonusCoins>()?.Owed ?? 0)
+            + (World.Find<Lvl>()?.panelBonusLvlUp?.GetComponent<UIGetBonusCoins>()?.Owed ?? 0)
+            + (gm.rewardPanel?.Owed ?? 0);
+        return double.IsFinite(owed) ? owed : 0;
     }
 
     private static IEnumerable<(string, int)> Tracks()
@@ -189,7 +203,15 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
         // A rate read back below zero (a damaged store) earns nothing rather than taking coins.
         OfflineEarningsDue = timeDifference.TotalSeconds >= OfflineThresholdSeconds && gm.offlineEarningsOneSecond > 0;
         if (!OfflineEarningsDue) return;
-        SetupOfflineEarnings();
+        // An offer still on screen from an earlier absence (the window left with it open) is the
+        // player's: a new absence adds to it. The same absence reported again (the start, then the
+        // focus) is offered as before, with what it carried.
+        if (code != _offeredFrom)
+        {
+            _carried = gm.panelOfflineEarnings?.GetComponent<UIGetBonusCoins>()?.Owed ?? 0;
+            _offeredFrom = code;
+        }
+        SetupOfflineEarnings(_carried);
         if (Tutorial.T is { finished: true, openPanelEarnings: true }) gm.panelOfflineEarnings?.SetActive(true);
     }
 
@@ -197,11 +219,14 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
     public bool OfflineEarningsDue { get; private set; }
 
     /// <summary>A tenth of the rate for every second away (single precision), between 1 s and one day.</summary>
-    public void SetupOfflineEarnings()
+    public void SetupOfflineEarnings() => SetupOfflineEarnings(0);
+
+    /// <param name="owed">An earlier offer not yet taken, added to this one.</param>
+    private void SetupOfflineEarnings(double owed)
     {
         var gm = GameManager.GM;
         var seconds = Math.Clamp((float)timeDifference.TotalSeconds, 1f, OfflineCapSeconds);
-        var free = gm.offlineEarningsOneSecond * seconds / 10;
+        var free = gm.offlineEarningsOneSecond * seconds / 10 + owed;
         // An absurd stored rate must not offer an infinite (or NaN) amount: the balance would be lost
         // at the next save, which reads non-finite numbers as 0. The doubled offer stays finite too.
         if (!(free >= 0)) free = 0;

@@ -33,6 +33,6 @@ public sealed class BackupSchedule : Component
         store.Flush();
         // A game with no floor yet holds nothing to go back to; kept anyway it would push a real game out of the kept five.
         if (!SaveSummary.Of(store.Snapshot()).IsGame) return null;
-        return StoreBackups.Create(store, reason);
+        return StoreBackups.Create(store, reason, gameKey: StatisticsKeys.Founded);
     }
 }

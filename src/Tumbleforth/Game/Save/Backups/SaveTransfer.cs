@@ -151,7 +151,7 @@ public static class SaveTransfer
         if (store.IsReadOnly) return Refused("this save cannot be written (" + store.ReadOnlyReason + ")");
         store.Flush();
         if (store.LastFlushError is { } unsaved) return Refused("the current game could not be saved first (" + FaultWords.Of(unsaved) + ")");
-        if (StoreBackups.Create(store, reason, spare: restored) == null)
+        if (StoreBackups.Create(store, reason, spare: restored, gameKey: StatisticsKeys.Founded) == null)
             return Refused("the current game could not be kept as a backup first (" + StoreBackups.FolderOf(store.Folder) + ": " + (StoreBackups.Problem(store.Folder) ?? "it cannot be written") + ")");
         // The restarted game (or the next start after the command line) tells the player what is now played.
         var told = new Dictionary<string, SettingValue>(values, StringComparer.Ordinal) { [SaveKeys.RestoredNotice] = SettingValue.Of(what) };

@@ -215,6 +215,7 @@ public sealed class SavesPanel : Component, INotationFollower
         if (path.Length == 0) { Say("Enter the file to save to."); return; }
         try
         {
+            if (!SaveText.MayWriteOver(path)) { Say(NotASaveText(path)); return; }
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             // A full disk or a quit mid-write must not cut an earlier save text kept under that name.
@@ -226,6 +227,9 @@ public sealed class SavesPanel : Component, INotationFollower
             Say("The file could not be written: " + e.Message);
         }
     }
+
+    private static string NotASaveText(string path) =>
+        "Nothing was written: " + Path.GetFullPath(path) + " is there and is not a save text. Choose another file.";
 
     public const string TooLarge = "Nothing was changed: the file is far too large to be a save.";
 

@@ -114,7 +114,7 @@ public sealed class CloudSync : Component
     {
         if (keepThis)
         {
-            if (World.Settings is SqliteSettingsStore store) StoreBackups.CreateFrom(cloud, store.Folder, "cloud");
+            if (World.Settings is SqliteSettingsStore store) StoreBackups.CreateFrom(cloud, store.Folder, "cloud", StatisticsKeys.Founded);
             Agree("the player kept this computer's factory; the other is a backup");
             return;
         }
