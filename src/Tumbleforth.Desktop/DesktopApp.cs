@@ -102,7 +102,7 @@ public static class DesktopApp
         catch (DataFolderException e)
         {
             Console.Error.WriteLine($"tumbleforth: {e.Message}");
-            if (e is DataFolderInUseException) SecondCopyNotice.Show(e.Message);
+            StartRefusedNotice.Show(StartRefusedNotice.TitleFor(e), e.Message);
             AudioDevice.Close(audioOpening.GetAwaiter().GetResult());
             return null;
         }
