@@ -29,6 +29,9 @@ public sealed partial class TextInput
                 // The next field of the same form: the edit here ends as if the focus were lost.
                 NextField()?.Focus();
                 return true;
+            case Key.Paste:
+                Paste(World.Services.Clipboard.GetText());
+                return true;
             case Key.Space or Key.U or Key.Digit1 or Key.Digit2 or Key.Digit3 or Key.Digit4:
                 return true; // typed as text here; while editing they are never a panel's shortcut
             default:
@@ -51,6 +54,22 @@ public sealed partial class TextInput
             return fields[(fields.IndexOf(this) + 1) % fields.Count];
         }
         return null;
+    }
+
+    /// <summary>How much of the clipboard's text one paste reads (UTF-16 units): a path or an address fits many times over.</summary>
+    public const int MaxPaste = 4096;
+
+    /// <summary>
+    /// Types the text at the caret as if each character were typed: line breaks and other control
+    /// characters are dropped, and whatever the field refuses (a letter in a number, more than its
+    /// limit) is left out.
+    /// </summary>
+    public void Paste(string text)
+    {
+        _pendingHigh = '\0';
+        var n = Math.Min(text.Length, MaxPaste);
+        for (var i = 0; i < n; i++) OnText(text[i]);
+        _pendingHigh = '\0'; // a pair cut at the end is left out whole
     }
 
     private bool OnTop()
