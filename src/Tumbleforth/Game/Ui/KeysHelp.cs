@@ -21,7 +21,7 @@ public sealed class KeysHelp : Component
         ("Up / Down", "Scroll the factory"),
         ("PgUp / PgDn", "Scroll a screen"),
         ("Home / End", "Ground floor / top floor"),
-        ("Tab", "Next text field"),
+        ("Tab / Ctrl+V", "Next text field / paste"),
         ("Enter in a field", "Log In, Sign Up, Send"),
         ("Esc", "Back, close a panel"),
         ("F1", "This list"),
