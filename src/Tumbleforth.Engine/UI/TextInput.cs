@@ -171,8 +171,19 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
         TextLabel.Text = Shown(_shownFrom, _shownTo);
     }
 
+    /// <summary>The stretch on show, kept inside the text: code may have set a shorter text since it was drawn.</summary>
+    private (int From, int To) Stretch()
+    {
+        var to = Math.Min(_shownTo, _value.Length);
+        return (Math.Min(_shownFrom, to), to);
+    }
+
     /// <summary>The shown text from the start of the stretch on show to the caret at <paramref name="index"/>.</summary>
-    private string ShownBefore(int index) => Shown(_shownFrom, Math.Clamp(index, _shownFrom, _shownTo));
+    private string ShownBefore(int index)
+    {
+        var (from, to) = Stretch();
+        return Shown(from, Math.Clamp(index, from, to));
+    }
 
     private void PlaceCaret(string shown)
     {
@@ -223,13 +234,14 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
             TextAlign.Right => max.X - full,
             _ => min.X,
         };
-        var best = _shownFrom;
+        var (from, to) = Stretch();
+        var best = from;
         var bestDistance = float.MaxValue;
-        for (var i = _shownFrom; ; i = TextElements.Next(_value, i))
+        for (var i = from; ; i = TextElements.Next(_value, i))
         {
             var d = MathF.Abs(left + TextMetrics.Width(ShownBefore(i), size) - x);
             if (d < bestDistance) { bestDistance = d; best = i; }
-            if (i >= _shownTo) break;
+            if (i >= to) break;
         }
         return best;
     }

@@ -110,6 +110,17 @@ public sealed class TextInputLongTextTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_right_after_code_set_a_shorter_text_finds_its_caret()
+    {
+        _host.Type("Canvas/Input", Long);
+        _input.Text = "ab"; // by code, while focused, and before the field is drawn again
+        _host.Tap("Canvas/Input");
+
+        Assert.InRange(_input.CaretPosition, 0, 2);
+        Assert.Equal("ab", _input.TextLabel.Text);
+    }
+
+    [Fact]
     public void A_masked_text_shows_as_many_masks_as_fit()
     {
         _input.ContentType = ContentType.Password;
