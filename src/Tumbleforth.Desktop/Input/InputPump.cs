@@ -103,6 +103,10 @@ internal sealed class InputPump
                 case WindowEventKind.Char:
                     Text(queue, e.Code);
                     break;
+                case WindowEventKind.BackTab:
+                    queue.KeyDown(Key.BackTab);
+                    queue.KeyUp(Key.BackTab);
+                    break;
                 case WindowEventKind.Paste:
                     queue.KeyDown(Key.Paste);
                     queue.KeyUp(Key.Paste);
@@ -126,10 +130,12 @@ internal sealed class InputPump
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.PointerDown(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.PointerUp(p);
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) Text(queue, cp);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var (raylibKey, key) in Keys)
         {
-            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) queue.KeyDown(key);
-            if (Raylib.IsKeyReleased(raylibKey)) queue.KeyUp(key);
+            var game = shift && key == Key.Tab ? Key.BackTab : key;
+            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) queue.KeyDown(game);
+            if (Raylib.IsKeyReleased(raylibKey)) queue.KeyUp(game);
         }
         if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
             && (Raylib.IsKeyPressed(KeyboardKey.V) || Raylib.IsKeyPressedRepeat(KeyboardKey.V)))

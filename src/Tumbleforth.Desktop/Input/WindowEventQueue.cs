@@ -50,6 +50,9 @@ public sealed class WindowEventQueue
 
     private bool SamePlace(in WindowEvent e) => e.X.Equals(PointerX) && e.Y.Equals(PointerY);
 
+    /// <summary>Shift+Tab (or its repeat).</summary>
+    public void BackTab() => Add(new WindowEvent(WindowEventKind.BackTab, PointerX, PointerY));
+
     /// <summary>Ctrl+V (or its repeat).</summary>
     public void Paste() => Add(new WindowEvent(WindowEventKind.Paste, PointerX, PointerY));
 

@@ -12,6 +12,9 @@ public enum Key
 
     /// <summary>Paste (Ctrl+V): the clipboard's text into the focused field.</summary>
     Paste,
+
+    /// <summary>Shift+Tab: the previous field.</summary>
+    BackTab,
 }
 
 /// <summary>One input event in canvas units (origin at the canvas centre, y up).</summary>
