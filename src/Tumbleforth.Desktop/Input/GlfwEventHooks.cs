@@ -18,6 +18,8 @@ internal static unsafe class GlfwEventHooks
     private const int GlfwRelease = 0;
     private const int GlfwPress = 1;
     private const int GlfwRepeat = 2;
+    private const int GlfwModShift = 0x0001;
+    private const int GlfwModControl = 0x0002;
 
     private static readonly string[] Needed =
     [
@@ -113,8 +115,15 @@ internal static unsafe class GlfwEventHooks
             GlfwRepeat => WindowEventKind.KeyRepeat,
             _ => WindowEventKind.KeyUp,
         };
+        if (key == (int)KeyboardKey.Tab && (mods & GlfwModShift) != 0 && kind != WindowEventKind.KeyUp)
+        {
+            Events.BackTab();
+            return;
+        }
         // GLFW's key codes are raylib's.
         if (key >= 0) Events.Key(key, kind);
+        // Ctrl+V types no character, so the paste is an event of its own.
+        if (key == (int)KeyboardKey.V && (mods & GlfwModControl) != 0 && kind != WindowEventKind.KeyUp) Events.Paste();
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

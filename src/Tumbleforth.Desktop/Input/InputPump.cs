@@ -8,7 +8,7 @@ namespace Tumbleforth.Desktop.Input;
 /// <summary>
 /// Turns the window's mouse and keyboard input into the engine's input events: the mouse acts
 /// as a finger (press, move while anywhere, release) in canvas units, the wheel scrolls at
-/// the pointer, typed characters and editing keys reach the focused input, Esc is "back".
+/// the pointer, typed characters, editing keys and Ctrl+V reach the focused input, Esc is "back".
 /// </summary>
 internal sealed class InputPump
 {
@@ -103,6 +103,14 @@ internal sealed class InputPump
                 case WindowEventKind.Char:
                     Text(queue, e.Code);
                     break;
+                case WindowEventKind.BackTab:
+                    queue.KeyDown(Key.BackTab);
+                    queue.KeyUp(Key.BackTab);
+                    break;
+                case WindowEventKind.Paste:
+                    queue.KeyDown(Key.Paste);
+                    queue.KeyUp(Key.Paste);
+                    break;
                 case WindowEventKind.Wheel:
                     // In notches (the queue sets how far one goes); rolling the wheel towards you
                     // moves the content up, as with a page.
@@ -122,10 +130,18 @@ internal sealed class InputPump
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) queue.PointerDown(p);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.PointerUp(p);
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) Text(queue, cp);
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var (raylibKey, key) in Keys)
         {
-            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) queue.KeyDown(key);
-            if (Raylib.IsKeyReleased(raylibKey)) queue.KeyUp(key);
+            var game = shift && key == Key.Tab ? Key.BackTab : key;
+            if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) queue.KeyDown(game);
+            if (Raylib.IsKeyReleased(raylibKey)) queue.KeyUp(game);
+        }
+        if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+            && (Raylib.IsKeyPressed(KeyboardKey.V) || Raylib.IsKeyPressedRepeat(KeyboardKey.V)))
+        {
+            queue.KeyDown(Key.Paste);
+            queue.KeyUp(Key.Paste);
         }
         FullscreenToggled = Raylib.IsKeyPressed(KeyboardKey.F11);
     }

@@ -1,6 +1,6 @@
 namespace Tumbleforth.Desktop.Input;
 
-public enum WindowEventKind : byte { Move, ButtonDown, ButtonUp, KeyDown, KeyRepeat, KeyUp, Char, Wheel }
+public enum WindowEventKind : byte { Move, ButtonDown, ButtonUp, KeyDown, KeyRepeat, KeyUp, Char, Wheel, Paste, BackTab }
 
 /// <summary>
 /// One event as the window system reported it: the pointer in window pixels (NaN before the

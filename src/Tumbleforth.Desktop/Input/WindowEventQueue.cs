@@ -50,6 +50,12 @@ public sealed class WindowEventQueue
 
     private bool SamePlace(in WindowEvent e) => e.X.Equals(PointerX) && e.Y.Equals(PointerY);
 
+    /// <summary>Shift+Tab (or its repeat).</summary>
+    public void BackTab() => Add(new WindowEvent(WindowEventKind.BackTab, PointerX, PointerY));
+
+    /// <summary>Ctrl+V (or its repeat).</summary>
+    public void Paste() => Add(new WindowEvent(WindowEventKind.Paste, PointerX, PointerY));
+
     public void Char(int codePoint) => Add(new WindowEvent(WindowEventKind.Char, PointerX, PointerY, codePoint));
 
     public WindowEvent this[int index] => _events[index];

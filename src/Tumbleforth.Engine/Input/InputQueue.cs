@@ -9,6 +9,12 @@ public enum Key
 {
     None, Back, Enter, Backspace, Delete, Left, Right, Home, End, Tab, F3,
     Up, Down, PageUp, PageDown, Space, F1, U, Digit1, Digit2, Digit3, Digit4,
+
+    /// <summary>Paste (Ctrl+V): the clipboard's text into the focused field.</summary>
+    Paste,
+
+    /// <summary>Shift+Tab: the previous field.</summary>
+    BackTab,
 }
 
 /// <summary>One input event in canvas units (origin at the canvas centre, y up).</summary>

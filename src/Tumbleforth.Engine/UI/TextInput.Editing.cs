@@ -25,9 +25,12 @@ public sealed partial class TextInput
                 World.Router.SetFocus(null); // ends the edit
                 Submit?.Invoke(text);
                 return true;
-            case Key.Tab:
-                // The next field of the same form: the edit here ends as if the focus were lost.
-                NextField()?.Focus();
+            case Key.Tab or Key.BackTab:
+                // The next (or previous) field of the same form: the edit here ends as if the focus were lost.
+                NextField(key == Key.Tab ? 1 : -1)?.Focus();
+                return true;
+            case Key.Paste:
+                Paste(World.Services.Clipboard.GetText());
                 return true;
             case Key.Space or Key.U or Key.Digit1 or Key.Digit2 or Key.Digit3 or Key.Digit4:
                 return true; // typed as text here; while editing they are never a panel's shortcut
@@ -37,20 +40,37 @@ public sealed partial class TextInput
     }
 
     /// <summary>
-    /// The field after this one in the smallest part of the scene that holds another field a tap
-    /// could reach (its form), in the order they are built, the first after the last; null when
-    /// there is none. A field hidden, switched off or under a page on top is passed over.
+    /// The field after this one (<paramref name="step"/> 1) or before it (-1) in the smallest part
+    /// of the scene that holds another field a tap could reach (its form), in the order they are
+    /// built, round from the last to the first; null when there is none. A field hidden, switched
+    /// off or under a page on top is passed over.
     /// </summary>
-    private TextInput? NextField()
+    private TextInput? NextField(int step)
     {
         for (var form = Node.Parent; form != null; form = form.Parent)
         {
             var fields = form.GetComponentsInChildren<TextInput>();
             fields.RemoveAll(f => f != this && !(f.Interactable && f.IsActiveAndEnabled && f.OnTop()));
             if (fields.Count < 2) continue;
-            return fields[(fields.IndexOf(this) + 1) % fields.Count];
+            return fields[(fields.IndexOf(this) + step + fields.Count) % fields.Count];
         }
         return null;
+    }
+
+    /// <summary>How much of the clipboard's text one paste reads (UTF-16 units): a path or an address fits many times over.</summary>
+    public const int MaxPaste = 4096;
+
+    /// <summary>
+    /// Types the text at the caret as if each character were typed: line breaks and other control
+    /// characters are dropped, and whatever the field refuses (a letter in a number, more than its
+    /// limit) is left out.
+    /// </summary>
+    public void Paste(string text)
+    {
+        _pendingHigh = '\0';
+        var n = Math.Min(text.Length, MaxPaste);
+        for (var i = 0; i < n; i++) OnText(text[i]);
+        _pendingHigh = '\0'; // a pair cut at the end is left out whole
     }
 
     private bool OnTop()

@@ -124,15 +124,66 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
     private void Refresh()
     {
         _dirty = false;
-        var shown = Masked ? new string(MaskChar, TextElements.Count(_value, _value.Length)) : _value;
-        TextLabel.Text = shown;
+        ShowAroundCaret();
         PlaceholderLabel.Node.SetActive(_text.Length == 0);
-        PlaceCaret(shown);
+        PlaceCaret(TextLabel.Text);
     }
 
-    /// <summary>The shown text before the caret at <paramref name="index"/>: one mask per character when masked.</summary>
-    private string ShownBefore(string shown, int index) =>
-        Masked ? shown[..Math.Min(shown.Length, TextElements.Count(_value, index))] : shown[..Math.Min(shown.Length, index)];
+    // The part of the text on show, [_shownFrom, _shownTo) in positions of the text: all of it when
+    // it fits the field; otherwise a stretch that holds the caret, so a long address never runs
+    // past the field's edge and what is typed stays in sight.
+    private int _shownFrom;
+    private int _shownTo;
+
+    /// <summary>The text between two positions as shown: one mask per character when masked.</summary>
+    private string Shown(int from, int to) =>
+        Masked ? new string(MaskChar, TextElements.Count(_value, to) - TextElements.Count(_value, from)) : _value[from..to];
+
+    private float ShownWidth(int from, int to) => TextMetrics.Width(Shown(from, to), TextLabel.FontSize);
+
+    private void ShowAroundCaret()
+    {
+        var (min, max) = TextLabel.Node.LocalRect;
+        var room = max.X - min.X - 2; // the caret's own width at the end
+        var length = _value.Length;
+        if (room <= 0 || ShownWidth(0, length) <= room) // no size yet, or it all fits
+        {
+            (_shownFrom, _shownTo) = (0, length);
+        }
+        else
+        {
+            var from = Math.Min(_shownFrom, _caret);
+            if (ShownWidth(from, _caret) > room)
+            {
+                // The caret went past the right end: the stretch ends at the caret.
+                from = _caret;
+                while (from > 0 && ShownWidth(TextElements.Previous(_value, from), _caret) <= room) from = TextElements.Previous(_value, from);
+            }
+            else
+            {
+                // Room left after the end of the text (a Backspace at the end): take in what lies before.
+                while (from > 0 && ShownWidth(TextElements.Previous(_value, from), length) <= room) from = TextElements.Previous(_value, from);
+            }
+            var to = _caret;
+            while (to < length && ShownWidth(from, TextElements.Next(_value, to)) <= room) to = TextElements.Next(_value, to);
+            (_shownFrom, _shownTo) = (from, to);
+        }
+        TextLabel.Text = Shown(_shownFrom, _shownTo);
+    }
+
+    /// <summary>The stretch on show, kept inside the text: code may have set a shorter text since it was drawn.</summary>
+    private (int From, int To) Stretch()
+    {
+        var to = Math.Min(_shownTo, _value.Length);
+        return (Math.Min(_shownFrom, to), to);
+    }
+
+    /// <summary>The shown text from the start of the stretch on show to the caret at <paramref name="index"/>.</summary>
+    private string ShownBefore(int index)
+    {
+        var (from, to) = Stretch();
+        return Shown(from, Math.Clamp(index, from, to));
+    }
 
     private void PlaceCaret(string shown)
     {
@@ -140,7 +191,7 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
         var labelPos = TextLabel.Node.LocalPosition;
         var size = TextLabel.FontSize;
         var full = TextMetrics.Width(shown, size);
-        var before = TextMetrics.Width(ShownBefore(shown, _caret), size);
+        var before = TextMetrics.Width(ShownBefore(_caret), size);
         var left = TextLabel.Align switch
         {
             TextAlign.Center => (min.X + max.X) / 2 - full / 2,
@@ -183,13 +234,14 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
             TextAlign.Right => max.X - full,
             _ => min.X,
         };
-        var best = 0;
+        var (from, to) = Stretch();
+        var best = from;
         var bestDistance = float.MaxValue;
-        for (var i = 0; ; i = TextElements.Next(_value, i))
+        for (var i = from; ; i = TextElements.Next(_value, i))
         {
-            var d = MathF.Abs(left + TextMetrics.Width(ShownBefore(shown, i), size) - x);
+            var d = MathF.Abs(left + TextMetrics.Width(ShownBefore(i), size) - x);
             if (d < bestDistance) { bestDistance = d; best = i; }
-            if (i >= _value.Length) break;
+            if (i >= to) break;
         }
         return best;
     }

@@ -144,6 +144,58 @@ public sealed class WindowInputFeedTests : IDisposable
     }
 
     [Fact]
+    public void A_paste_between_typed_characters_lands_where_it_came()
+    {
+        var field = new Node("Field") { AnchoredPosition = new Vector2(0, -200), SizeDelta = new Vector2(300, 50) };
+        _host.World.Roots[0].AddChild(field);
+        var input = field.AddComponent<TextInput>();
+        _host.Step();
+        _host.Tap("Canvas/Field");
+        _host.World.Services.Clipboard.SetText("secret");
+
+        _events.Char('[');
+        _events.Key((int)KeyboardKey.LeftControl, WindowEventKind.KeyDown);
+        _events.Key((int)KeyboardKey.V, WindowEventKind.KeyDown);
+        _events.Paste();
+        _events.Key((int)KeyboardKey.V, WindowEventKind.KeyUp);
+        _events.Key((int)KeyboardKey.LeftControl, WindowEventKind.KeyUp);
+        _events.Char(']');
+        Frame();
+
+        Assert.Equal("[secret]", input.Text);
+    }
+
+    [Fact]
+    public void Shift_Tab_moves_back_to_the_field_before()
+    {
+        var first = AddField("First", -150);
+        var second = AddField("Second", -220);
+        var third = AddField("Third", -290); // where a Tab would go
+        _host.Step();
+        _host.Tap("Canvas/Second");
+
+        _events.Key((int)KeyboardKey.LeftShift, WindowEventKind.KeyDown);
+        _events.BackTab();
+        _events.Key((int)KeyboardKey.Tab, WindowEventKind.KeyUp);
+        _events.Key((int)KeyboardKey.LeftShift, WindowEventKind.KeyUp);
+        _events.Char('x');
+        Frame();
+
+        Assert.True(first.IsFocused);
+        Assert.Equal("x", first.Text);
+        Assert.Equal("", second.Text);
+        Assert.Equal("", third.Text);
+    }
+
+    private TextInput AddField(string name, float y)
+    {
+        var field = new Node(name) { AnchoredPosition = new Vector2(0, y), SizeDelta = new Vector2(300, 50) };
+        _host.World.Roots[0].AddChild(field);
+        field.AddComponent<Picture>();
+        return field.AddComponent<TextInput>();
+    }
+
+    [Fact]
     public void A_fullscreen_tap_is_seen_once()
     {
         _events.Key((int)KeyboardKey.F11, WindowEventKind.KeyDown);

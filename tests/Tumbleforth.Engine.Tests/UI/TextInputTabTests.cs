@@ -63,6 +63,20 @@ public sealed class TextInputTabTests : IDisposable
     }
 
     [Fact]
+    public void Shift_Tab_goes_back_through_the_form_and_round_to_the_last()
+    {
+        _host.Type("Canvas/Form/Row0/A1", "");
+        var seen = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            _host.PressKey(Key.BackTab);
+            seen.Add(Focused);
+        }
+
+        Assert.Equal(new[] { "A4", "A2", "A1" }, seen);
+    }
+
+    [Fact]
     public void What_is_typed_after_a_Tab_goes_into_the_next_field()
     {
         _host.Type("Canvas/Form/Row0/A1", "ann@example.com");

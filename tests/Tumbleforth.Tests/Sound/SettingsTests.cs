@@ -101,6 +101,8 @@ public class SettingsTests
         Assert.False(s.IsOpen);
 
         s.Open();
+        // A moment later than the second click of a double click on the gear would come.
+        scene.Host.RunFor(Tumbleforth.Game.Ui.BackdropClose.DoubleClickSeconds);
         scene.Host.TapAt(new System.Numerics.Vector2(0, 400)); // above the card, on the dimmed backdrop
         Assert.False(s.IsOpen);
     }

@@ -45,7 +45,7 @@ public static class KeysPage
         help.PanelNode = panel;
         panel.SetActive(false);
         closeButton.Click += help.Close;
-        backdrop.GetComponent<Button>()!.Click += help.Close;
+        backdrop.AddComponent(new Game.Ui.BackdropClose { close = help.Close });
         return help;
     }
 }

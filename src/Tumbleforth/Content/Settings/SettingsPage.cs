@@ -93,7 +93,7 @@ public static class SettingsPage
             settings.SendEmail();
         };
         closeButton.Click += settings.Close;
-        backdrop.GetComponent<Button>()!.Click += settings.Close;
+        backdrop.AddComponent(new Game.Ui.BackdropClose { close = settings.Close });
         return settings;
     }
 

@@ -65,7 +65,7 @@ public static class StatisticsPage
         page.PanelNode = panel;
         panel.SetActive(false);
         closeButton.Click += page.Close;
-        backdrop.GetComponent<Button>()!.Click += page.Close;
+        backdrop.AddComponent(new Game.Ui.BackdropClose { close = page.Close });
         return page;
     }
 
