@@ -161,18 +161,24 @@ public sealed class SceneRenderer : IDisposable
         Draw.Stats.Redrawn = 1;
     }
 
-    /// <summary>Only the places that changed since the last frame: each cleared, then everything over it drawn again in order.</summary>
+    /// <summary>
+    /// Only the places that changed since the last frame: each cleared, then everything over it
+    /// drawn again in order. A place an opaque quad covers whole starts at that quad, uncleared.
+    /// </summary>
     private void DrawChanged()
     {
         var letterbox = ToRaylib(LetterboxColor);
         Draw.UsePremultipliedBlend();
-        foreach (var r in _diff.Rects)
+        var rects = _diff.Rects;
+        _list.FindCovers(rects);
+        for (var k = 0; k < rects.Length; k++)
         {
-            Draw.BeginClip(r);
+            if (_list.CoverOf(k) >= 0) continue;
+            Draw.BeginClip(rects[k]);
             Raylib.ClearBackground(letterbox);
             Raylib.EndScissorMode();
         }
-        _list.IssueWithin(_diff.Rects);
+        _list.IssueWithin(rects);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Draw.Stats.Redrawn = _diff.ChangedShare;
     }
