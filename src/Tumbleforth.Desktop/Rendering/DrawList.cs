@@ -142,7 +142,7 @@ internal sealed class DrawList
 
     /// <summary>
     /// Finds, for each of the <paramref name="regions"/>, the last quad that covers it whole in
-    /// opaque colour: what is drawn before that quad, and the clear, cannot show there, so
+    /// opaque colour: what is drawn before that quad cannot show there, so
     /// <see cref="IssueWithin"/> starts the region at it. Call after <see cref="Prepare"/>.
     /// </summary>
     public void FindCovers(ReadOnlySpan<PixelRect> regions)
@@ -168,7 +168,7 @@ internal sealed class DrawList
         }
     }
 
-    /// <summary>The index of the quad covering a region whole (by its place in what <see cref="FindCovers"/> was given), or -1: then the region needs a clear.</summary>
+    /// <summary>The index of the quad covering a region whole (by its place in what <see cref="FindCovers"/> was given), or -1.</summary>
     public int CoverOf(int region) => _covers[region];
 
     private int[] _covers = new int[128];

@@ -163,21 +163,22 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Only the places that changed since the last frame: each cleared, then everything over it
-    /// drawn again in order. A place an opaque quad covers whole starts at that quad, uncleared.
+    /// drawn again in order; a place an opaque quad covers whole is drawn from that quad on. The
+    /// clear stays even there: llvmpipe's threads, given a frame whose drawing began without one,
+    /// were seen waking each other dozens of times a frame instead of about twice.
     /// </summary>
     private void DrawChanged()
     {
         var letterbox = ToRaylib(LetterboxColor);
         Draw.UsePremultipliedBlend();
         var rects = _diff.Rects;
-        _list.FindCovers(rects);
-        for (var k = 0; k < rects.Length; k++)
+        foreach (var r in rects)
         {
-            if (_list.CoverOf(k) >= 0) continue;
-            Draw.BeginClip(rects[k]);
+            Draw.BeginClip(r);
             Raylib.ClearBackground(letterbox);
             Raylib.EndScissorMode();
         }
+        _list.FindCovers(rects);
         _list.IssueWithin(rects);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Draw.Stats.Redrawn = _diff.ChangedShare;
