@@ -15,10 +15,8 @@ with the display): unfocused gives the focus to a small second window (xmessage)
 iconifies the game's window (xdotool); it then checks the game's log heard it, and prints the
 steps and the frames drawn a second beside the CPU figures.
 
---keep-times FILE keeps the run's frame-time log (one line a step) for a closer look.
-
 usage: measure.py [--size 540x960] [--scene scrolling|still] [--seconds 20] [--warmup 6] [--lp-threads N]
-                  [--start-runs 5] [--state focused|unfocused|minimised] [--exe PATH] [--keep-times FILE]
+                  [--start-runs 5] [--state focused|unfocused|minimised] [--exe PATH]
 """
 import argparse, json, os, re, shutil, signal, statistics, subprocess, sys, tempfile, time
 
@@ -136,7 +134,6 @@ def run_play(args, work):
         except subprocess.TimeoutExpired:
             proc.kill(); proc.wait()
     wall = t1 - t0
-    if args.keep_times: shutil.copyfile(times, args.keep_times)
     report(args, w, h, times, wall, load, before, after, proc.pid)
 
 
@@ -243,7 +240,6 @@ def main():
     ap.add_argument('--start-runs', type=int, default=0)
     ap.add_argument('--no-play', action='store_true')
     ap.add_argument('--state', choices=['focused', 'unfocused', 'minimised'])
-    ap.add_argument('--keep-times', help='copy the frame-time log here')
     ap.add_argument('--exe', default=os.path.join(ROOT, 'src/Tumbleforth.Desktop/bin/Release/net10.0/tumbleforth'))
     args = ap.parse_args()
     xvfb = start_display()
