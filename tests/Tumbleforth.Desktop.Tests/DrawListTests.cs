@@ -111,6 +111,59 @@ public sealed class DrawListTests
         Assert.True(list.IsHidden(0));
     }
 
+    // A place drawn again, and the drawings over it that do or do not cover it whole in opaque colour.
+    private static readonly PixelRect Place = new(10, 10, 50, 50);
+
+    [Theory]
+    [InlineData("an opaque picture drawn over it whole", true)]
+    [InlineData("a translucent colour over it", false)]
+    [InlineData("a picture with see-through parts over it", false)]
+    [InlineData("an opaque picture over only part of it", false)]
+    [InlineData("an opaque picture turned a little over it", false)]
+    public void A_place_drawn_again_starts_at_an_opaque_picture_over_it_whole(string cover, bool covered)
+    {
+        var list = Screen();
+        Rect(list, 0, 0, 100, 200, Translucent, opaque: false);
+        CoverDrawings[cover](list);
+        Rect(list, 20, 20, 30, 30, Translucent, opaque: false);
+        list.Prepare(100 * 200);
+
+        list.FindCovers([Place]);
+
+        Assert.True(list.CoverOf(0) == (covered ? 1 : -1), $"under {cover}: drawn from quad {list.CoverOf(0)}");
+    }
+
+    [Fact]
+    public void A_place_starts_at_the_last_picture_over_it_whole()
+    {
+        var list = Screen();
+        Rect(list, 0, 0, 100, 100, Solid, opaque: true);
+        Rect(list, 5, 5, 60, 60, Solid, opaque: true);
+        Rect(list, 0, 0, 100, 100, Translucent, opaque: true);
+        Rect(list, 10, 10, 49.5f, 50, Solid, opaque: true);
+        list.Prepare(100 * 200);
+
+        list.FindCovers([Place, new PixelRect(70, 70, 90, 90), new PixelRect(60, 150, 70, 160)]);
+
+        // The second square covers the place; the last one is half a pixel short of it.
+        Assert.Equal(1, list.CoverOf(0));
+        Assert.Equal(0, list.CoverOf(1));
+        Assert.Equal(-1, list.CoverOf(2));
+    }
+
+    [Fact]
+    public void A_picture_clipped_short_of_a_place_does_not_cover_it()
+    {
+        var list = Screen();
+        list.SetClip(0, 0, 100, 40);
+        Rect(list, 0, 0, 100, 100, Solid, opaque: true);
+        list.Prepare(100 * 200);
+
+        list.FindCovers([Place]);
+
+        Assert.Equal(-1, list.CoverOf(0));
+    }
+
     [Theory]
     // Heights where adding the two scrolls to the height as it comes rounds two different ways.
     [InlineData(-424.5575256347656f, -1634)]

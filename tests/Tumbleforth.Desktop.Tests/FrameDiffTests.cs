@@ -78,7 +78,7 @@ public sealed class FrameDiffTests
                 l.Add(Rect(15, 75, 45, 105, shade: 10));
                 l.Add(Rect(20, 80, 60, 120, shade: 20));
                 return l;
-            }, [15, 75, 60, 120]),
+            }, [20, 80, 45, 105]),
         ["the last picture went"] = (l => { l.RemoveAt(l.Count - 1); return l; }, At(29)),
     };
 
@@ -192,11 +192,13 @@ public sealed class FrameDiffTests
     {
         var last = new List<DrawCommand>();
         var frame = new List<DrawCommand>();
-        for (var i = 0; i < 35; i++)
+        // Rows of five, enough rows for more than MaxRects places.
+        var rows = FrameDiff.MaxRects / 5 + 2;
+        for (var i = 0; i < rows * 5; i++)
         {
             // Small pictures each in a cell of its own, none next to another, each moved by a pixel: more than MaxRects places.
-            var x = 16 + i % 5 * 2f * FrameDiff.Cell;
-            var y = 16 + i / 5 * 2f * FrameDiff.Cell;
+            var x = 2 + i % 5 * 2f * FrameDiff.Cell;
+            var y = 2 + i / 5 * 2f * FrameDiff.Cell;
             last.Add(Rect(x, y, x + 4, y + 4));
             frame.Add(Rect(x + 1, y, x + 5, y + 4));
         }
@@ -205,7 +207,7 @@ public sealed class FrameDiffTests
         Assert.True(diff.Compare(frame.ToArray(), W, H));
 
         // One band for each row of cells with changes, from its first changed cell to its last.
-        Assert.Equal(7, diff.Rects.Length);
+        Assert.Equal(rows, diff.Rects.Length);
         foreach (var c in frame) Assert.True(Covered(diff, c.P0.X, c.P0.Y, c.P2.X, c.P2.Y));
         Assert.All(diff.Rects.ToArray(), r => Assert.Equal((0, FrameDiff.Cell, 9 * FrameDiff.Cell), (r.X0, r.Y1 - r.Y0, r.X1)));
     }
@@ -214,13 +216,14 @@ public sealed class FrameDiffTests
     public void Changes_in_more_bands_than_allowed_become_one_rectangle_around_them()
     {
         // A staircase: one small change in each row of cells, each in another column, so no two
-        // bands join; it spans three quarters of a wide window's width.
+        // bands join; it spans most of a wide window's width.
         const int w = 1200, h = 900;
         var last = new List<DrawCommand>();
         var frame = new List<DrawCommand>();
-        for (var i = 0; i < 28; i++)
+        var steps = FrameDiff.MaxRects + 4;
+        for (var i = 0; i < steps; i++)
         {
-            var at = 12 + i * FrameDiff.Cell;
+            var at = 2 + i * FrameDiff.Cell;
             last.Add(Rect(at, at, at + 4, at + 4) with { Clip = new PixelRect(0, 0, w, h) });
             frame.Add(Rect(at + 1, at, at + 5, at + 4) with { Clip = new PixelRect(0, 0, w, h) });
         }
@@ -231,14 +234,16 @@ public sealed class FrameDiffTests
 
         Assert.Equal(1, diff.Rects.Length);
         foreach (var c in frame) Assert.True(Covered(diff, c.P0.X, c.P0.Y, c.P2.X, c.P2.Y));
-        Assert.True(diff.Rects[0].X1 <= 28 * FrameDiff.Cell, $"reaches past the changes: {diff.Rects[0]}");
+        Assert.True(diff.Rects[0].X1 <= steps * FrameDiff.Cell, $"reaches past the changes: {diff.Rects[0]}");
     }
 
     // Two pictures that move, given as their cells' rectangles (x0 y0 x1 y1 each), and whether the
     // places drawn again become one rectangle.
     [Theory]
-    // One above the other, touching, nearly as wide: the box adds little.
-    [InlineData(0, 64, 160, 96, 0, 96, 192, 128, true)]
+    // One above the other, touching, as wide: the box adds nothing.
+    [InlineData(0, 64, 160, 96, 0, 96, 160, 128, true)]
+    // One above the other, touching, nearly as wide: the box adds pixels that did not change.
+    [InlineData(0, 64, 160, 96, 0, 96, 192, 128, false)]
     // Side by side in the same rows: the box adds nothing.
     [InlineData(0, 64, 64, 96, 64, 64, 128, 96, true)]
     // One above the other but rows apart: not joined.
@@ -247,7 +252,7 @@ public sealed class FrameDiffTests
     [InlineData(0, 64, 64, 160, 256, 160, 320, 256, false)]
     // Touching and wide: the box adds less than a third of them but more than a fiftieth of the window.
     [InlineData(0, 64, 320, 160, 0, 160, 224, 256, false)]
-    public void Places_to_draw_again_next_to_each_other_are_joined_when_the_box_adds_little(
+    public void Places_to_draw_again_next_to_each_other_are_joined_when_the_box_adds_nothing(
         int ax0, int ay0, int ax1, int ay1, int bx0, int by0, int bx1, int by1, bool joined)
     {
         // Pictures two pixels inside each place, moved by a pixel: exactly those cells change.

@@ -141,10 +141,44 @@ internal sealed class DrawList
     }
 
     /// <summary>
+    /// Finds, for each of the <paramref name="regions"/>, the last quad that covers it whole in
+    /// opaque colour: what is drawn before that quad cannot show there, so
+    /// <see cref="IssueWithin"/> starts the region at it. Call after <see cref="Prepare"/>.
+    /// </summary>
+    public void FindCovers(ReadOnlySpan<PixelRect> regions)
+    {
+        if (_covers.Length < regions.Length) _covers = new int[Math.Max(regions.Length, _covers.Length * 2)];
+        for (var k = 0; k < regions.Length; k++)
+        {
+            var r = regions[k];
+            _covers[k] = -1;
+            for (var i = _count - 1; i >= 0; i--)
+            {
+                ref readonly var c = ref _commands[i];
+                if (c.Hidden || !c.Opaque || !_reach[i].Intersect(r).Equals(r) || !c.Upright()) continue;
+                var (x0, y0, x1, y1) = Bounds(c);
+                // Every pixel centre of the region inside the quad and its clip.
+                if (MathF.Max(x0, c.Clip.X0) <= r.X0 + Eps && MathF.Max(y0, c.Clip.Y0) <= r.Y0 + Eps
+                    && MathF.Min(x1, c.Clip.X1) >= r.X1 - Eps && MathF.Min(y1, c.Clip.Y1) >= r.Y1 - Eps)
+                {
+                    _covers[k] = i;
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>The index of the quad covering a region whole (by its place in what <see cref="FindCovers"/> was given), or -1.</summary>
+    public int CoverOf(int region) => _covers[region];
+
+    private int[] _covers = new int[128];
+
+    /// <summary>
     /// Sends the quads that show to raylib's batch in order, each only inside the <paramref name="regions"/>
     /// (which do not overlap) and its own clip: the regions then hold exactly the pixels a whole
     /// frame gives there. An upright quad is cut to each region it reaches, so the regions share one
     /// batch; only a turned quad or a triangle needs the clip set for it, which ends the batch.
+    /// Call after <see cref="FindCovers"/> with the same regions: each starts at its cover.
     /// </summary>
     public void IssueWithin(ReadOnlySpan<PixelRect> regions)
     {
@@ -158,6 +192,7 @@ internal sealed class DrawList
             var reach = _reach[i];
             for (var k = 0; k < regions.Length; k++)
             {
+                if (i < _covers[k]) continue;
                 var effective = c.Clip.Intersect(regions[k]);
                 if (effective.IsEmpty || reach.Intersect(regions[k]).IsEmpty) continue;
                 if (c.Upright())

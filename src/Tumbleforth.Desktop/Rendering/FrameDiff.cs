@@ -15,10 +15,11 @@ internal sealed class FrameDiff
 {
     /// <summary>
     /// Side of the grid's cells in pixels for a window up to 960 tall: finer finds less to redraw,
-    /// coarser fewer rectangles. Larger windows take whole multiples, so the grid keeps about as
-    /// many cells and the moving parts of a factory as many rectangles.
+    /// coarser fewer rectangles. The pixels cost the renderer more than the rectangles cost (they
+    /// share one batch), so the cells are small. Larger windows take whole multiples, so the grid
+    /// keeps about as many cells and the moving parts of a factory as many rectangles.
     /// </summary>
-    public const int Cell = 32;
+    public const int Cell = 8;
 
     private int _cell = Cell;
 
@@ -29,10 +30,13 @@ internal sealed class FrameDiff
     public const float WholeShare = 0.9f;
 
     /// <summary>More rectangles than this and the changed cells are redrawn as bands, then as their bounding rectangle.</summary>
-    public const int MaxRects = 24;
+    public const int MaxRects = 96;
 
-    /// <summary>How much more than two rectangles' own area the box around them may hold for them to be joined.</summary>
-    public const float JoinWaste = 0.3f;
+    /// <summary>
+    /// How much more than two rectangles' own area the box around them may hold for them to be
+    /// joined: none, as a pixel drawn again costs more than a rectangle more.
+    /// </summary>
+    public const float JoinWaste = 0f;
 
     /// <summary>How far ahead a quad is looked for when the lists part (a quad added or removed).</summary>
     private const int LookAhead = 24;
@@ -356,9 +360,8 @@ internal sealed class FrameDiff
 
     /// <summary>
     /// Joins rectangles that touch or overlap in height when the box around the two adds at most
-    /// <see cref="JoinWaste"/> of their area and a fiftieth of the window, the cheapest first: each rectangle is a pass over the
-    /// frame's quads with draw calls of its own, which costs the main thread (and wakes the
-    /// renderer's threads) more than a few more pixels cost the renderer.
+    /// <see cref="JoinWaste"/> of their area and a fiftieth of the window, the cheapest first:
+    /// fewer rectangles are fewer clears and fewer pieces of quads cut to them.
     /// </summary>
     private void Join()
     {

@@ -161,18 +161,25 @@ public sealed class SceneRenderer : IDisposable
         Draw.Stats.Redrawn = 1;
     }
 
-    /// <summary>Only the places that changed since the last frame: each cleared, then everything over it drawn again in order.</summary>
+    /// <summary>
+    /// Only the places that changed since the last frame: each cleared, then everything over it
+    /// drawn again in order; a place an opaque quad covers whole is drawn from that quad on. The
+    /// clear stays even there: llvmpipe's threads, given a frame whose drawing began without one,
+    /// were seen waking each other dozens of times a frame instead of about twice.
+    /// </summary>
     private void DrawChanged()
     {
         var letterbox = ToRaylib(LetterboxColor);
         Draw.UsePremultipliedBlend();
-        foreach (var r in _diff.Rects)
+        var rects = _diff.Rects;
+        foreach (var r in rects)
         {
             Draw.BeginClip(r);
             Raylib.ClearBackground(letterbox);
             Raylib.EndScissorMode();
         }
-        _list.IssueWithin(_diff.Rects);
+        _list.FindCovers(rects);
+        _list.IssueWithin(rects);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Draw.Stats.Redrawn = _diff.ChangedShare;
     }
