@@ -14,9 +14,9 @@ internal sealed class WakeMargin
     public const double FirstSeconds = 0.0005;
     public const double MaxSeconds = 0.0005;
     /// <summary>Above the latest wake-up seen, for the one that is later still.</summary>
-    public const double PadSeconds = 0.000025;
-    /// <summary>Sleeps remembered: about two seconds of frames, so one slow moment is soon forgotten.</summary>
-    public const int Remembered = 128;
+    public const double PadSeconds = 0.00005;
+    /// <summary>Sleeps remembered: about four seconds of frames, so one slow moment is soon forgotten.</summary>
+    public const int Remembered = 256;
 
     private readonly double[] _late = new double[Remembered];
     private int _count;
