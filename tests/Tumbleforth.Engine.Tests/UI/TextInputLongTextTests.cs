@@ -16,14 +16,7 @@ public sealed class TextInputLongTextTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly TextInput _input;
 
-    public TextInputLongTextTests()
-    {
-        var canvas = Canvas.CreateRoot(_host.World, "Canvas");
-        var node = canvas.AddChild(new Node("Input") { SizeDelta = new Vector2(300, 50) });
-        node.AddComponent<Picture>();
-        _input = node.AddComponent<TextInput>();
-        _host.Step();
-    }
+    public TextInputLongTextTests() => _input = LoneField.Make(_host);
 
     public void Dispose() => _host.Dispose();
 

@@ -12,14 +12,7 @@ public sealed class TextInputPasteTests : IDisposable
     private readonly HeadlessHost _host = new();
     private readonly TextInput _input;
 
-    public TextInputPasteTests()
-    {
-        var canvas = Canvas.CreateRoot(_host.World, "Canvas");
-        var node = canvas.AddChild(new Node("Input") { SizeDelta = new Vector2(300, 50) });
-        node.AddComponent<Picture>();
-        _input = node.AddComponent<TextInput>();
-        _host.Step();
-    }
+    public TextInputPasteTests() => _input = LoneField.Make(_host);
 
     public void Dispose() => _host.Dispose();
 

@@ -27,12 +27,7 @@ public sealed partial class SavesPageTests
         using var mounted = disk;
         var folder = disk == null ? temp.Path : Path.Combine(disk.Path, "data");
         var backups = StoreBackups.FolderOf(folder);
-        using (var first = new FolderGame(folder))
-        {
-            first.StartNewGame();
-            first.SetCoins(1111);
-            first.Host.Quit(); // one backup, kept as usual
-        }
+        FolderGame.PlayedAndClosed(folder, 1111); // one backup, kept as usual
         Assert.Single(StoreBackups.List(folder));
 
         IDisposable? readOnly = null;
@@ -101,12 +96,7 @@ public sealed partial class SavesPageTests
     public void A_save_text_is_never_written_over_a_file_that_is_not_one(string what)
     {
         using var folder = new TempFolder();
-        using (var first = new FolderGame(folder.Path))
-        {
-            first.StartNewGame();
-            first.SetCoins(3333);
-            first.Host.Quit(); // a backup at quit
-        }
+        FolderGame.PlayedAndClosed(folder.Path, 3333); // a backup at quit
         var target = what switch
         {
             "the save itself" => Path.Combine(folder.Path, SqliteSettingsStore.FileName),
@@ -197,12 +187,7 @@ public sealed partial class SavesPageTests
     public void A_backup_that_holds_no_game_is_refused_and_the_game_played_stays()
     {
         using var folder = new TempFolder();
-        using (var first = new FolderGame(folder.Path))
-        {
-            first.StartNewGame();
-            first.SetCoins(5656);
-            first.Host.Quit();
-        }
+        FolderGame.PlayedAndClosed(folder.Path, 5656);
         Assert.NotNull(StoreBackups.CreateFrom(new Dictionary<string, SettingValue> { ["Lvl"] = SettingValue.Of(3) }, folder.Path, "play"));
         using var g = new FolderGame(folder.Path);
         g.OpenSavesPage();

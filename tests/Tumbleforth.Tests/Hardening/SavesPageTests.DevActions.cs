@@ -14,12 +14,7 @@ public sealed partial class SavesPageTests
     public void Developer_start_actions_change_the_game_once_per_process_start_and_not_the_save_a_restore_restarts_into()
     {
         using var folder = new TempFolder();
-        using (var first = new FolderGame(folder.Path))
-        {
-            first.StartNewGame();
-            first.SetCoins(1000);
-            first.Host.Quit();
-        }
+        FolderGame.PlayedAndClosed(folder.Path, 1000);
 
         // One process start: its configuration object goes to every world the process makes.
         var process = DevCoins();

@@ -61,6 +61,15 @@ public sealed partial class SavesPageTests
 
         public void SetCoins(double coins) => Host.World.Get<Income>().ChangeCoins(coins - GM.coins);
 
+        /// <summary>A new game in the folder, played to the given coins and closed (saved and backed up at the quit).</summary>
+        public static void PlayedAndClosed(string folder, double coins)
+        {
+            using var game = new FolderGame(folder);
+            game.StartNewGame();
+            game.SetCoins(coins);
+            game.Host.Quit();
+        }
+
         public void FlushNow() => Host.World.Get<SaveManager>().FlushNow();
 
         public void OpenSavesPage()
@@ -79,12 +88,7 @@ public sealed partial class SavesPageTests
     public void A_backup_is_restored_after_confirmation_and_the_game_before_it_is_kept_as_a_backup()
     {
         using var folder = new TempFolder();
-        using (var first = new FolderGame(folder.Path))
-        {
-            first.StartNewGame();
-            first.SetCoins(1234);
-            first.Host.Quit(); // a backup at quit
-        }
+        FolderGame.PlayedAndClosed(folder.Path, 1234); // a backup at quit
         using (var second = new FolderGame(folder.Path))
         {
             Assert.Equal(1234, second.GM.coins);
@@ -184,12 +188,7 @@ public sealed partial class SavesPageTests
     public void A_store_set_aside_is_told_on_screen_with_the_kept_file_and_an_earlier_backup_can_be_restored_from_there()
     {
         using var folder = new TempFolder();
-        using (var first = new FolderGame(folder.Path))
-        {
-            first.StartNewGame();
-            first.SetCoins(4321);
-            first.Host.Quit();
-        }
+        FolderGame.PlayedAndClosed(folder.Path, 4321);
         StoreDamage.Apply(Path.Combine(folder.Path, SqliteSettingsStore.FileName), "random bytes");
 
         using (var hurt = new FolderGame(folder.Path))
@@ -277,12 +276,7 @@ public sealed partial class SavesPageTests
     public void After_a_restore_the_restarted_game_tells_the_player_once_what_it_now_plays()
     {
         using var folder = new TempFolder();
-        using (var first = new FolderGame(folder.Path))
-        {
-            first.StartNewGame();
-            first.SetCoins(2468);
-            first.Host.Quit();
-        }
+        FolderGame.PlayedAndClosed(folder.Path, 2468);
         using (var second = new FolderGame(folder.Path))
         {
             Assert.False(second.Host.Find(Notice).ActiveSelf, "a plain start has no notice");
@@ -330,12 +324,7 @@ public sealed partial class SavesPageTests
     public void A_save_that_cannot_be_written_is_played_and_the_player_is_told_progress_is_not_kept()
     {
         using var folder = new TempFolder();
-        using (var first = new FolderGame(folder.Path))
-        {
-            first.StartNewGame();
-            first.SetCoins(2500);
-            first.Host.Quit();
-        }
+        FolderGame.PlayedAndClosed(folder.Path, 2500);
         var file = Path.Combine(folder.Path, SqliteSettingsStore.FileName);
         var bytes = File.ReadAllBytes(file);
         using (var ro = ReadOnlyPath.TryMake(folder.Path, out var why))
@@ -358,12 +347,7 @@ public sealed partial class SavesPageTests
     public void A_save_from_a_newer_version_is_played_and_the_player_is_told_this_version_cannot_save_it()
     {
         using var folder = new TempFolder();
-        using (var first = new FolderGame(folder.Path))
-        {
-            first.StartNewGame();
-            first.SetCoins(2500);
-            first.Host.Quit();
-        }
+        FolderGame.PlayedAndClosed(folder.Path, 2500);
         var file = Path.Combine(folder.Path, SqliteSettingsStore.FileName);
         using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + file + ";Pooling=False"))
         {
