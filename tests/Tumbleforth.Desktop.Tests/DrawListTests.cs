@@ -30,12 +30,18 @@ public sealed class DrawListTests
             new(0, 1), new(0, 0), new(1, 0), new(1, 1), Solid, opaque: true),
     };
 
+    /// <summary>Each drawing over a place, and whether it hides the place whole.</summary>
+    public static TheoryData<string, bool> Covers => new()
+    {
+        { "an opaque picture drawn over it whole", true },
+        { "a translucent colour over it", false },
+        { "a picture with see-through parts over it", false },
+        { "an opaque picture over only part of it", false },
+        { "an opaque picture turned a little over it", false },
+    };
+
     [Theory]
-    [InlineData("an opaque picture drawn over it whole", true)]
-    [InlineData("a translucent colour over it", false)]
-    [InlineData("a picture with see-through parts over it", false)]
-    [InlineData("an opaque picture over only part of it", false)]
-    [InlineData("an opaque picture turned a little over it", false)]
+    [MemberData(nameof(Covers))]
     public void A_picture_is_left_out_only_when_opaque_pictures_drawn_after_it_hide_it_whole(string cover, bool hidden)
     {
         var list = Screen();
@@ -115,11 +121,7 @@ public sealed class DrawListTests
     private static readonly PixelRect Place = new(10, 10, 50, 50);
 
     [Theory]
-    [InlineData("an opaque picture drawn over it whole", true)]
-    [InlineData("a translucent colour over it", false)]
-    [InlineData("a picture with see-through parts over it", false)]
-    [InlineData("an opaque picture over only part of it", false)]
-    [InlineData("an opaque picture turned a little over it", false)]
+    [MemberData(nameof(Covers))]
     public void A_place_drawn_again_starts_at_an_opaque_picture_over_it_whole(string cover, bool covered)
     {
         var list = Screen();

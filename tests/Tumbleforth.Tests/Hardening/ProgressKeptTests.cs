@@ -199,19 +199,24 @@ public sealed class ProgressKeptTests
     /// player's when the game is killed: the next start has them in the balance, once, and the
     /// absence is not paid again.
     /// </summary>
+    /// <summary>A new game past its tutorial, earning 10 coins a second offline, closed on the returned clock.</summary>
+    private static (KeptStore Store, Tumbleforth.Engine.Platform.ManualClock Clock) ClosedEarningTenASecond()
+    {
+        var store = new KeptStore();
+        var clock = new Tumbleforth.Engine.Platform.ManualClock(ProgressionFixture.Start);
+        using var f = new ProgressionFixture(store, clock);
+        f.StartNewGame();
+        f.T.MarkFinished();
+        f.GM.offlineEarningsOneSecond = 10;
+        f.Quit();
+        return (store, clock);
+    }
+
     [Theory]
     [MemberData(nameof(KilledWith))]
     public void Offline_earnings_on_screen_when_the_game_is_killed_are_kept_once(string where)
     {
-        var store = new KeptStore();
-        var clock = new Tumbleforth.Engine.Platform.ManualClock(ProgressionFixture.Start);
-        using (var f = new ProgressionFixture(store, clock))
-        {
-            f.StartNewGame();
-            f.T.MarkFinished();
-            f.GM.offlineEarningsOneSecond = 10;
-            f.Quit();
-        }
+        var (store, clock) = ClosedEarningTenASecond();
         clock.Advance(TimeSpan.FromHours(1));
         double expected;
         using (var f = new ProgressionFixture(store, clock))
@@ -246,15 +251,7 @@ public sealed class ProgressKeptTests
     [Fact]
     public void Offline_earnings_left_on_screen_grow_with_the_next_absence_and_are_offered_once()
     {
-        var store = new KeptStore();
-        var clock = new Tumbleforth.Engine.Platform.ManualClock(ProgressionFixture.Start);
-        using (var f = new ProgressionFixture(store, clock))
-        {
-            f.StartNewGame();
-            f.T.MarkFinished();
-            f.GM.offlineEarningsOneSecond = 10;
-            f.Quit();
-        }
+        var (store, clock) = ClosedEarningTenASecond();
         clock.Advance(TimeSpan.FromHours(1));
         using var g = new ProgressionFixture(store, clock);
         var panel = g.Host.Find<UIGetBonusCoins>(ProgressionFixture.OfflinePanel);
