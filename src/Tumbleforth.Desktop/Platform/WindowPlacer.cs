@@ -59,6 +59,9 @@ internal sealed class WindowPlacer(string dataDir)
     /// <summary>Remembers where the window stands as the game closes (or last stood windowed).</summary>
     public void Save()
     {
+        // The size comes with the window's events: a resize just before the quit (during a long
+        // first frame, say) has not been taken in by a frame yet, while the position is asked for.
+        if (Raylib.IsWindowReady()) Raylib.PollInputEvents();
         Track(Raylib.IsWindowMinimized());
         if (_known) new WindowPlacement(_x, _y, _width, _height, Fullscreen).Save(dataDir);
     }
