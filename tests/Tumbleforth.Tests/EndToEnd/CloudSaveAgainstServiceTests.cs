@@ -8,6 +8,7 @@ using Tumbleforth.Game;
 using Tumbleforth.Service.Hosting;
 using Tumbleforth.Tests.Backend;
 using Tumbleforth.Tests.Game;
+using static Tumbleforth.Tests.EndToEnd.AccountSteps;
 
 namespace Tumbleforth.Tests.EndToEnd;
 
@@ -44,43 +45,6 @@ public sealed class CloudSaveAgainstServiceTests : IAsyncLifetime
     {
         var overrides = new JsonObject { ["Accounts"] = new JsonObject { ["UseSecretService"] = false, ["DataFolder"] = folder } }.ToJsonString();
         return new GameScene(config: [_clientConfig, overrides], settings: new SqliteSettingsStore(folder), newGame: newGame);
-    }
-
-    private static string Page(string page, string child) => "UIRoot/DialogLayer/" + page + "/" + child;
-
-    private static void Wait(GameScene g, Func<bool> condition, string what) => NetWait.StepUntil(g.Host.World, condition, what, 60);
-
-    private static void Tap(GameScene g, string path)
-    {
-        Wait(g, () => g.Host.World.Find(path) is { ActiveInHierarchy: true }, "the control " + path);
-        g.Host.Step(20);
-        g.Host.Tap(path);
-        g.Host.Step(2);
-    }
-
-    private static void Type(GameScene g, string path, string text)
-    {
-        Wait(g, () => g.Host.World.Find(path) is { ActiveInHierarchy: true }, "the field " + path);
-        g.Host.Type(path, text);
-    }
-
-    private static void OpenAccountDialog(GameScene g)
-    {
-        g.Host.Tap(g.Host.World.FindByName(AccountsSetup.ButtonName)!.Path);
-        Wait(g, () => g.Host.World.Find("UIRoot/DialogLayer/AccountPage") != null, "the account dialog");
-    }
-
-    private static void Register(GameScene g)
-    {
-        OpenAccountDialog(g);
-        Tap(g, Page("AccountPage", "noUser/signUp"));
-        Tap(g, Page("RegisterPage", "layout/agree/AgreeToggle"));
-        Type(g, Page("RegisterPage", "layout/mailContent/email/inputEmail"), Email);
-        Type(g, Page("RegisterPage", "layout/mailContent/password/inputPassword"), Password);
-        Type(g, Page("RegisterPage", "layout/mailContent/passwordConfirm/inputPasswordConfirm"), Password);
-        Tap(g, Page("RegisterPage", "layout/SignBtn"));
-        Tap(g, Page("ConfirmPage", "Confirm"));
-        Wait(g, () => LoginNetManager.instance.isLogin && !Tumbleforth.Backend.WebPayManager.instance.GemsLoading, "the login after the registration and its gem load");
     }
 
     private static void LogIn(GameScene g)
@@ -126,7 +90,7 @@ public sealed class CloudSaveAgainstServiceTests : IAsyncLifetime
         g.OpenFloorsUpTo(2);
         g.Host.Find("Canvas/PanelBonusLvlUp").SetActive(false);
         g.Host.Find("Canvas/RewardPanel").SetActive(false);
-        Register(g);
+        Registered(g, Email, Password);
         Wait(g, () => Sync(g).State == CloudSync.Phase.Agreed, "the empty account to take this factory");
         Wait(g, () => CloudFloors(g) == 3, "the service to hold the three floors");
         g.Host.Quit();
@@ -240,7 +204,7 @@ public sealed class CloudSaveAgainstServiceTests : IAsyncLifetime
         g.OpenFloorsUpTo(2);
         g.Host.Find("Canvas/PanelBonusLvlUp").SetActive(false);
         g.Host.Find("Canvas/RewardPanel").SetActive(false);
-        Register(g);
+        Registered(g, Email, Password);
         Wait(g, () => Sync(g).State == CloudSync.Phase.Agreed, "the empty account to take this factory");
 
         // The same address now takes connections and never answers.

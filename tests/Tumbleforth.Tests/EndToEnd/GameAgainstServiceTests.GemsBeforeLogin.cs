@@ -3,6 +3,8 @@ using Tumbleforth.Backend.Gems;
 using Tumbleforth.Engine.Storage;
 using Tumbleforth.Tests.Game;
 
+using static Tumbleforth.Tests.EndToEnd.AccountSteps;
+
 namespace Tumbleforth.Tests.EndToEnd;
 
 /// <summary>
@@ -48,7 +50,7 @@ public partial class GameAgainstServiceTests
             // The account holds 100 gems; then the player logs out here.
             SignUp(g, EarlyEmail, "early-pass1");
             Tap(g, Page("ConfirmPage", "Confirm"));
-            Wait(g, () => LoginNetManager.instance.isLogin && !Tumbleforth.Backend.WebPayManager.instance.GemsLoading, "the login after the registration and its gem load");
+            WaitForLoginAfterRegistration(g);
             accountId = LoginNetManager.instance.loginId!;
             SGameDataManager.SetGems(100);
             WaitForRemote(g, 100);

@@ -11,6 +11,7 @@ using Tumbleforth.Framework.UI;
 using Tumbleforth.Service.Hosting;
 using Tumbleforth.Tests.Backend;
 using Tumbleforth.Tests.Game;
+using static Tumbleforth.Tests.EndToEnd.AccountSteps;
 
 namespace Tumbleforth.Tests.EndToEnd;
 
@@ -45,32 +46,6 @@ public partial class GameAgainstServiceTests : IAsyncLifetime
     {
         var overrides = new JsonObject { ["Accounts"] = new JsonObject { ["UseSecretService"] = false, ["DataFolder"] = _gameData } }.ToJsonString();
         return new GameScene(config: [_service.ClientConfigJson, overrides], settings: new SqliteSettingsStore(_gameData), newGame: newGame);
-    }
-
-    private static string Page(string page, string child) => "UIRoot/DialogLayer/" + page + "/" + child;
-
-    private static void Wait(GameScene g, Func<bool> condition, string what) => NetWait.StepUntil(g.Host.World, condition, what, 60);
-
-    /// <summary>Taps a control of a dialog once its page is up and its open animation done.</summary>
-    private static void Tap(GameScene g, string path)
-    {
-        Wait(g, () => g.Host.World.Find(path) is { ActiveInHierarchy: true }, "the control " + path);
-        g.Host.Step(20);
-        g.Host.Tap(path);
-        g.Host.Step(2);
-    }
-
-    private static void Type(GameScene g, string path, string text)
-    {
-        Wait(g, () => g.Host.World.Find(path) is { ActiveInHierarchy: true }, "the field " + path);
-        g.Host.Type(path, text);
-    }
-
-    private static void OpenAccountDialog(GameScene g)
-    {
-        var button = g.Host.World.FindByName(AccountsSetup.ButtonName)!;
-        g.Host.Tap(button.Path);
-        Wait(g, () => g.Host.World.Find("UIRoot/DialogLayer/AccountPage") != null, "the account dialog");
     }
 
     /// <summary>What the service holds for the account, read through the game's own encrypted load.</summary>
@@ -119,15 +94,7 @@ public partial class GameAgainstServiceTests : IAsyncLifetime
     {
         const string address = "limits@example.com";
         using var g = Launch(newGame: true);
-        OpenAccountDialog(g);
-        Tap(g, Page("AccountPage", "noUser/signUp"));
-        Tap(g, Page("RegisterPage", "layout/agree/AgreeToggle"));
-        Type(g, Page("RegisterPage", "layout/mailContent/email/inputEmail"), address);
-        Type(g, Page("RegisterPage", "layout/mailContent/password/inputPassword"), "right-pass1");
-        Type(g, Page("RegisterPage", "layout/mailContent/passwordConfirm/inputPasswordConfirm"), "right-pass1");
-        Tap(g, Page("RegisterPage", "layout/SignBtn"));
-        Tap(g, Page("ConfirmPage", "Confirm"));
-        Wait(g, () => LoginNetManager.instance.isLogin && !Tumbleforth.Backend.WebPayManager.instance.GemsLoading, "the login after the registration and its gem load");
+        Registered(g, address, "right-pass1");
         Wait(g, () => !SDialogManager.instance.hasAnyDialog, "the registration dialogs to close");
         OpenAccountDialog(g);
         Tap(g, Page("AccountPage", "haveLogin/Logout"));
@@ -150,18 +117,6 @@ public partial class GameAgainstServiceTests : IAsyncLifetime
         Assert.False(LoginNetManager.instance.isLogin);
     }
 
-    /// <summary>Fills in and sends the registration page, opened from the account button; the confirmation follows.</summary>
-    private static void SignUp(GameScene g, string email, string password)
-    {
-        OpenAccountDialog(g);
-        Tap(g, Page("AccountPage", "noUser/signUp"));
-        Tap(g, Page("RegisterPage", "layout/agree/AgreeToggle"));
-        Type(g, Page("RegisterPage", "layout/mailContent/email/inputEmail"), email);
-        Type(g, Page("RegisterPage", "layout/mailContent/password/inputPassword"), password);
-        Type(g, Page("RegisterPage", "layout/mailContent/passwordConfirm/inputPasswordConfirm"), password);
-        Tap(g, Page("RegisterPage", "layout/SignBtn"));
-    }
-
     private static void WaitForRemote(GameScene g, int expected) =>
         Wait(g, () => RemoteGems(g) == expected, $"the service to hold {expected} gems");
 
@@ -175,7 +130,7 @@ public partial class GameAgainstServiceTests : IAsyncLifetime
             SignUp(g, Email, "first-pass1");
             Assert.Equal(Email, g.Host.ReadLabel(Page("ConfirmPage", "email")));
             Tap(g, Page("ConfirmPage", "Confirm"));
-            Wait(g, () => LoginNetManager.instance.isLogin && !Tumbleforth.Backend.WebPayManager.instance.GemsLoading, "the login after the registration and its gem load");
+            WaitForLoginAfterRegistration(g);
             accountId = LoginNetManager.instance.loginId!;
 
             // The count goes up to the service and comes back.
@@ -276,15 +231,7 @@ public partial class GameAgainstServiceTests : IAsyncLifetime
         using (var g = Launch(newGame: true))
         {
             Tumbleforth.Framework.Util.Util.IsLog = true;
-            OpenAccountDialog(g);
-            Tap(g, Page("AccountPage", "noUser/signUp"));
-            Tap(g, Page("RegisterPage", "layout/agree/AgreeToggle"));
-            Type(g, Page("RegisterPage", "layout/mailContent/email/inputEmail"), "ids@example.com");
-            Type(g, Page("RegisterPage", "layout/mailContent/password/inputPassword"), "ids-pass1");
-            Type(g, Page("RegisterPage", "layout/mailContent/passwordConfirm/inputPasswordConfirm"), "ids-pass1");
-            Tap(g, Page("RegisterPage", "layout/SignBtn"));
-            Tap(g, Page("ConfirmPage", "Confirm"));
-            Wait(g, () => LoginNetManager.instance.isLogin && !Tumbleforth.Backend.WebPayManager.instance.GemsLoading, "the login after the registration and its gem load");
+            Registered(g, "ids@example.com", "ids-pass1");
             ids.Add(LoginNetManager.instance.loginId!);
             ids.Add(LoginNetManager.instance.liveUserId);
             Tumbleforth.Backend.Gems.SGameDataManager.SetGems(150);
