@@ -24,7 +24,7 @@ internal static unsafe class GlfwEventHooks
     private static readonly string[] Needed =
     [
         "InitWindow", "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetCursorPosCallback",
-        "glfwSetWindowIconifyCallback", "glfwSetScrollCallback",
+        "glfwSetWindowIconifyCallback", "glfwSetScrollCallback", "glfwSetWindowFocusCallback",
     ];
 
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibMouseButton;
@@ -33,6 +33,7 @@ internal static unsafe class GlfwEventHooks
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> _raylibCursorPos;
     private static delegate* unmanaged[Cdecl]<nint, int, void> _raylibIconify;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> _raylibScroll;
+    private static delegate* unmanaged[Cdecl]<nint, int, void> _raylibFocus;
     private static bool _minimisedMeanwhile;
 
     /// <summary>Where the events go; read and cleared by the input pump each frame.</summary>
@@ -87,6 +88,7 @@ internal static unsafe class GlfwEventHooks
         var setCursorPos = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)At("glfwSetCursorPosCallback");
         var setScroll = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, double, double, void>, delegate* unmanaged[Cdecl]<nint, double, double, void>>)At("glfwSetScrollCallback");
         var setIconify = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, void>, delegate* unmanaged[Cdecl]<nint, int, void>>)At("glfwSetWindowIconifyCallback");
+        var setFocus = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, void>, delegate* unmanaged[Cdecl]<nint, int, void>>)At("glfwSetWindowFocusCallback");
 
         _raylibMouseButton = setMouseButton(window, &OnMouseButton);
         _raylibKey = setKey(window, &OnKey);
@@ -94,6 +96,7 @@ internal static unsafe class GlfwEventHooks
         _raylibCursorPos = setCursorPos(window, &OnCursorPos);
         _raylibIconify = setIconify(window, &OnIconify);
         _raylibScroll = setScroll(window, &OnScroll);
+        _raylibFocus = setFocus(window, &OnFocus);
         Installed = true;
         return null;
     }
@@ -118,6 +121,11 @@ internal static unsafe class GlfwEventHooks
         if (key == (int)KeyboardKey.Tab && (mods & GlfwModShift) != 0 && kind != WindowEventKind.KeyUp)
         {
             Events.BackTab();
+            return;
+        }
+        if (kind != WindowEventKind.KeyUp && KeyChord.Of(key, (mods & GlfwModShift) != 0, (mods & GlfwModControl) != 0) is var chord and not Engine.Input.Key.None)
+        {
+            Events.Shortcut(chord);
             return;
         }
         // GLFW's key codes are raylib's.
@@ -168,6 +176,18 @@ internal static unsafe class GlfwEventHooks
     {
         if (_raylibIconify != null) _raylibIconify(window, iconified);
         if (iconified != 0) _minimisedMeanwhile = true;
+    }
+
+    /// <summary>
+    /// When the window loses the focus GLFW calls this, then makes up a release for every button
+    /// still held, at the pointer's last place: that release would click the button pressed before
+    /// the focus went (Alt+Tab with the button down), so the press is cancelled first.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnFocus(nint window, int focused)
+    {
+        if (_raylibFocus != null) _raylibFocus(window, focused);
+        if (focused == 0) Events.FocusLost();
     }
 
     [StructLayout(LayoutKind.Sequential)]

@@ -42,6 +42,15 @@ internal sealed class InputPump
         (KeyboardKey.Kp4, Key.Digit4),
     ];
 
+    /// <summary>Ctrl with a letter: keys that type no character then.</summary>
+    private static readonly (KeyboardKey Raylib, Key Game)[] ControlKeys =
+    [
+        (KeyboardKey.V, Key.Paste),
+        (KeyboardKey.A, Key.SelectAll),
+        (KeyboardKey.C, Key.Copy),
+        (KeyboardKey.X, Key.Cut),
+    ];
+
     private Vector2 _lastMouse = new(float.NaN);
 
     /// <summary>Set when F11 was pressed this frame; the host toggles fullscreen.</summary>
@@ -111,6 +120,13 @@ internal sealed class InputPump
                     queue.KeyDown(Key.Paste);
                     queue.KeyUp(Key.Paste);
                     break;
+                case WindowEventKind.Shortcut:
+                    queue.KeyDown((Key)e.Code);
+                    queue.KeyUp((Key)e.Code);
+                    break;
+                case WindowEventKind.FocusLost:
+                    if (queue.PointerHeld) queue.PointerCancel();
+                    break;
                 case WindowEventKind.Wheel:
                     // In notches (the queue sets how far one goes); rolling the wheel towards you
                     // moves the content up, as with a page.
@@ -120,8 +136,14 @@ internal sealed class InputPump
         }
     }
 
+    private bool _wasFocused = true;
+
     private void PollState(InputQueue queue, Vector2 mouse, Vector2 p)
     {
+        // The release GLFW makes up when the focus goes is no click (see GlfwEventHooks.OnFocus).
+        var focused = Raylib.IsWindowFocused();
+        if (_wasFocused && !focused && queue.PointerHeld) queue.PointerCancel();
+        _wasFocused = focused;
         if (mouse != _lastMouse)
         {
             _lastMouse = mouse;
@@ -131,17 +153,21 @@ internal sealed class InputPump
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) queue.PointerUp(p);
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed()) Text(queue, cp);
         var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        var control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         foreach (var (raylibKey, key) in Keys)
         {
-            var game = shift && key == Key.Tab ? Key.BackTab : key;
+            var chord = KeyChord.Of((int)raylibKey, shift, control);
+            var game = chord != Key.None ? chord : shift && key == Key.Tab ? Key.BackTab : key;
             if (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)) queue.KeyDown(game);
             if (Raylib.IsKeyReleased(raylibKey)) queue.KeyUp(game);
         }
-        if ((Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
-            && (Raylib.IsKeyPressed(KeyboardKey.V) || Raylib.IsKeyPressedRepeat(KeyboardKey.V)))
+        foreach (var (raylibKey, key) in ControlKeys)
         {
-            queue.KeyDown(Key.Paste);
-            queue.KeyUp(Key.Paste);
+            if (control && (Raylib.IsKeyPressed(raylibKey) || Raylib.IsKeyPressedRepeat(raylibKey)))
+            {
+                queue.KeyDown(key);
+                queue.KeyUp(key);
+            }
         }
         FullscreenToggled = Raylib.IsKeyPressed(KeyboardKey.F11);
     }

@@ -56,6 +56,12 @@ public sealed class WindowEventQueue
     /// <summary>Ctrl+V (or its repeat).</summary>
     public void Paste() => Add(new WindowEvent(WindowEventKind.Paste, PointerX, PointerY));
 
+    /// <summary>The window lost the focus: a press in progress is cancelled, not clicked by the release made up after it.</summary>
+    public void FocusLost() => Add(new WindowEvent(WindowEventKind.FocusLost, PointerX, PointerY));
+
+    /// <summary>A key chord the game knows by its own name (Shift+Left, Ctrl+C, ...).</summary>
+    public void Shortcut(Engine.Input.Key key) => Add(new WindowEvent(WindowEventKind.Shortcut, PointerX, PointerY, (int)key));
+
     public void Char(int codePoint) => Add(new WindowEvent(WindowEventKind.Char, PointerX, PointerY, codePoint));
 
     public WindowEvent this[int index] => _events[index];

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tumbleforth.Engine.Input;
 
-public enum InputKind { PointerDown, PointerMove, PointerUp, Scroll, KeyDown, KeyUp, Text }
+public enum InputKind { PointerDown, PointerMove, PointerUp, PointerCancel, Scroll, KeyDown, KeyUp, Text }
 
 /// <summary>Keys the game understands; the host maps its own keys onto these.</summary>
 public enum Key
@@ -15,6 +15,25 @@ public enum Key
 
     /// <summary>Shift+Tab: the previous field.</summary>
     BackTab,
+
+    /// <summary>Shift+Left / Shift+Right / Shift+Home / Shift+End: the caret moves and the selection follows it.</summary>
+    SelectLeft, SelectRight, SelectHome, SelectEnd,
+
+    /// <summary>Ctrl+A, Ctrl+C, Ctrl+X in a text field.</summary>
+    SelectAll, Copy, Cut,
+}
+
+public static class KeyChords
+{
+    /// <summary>The key a chord stands for where nothing selects: Shift+Home is Home to the factory.</summary>
+    public static Key WithoutShift(this Key key) => key switch
+    {
+        Key.SelectLeft => Key.Left,
+        Key.SelectRight => Key.Right,
+        Key.SelectHome => Key.Home,
+        Key.SelectEnd => Key.End,
+        _ => key,
+    };
 }
 
 /// <summary>One input event in canvas units (origin at the canvas centre, y up).</summary>
@@ -36,6 +55,12 @@ public sealed class InputQueue
     public void PointerDown(Vector2 p) => Add(new InputEvent(InputKind.PointerDown, p));
     public void PointerMove(Vector2 p) => Add(new InputEvent(InputKind.PointerMove, p));
     public void PointerUp(Vector2 p) => Add(new InputEvent(InputKind.PointerUp, p));
+
+    /// <summary>
+    /// The press in progress ends without a click wherever the pointer is: the window lost the
+    /// focus or the pointer while it was held, so its release (if one comes) says nothing.
+    /// </summary>
+    public void PointerCancel() => Add(new InputEvent(InputKind.PointerCancel, PointerPosition));
 
     /// <summary>
     /// Wheel scroll at a point, in canvas units; positive moves the content up, showing what lies
@@ -60,7 +85,7 @@ public sealed class InputQueue
         lock (_pending) _pending.Add(e);
         if (e.Kind is InputKind.PointerDown or InputKind.PointerMove or InputKind.PointerUp) PointerPosition = e.Position;
         if (e.Kind == InputKind.PointerDown) PointerHeld = true;
-        if (e.Kind == InputKind.PointerUp) PointerHeld = false;
+        if (e.Kind is InputKind.PointerUp or InputKind.PointerCancel) PointerHeld = false;
     }
 
     /// <summary>Hands the events of this frame to the dispatcher, oldest first; the list is reused.</summary>

@@ -48,6 +48,7 @@ public sealed partial class InputRouter
                 case InputKind.PointerDown: PointerDown(e.Position); break;
                 case InputKind.PointerMove: PointerMove(e.Position); break;
                 case InputKind.PointerUp: PointerUp(e.Position); break;
+                case InputKind.PointerCancel: PointerCancel(); break;
                 case InputKind.Scroll: Scroll(e.Position, e.Scroll); break;
                 case InputKind.KeyDown: KeyDown(e.Key); break;
                 case InputKind.KeyUp: KeyUp(e.Key); break;
@@ -58,7 +59,9 @@ public sealed partial class InputRouter
 
     private void PointerDown(Vector2 p)
     {
-        if (_held) PointerUp(_last); // a lost release: finish the old press first
+        // A press while one is still held means its release was lost (the window system never
+        // sent it): the old press ends without a click, since nobody released it on its button.
+        if (_held) PointerCancel();
         _held = true;
         _dragProbed = false;
         _drag = null;
@@ -132,6 +135,22 @@ public sealed partial class InputRouter
         _data.Hit = hit;
         press.OnPointerUp(_data);
         if (comp.IsActiveAndEnabled && !comp.IsDestroyed && HitTest.IsSelfOrBelow(hit, comp.Node)) press.OnPointerClick(_data);
+    }
+
+    /// <summary>Ends the held press or drag where it is, never with a click.</summary>
+    private void PointerCancel()
+    {
+        if (!_held) return;
+        _held = false;
+        _data.Delta = Vector2.Zero;
+        if (_drag != null)
+        {
+            var drag = _drag;
+            _drag = null;
+            drag.OnEndDrag(_data);
+            _data.Dragging = false;
+        }
+        CancelPress();
     }
 
     private void CancelPress()
@@ -216,7 +235,7 @@ public sealed partial class InputRouter
             return;
         }
         if (key == Key.Back && Back()) return;
-        if (key != Key.Back && DeliverToKeyHandlers(key)) return;
+        if (key != Key.Back && DeliverToKeyHandlers(key.WithoutShift())) return;
         KeyUnhandled?.Invoke(key);
     }
 

@@ -11,15 +11,32 @@ public sealed partial class TextInput
         switch (key)
         {
             case Key.Backspace:
-                if (_caret > 0) Remove(TextElements.Previous(_value, _caret), _caret);
+                if (HasSelection) RemoveSelection();
+                else if (_caret > 0) Remove(TextElements.Previous(_value, _caret), _caret);
                 return true;
             case Key.Delete:
-                if (_caret < _text.Length) Remove(_caret, TextElements.Next(_value, _caret));
+                if (HasSelection) RemoveSelection();
+                else if (_caret < _text.Length) Remove(_caret, TextElements.Next(_value, _caret));
                 return true;
-            case Key.Left: CaretPosition = TextElements.Previous(_value, _caret); return true;
-            case Key.Right: CaretPosition = TextElements.Next(_value, _caret); return true;
+            // An arrow over a selection lands on its own side of it, as in any desktop field.
+            case Key.Left: CaretPosition = HasSelection ? Selection.Start : TextElements.Previous(_value, _caret); return true;
+            case Key.Right: CaretPosition = HasSelection ? Selection.End : TextElements.Next(_value, _caret); return true;
             case Key.Home: CaretPosition = 0; return true;
             case Key.End: CaretPosition = _text.Length; return true;
+            case Key.SelectLeft: MoveCaretKeepingAnchor(TextElements.Previous(_value, _caret)); return true;
+            case Key.SelectRight: MoveCaretKeepingAnchor(TextElements.Next(_value, _caret)); return true;
+            case Key.SelectHome: MoveCaretKeepingAnchor(0); return true;
+            case Key.SelectEnd: MoveCaretKeepingAnchor(_text.Length); return true;
+            case Key.SelectAll: Select(0, _text.Length); return true;
+            case Key.Copy:
+                if (HasSelection && !Masked) World.Services.Clipboard.SetText(SelectedText);
+                return true;
+            case Key.Cut:
+                // A password never leaves its field: cut does nothing there, as copy does.
+                if (!HasSelection || Masked) return true;
+                World.Services.Clipboard.SetText(SelectedText);
+                RemoveSelection();
+                return true;
             case Key.Enter:
                 var text = _value;
                 World.Router.SetFocus(null); // ends the edit
@@ -30,7 +47,8 @@ public sealed partial class TextInput
                 NextField(key == Key.Tab ? 1 : -1)?.Focus();
                 return true;
             case Key.Paste:
-                Paste(World.Services.Clipboard.GetText());
+                var pasted = World.Services.Clipboard.GetText();
+                if (pasted.Length > 0) Paste(pasted);
                 return true;
             case Key.Space or Key.U or Key.Digit1 or Key.Digit2 or Key.Digit3 or Key.Digit4:
                 return true; // typed as text here; while editing they are never a panel's shortcut
@@ -68,6 +86,7 @@ public sealed partial class TextInput
     public void Paste(string text)
     {
         _pendingHigh = '\0';
+        if (HasSelection) RemoveSelection(); // what is pasted takes the selection's place
         var n = Math.Min(text.Length, MaxPaste);
         for (var i = 0; i < n; i++) OnText(text[i]);
         _pendingHigh = '\0'; // a pair cut at the end is left out whole
@@ -99,13 +118,30 @@ public sealed partial class TextInput
         }
         else rune = new Rune(c);
         _pendingHigh = '\0';
-        if (!Accepts(rune)) return;
         var units = rune.Utf16SequenceLength;
-        if (CharacterLimit > 0 && _text.Length + units > CharacterLimit) return;
+        var (start, end) = Selection;
+        // A character typed over a selection replaces it; whether it may go in is judged on the
+        // text without the selection (a '-' over a selected first digit is at the start).
+        var replaced = end > start ? _value[start..end] : null;
+        if (replaced != null)
+        {
+            _text.Remove(start, end - start);
+            _caret = _anchor = start;
+        }
+        if (!Accepts(rune) || (CharacterLimit > 0 && _text.Length + units > CharacterLimit))
+        {
+            if (replaced != null)
+            {
+                _text.Insert(start, replaced);
+                (_anchor, _caret) = (start, end);
+            }
+            return;
+        }
         Span<char> buffer = stackalloc char[2];
         rune.EncodeToUtf16(buffer);
         _text.Insert(_caret, buffer[..units]);
         _caret += units;
+        _anchor = _caret;
         Changed();
     }
 
@@ -113,8 +149,14 @@ public sealed partial class TextInput
     {
         if (end <= start) return;
         _text.Remove(start, end - start);
-        _caret = start;
+        _caret = _anchor = start;
         Changed();
+    }
+
+    private void RemoveSelection()
+    {
+        var (start, end) = Selection;
+        Remove(start, end);
     }
 
     private void Changed()

@@ -10,10 +10,10 @@ public enum ContentType { Standard, Integer, Decimal, Alphanumeric, Email, Passw
 /// <summary>
 /// A one-line text field. Tapping it takes the keyboard focus; typed characters go in at the
 /// caret, Backspace/Delete/Left/Right/Home/End edit, Enter or losing the focus ends the edit.
-/// It is drawn by child nodes: "Text" and "Placeholder" labels and a "Caret" picture (built
-/// when missing), so the renderer only ever draws labels and pictures.
+/// It is drawn by child nodes: "Text" and "Placeholder" labels, a "Selection" and a "Caret"
+/// picture (built when missing), so the renderer only ever draws labels and pictures.
 /// </summary>
-public sealed partial class TextInput : Component, IPointerHandler, IFocusable
+public sealed partial class TextInput : Component, IPointerHandler, IFocusable, IDragHandler
 {
     private readonly StringBuilder _text = new();
     private string _value = string.Empty;
@@ -72,7 +72,7 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
     public int CaretPosition
     {
         get => _caret;
-        set { _caret = TextElements.BoundaryAtOrBefore(_value, value); _dirty = true; }
+        set { _caret = _anchor = TextElements.BoundaryAtOrBefore(_value, value); _dirty = true; }
     }
 
     /// <summary>Sets the text (cut to the limit) without raising ValueChanged; true when it changed.</summary>
@@ -86,6 +86,7 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
         _value = value;
         _caret = TextElements.BoundaryAtOrBefore(value, _caret);
         if (!IsFocused) _caret = _text.Length;
+        _anchor = _caret; // a selection of the old text means nothing in the new one
         _dirty = true;
         return true;
     }
@@ -96,6 +97,7 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
     {
         if (TextLabel != null) return;
         PlaceholderLabel = ControlParts.LabelChild(Node, "Placeholder", 22, new Graphics.Color(0.5f, 0.5f, 0.55f));
+        EnsureSelectionPart(); // under the text, so the selected letters stay readable on it
         TextLabel = ControlParts.LabelChild(Node, "Text", 22, new Graphics.Color(0.1f, 0.1f, 0.12f));
         var caretNode = ControlParts.Child(Node, "Caret", n =>
         {
@@ -127,6 +129,7 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
         ShowAroundCaret();
         PlaceholderLabel.Node.SetActive(_text.Length == 0);
         PlaceCaret(TextLabel.Text);
+        PlaceSelection(TextLabel.Text);
     }
 
     // The part of the text on show, [_shownFrom, _shownTo) in positions of the text: all of it when
@@ -215,7 +218,9 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
 
     bool IPointerHandler.OnPointerDown(PointerEventData e)
     {
-        if (IsFocused) CaretPosition = CaretIndexAt(e.Position);
+        if (!IsFocused) return true;
+        CaretPosition = CaretIndexAt(e.Position);
+        if (IsDoubleClick(e.Position)) SelectWordAtCaret();
         return true;
     }
 
@@ -256,7 +261,7 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
     {
         IsFocused = true;
         _focusTime = Time.RealtimeSinceStartup;
-        _caret = _text.Length;
+        _caret = _anchor = _text.Length;
         Caret.Node.SetActive(true);
         _dirty = true;
     }
@@ -266,7 +271,9 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable
         _pendingHigh = '\0';
         if (!IsFocused) return;
         IsFocused = false;
+        _anchor = _caret; // the selection goes with the focus
         Caret.Node.SetActive(false);
+        _dirty = true;
         EndEdit?.Invoke(_value);
     }
 }
