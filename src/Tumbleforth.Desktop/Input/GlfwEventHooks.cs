@@ -118,20 +118,8 @@ internal static unsafe class GlfwEventHooks
             GlfwRepeat => WindowEventKind.KeyRepeat,
             _ => WindowEventKind.KeyUp,
         };
-        if (key == (int)KeyboardKey.Tab && (mods & GlfwModShift) != 0 && kind != WindowEventKind.KeyUp)
-        {
-            Events.BackTab();
-            return;
-        }
-        if (kind != WindowEventKind.KeyUp && KeyChord.Of(key, (mods & GlfwModShift) != 0, (mods & GlfwModControl) != 0) is var chord and not Engine.Input.Key.None)
-        {
-            Events.Shortcut(chord);
-            return;
-        }
         // GLFW's key codes are raylib's.
-        if (key >= 0) Events.Key(key, kind);
-        // Ctrl+V types no character, so the paste is an event of its own.
-        if (key == (int)KeyboardKey.V && (mods & GlfwModControl) != 0 && kind != WindowEventKind.KeyUp) Events.Paste();
+        if (key >= 0) Events.Key(key, kind, shift: (mods & GlfwModShift) != 0, control: (mods & GlfwModControl) != 0);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

@@ -37,6 +37,30 @@ public sealed class WindowEventQueue
 
     public void Key(int key, WindowEventKind kind) => Add(new WindowEvent(kind, PointerX, PointerY, key));
 
+    /// <summary>
+    /// A key as the window reported it with its modifiers: a chord a text field knows (Shift+Tab,
+    /// Shift+arrows, Home or End, Ctrl+A/C/X) goes as that chord instead of the plain key; Ctrl+V
+    /// types no character, so the paste follows the key as an event of its own.
+    /// </summary>
+    public void Key(int key, WindowEventKind kind, bool shift, bool control)
+    {
+        if (kind != WindowEventKind.KeyUp)
+        {
+            if (key == (int)Raylib_cs.KeyboardKey.Tab && shift)
+            {
+                BackTab();
+                return;
+            }
+            if (KeyChord.Of(key, shift, control) is var chord and not Engine.Input.Key.None)
+            {
+                Shortcut(chord);
+                return;
+            }
+        }
+        Key(key, kind);
+        if (key == (int)Raylib_cs.KeyboardKey.V && control && kind != WindowEventKind.KeyUp) Paste();
+    }
+
     /// <summary>A turn of the wheel; every notch counts, however many come within one frame.</summary>
     public void Wheel(float notches)
     {

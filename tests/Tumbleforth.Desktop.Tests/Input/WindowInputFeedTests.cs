@@ -57,6 +57,9 @@ public sealed class WindowInputFeedTests : IDisposable
         { "down away up", 0 },     // released off the button: no click, so the move came between
         { "away down back up", 0 }, // pressed off the button
         { "down", 0 },
+        { "down focus up", 0 },          // the focus went while held: GLFW then makes up the release
+        { "down focus up down up", 1 },  // the next whole click counts
+        { "down down up", 1 },           // a release the window never sent: the first press clicks nothing
     };
 
     [Theory]
@@ -73,6 +76,7 @@ public sealed class WindowInputFeedTests : IDisposable
                 case "up": _events.Button((int)MouseButton.Left, down: false); break;
                 case "away": MoveTo(OffButton); break;
                 case "back": MoveTo(OnButton); break;
+                case "focus": _events.FocusLost(); break;
             }
         }
         Frame();
