@@ -234,8 +234,10 @@ public sealed partial class InputRouter
             _keyTargets[key] = focused; // its key-up goes there even if the focus moved meanwhile
             return;
         }
+        // Without a field to select in, Shift+Home is Home (the factory's top).
+        key = key.WithoutShift();
         if (key == Key.Back && Back()) return;
-        if (key != Key.Back && DeliverToKeyHandlers(key.WithoutShift())) return;
+        if (key != Key.Back && DeliverToKeyHandlers(key)) return;
         KeyUnhandled?.Invoke(key);
     }
 

@@ -87,7 +87,7 @@ public sealed partial class TextInput
         var x0 = TextMetrics.Width(ShownBefore(start), size);
         var x1 = TextMetrics.Width(ShownBefore(end), size);
         var parentLeft = -Node.Pivot.X * Node.Size.X;
-        SelectionHighlight.Node.AnchoredPosition = new(TextLabel.Node.LocalPosition.X + left + (x0 + x1) / 2 - parentLeft + 1, TextLabel.Node.LocalPosition.Y);
+        SelectionHighlight.Node.AnchoredPosition = new(TextLabel.Node.LocalPosition.X + left + (x0 + x1) / 2 - parentLeft, TextLabel.Node.LocalPosition.Y);
         SelectionHighlight.Node.SizeDelta = new(x1 - x0, size * 1.2f);
     }
 

@@ -191,6 +191,46 @@ public sealed class WindowInputFeedTests : IDisposable
         Assert.Equal("", third.Text);
     }
 
+    [Fact]
+    public void Shift_and_Ctrl_chords_select_cut_and_copy_in_a_field()
+    {
+        var field = AddField("Field", -200);
+        _host.Step();
+        _host.Tap("Canvas/Field");
+        _host.World.Services.Clipboard.SetText("");
+
+        foreach (var c in "hello") _events.Char(c);
+        _events.Key((int)KeyboardKey.LeftShift, WindowEventKind.KeyDown, shift: true, control: false);
+        _events.Key((int)KeyboardKey.Left, WindowEventKind.KeyDown, shift: true, control: false);
+        _events.Key((int)KeyboardKey.Left, WindowEventKind.KeyRepeat, shift: true, control: false);
+        _events.Key((int)KeyboardKey.Left, WindowEventKind.KeyUp, shift: true, control: false);
+        _events.Key((int)KeyboardKey.LeftShift, WindowEventKind.KeyUp, shift: false, control: false);
+        _events.Key((int)KeyboardKey.X, WindowEventKind.KeyDown, shift: false, control: true);
+        _events.Key((int)KeyboardKey.X, WindowEventKind.KeyUp, shift: false, control: true);
+        Frame();
+        Assert.Equal("hel", field.Text);
+        Assert.Equal("lo", _host.World.Services.Clipboard.GetText());
+
+        _events.Key((int)KeyboardKey.A, WindowEventKind.KeyDown, shift: false, control: true);
+        _events.Key((int)KeyboardKey.C, WindowEventKind.KeyDown, shift: false, control: true);
+        _events.Key((int)KeyboardKey.V, WindowEventKind.KeyDown, shift: false, control: true); // pastes "hel" over all of it
+        _events.Key((int)KeyboardKey.End, WindowEventKind.KeyDown, shift: false, control: false);
+        _events.Char('p');
+        Frame();
+        Assert.Equal("help", field.Text);
+        Assert.Equal("hel", _host.World.Services.Clipboard.GetText());
+    }
+
+    [Fact]
+    public void Shift_Home_and_Shift_End_without_a_field_are_Home_and_End()
+    {
+        _events.Key((int)KeyboardKey.Home, WindowEventKind.KeyDown, shift: true, control: false);
+        _events.Key((int)KeyboardKey.End, WindowEventKind.KeyDown, shift: true, control: false);
+        Frame();
+
+        Assert.Equal([Key.Home, Key.End], _keys);
+    }
+
     private TextInput AddField(string name, float y)
     {
         var field = new Node(name) { AnchoredPosition = new Vector2(0, y), SizeDelta = new Vector2(300, 50) };
