@@ -10,7 +10,7 @@ namespace Tumbleforth.Tests.Game;
 public sealed class GameScene : IDisposable
 {
     /// <param name="urls">What opens links (default: one that records them and says each opened).</param>
-    public GameScene(int gems = 0, string[]? config = null, ISettingsStore? settings = null, bool newGame = true, IUrlOpener? urls = null)
+    public GameScene(int gems = 0, string[]? config = null, ISettingsStore? settings = null, bool newGame = true, IUrlOpener? urls = null, IClock? clock = null)
     {
         Analytics = new RecordingAnalytics();
         Urls = new RecordingUrlOpener();
@@ -23,7 +23,7 @@ public sealed class GameScene : IDisposable
             Notifications = services.Notifications,
             Device = services.Device,
             Quit = services.Quit,
-            Clock = services.Clock,
+            Clock = clock ?? services.Clock,
         };
         Host = new HeadlessHost(settings ?? new MemorySettingsStore(), services, config == null ? null : AppConfig.FromJson(config));
         GameApp.Build(Host.World);
