@@ -286,6 +286,61 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_press_held_while_the_focus_goes_elsewhere_clicks_nothing()
+    {
+        var display = x.Require();
+        var xdotool = XvfbDisplay.FindOnPath("xdotool");
+        var xmessage = XvfbDisplay.FindOnPath("xmessage");
+        Assert.True(xdotool != null && xmessage != null, "this test moves the focus with xdotool to an xmessage window (on Debian: apt-get install xdotool x11-utils)");
+        var data = Path.Combine(_temp, "data");
+        using var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp);
+        var log = Path.Combine(data, "tumbleforth.log");
+        await WaitForLog(game, log, "window: open");
+        var window = FindWindow(xdotool!, display, game);
+        Tool(xdotool!, display, "windowfocus", "--sync", window);
+
+        // The button held down (Alt+Tab with the mouse down, a notification taking the focus): the
+        // window system releases every held button for the window that lost the focus, where the
+        // pointer last was, which is still over the button.
+        Tool(xdotool!, display, "mousemove", "--sync", "--window", window, "270", "412");
+        Tool(xdotool!, display, "mousedown", "1");
+        await WaitForLog(game, log, "demo: pressed");
+        using var other = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xmessage!, "-name tumbleforth-test-focus holds the focus")
+        {
+            UseShellExecute = false,
+            Environment = { ["DISPLAY"] = display },
+        })!;
+        try
+        {
+            var holder = Tool(xdotool!, display, "search", "--sync", "--classname", "tumbleforth-test-focus").Split('\n')[0].Trim();
+            Tool(xdotool!, display, "windowfocus", "--sync", holder);
+            await WaitForLog(game, log, "window: focus lost");
+            Tool(xdotool!, display, "mouseup", "1");
+            var back = Count(log, "window: focus back");
+            Tool(xdotool!, display, "windowfocus", "--sync", window);
+            await WaitForLog(game, log, "window: focus back", back + 1);
+        }
+        finally
+        {
+            other.Kill();
+            other.WaitForExit();
+        }
+        Assert.False(Logged(log, "demo: 1 clicks"), "the press whose focus went away clicked");
+
+        // A whole click afterwards counts once.
+        Tool(xdotool!, display, "mousemove", "--sync", "--window", window, "270", "412");
+        Tool(xdotool!, display, "click", "1");
+        await WaitForLog(game, log, "demo: 1 clicks");
+        Tool(xdotool!, display, "key", "Escape");
+        await WaitForLog(game, log, "demo: back");
+        Assert.False(Logged(log, "demo: 2 clicks"), "a click was counted twice");
+
+        Assert.Equal(0, Kill(game.Id, 15));
+        Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task The_window_shows_its_title_and_the_game_icon()
     {
         var display = x.Require();
