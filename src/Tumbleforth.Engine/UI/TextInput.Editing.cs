@@ -29,11 +29,11 @@ public sealed partial class TextInput
             case Key.SelectEnd: MoveCaretKeepingAnchor(_text.Length); return true;
             case Key.SelectAll: Select(0, _text.Length); return true;
             case Key.Copy:
-                if (HasSelection && !Masked) World.Services.Clipboard.SetText(SelectedText);
+                if (HasSelection && MayCopy) World.Services.Clipboard.SetText(SelectedText);
                 return true;
             case Key.Cut:
                 // A password never leaves its field: cut does nothing there, as copy does.
-                if (!HasSelection || Masked) return true;
+                if (!HasSelection || !MayCopy) return true;
                 World.Services.Clipboard.SetText(SelectedText);
                 RemoveSelection();
                 return true;

@@ -8,8 +8,8 @@ namespace Tumbleforth.Engine.UI;
 /// <summary>
 /// The selection of a one-line field: the text between the anchor (where it began) and the
 /// caret. Shift with the arrows, Home or End, Ctrl+A, a sideways drag or a double click make it;
-/// typing, a paste, Backspace or Delete replace it; Ctrl+C and Ctrl+X copy it, never from a
-/// masked field.
+/// typing, a paste, Backspace or Delete replace it; Ctrl+C and Ctrl+X copy it, never out of a
+/// password or a masked text.
 /// </summary>
 public sealed partial class TextInput
 {
@@ -26,6 +26,21 @@ public sealed partial class TextInput
     private Vector2 _lastPressAt;
 
     public Picture SelectionHighlight { get; private set; } = null!;
+
+    private bool _secret;
+
+    /// <summary>
+    /// A password, shown or masked: its text never leaves the field by copy or cut (a password
+    /// page may show it in plain letters, and the clipboard is readable by every program).
+    /// </summary>
+    public bool Secret
+    {
+        get => _secret || ContentType is ContentType.Password or ContentType.Pin;
+        set => _secret = value;
+    }
+
+    /// <summary>Whether Ctrl+C and Ctrl+X may take the selection: never from a secret or a masked text.</summary>
+    private bool MayCopy => !Secret && !Masked;
 
     /// <summary>The selected part, Start &lt;= End (equal when nothing is selected).</summary>
     public (int Start, int End) Selection => _anchor <= _caret ? (_anchor, _caret) : (_caret, _anchor);

@@ -106,6 +106,18 @@ public sealed class TextInputSelectionTests : IDisposable
         Assert.True(_input.IsFocused);
     }
 
+    [Theory]
+    [InlineData("^A ^C")]
+    [InlineData("^A ^X")]
+    [InlineData("S< S< ^X")]
+    public void A_secret_shown_in_plain_letters_is_never_copied_or_cut(string keys)
+    {
+        _input.Secret = true;
+        Play("secret77 " + keys);
+        Assert.Equal("secret77", _input.Text);
+        Assert.Equal(Before, Clipboard);
+    }
+
     [Fact]
     public void The_selection_is_drawn_under_the_selected_letters_and_goes_with_the_focus()
     {

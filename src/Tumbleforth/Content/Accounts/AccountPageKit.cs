@@ -126,6 +126,7 @@ internal static class AccountPageKit
         field.AddChild(new Node("Text").Stretch(leftInset, 0, right, 0)).AddComponent(new Label { FontSize = 22, Color = AccountArt.FieldText, Align = TextAlign.Left, AutoShrink = false });
         var text = field.AddComponent<TextInput>();
         text.ContentType = content;
+        text.Secret = eye; // the fields with an eye hold passwords, shown in plain letters at first
         text.CharacterLimit = 64;
         text.Placeholder = placeholder;
 
