@@ -39,7 +39,7 @@ public static class SettingsPage
 
         NotationRow(card);
         settings.musicImage = Row(card, "MusicRow", "Music", 110);
-        settings.soundImage = Row(card, "SoundRow", "Sound", 30);
+        settings.soundImage = Row(card, "SoundRow", "Sound", 38);
 
         var feedback = card.AddChild(new Node("Feedback")).AnchorAt(0.5f, 0.5f, 0, -75);
         feedback.SizeDelta = SettingsSprites.FeedbackButton.NaturalSize;
@@ -50,9 +50,10 @@ public static class SettingsPage
         feedbackText.FontSize = 26;
         feedbackText.Bold = true;
 
-        // Where to write when no mail program opened; hidden until then.
-        var note = card.AddChild(new Node("FeedbackNote")).AnchorAt(0.5f, 0.5f, 0, -146);
-        note.SizeDelta = new(360, 52);
+        // Where to write when no mail program opened; hidden until then. It sits between the
+        // switches and the button, the one gap the buttons added below (saves, statistics) leave.
+        var note = card.AddChild(new Node("FeedbackNote")).AnchorAt(0.5f, 0.5f, 0, -16);
+        note.SizeDelta = new(400, 42);
         settings.feedbackNote = note.AddComponent<Label>();
         settings.feedbackNote.FontSize = 19;
         settings.feedbackNote.Color = Color.Hex("#b03a2e");
