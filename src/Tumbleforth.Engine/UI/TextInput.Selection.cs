@@ -23,6 +23,7 @@ public sealed partial class TextInput
 
     private int _anchor;
     private double _lastPressTime = double.NegativeInfinity;
+    private bool _focusedByPress;
     private Vector2 _lastPressAt;
 
     public Picture SelectionHighlight { get; private set; } = null!;
@@ -106,12 +107,15 @@ public sealed partial class TextInput
         SelectionHighlight.Node.SizeDelta = new(x1 - x0, size * 1.2f);
     }
 
-    /// <summary>True for the second press of a double click; the press after it starts afresh.</summary>
-    private bool IsDoubleClick(Vector2 at)
+    /// <summary>
+    /// True for the second press of a double click on the field being edited; the press after it
+    /// starts afresh, and so does the press that gave the field the focus.
+    /// </summary>
+    private bool IsDoubleClick(Vector2 at, bool focusingPress)
     {
         var now = Time.RealtimeSinceStartup;
         var twice = now - _lastPressTime <= DoubleClickSeconds && Vector2.Distance(at, _lastPressAt) <= DoubleClickDistance;
-        _lastPressTime = twice ? double.NegativeInfinity : now;
+        _lastPressTime = twice || focusingPress ? double.NegativeInfinity : now;
         _lastPressAt = at;
         return twice;
     }

@@ -114,6 +114,7 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable, 
 
     protected internal override void Update()
     {
+        _focusedByPress = false; // a focus from Tab or code: the next press is a first click
         if (IsFocused)
         {
             // Blink in real time: a paused game still edits.
@@ -220,7 +221,11 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable, 
     {
         if (!IsFocused) return true;
         CaretPosition = CaretIndexAt(e.Position);
-        if (IsDoubleClick(e.Position)) SelectWordAtCaret();
+        // The press that gave the field the focus is no first click of a double click: tapping a
+        // field and then where the caret should go is the ordinary way to start editing.
+        var focusedByThisPress = _focusedByPress;
+        _focusedByPress = false;
+        if (IsDoubleClick(e.Position, focusedByThisPress)) SelectWordAtCaret();
         return true;
     }
 
@@ -262,6 +267,7 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable, 
         IsFocused = true;
         _focusTime = Time.RealtimeSinceStartup;
         _caret = _anchor = _text.Length;
+        _focusedByPress = true; // taken by the press that brought the focus in this frame, if one did
         Caret.Node.SetActive(true);
         _dirty = true;
     }
