@@ -134,6 +134,9 @@ public sealed partial class InputRouter
         var hit = HitTest.Topmost(_world, p);
         _data.Hit = hit;
         press.OnPointerUp(_data);
+        // A button shrinks while held; a release near its edge is judged on the button at rest
+        // (as the player saw it when pressing), or a tap on its rim would be lost.
+        if (!HitTest.IsSelfOrBelow(hit, comp.Node)) hit = HitTest.Topmost(_world, p);
         if (comp.IsActiveAndEnabled && !comp.IsDestroyed && HitTest.IsSelfOrBelow(hit, comp.Node)) press.OnPointerClick(_data);
     }
 
