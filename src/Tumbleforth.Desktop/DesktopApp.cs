@@ -136,7 +136,17 @@ public static class DesktopApp
 
     private static int RunWindow(DesktopOptions options, Action<World> buildGame)
     {
-        var dataDir = DataFolder.Resolve(options.DataDir);
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve(options.DataDir);
+        }
+        catch (NoDataFolderException e)
+        {
+            Console.Error.WriteLine($"tumbleforth: {e.Message}");
+            StartRefusedNotice.Show(StartRefusedNotice.TitleFor(e), e.Message);
+            return 1;
+        }
         try
         {
             Directory.CreateDirectory(dataDir);
