@@ -19,6 +19,10 @@ public static class DesktopApp
 {
     public const int UsageExit = 2;
 
+    // The game has no licence yet: all rights are reserved until its owners choose one.
+    public const string CopyrightNotice = "Copyright 2026 The Tumbleforth developers. All rights reserved.";
+    public const string LicenceNotice = "Tumbleforth is not free software: no licence is granted to copy, modify or redistribute it.";
+
     public static int Run(string[] args, Action<World> buildGame)
     {
         Diagnostics.StartTimeline.Mark("runtime");
@@ -40,7 +44,11 @@ public static class DesktopApp
         }
         if (parsed.Version)
         {
+            // As command-line programs answer: the version first (scripts read that line), then
+            // the notice the package's copyright file gives.
             Console.Out.WriteLine($"tumbleforth {ShippedVersion()}");
+            Console.Out.WriteLine(CopyrightNotice);
+            Console.Out.WriteLine(LicenceNotice);
             return 0;
         }
         if (parsed.Command != null) return RunCommand(parsed.Command, parsed.CommandArgs);
