@@ -26,6 +26,22 @@ public static class DesktopApp
     public static int Run(string[] args, Action<World> buildGame)
     {
         Diagnostics.StartTimeline.Mark("runtime");
+        StandardStreams.Install();
+        try
+        {
+            return RunChecked(args, buildGame);
+        }
+        catch (StandardOutputException e)
+        {
+            // `tumbleforth --help >/dev/full`: the output is lost, so say so and fail, as
+            // command-line tools do, instead of a stack trace.
+            Console.Error.WriteLine($"tumbleforth: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int RunChecked(string[] args, Action<World> buildGame)
+    {
         ParsedCommandLine parsed;
         try
         {
