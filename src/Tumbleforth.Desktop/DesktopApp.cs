@@ -165,7 +165,7 @@ public static class DesktopApp
         {
             dataDir = DataFolder.Resolve(options.DataDir);
         }
-        catch (NoDataFolderException e)
+        catch (DataFolderException e)
         {
             Console.Error.WriteLine($"tumbleforth: {e.Message}");
             StartRefusedNotice.Show(StartRefusedNotice.TitleFor(e), e.Message);
@@ -177,7 +177,9 @@ public static class DesktopApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"tumbleforth: cannot use the data folder {dataDir}: {e.Message}");
+            // .NET's words for a file there ("The file ... already exists") do not say what is wrong.
+            var why = Path.Exists(dataDir) && !Directory.Exists(dataDir) ? "it is not a folder" : e.Message;
+            Console.Error.WriteLine($"tumbleforth: cannot use the data folder {dataDir}: {why}");
             return 1;
         }
         // A file named on the command line is the player's own choice: a mistake in it stops the

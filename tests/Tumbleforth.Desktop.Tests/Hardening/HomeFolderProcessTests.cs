@@ -65,4 +65,46 @@ public sealed class HomeFolderProcessTests
         Assert.True(File.Exists(Path.Combine(cwd.Path, "saves", Engine.Storage.SqliteSettingsStore.FileName)), r.ToString());
         Assert.False(Directory.Exists(Path.Combine(cwd.Path, "relative-home")));
     }
+
+    public static TheoryData<string, string> EmptyNames => new()
+    {
+        // the command, the --data-dir value
+        { "play-headless --frames 5", "" },
+        { "play-headless --frames 5", " " },
+        { "window", " " },
+        { "backup list", "\t" },
+    };
+
+    /// <summary>`--data-dir ""` from a script whose variable was unset: refused, never the player's own save.</summary>
+    [Theory]
+    [MemberData(nameof(EmptyNames))]
+    public void An_empty_data_folder_name_is_refused_and_the_default_folder_is_left_alone(string command, string name)
+    {
+        using var home = new TempFolder();
+        var data = Path.Combine(home.Path, "data");
+        var env = new Dictionary<string, string> { ["HOME"] = home.Path, ["XDG_DATA_HOME"] = data };
+        string[] args = [.. command == "window" ? [] : command.Split(' '), "--data-dir", name];
+
+        var r = GameProcess.Run(args, null, Timeout, home.Path, environment: env);
+
+        Assert.True(r.ExitCode is 1 or 2, r.ToString());
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, r.ToString());
+        Assert.DoesNotContain("   at ", r.Stderr);
+        Assert.False(Directory.Exists(data), r.ToString());
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_said_to_be_no_folder_and_kept()
+    {
+        using var home = new TempFolder();
+        var file = Path.Combine(home.Path, "saves");
+        File.WriteAllText(file, "mine");
+
+        var r = GameProcess.Run(["--data-dir", file], null, Timeout, home.Path);
+
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Equal($"tumbleforth: cannot use the data folder {file}: it is not a folder\n", r.Stderr.ReplaceLineEndings("\n"));
+        Assert.Equal("mine", File.ReadAllText(file));
+    }
 }

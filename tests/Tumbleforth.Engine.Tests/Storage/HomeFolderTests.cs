@@ -52,6 +52,16 @@ public sealed class HomeFolderTests
     }
 
     [Theory]
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData("\t\n")]
+    public void An_empty_data_folder_name_is_refused_rather_than_taken_for_the_default(string name)
+    {
+        var e = Assert.Throws<DataFolderUnusableException>(() => DataFolder.Resolve(name, "/xdg", () => "/home/u"));
+        Assert.Contains("empty", e.Message);
+    }
+
+    [Theory]
     [MemberData(nameof(Homes))]
     public void The_user_config_file_is_under_the_home_folder_or_absent_when_there_is_none(string? home, string? account, string? expected)
     {
