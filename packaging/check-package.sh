@@ -134,6 +134,11 @@ zcat "$work/docs/usr/share/man/man8/tumbleforth-service.8.gz" | grep -q '^\.TH T
 zcat "$work/docs/usr/share/man/man6/tumbleforth.6.gz" | grep -q '^\.TH TUMBLEFORTH 6' || fail "the manual page is not one"
 zcat "$work/docs/usr/share/doc/tumbleforth/changelog.gz" | sed -n 1p | grep -qF "tumbleforth ($version)" || fail "the changelog does not name $version"
 grep -q '^Copyright: [0-9]' /usr/share/doc/tumbleforth/copyright || fail "the licence file has no copyright notice"
+# `man tumbleforth` finds the page where the system keeps manuals (a minimal one may have no man).
+if command -v man >/dev/null && [ -e /usr/share/man/man6/tumbleforth.6.gz ]; then
+  [ "$(man -w tumbleforth)" = /usr/share/man/man6/tumbleforth.6.gz ] || fail "man tumbleforth does not find the page: $(man -w tumbleforth 2>&1)"
+  [ "$(man -w tumbleforth-service)" = /usr/share/man/man8/tumbleforth-service.8.gz ] || fail "man tumbleforth-service does not find the page"
+fi
 
 say "the installed game from the PATH"
 [ "$(tumbleforth --version | sed -n 1p)" = "tumbleforth $version" ] || fail "tumbleforth --version does not say 'tumbleforth $version'"

@@ -94,17 +94,31 @@ public sealed class HomeFolderProcessTests
         Assert.False(Directory.Exists(data), r.ToString());
     }
 
-    [Fact]
-    public void A_data_folder_that_is_a_file_is_said_to_be_no_folder_and_kept()
+    public static TheoryData<string, string> FilesInTheWay => new()
+    {
+        // how the folder is named ("FILE": the file in the way), the reason given
+        { "--data-dir FILE", "it is not a folder" },
+        { "--data-dir FILE/saves", "FILE is not a folder" },
+        { "XDG_DATA_HOME=FILE", "FILE is not a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesInTheWay))]
+    public void A_file_where_the_data_folder_goes_is_said_to_be_no_folder_and_kept(string naming, string reason)
     {
         using var home = new TempFolder();
         var file = Path.Combine(home.Path, "saves");
         File.WriteAllText(file, "mine");
+        var env = new Dictionary<string, string>();
+        string[] args = [];
+        if (naming.StartsWith("XDG_DATA_HOME=", StringComparison.Ordinal)) env["XDG_DATA_HOME"] = file;
+        else args = ["--data-dir", naming.Split(' ')[1].Replace("FILE", file, StringComparison.Ordinal)];
+        var folder = args.Length > 0 ? args[1] : Path.Combine(file, "tumbleforth");
 
-        var r = GameProcess.Run(["--data-dir", file], null, Timeout, home.Path);
+        var r = GameProcess.Run(args, null, Timeout, home.Path, environment: env);
 
         Assert.True(r.ExitCode == 1, r.ToString());
-        Assert.Equal($"tumbleforth: cannot use the data folder {file}: it is not a folder\n", r.Stderr.ReplaceLineEndings("\n"));
+        Assert.Equal($"tumbleforth: cannot use the data folder {folder}: {reason.Replace("FILE", file, StringComparison.Ordinal)}\n", r.Stderr.ReplaceLineEndings("\n"));
         Assert.Equal("mine", File.ReadAllText(file));
     }
 }
