@@ -11,11 +11,15 @@ set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 work=$(mktemp -d)
 display_pid=
+state=
+made_state=
 cleanup() {
   [ -n "$display_pid" ] && kill "$display_pid" 2>/dev/null
   # Never leave the packages behind on a failure.
   dpkg -s tumbleforth >/dev/null 2>&1 && apt-get remove -y -qq tumbleforth </dev/null >/dev/null 2>&1
   dpkg -s tumbleforth-service >/dev/null 2>&1 && apt-get remove -y -qq tumbleforth-service </dev/null >/dev/null 2>&1
+  [ -n "$state" ] && rm -f "$state/check-package-marker"
+  [ -n "$made_state" ] && rmdir "$made_state" 2>/dev/null
   rm -rf "$work"
 }
 trap cleanup EXIT
@@ -65,7 +69,7 @@ mkdir -p "$unpacked" "$work/bin" "$work/elsewhere"
 tar -C "$unpacked" -xzf "$tarball"
 launcher=$(ls -d "$unpacked"/tumbleforth-*/tumbleforth)
 ln -s "$launcher" "$work/bin/tf"
-[ "$(cd "$work/elsewhere" && "$work/bin/tf" --version)" = "tumbleforth $version" ] || fail "the tar.gz's launcher through a link does not say 'tumbleforth $version'"
+[ "$(cd "$work/elsewhere" && "$work/bin/tf" --version | sed -n 1p)" = "tumbleforth $version" ] || fail "the tar.gz's launcher through a link does not say 'tumbleforth $version'"
 (cd / && "$work/bin/tf" --help >/dev/null) || fail "the tar.gz's launcher does not answer --help"
 # Its menu entry starts the launcher where it lies, whatever the folder's name.
 home_menu="$work/menu-home"
@@ -77,7 +81,7 @@ grep -q '^Exec=".*"$' "$entry" || fail "the menu entry's Exec is not one quoted 
 # Exec's one quoted argument read back: the entry's escapes, the quotes, the escapes inside them, %%.
 exec_path=$(sed -n 's/^Exec=//p' "$entry" | sed -e 's/\\\\/\\/g' -e 's/^"//' -e 's/"$//' -e 's/\\\(.\)/\1/g' -e 's/%%/%/g')
 [ "$exec_path" = "$launcher" ] || fail "the menu entry starts '$exec_path', not '$launcher'"
-[ "$(cd / && "$exec_path" --version)" = "tumbleforth $version" ] || fail "the menu entry's command does not run"
+[ "$(cd / && "$exec_path" --version | sed -n 1p)" = "tumbleforth $version" ] || fail "the menu entry's command does not run"
 env -u XDG_DATA_HOME HOME="$home_menu" "$(dirname "$launcher")/install-menu-entry" --remove >/dev/null && [ ! -e "$entry" ] \
   || fail "install-menu-entry --remove left the entry"
 before=$(listing "$unpacked")
@@ -124,12 +128,43 @@ grep -q 'License: Bitstream-Vera' /usr/share/doc/tumbleforth/copyright && grep -
 mkdir -p "$work/docs"
 dpkg-deb --fsys-tarfile "$game_deb" | tar -xf - -C "$work/docs" ./usr/share/man/man6/tumbleforth.6.gz ./usr/share/doc/tumbleforth/changelog.gz \
   || fail "the package has no manual page or no changelog"
+dpkg-deb --fsys-tarfile "$service_deb" | tar -xf - -C "$work/docs" ./usr/share/man/man8/tumbleforth-service.8.gz \
+  || fail "the service's package has no manual page"
+zcat "$work/docs/usr/share/man/man8/tumbleforth-service.8.gz" | grep -q '^\.TH TUMBLEFORTH-SERVICE 8' || fail "the service's manual page is not one"
 zcat "$work/docs/usr/share/man/man6/tumbleforth.6.gz" | grep -q '^\.TH TUMBLEFORTH 6' || fail "the manual page is not one"
 zcat "$work/docs/usr/share/doc/tumbleforth/changelog.gz" | sed -n 1p | grep -qF "tumbleforth ($version)" || fail "the changelog does not name $version"
 grep -q '^Copyright: [0-9]' /usr/share/doc/tumbleforth/copyright || fail "the licence file has no copyright notice"
+# `man tumbleforth` finds the page where the system keeps manuals (a minimal one may have no man).
+if command -v man >/dev/null && [ -e /usr/share/man/man6/tumbleforth.6.gz ]; then
+  [ "$(man -w tumbleforth)" = /usr/share/man/man6/tumbleforth.6.gz ] || fail "man tumbleforth does not find the page: $(man -w tumbleforth 2>&1)"
+  [ "$(man -w tumbleforth-service)" = /usr/share/man/man8/tumbleforth-service.8.gz ] || fail "man tumbleforth-service does not find the page"
+fi
 
 say "the installed game from the PATH"
-[ "$(tumbleforth --version)" = "tumbleforth $version" ] || fail "tumbleforth --version does not say 'tumbleforth $version'"
+[ "$(tumbleforth --version | sed -n 1p)" = "tumbleforth $version" ] || fail "tumbleforth --version does not say 'tumbleforth $version'"
+# The game's licence (none yet: all rights reserved) is told the same everywhere a player looks.
+notice=$(sed -n '/^Files: \*$/{n;s/^Copyright: \(.*\)/Copyright \1. All rights reserved./p;q}' /usr/share/doc/tumbleforth/copyright)
+[ -n "$notice" ] || fail "the copyright file names no holder for the game's own files"
+[ "$(tumbleforth --version | sed -n 2p)" = "$notice" ] || fail "--version does not give the copyright file's notice '$notice'"
+tumbleforth --version | sed -n 3p | grep -q "not free software: no licence is granted to copy, modify or redistribute it" \
+  || fail "--version does not say the game is not free software"
+grep -q '^License: LicenseRef-proprietary$' /usr/share/doc/tumbleforth/copyright && grep -q 'all rights are$' /usr/share/doc/tumbleforth/copyright \
+  || fail "the copyright file does not reserve all rights"
+grep -q '<project_license>LicenseRef-proprietary</project_license>' /usr/share/metainfo/org.tumbleforth.Tumbleforth.metainfo.xml \
+  || fail "the AppStream file gives another licence than the copyright file"
+for page in "$work/docs/usr/share/man/man6/tumbleforth.6.gz" "$work/docs/usr/share/man/man8/tumbleforth-service.8.gz"; do
+  zcat "$page" | grep -qxF "$notice" || fail "the manual page $(basename "$page") does not give the notice '$notice'"
+done
+[ "$(sed 's|opt/tumbleforth/|lib/|g' /usr/share/doc/tumbleforth/copyright)" = "$(cat "$unpacked"/tumbleforth-*/COPYRIGHT)" ] \
+  || fail "the tar.gz's COPYRIGHT is not the package's copyright file"
+holder() { sed -n '/^Files: \*$/{n;s/^Copyright: //p;q}' "$1"; }
+[ "$(holder /usr/share/doc/tumbleforth-service/copyright)" = "$(holder /usr/share/doc/tumbleforth/copyright)" ] \
+  || fail "the service's copyright file names another holder than the game's"
+grep -q "all rights reserved" "$repo/README.md" || fail "README does not say the game's rights are all reserved"
+# Output that cannot be written (a full disk, a closed stdout) is one line and status 1.
+code=0; tumbleforth --help >/dev/full 2>"$work/full.err" || code=$?
+[ "$code" = 1 ] && [ "$(cat "$work/full.err")" = "tumbleforth: cannot write to the standard output: No space left on device" ] \
+  || fail "tumbleforth --help >/dev/full did not say so in one line and exit 1 (exit $code): $(head -c 300 "$work/full.err")"
 code=0; tumbleforth --no-such-option >"$work/bad.out" 2>"$work/bad.err" || code=$?
 [ "$code" = 2 ] && [ "$(wc -l <"$work/bad.err")" = 1 ] && [ ! -s "$work/bad.out" ] \
   || fail "a bad argument did not give one line and exit 2 (exit $code): $(head -c 300 "$work/bad.err")"
@@ -165,6 +200,22 @@ else
   echo "(systemd-analyze is not installed: the unit is not verified)"
 fi
 
+# Debian's unit helpers enable the unit even where systemd is not running (a container, an
+# image being built), mask it while the package is removed (so a leftover link never starts a
+# program that is gone) and undo both on a reinstall; the operator's accounts stay throughout.
+say "the service's maintainer scripts: remove, reinstall"
+wants=/etc/systemd/system/multi-user.target.wants/tumbleforth-service.service
+mask=/etc/systemd/system/tumbleforth-service.service
+state=/var/lib/tumbleforth-service
+[ -e "$state" ] || made_state=$state
+mkdir -p "$state"
+echo "an operator's accounts" >"$state/check-package-marker"
+[ -L "$wants" ] || fail "installing the service did not enable its unit"
+apt-get remove -y -qq tumbleforth-service </dev/null >/dev/null || fail "the service does not remove"
+[ "$(readlink "$mask")" = /dev/null ] || fail "the removed service's unit is not masked"
+apt-get install -y -qq --no-install-recommends "$service_deb" </dev/null >/dev/null || fail "the service does not install again"
+[ ! -e "$mask" ] && [ -L "$wants" ] || fail "the reinstalled service is not enabled and unmasked"
+
 say "removing the packages"
 before=$(cd "$data" && find . -type f -exec sha256sum {} + | sort)
 # Purged, not only removed: not even a purge may touch what the player made.
@@ -172,4 +223,7 @@ apt-get purge -y -qq tumbleforth tumbleforth-service </dev/null >/dev/null || fa
 [ ! -e /opt/tumbleforth ] && [ ! -e /usr/bin/tumbleforth ] && [ ! -e /opt/tumbleforth-service ] || fail "files stayed behind after removal"
 after=$(cd "$data" && find . -type f -exec sha256sum {} + | sort)
 [ "$before" = "$after" ] || fail "removing the package changed the player's data folder"
+[ "$(cat "$state/check-package-marker" 2>/dev/null)" = "an operator's accounts" ] || fail "removing the service touched its accounts folder"
+leftover=$(find /etc/systemd /var/lib/systemd -name '*tumbleforth-service*' 2>/dev/null | head -n 3)
+[ -z "$leftover" ] || fail "the purged service left its unit's links: $leftover"
 say "package check passed"

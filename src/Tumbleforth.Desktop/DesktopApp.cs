@@ -19,9 +19,29 @@ public static class DesktopApp
 {
     public const int UsageExit = 2;
 
+    // The game has no licence yet: all rights are reserved until its owners choose one.
+    public const string CopyrightNotice = "Copyright 2026 The Tumbleforth developers. All rights reserved.";
+    public const string LicenceNotice = "Tumbleforth is not free software: no licence is granted to copy, modify or redistribute it.";
+
     public static int Run(string[] args, Action<World> buildGame)
     {
         Diagnostics.StartTimeline.Mark("runtime");
+        StandardStreams.Install();
+        try
+        {
+            return RunChecked(args, buildGame);
+        }
+        catch (StandardOutputException e)
+        {
+            // `tumbleforth --help >/dev/full`: the output is lost, so say so and fail, as
+            // command-line tools do, instead of a stack trace.
+            Console.Error.WriteLine($"tumbleforth: {e.Message}");
+            return 1;
+        }
+    }
+
+    private static int RunChecked(string[] args, Action<World> buildGame)
+    {
         ParsedCommandLine parsed;
         try
         {
@@ -40,7 +60,11 @@ public static class DesktopApp
         }
         if (parsed.Version)
         {
+            // As command-line programs answer: the version first (scripts read that line), then
+            // the notice the package's copyright file gives.
             Console.Out.WriteLine($"tumbleforth {ShippedVersion()}");
+            Console.Out.WriteLine(CopyrightNotice);
+            Console.Out.WriteLine(LicenceNotice);
             return 0;
         }
         if (parsed.Command != null) return RunCommand(parsed.Command, parsed.CommandArgs);
@@ -134,16 +158,40 @@ public static class DesktopApp
         }
     }
 
+    /// <summary>
+    /// Why a folder could not be made. .NET's words for a file in the way ("The file ... already
+    /// exists", "Could not find a part of the path") do not say what is wrong.
+    /// </summary>
+    private static string WhyNotMade(string folder, Exception e)
+    {
+        for (var p = folder; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) break;
+            if (Path.Exists(p)) return p == folder ? "it is not a folder" : $"{p} is not a folder";
+        }
+        return e.Message;
+    }
+
     private static int RunWindow(DesktopOptions options, Action<World> buildGame)
     {
-        var dataDir = DataFolder.Resolve(options.DataDir);
+        string dataDir;
+        try
+        {
+            dataDir = DataFolder.Resolve(options.DataDir);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"tumbleforth: {e.Message}");
+            StartRefusedNotice.Show(StartRefusedNotice.TitleFor(e), e.Message);
+            return 1;
+        }
         try
         {
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"tumbleforth: cannot use the data folder {dataDir}: {e.Message}");
+            Console.Error.WriteLine($"tumbleforth: cannot use the data folder {dataDir}: {WhyNotMade(dataDir, e)}");
             return 1;
         }
         // A file named on the command line is the player's own choice: a mistake in it stops the

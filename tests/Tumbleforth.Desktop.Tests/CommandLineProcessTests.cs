@@ -37,22 +37,38 @@ public sealed class CommandLineProcessTests
     [Theory]
     [InlineData("--version")]
     [InlineData("--no-audio", "--version")]
-    public void Version_prints_the_shipped_version_in_one_line_and_exits_0(params string[] args)
+    public void Version_prints_the_shipped_version_then_the_notice_of_the_copyright_file_and_exits_0(params string[] args)
     {
         var result = GameProcess.Run(args, display: null, TimeSpan.FromSeconds(60));
 
         Assert.True(result.ExitCode == 0, result.ToString());
-        Assert.Equal($"tumbleforth {ShippedVersion()}\n", result.Stdout.ReplaceLineEndings("\n"));
+        var lines = result.Stdout.ReplaceLineEndings("\n").Split('\n');
+        Assert.True(lines.Length == 4 && lines[3] == "", result.ToString());
+        Assert.Equal($"tumbleforth {ShippedVersion()}", lines[0]);
+        // The same holder, year and terms the package's copyright file states.
+        var copyright = File.ReadAllText(Path.Combine(RepositoryRoot(), "packaging", "linux", "copyright.head"));
+        var holder = System.Text.RegularExpressions.Regex.Match(copyright, @"^Files: \*\nCopyright: (\d{4}) (.+)$", System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(holder.Success, "the copyright file names no holder for the game's own files");
+        Assert.Equal($"Copyright {holder.Groups[1].Value} {holder.Groups[2].Value}. All rights reserved.", lines[1]);
+        Assert.Contains("all rights are", copyright);
+        Assert.Contains("not free software", lines[2]);
+        Assert.Contains("no licence is granted to copy", lines[2]);
+        Assert.Contains("no licence is granted to copy,\n modify or redistribute", copyright);
         Assert.Equal("", result.Stderr);
+    }
+
+    private static string RepositoryRoot()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tumbleforth.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        return root!.FullName;
     }
 
     /// <summary>The version the game's own configuration file gives, which the packages are named after.</summary>
     private static string ShippedVersion()
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Tumbleforth.slnx"))) root = root.Parent;
-        Assert.NotNull(root);
-        using var game = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(root.FullName, "src", "Tumbleforth", "config", "game.json")));
+        using var game = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(RepositoryRoot(), "src", "Tumbleforth", "config", "game.json")));
         var version = game.RootElement.GetProperty("Game").GetProperty("Version").GetString();
         Assert.False(string.IsNullOrEmpty(version));
         return version!;

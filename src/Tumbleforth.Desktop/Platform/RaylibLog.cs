@@ -52,7 +52,15 @@ public static unsafe class RaylibLog
             TraceLogLevel.Error => "ERROR",
             _ => "FATAL",
         };
-        Console.Out.WriteLine($"{tag}: {line}");
+        // An exception must not leave a callback from native code: a stdout that cannot take
+        // the line (full, closed) loses the line, not the game.
+        try
+        {
+            Console.Out.WriteLine($"{tag}: {line}");
+        }
+        catch (IOException)
+        {
+        }
     }
 
     [DllImport("libc", EntryPoint = "_exit")]

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tumbleforth.Engine.Logging;
+using Tumbleforth.Engine.Storage;
 
 namespace Tumbleforth.Engine.Config;
 
@@ -47,22 +48,24 @@ public sealed class AppConfig
         {
             foreach (var f in Directory.GetFiles(shipped, "*.json").OrderBy(f => f, StringComparer.Ordinal)) c.MergeFile(f);
         }
-        var user = UserConfigFile(environment);
-        if (File.Exists(user)) c.MergeFile(user);
+        // Without a home folder there is no user file to read; the other layers still apply.
+        if (UserConfigFile(environment) is { } user && File.Exists(user)) c.MergeFile(user);
         foreach (var f in extraFiles ?? Array.Empty<string>()) c.MergeFile(f);
         c.MergeEnvironment(environment ?? ReadEnvironment());
         return c;
     }
 
-    public static string UserConfigFile(IDictionary<string, string?>? environment = null)
+    /// <summary>The user's own file, or null when neither XDG_CONFIG_HOME nor a home folder is an absolute path.</summary>
+    public static string? UserConfigFile(IDictionary<string, string?>? environment = null, Func<string?>? accountHome = null)
     {
         var env = environment ?? ReadEnvironment();
         env.TryGetValue("XDG_CONFIG_HOME", out var xdg);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        env.TryGetValue("HOME", out var homeVariable);
         // The XDG rules ignore a relative path here, as they do an empty one: it would name a
-        // different file from every working directory.
-        var dir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config");
-        return Path.Combine(dir, "tumbleforth", "tumbleforth.json");
+        // different file from every working directory. HomeFolder does the same for HOME.
+        string? dir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : null;
+        if (dir == null && HomeFolder.Find(homeVariable, accountHome ?? HomeFolder.AccountHome) is { } home) dir = Path.Combine(home, ".config");
+        return dir == null ? null : Path.Combine(dir, "tumbleforth", "tumbleforth.json");
     }
 
     private static Dictionary<string, string?> ReadEnvironment()

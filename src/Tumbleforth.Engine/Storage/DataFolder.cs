@@ -6,14 +6,24 @@ public static class DataFolder
     public const string AppFolderName = "tumbleforth";
 
     /// <summary>The folder to use: the override when given (the --data-dir option), else the user's data folder.</summary>
-    public static string Resolve(string? overrideFolder = null)
+    /// <exception cref="NoDataFolderException">No override, and neither XDG_DATA_HOME nor a home folder is an absolute path.</exception>
+    /// <exception cref="DataFolderUnusableException">The override is empty or blank.</exception>
+    public static string Resolve(string? overrideFolder = null) =>
+        Resolve(overrideFolder, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), HomeFolder.Find);
+
+    public static string Resolve(string? overrideFolder, string? xdgDataHome, Func<string?> home)
     {
-        if (!string.IsNullOrWhiteSpace(overrideFolder)) return Path.GetFullPath(overrideFolder);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (overrideFolder != null)
+        {
+            // An empty name (`--data-dir ""`, an unset variable in a script) is a mistake, not a
+            // wish for the default: taken so, a crash test would play on the player's own save.
+            if (string.IsNullOrWhiteSpace(overrideFolder)) throw new DataFolderUnusableException(overrideFolder, "the name is empty, so it names no folder");
+            // The player's own choice: relative to where they typed it, as any command-line path is.
+            return Path.GetFullPath(overrideFolder);
+        }
         // The XDG rules ignore relative paths in these variables.
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, AppFolderName);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home)) home = Environment.GetEnvironmentVariable("HOME") ?? ".";
-        return Path.Combine(home, ".local", "share", AppFolderName);
+        if (HomeFolder.IsAbsolute(xdgDataHome)) return Path.Combine(xdgDataHome!, AppFolderName);
+        var h = home() ?? throw new NoDataFolderException();
+        return Path.Combine(h, ".local", "share", AppFolderName);
     }
 }

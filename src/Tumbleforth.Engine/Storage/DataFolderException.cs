@@ -12,3 +12,7 @@ public sealed class DataFolderUnusableException(string path, string reason, Exce
 {
     public string Path { get; } = path;
 }
+
+/// <summary>No absolute folder is left to keep the data in: no usable XDG_DATA_HOME, HOME or account home.</summary>
+public sealed class NoDataFolderException()
+    : DataFolderException($"Tumbleforth has no folder for its data: {HomeFolder.Missing}.", null);

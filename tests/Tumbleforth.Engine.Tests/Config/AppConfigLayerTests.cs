@@ -27,7 +27,7 @@ public sealed class AppConfigLayerTests
             Directory.CreateDirectory(Path.Combine(app, "config"));
             File.WriteAllText(Path.Combine(app, "config", "a.json"), "{\"Sample\": {\"Name\": \"shipped\", \"Count\": 2}}");
             var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg"), ["TUMBLEFORTH__Sample__Count"] = "3" };
-            var user = AppConfig.UserConfigFile(env);
+            var user = AppConfig.UserConfigFile(env)!;
             Directory.CreateDirectory(Path.GetDirectoryName(user)!);
             File.WriteAllText(user, damaged);
 
@@ -59,9 +59,9 @@ public sealed class AppConfigLayerTests
     [MemberData(nameof(UserFileFolders))]
     public void The_user_file_is_under_an_absolute_XDG_CONFIG_HOME_else_under_the_home_folder(string? xdg, string folder)
     {
-        var env = new Dictionary<string, string?>();
+        const string home = "/home/player";
+        var env = new Dictionary<string, string?> { ["HOME"] = home };
         if (xdg != null) env["XDG_CONFIG_HOME"] = xdg;
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var expected = Path.Combine(folder.StartsWith('~') ? home + folder[1..] : folder, "tumbleforth", "tumbleforth.json");
 
         Assert.Equal(expected, AppConfig.UserConfigFile(env));
