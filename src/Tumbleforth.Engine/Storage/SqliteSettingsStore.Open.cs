@@ -16,11 +16,15 @@ public sealed partial class SqliteSettingsStore
     {
         // A folder where the store belongs holds nothing of the game's: kept under another name, untouched.
         if (Directory.Exists(FilePath)) MovedAsidePath = SetAside.Move(FilePath, "the store is a folder, not a file");
+        // A pipe or a device (or a link to one) holds no save either; SQLite would wait on it for
+        // ever or read it without end.
+        if (SpecialFile.Is(FilePath)) MovedAsidePath = SetAside.Move(FilePath, "the store is " + SpecialFile.Describe(FilePath));
         // A folder where SQLite makes its journal fails every open with an I/O error that looks like
         // damage; it is not the save's, so it goes aside and the healthy save beside it stays.
         foreach (var suffix in JournalSuffixes)
         {
             if (Directory.Exists(FilePath + suffix)) SetAside.Move(FilePath + suffix, "a journal of the store is a folder, not a file");
+            else if (SpecialFile.Is(FilePath + suffix)) SetAside.Move(FilePath + suffix, "a journal of the store is " + SpecialFile.Describe(FilePath + suffix));
         }
         var exists = File.Exists(FilePath);
         if (exists) CheckReadable();

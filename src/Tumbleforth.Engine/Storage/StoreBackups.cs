@@ -173,6 +173,12 @@ public static class StoreBackups
             var dash = name.IndexOf('-', StringComparison.Ordinal);
             var stamp = dash < 0 ? name : name[..dash];
             if (!DateTime.TryParseExact(stamp, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var taken)) continue;
+            // A pipe or a device under a backup's name holds no save, and reading it would never end.
+            if (SpecialFile.Is(file))
+            {
+                Log.Warning($"Backups: '{file}' is {SpecialFile.Describe(file)}; it is left out of the backups.");
+                continue;
+            }
             found.Add(new BackupInfo(file, taken, dash < 0 ? "" : name[(dash + 1)..]));
         }
         found.Sort((a, b) => b.TakenUtc.CompareTo(a.TakenUtc) is var c && c != 0 ? c : string.CompareOrdinal(b.Path, a.Path));
