@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tumbleforth.Engine.Storage;
 using Tumbleforth.Engine.Tests.Storage;
 
@@ -18,18 +17,7 @@ public sealed class NotAFileTests
 
     public static TheoryData<string> Kinds => new() { "pipe", "/dev/zero", "/dev/null" };
 
-    internal static void Make(string path, string kind)
-    {
-        File.Delete(path);
-        if (kind != "pipe")
-        {
-            File.CreateSymbolicLink(path, kind);
-            return;
-        }
-        using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;
-        p.WaitForExit();
-        Assert.Equal(0, p.ExitCode);
-    }
+    private static void Make(string path, string kind) => NotAFile.Make(path, kind);
 
     private static bool IsKept(string path, string kind) =>
         kind == "pipe" ? SpecialFile.Is(path) && new FileInfo(path).LinkTarget == null : new FileInfo(path).LinkTarget == kind;
