@@ -49,7 +49,14 @@ public sealed partial class SqliteSettingsStore
         }
         if (ReadOnlyReason != null)
             throw new DataFolderUnusableException(Folder, ReadOnlyReason + ", so no save can be made there");
-        _connection = Connect(SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            _connection = Connect(SqliteOpenMode.ReadWriteCreate);
+        }
+        catch (SqliteException e) when (CannotOpenNow(e.SqliteErrorCode))
+        {
+            throw new DataFolderUnusableException(FilePath, "the save cannot be made there (" + e.Message + ")" + PathTooLongHint() + "; nothing was changed", e);
+        }
         try
         {
             Prepare(_connection);
@@ -209,12 +216,26 @@ public sealed partial class SqliteSettingsStore
             // Locked by another program, an I/O fault, no memory: the file may be whole; setting it aside would lose it.
             if (UnreadableJournal() is { } journal)
                 throw new DataFolderUnusableException(journal.Path, "a journal of the save cannot be read (" + journal.Why + "); nothing was changed, fix its permissions and start again", e);
+            if (PathTooLongHint() is { Length: > 0 } tooLong)
+                throw new DataFolderUnusableException(FilePath, "the save could not be opened (" + e.Message + ")" + tooLong + "; nothing was changed", e);
             throw new DataFolderUnusableException(FilePath, "the save could not be opened (" + e.Message + "); nothing was changed, close what holds it and start again", e);
         }
         catch (SqliteException e)
         {
             return e.Message;
         }
+    }
+
+    /// <summary>SQLite takes file names (its journals' too) of at most this many bytes.</summary>
+    private const int MaxSqlitePathBytes = 511;
+
+    /// <summary>Words saying the folder's path is too long for SQLite, or "" when it is not.</summary>
+    private string PathTooLongHint()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(Path.GetFullPath(FilePath + "-journal"));
+        return bytes <= MaxSqlitePathBytes ? "" :
+            ": its path is too long for the save's database (" + bytes.ToString(CultureInfo.InvariantCulture) + " bytes with its journal's name, at most " +
+            MaxSqlitePathBytes.ToString(CultureInfo.InvariantCulture) + "); choose a data folder with a shorter path (--data-dir)";
     }
 
     /// <summary>A journal beside the store that this user may not read (its changes may be the latest), or null.</summary>
