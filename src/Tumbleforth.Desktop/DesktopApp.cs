@@ -19,9 +19,16 @@ public static class DesktopApp
 {
     public const int UsageExit = 2;
 
+    /// <summary>SIGXFSZ on Linux: a write passed the file-size limit.</summary>
+    private const PosixSignal SigXfsz = (PosixSignal)25;
+
     public static int Run(string[] args, Action<World> buildGame)
     {
         Diagnostics.StartTimeline.Mark("runtime");
+        // A file-size limit (ulimit -f) kills the process at the write that passes it, before the
+        // game can say anything. Ignored, that write fails like a full disk: the last save stays,
+        // and the player is told that progress cannot be saved.
+        using var fileTooLarge = OperatingSystem.IsLinux() ? PosixSignalRegistration.Create(SigXfsz, c => c.Cancel = true) : null;
         ParsedCommandLine parsed;
         try
         {
