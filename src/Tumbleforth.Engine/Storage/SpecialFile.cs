@@ -20,6 +20,9 @@ public static class SpecialFile
         return mode != null && (mode.Value & TypeMask) is not Regular and not Folder;
     }
 
+    /// <summary>True for a named pipe or a socket: opening it waits until another program comes to the other end.</summary>
+    public static bool Waits(string path) => (ModeOf(path) & TypeMask) is 0x1000 or 0xC000;
+
     /// <summary>What the thing at the path is, in a few words for the player.</summary>
     public static string Describe(string path) => (ModeOf(path) & TypeMask) switch
     {
