@@ -76,7 +76,8 @@ public static class StoreBackups
             for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, Prefix + taken.ToString(StampFormat, CultureInfo.InvariantCulture) + "-" + Clean(reason) + "-" + n.ToString(CultureInfo.InvariantCulture) + Extension);
             // Made under a temporary name, synced, then renamed: a kill mid-copy never leaves a half backup in the list.
             partial = path + ".partial";
-            foreach (var stale in Directory.GetFiles(folder, "*.partial")) File.Delete(stale);
+            // Its rollback journal too (a kill mid-copy leaves "NAME.partial-journal").
+            foreach (var stale in Directory.GetFiles(folder, "*.partial*")) File.Delete(stale);
             store.CopyTo(partial);
             using (var f = new FileStream(partial, FileMode.Open, FileAccess.ReadWrite)) f.Flush(flushToDisk: true);
             File.Move(partial, path);

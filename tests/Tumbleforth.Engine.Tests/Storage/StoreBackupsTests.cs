@@ -165,6 +165,25 @@ public sealed class StoreBackupsTests
         Assert.Equal(5, store.GetInt("Lvl"));
     }
 
+    /// <summary>A backup killed mid-copy leaves the copy and its rollback journal; the next backup clears both.</summary>
+    [Fact]
+    public void What_a_backup_killed_mid_copy_left_is_cleared_by_the_next_backup()
+    {
+        using var dir = new TempFolder();
+        using var store = new SqliteSettingsStore(dir.Path);
+        store.SetInt("Lvl", 2);
+        store.Flush();
+        var folder = StoreBackups.FolderOf(dir.Path);
+        Directory.CreateDirectory(folder);
+        var cut = Path.Combine(folder, "save-20261225T151259734Z-before-restore.sqlite.partial");
+        File.WriteAllBytes(cut, new byte[8192]);
+        File.WriteAllBytes(cut + "-journal", new byte[4096]);
+
+        Assert.NotNull(StoreBackups.Create(store, "play"));
+
+        Assert.Equal(["save"], Directory.GetFiles(folder).Select(f => Path.GetFileName(f)[..4]).ToArray());
+    }
+
     [SkippableFact]
     public void A_backup_cut_short_by_a_full_disk_leaves_no_partial_copy_taking_the_space_the_save_needs()
     {
