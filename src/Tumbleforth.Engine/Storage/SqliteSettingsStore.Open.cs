@@ -38,7 +38,13 @@ public sealed partial class SqliteSettingsStore
             var damage = Probe(ReadOnlyReason != null);
             if (damage != null && newer != null)
                 throw new DataFolderUnusableException(FilePath, "the save was made by a newer version of Tumbleforth and this one cannot read it (" + damage + "); nothing was changed, update the game");
-            if (damage != null) MoveAside(damage);
+            if (damage != null)
+            {
+                MoveAside(damage);
+                // What was read-only was the damaged file (another user's, or mode 444), now out of
+                // the way: the folder alone decides whether the new game can be saved.
+                ReadOnlyReason = WhyNotWritable(exists: false);
+            }
             else if (ReadOnlyReason != null)
             {
                 // A healthy save that cannot be written: played on from memory, never replaced.
