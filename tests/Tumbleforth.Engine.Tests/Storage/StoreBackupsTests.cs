@@ -59,6 +59,30 @@ public sealed class StoreBackupsTests
     }
 
     [Fact]
+    public void Backups_made_while_the_clock_ran_ahead_go_before_those_made_after_it_was_put_right()
+    {
+        using var dir = new TempFolder();
+        using var store = new SqliteSettingsStore(dir.Path);
+        var start = new DateTime(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc);
+        // A year ahead for four quits, then the clock is put right and the game is played on.
+        for (var i = 1; i <= 4; i++)
+        {
+            store.SetInt("Lvl", i);
+            store.Flush();
+            Assert.NotNull(StoreBackups.Create(store, "quit", start.AddDays(365).AddMinutes(i)));
+        }
+        for (var i = 11; i <= 16; i++)
+        {
+            store.SetInt("Lvl", i);
+            store.Flush();
+            Assert.NotNull(StoreBackups.Create(store, "quit", start.AddMinutes(i)));
+        }
+
+        var kept = StoreBackups.List(dir.Path).Select(b => StoreBackups.Read(b.Path)["Lvl"].Int).Order().ToArray();
+        Assert.Equal([12, 13, 14, 15, 16], kept);
+    }
+
+    [Fact]
     public void A_backup_made_with_the_clock_set_back_is_kept_and_the_oldest_of_the_others_goes()
     {
         using var dir = new TempFolder();
