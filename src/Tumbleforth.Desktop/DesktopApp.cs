@@ -23,10 +23,17 @@ public static class DesktopApp
     public const string CopyrightNotice = "Copyright 2026 The Tumbleforth developers. All rights reserved.";
     public const string LicenceNotice = "Tumbleforth is not free software: no licence is granted to copy, modify or redistribute it.";
 
+    /// <summary>SIGXFSZ on Linux: a write passed the file-size limit.</summary>
+    private const PosixSignal SigXfsz = (PosixSignal)25;
+
     public static int Run(string[] args, Action<World> buildGame)
     {
         Diagnostics.StartTimeline.Mark("runtime");
         StandardStreams.Install();
+        // A file-size limit (ulimit -f) kills the process at the write that passes it, before the
+        // game can say anything. Ignored, that write fails like a full disk: the last save stays,
+        // and the player is told that progress cannot be saved.
+        using var fileTooLarge = OperatingSystem.IsLinux() ? PosixSignalRegistration.Create(SigXfsz, c => c.Cancel = true) : null;
         try
         {
             return RunChecked(args, buildGame);

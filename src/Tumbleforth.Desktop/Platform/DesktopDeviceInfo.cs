@@ -30,6 +30,8 @@ public sealed class DesktopDeviceInfo : IDeviceInfo
     {
         try
         {
+            // A pipe would keep the start waiting for a writer, /dev/zero would be read without end.
+            if (SpecialFile.Is(path)) SetAside.Move(path, "the device id is " + SpecialFile.Describe(path));
             if (File.Exists(path))
             {
                 // Far more than an id: not read whole, only judged.

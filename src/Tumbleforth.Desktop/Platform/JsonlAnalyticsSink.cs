@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Platform;
+using Tumbleforth.Engine.Storage;
 
 namespace Tumbleforth.Desktop.Platform;
 
@@ -29,6 +30,8 @@ public sealed class JsonlAnalyticsSink : IAnalyticsSink, IDisposable
             {
                 if (_writer == null)
                 {
+                    // Opening a pipe waits for a reader that never comes: it goes aside and a file takes its place.
+                    if (SpecialFile.Is(FilePath)) SetAside.Move(FilePath, "the analytics file is " + SpecialFile.Describe(FilePath));
                     var endsMidLine = EndsMidLine(FilePath);
                     _writer = new StreamWriter(PrivateFile.Open(FilePath, FileMode.Append)) { AutoFlush = true, NewLine = "\n" };
                     // A run killed mid-line left half an event: this run's first one starts a line of its own.

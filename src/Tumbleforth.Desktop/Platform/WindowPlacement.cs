@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Tumbleforth.Engine.Logging;
+using Tumbleforth.Engine.Storage;
 
 namespace Tumbleforth.Desktop.Platform;
 
@@ -28,6 +29,8 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         try
         {
             if (!File.Exists(path)) return null;
+            // A pipe would keep the start waiting for a writer; the next save puts a file in its place.
+            if (SpecialFile.Is(path)) throw new IOException("it is " + SpecialFile.Describe(path));
             var info = new FileInfo(path);
             if (info.Length > 4096) throw new JsonException("the file is too long");
             var p = JsonSerializer.Deserialize(File.ReadAllBytes(path), WindowPlacementJson.Default.WindowPlacement);

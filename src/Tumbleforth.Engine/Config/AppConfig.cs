@@ -49,7 +49,10 @@ public sealed class AppConfig
             foreach (var f in Directory.GetFiles(shipped, "*.json").OrderBy(f => f, StringComparer.Ordinal)) c.MergeFile(f);
         }
         // Without a home folder there is no user file to read; the other layers still apply.
-        if (UserConfigFile(environment) is { } user && File.Exists(user)) c.MergeFile(user);
+        var user = UserConfigFile(environment);
+        // A pipe there has no writer (nobody feeds the game's own file): opening it would wait for ever.
+        if (user != null && SpecialFile.Is(user)) Log.Warning($"config: {user} is {SpecialFile.Describe(user)} and was skipped");
+        else if (user != null && File.Exists(user)) c.MergeFile(user);
         foreach (var f in extraFiles ?? Array.Empty<string>()) c.MergeFile(f);
         c.MergeEnvironment(environment ?? ReadEnvironment());
         return c;
@@ -125,14 +128,39 @@ public sealed class AppConfig
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ReadBounded(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"cannot be read: {e.Message}";
             return null;
         }
+        catch (InvalidDataException)
+        {
+            problem = $"is far too large to be a configuration file (over {MaxFileBytes / (1024 * 1024)} MB)";
+            return null;
+        }
         return Parse(text, out problem);
+    }
+
+    /// <summary>Beyond any configuration a person writes; /dev/zero would otherwise be read until memory runs out.</summary>
+    private const int MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>The file's text; InvalidDataException past <see cref="MaxFileBytes"/>. A pipe (a --config &lt;(...)) is read as it comes.</summary>
+    private static string ReadBounded(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = f.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + n > MaxFileBytes) throw new InvalidDataException("too large");
+            buffer.Write(chunk, 0, n);
+        }
+        buffer.Position = 0;
+        using var reader = new StreamReader(buffer, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 
     private static JsonObject? Parse(string json, out string? problem)

@@ -41,6 +41,8 @@ public sealed class DataFolderLock : IDisposable
         var path = Path.Combine(folder, FileName);
         // A folder where the lock file belongs is nobody's lock: kept under another name, untouched.
         if (Directory.Exists(path)) SetAside.Move(path, "the lock file is a folder");
+        // A pipe or a device takes no lock and no process id.
+        else if (SpecialFile.Is(path)) SetAside.Move(path, "the lock file is " + SpecialFile.Describe(path));
         FileStream stream;
         try
         {

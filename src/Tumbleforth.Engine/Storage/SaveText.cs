@@ -102,6 +102,8 @@ public static class SaveText
     public static bool MayWriteOver(string path)
     {
         if (Directory.Exists(path)) return false;
+        // Reading a pipe's first line waits for a writer; a device takes no file.
+        if (SpecialFile.Is(path)) return false;
         if (!File.Exists(path)) return true;
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         var start = new byte[Header.Length];

@@ -16,11 +16,15 @@ public sealed partial class SqliteSettingsStore
     {
         // A folder where the store belongs holds nothing of the game's: kept under another name, untouched.
         if (Directory.Exists(FilePath)) MovedAsidePath = SetAside.Move(FilePath, "the store is a folder, not a file");
+        // A pipe or a device (or a link to one) holds no save either; SQLite would wait on it for
+        // ever or read it without end.
+        if (SpecialFile.Is(FilePath)) MovedAsidePath = SetAside.Move(FilePath, "the store is " + SpecialFile.Describe(FilePath));
         // A folder where SQLite makes its journal fails every open with an I/O error that looks like
         // damage; it is not the save's, so it goes aside and the healthy save beside it stays.
         foreach (var suffix in JournalSuffixes)
         {
             if (Directory.Exists(FilePath + suffix)) SetAside.Move(FilePath + suffix, "a journal of the store is a folder, not a file");
+            else if (SpecialFile.Is(FilePath + suffix)) SetAside.Move(FilePath + suffix, "a journal of the store is " + SpecialFile.Describe(FilePath + suffix));
         }
         var exists = File.Exists(FilePath);
         if (exists) CheckReadable();
@@ -34,7 +38,13 @@ public sealed partial class SqliteSettingsStore
             var damage = Probe(ReadOnlyReason != null);
             if (damage != null && newer != null)
                 throw new DataFolderUnusableException(FilePath, "the save was made by a newer version of Tumbleforth and this one cannot read it (" + damage + "); nothing was changed, update the game");
-            if (damage != null) MoveAside(damage);
+            if (damage != null)
+            {
+                MoveAside(damage);
+                // What was read-only was the damaged file (another user's, or mode 444), now out of
+                // the way: the folder alone decides whether the new game can be saved.
+                ReadOnlyReason = WhyNotWritable(exists: false);
+            }
             else if (ReadOnlyReason != null)
             {
                 // A healthy save that cannot be written: played on from memory, never replaced.
@@ -45,7 +55,14 @@ public sealed partial class SqliteSettingsStore
         }
         if (ReadOnlyReason != null)
             throw new DataFolderUnusableException(Folder, ReadOnlyReason + ", so no save can be made there");
-        _connection = Connect(SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            _connection = Connect(SqliteOpenMode.ReadWriteCreate);
+        }
+        catch (SqliteException e) when (CannotOpenNow(e.SqliteErrorCode))
+        {
+            throw new DataFolderUnusableException(FilePath, "the save cannot be made there (" + e.Message + ")" + PathTooLongHint() + "; nothing was changed", e);
+        }
         try
         {
             Prepare(_connection);
@@ -205,12 +222,26 @@ public sealed partial class SqliteSettingsStore
             // Locked by another program, an I/O fault, no memory: the file may be whole; setting it aside would lose it.
             if (UnreadableJournal() is { } journal)
                 throw new DataFolderUnusableException(journal.Path, "a journal of the save cannot be read (" + journal.Why + "); nothing was changed, fix its permissions and start again", e);
+            if (PathTooLongHint() is { Length: > 0 } tooLong)
+                throw new DataFolderUnusableException(FilePath, "the save could not be opened (" + e.Message + ")" + tooLong + "; nothing was changed", e);
             throw new DataFolderUnusableException(FilePath, "the save could not be opened (" + e.Message + "); nothing was changed, close what holds it and start again", e);
         }
         catch (SqliteException e)
         {
             return e.Message;
         }
+    }
+
+    /// <summary>SQLite takes file names (its journals' too) of at most this many bytes.</summary>
+    private const int MaxSqlitePathBytes = 511;
+
+    /// <summary>Words saying the folder's path is too long for SQLite, or "" when it is not.</summary>
+    private string PathTooLongHint()
+    {
+        var bytes = System.Text.Encoding.UTF8.GetByteCount(Path.GetFullPath(FilePath + "-journal"));
+        return bytes <= MaxSqlitePathBytes ? "" :
+            ": its path is too long for the save's database (" + bytes.ToString(CultureInfo.InvariantCulture) + " bytes with its journal's name, at most " +
+            MaxSqlitePathBytes.ToString(CultureInfo.InvariantCulture) + "); choose a data folder with a shorter path (--data-dir)";
     }
 
     /// <summary>A journal beside the store that this user may not read (its changes may be the latest), or null.</summary>

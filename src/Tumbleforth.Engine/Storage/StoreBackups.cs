@@ -76,11 +76,12 @@ public static class StoreBackups
             for (var n = 2; File.Exists(path); n++) path = Path.Combine(folder, Prefix + taken.ToString(StampFormat, CultureInfo.InvariantCulture) + "-" + Clean(reason) + "-" + n.ToString(CultureInfo.InvariantCulture) + Extension);
             // Made under a temporary name, synced, then renamed: a kill mid-copy never leaves a half backup in the list.
             partial = path + ".partial";
-            foreach (var stale in Directory.GetFiles(folder, "*.partial")) File.Delete(stale);
+            // Its rollback journal too (a kill mid-copy leaves "NAME.partial-journal").
+            foreach (var stale in Directory.GetFiles(folder, "*.partial*")) File.Delete(stale);
             store.CopyTo(partial);
             using (var f = new FileStream(partial, FileMode.Open, FileAccess.ReadWrite)) f.Flush(flushToDisk: true);
             File.Move(partial, path);
-            Prune(folder, path, spare, gameKey);
+            Prune(folder, path, taken, spare, gameKey);
             Log.Info($"Backups: kept the save as '{path}' ({reason}).");
             return new BackupInfo(path, taken, reason);
         }
@@ -124,7 +125,7 @@ public static class StoreBackups
             if (made == null) return null;
             var path = Path.Combine(FolderOf(dataFolder), Path.GetFileName(made.Path));
             File.Move(made.Path, path);
-            Prune(FolderOf(dataFolder), path, null, gameKey);
+            Prune(FolderOf(dataFolder), path, made.TakenUtc, null, gameKey);
             return made with { Path = path };
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or DataFolderException)
@@ -173,6 +174,12 @@ public static class StoreBackups
             var dash = name.IndexOf('-', StringComparison.Ordinal);
             var stamp = dash < 0 ? name : name[..dash];
             if (!DateTime.TryParseExact(stamp, StampFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var taken)) continue;
+            // A pipe or a device under a backup's name holds no save, and reading it would never end.
+            if (SpecialFile.Is(file))
+            {
+                Log.Warning($"Backups: '{file}' is {SpecialFile.Describe(file)}; it is left out of the backups.");
+                continue;
+            }
             found.Add(new BackupInfo(file, taken, dash < 0 ? "" : name[(dash + 1)..]));
         }
         found.Sort((a, b) => b.TakenUtc.CompareTo(a.TakenUtc) is var c && c != 0 ? c : string.CompareOrdinal(b.Path, a.Path));
@@ -208,9 +215,16 @@ public static class StoreBackups
     /// after a save was set aside, a new game played for an hour would otherwise push the last
     /// copies of the old one out.
     /// </summary>
-    private static void Prune(string folder, string made, string? spare, string? gameKey)
+    /// <remarks>
+    /// A backup stamped later than the one just made was made while the clock ran ahead (or before
+    /// it was set back): it is older than every backup stamped at or before now, whatever its stamp
+    /// says. Ranked by the stamp alone, four stale copies from a clock a year ahead outlived every
+    /// backup of the weeks played after the clock was put right.
+    /// </remarks>
+    private static void Prune(string folder, string made, DateTime madeUtc, string? spare, string? gameKey)
     {
-        var all = List(Path.GetDirectoryName(folder)!).Where(b => b.Path != made).ToList();
+        // OrderBy is stable: newest first within either group.
+        var all = List(Path.GetDirectoryName(folder)!).Where(b => b.Path != made).OrderBy(b => b.TakenUtc > madeUtc ? 1 : 0).ToList();
         var games = new HashSet<string>(StringComparer.Ordinal);
         if (gameKey != null)
         {

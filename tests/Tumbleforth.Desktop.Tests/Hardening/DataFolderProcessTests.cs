@@ -188,6 +188,48 @@ public sealed class DataFolderProcessTests
         }
     }
 
+    public static TheoryData<string> ReadOnlyDamage => new() { "a damaged save of mode 444", "a link to another user's text file" };
+
+    /// <summary>
+    /// A damaged save that this user may not write, in a folder this user may write: it was set
+    /// aside, and then the start stopped saying the save was read-only, so the next start began a new
+    /// game without a word about the one set aside. Now the new game starts at once, with the notice.
+    /// </summary>
+    [SkippableTheory]
+    [MemberData(nameof(ReadOnlyDamage))]
+    public void A_damaged_save_this_user_may_not_write_is_set_aside_and_the_new_game_starts_and_saves(string kind)
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var store = folder.File(SqliteSettingsStore.FileName);
+        File.Delete(store);
+        var damaged = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
+        var others = folder.File("others-notes.txt");
+        if (kind == "a damaged save of mode 444")
+        {
+            File.WriteAllBytes(store, damaged);
+            File.SetUnixFileMode(store, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+        else
+        {
+            File.WriteAllBytes(others, damaged);
+            // Owned by nobody and not writable by us; root obeys that under the launcher below.
+            File.SetUnixFileMode(others, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            using (var chown = System.Diagnostics.Process.Start("chown", ["65534:65534", others])) chown.WaitForExit();
+            File.CreateSymbolicLink(store, others);
+        }
+        var launcher = AsPlayer();
+
+        var r = GameProcess.Run(["play-headless", "--data-dir", folder.Path, "--frames", "300"], null, Timeout, launcher: launcher);
+
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var kept = Assert.Single(Directory.GetFileSystemEntries(folder.Path, SqliteSettingsStore.FileName + SetAside.Marker + "*"));
+        Assert.Equal(damaged, File.ReadAllBytes(kept));
+        using var again = new SqliteSettingsStore(folder.Path);
+        Assert.False(again.IsReadOnly, again.ReadOnlyReason);
+        Assert.NotEqual("", again.GetString("QuitTime"));
+    }
+
     /// <summary>The launcher that makes root obey file permissions as any player does (null: not root); skips when there is none.</summary>
     private static IReadOnlyList<string>? AsPlayer()
     {

@@ -45,6 +45,66 @@ public sealed class AppConfigLayerTests
         }
     }
 
+    public static TheoryData<string> NotFiles => new() { "pipe", "/dev/zero" };
+
+    /// <summary>
+    /// A pipe as the user's file kept the start waiting for a writer, and /dev/zero (as the user's
+    /// file or a --config) was read until memory ran out. A pipe handed over with --config (a shell's
+    /// &lt;(...)) has its writer and is still read.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(NotFiles))]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_user_file_or_a_named_file_that_never_ends_or_never_comes_is_skipped_and_the_other_layers_apply(string kind)
+    {
+        var root = Directory.CreateTempSubdirectory("tumbleforth-config-").FullName;
+        try
+        {
+            var app = Path.Combine(root, "app");
+            Directory.CreateDirectory(Path.Combine(app, "config"));
+            File.WriteAllText(Path.Combine(app, "config", "a.json"), "{\"Sample\": {\"Name\": \"shipped\", \"Count\": 2}}");
+            var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg"), ["TUMBLEFORTH__Sample__Count"] = "3" };
+            var user = AppConfig.UserConfigFile(env);
+            Directory.CreateDirectory(Path.GetDirectoryName(user)!);
+            if (kind == "pipe") Storage.NotAFile.Make(user, "pipe");
+            else File.CreateSymbolicLink(user, kind);
+            string[] named = kind == "pipe" ? [] : ["/dev/zero"];
+
+            // A TimeoutException here: the load waits on the pipe or reads without end.
+            var loaded = await Task.Run(() => AppConfig.Load(app, named, env)).WaitAsync(TimeSpan.FromSeconds(60));
+
+            var sample = loaded.Get<Sample>("Sample");
+            Assert.Equal("shipped", sample.Name);
+            Assert.Equal(3, sample.Count);
+            if (kind != "pipe") Assert.Contains("too large", AppConfig.ProblemWith("/dev/zero"), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_named_file_fed_through_a_pipe_is_read_as_it_comes()
+    {
+        var root = Directory.CreateTempSubdirectory("tumbleforth-config-").FullName;
+        try
+        {
+            var pipe = Path.Combine(root, "fed");
+            Storage.NotAFile.Make(pipe, "pipe");
+            var writer = Task.Run(() => File.WriteAllText(pipe, "{\"Sample\": {\"Name\": \"piped\"}}"));
+
+            var config = AppConfig.Load(Path.Combine(root, "app"), [pipe], new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg") });
+
+            await writer.WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal("piped", config.Get<Sample>("Sample").Name);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     public static TheoryData<string?, string> UserFileFolders => new()
     {
         { "/srv/xdg-config", "/srv/xdg-config" },

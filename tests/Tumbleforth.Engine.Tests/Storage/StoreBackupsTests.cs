@@ -59,6 +59,30 @@ public sealed class StoreBackupsTests
     }
 
     [Fact]
+    public void Backups_made_while_the_clock_ran_ahead_go_before_those_made_after_it_was_put_right()
+    {
+        using var dir = new TempFolder();
+        using var store = new SqliteSettingsStore(dir.Path);
+        var start = new DateTime(2026, 12, 1, 10, 0, 0, DateTimeKind.Utc);
+        // A year ahead for four quits, then the clock is put right and the game is played on.
+        for (var i = 1; i <= 4; i++)
+        {
+            store.SetInt("Lvl", i);
+            store.Flush();
+            Assert.NotNull(StoreBackups.Create(store, "quit", start.AddDays(365).AddMinutes(i)));
+        }
+        for (var i = 11; i <= 16; i++)
+        {
+            store.SetInt("Lvl", i);
+            store.Flush();
+            Assert.NotNull(StoreBackups.Create(store, "quit", start.AddMinutes(i)));
+        }
+
+        var kept = StoreBackups.List(dir.Path).Select(b => StoreBackups.Read(b.Path)["Lvl"].Int).Order().ToArray();
+        Assert.Equal([12, 13, 14, 15, 16], kept);
+    }
+
+    [Fact]
     public void A_backup_made_with_the_clock_set_back_is_kept_and_the_oldest_of_the_others_goes()
     {
         using var dir = new TempFolder();
@@ -163,6 +187,25 @@ public sealed class StoreBackupsTests
         Assert.ThrowsAny<SqliteException>(() => StoreBackups.Restore(store, listed));
         Assert.False(store.IsSealed);
         Assert.Equal(5, store.GetInt("Lvl"));
+    }
+
+    /// <summary>A backup killed mid-copy leaves the copy and its rollback journal; the next backup clears both.</summary>
+    [Fact]
+    public void What_a_backup_killed_mid_copy_left_is_cleared_by_the_next_backup()
+    {
+        using var dir = new TempFolder();
+        using var store = new SqliteSettingsStore(dir.Path);
+        store.SetInt("Lvl", 2);
+        store.Flush();
+        var folder = StoreBackups.FolderOf(dir.Path);
+        Directory.CreateDirectory(folder);
+        var cut = Path.Combine(folder, "save-20261225T151259734Z-before-restore.sqlite.partial");
+        File.WriteAllBytes(cut, new byte[8192]);
+        File.WriteAllBytes(cut + "-journal", new byte[4096]);
+
+        Assert.NotNull(StoreBackups.Create(store, "play"));
+
+        Assert.Equal(["save"], Directory.GetFiles(folder).Select(f => Path.GetFileName(f)[..4]).ToArray());
     }
 
     [SkippableFact]

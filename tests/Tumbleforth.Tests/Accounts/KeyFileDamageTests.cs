@@ -12,11 +12,11 @@ namespace Tumbleforth.Tests.Accounts;
 /// </summary>
 public sealed class KeyFileDamageTests
 {
-    public static TheoryData<string> Damage => ["empty", "cut short", "a picture in its place", "a folder in its place"];
+    public static TheoryData<string> Damage => ["empty", "cut short", "a picture in its place", "a folder in its place", "a pipe in its place", "a link to /dev/zero in its place"];
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_key_file_is_kept_aside_and_the_visitor_id_it_sealed_is_kept_when_a_new_one_is_stored(string damage)
+    public async Task A_damaged_key_file_is_kept_aside_and_the_visitor_id_it_sealed_is_kept_when_a_new_one_is_stored(string damage)
     {
         using var w = new AccountWorld(null);
         var config = new AccountsConfig { UseSecretService = false, DataFolder = w.DataFolder };
@@ -32,6 +32,14 @@ public sealed class KeyFileDamageTests
                 Directory.CreateDirectory(key);
                 File.WriteAllText(Path.Combine(key, "note.txt"), "mine");
                 break;
+            case "a pipe in its place":
+                File.Delete(key);
+                using (var p = System.Diagnostics.Process.Start("mkfifo", [key])) p.WaitForExit();
+                break;
+            case "a link to /dev/zero in its place":
+                File.Delete(key);
+                File.CreateSymbolicLink(key, "/dev/zero");
+                break;
             default:
                 damagedBytes = damage switch
                 {
@@ -45,13 +53,17 @@ public sealed class KeyFileDamageTests
 
         // The next start: the old id no longer opens, and a visitor login stores the id it is given.
         var next = new StoredPassword(config, w.Settings);
-        Assert.Equal("", next.Read(LoginUIManager.LastVistorUserIdKey));
+        // A pipe waited for a writer and /dev/zero was read until memory ran out.
+        // A TimeoutException here: reading the key never finished.
+        Assert.Equal("", await Task.Run(() => next.Read(LoginUIManager.LastVistorUserIdKey)).WaitAsync(TimeSpan.FromSeconds(60)));
         next.Write(LoginUIManager.LastVistorUserIdKey, "visitor-new");
 
         Assert.Equal("visitor-new", next.Read(LoginUIManager.LastVistorUserIdKey));
         Assert.Equal(sealedOld, w.Settings.GetString(LoginUIManager.LastVistorUserIdKey + StoredPassword.UnopenedSuffix));
         var kept = Assert.Single(Directory.GetFileSystemEntries(w.DataFolder, KeyFileProtector.FileName + SetAside.Marker + "*"));
         if (damagedBytes != null) Assert.Equal(damagedBytes, File.ReadAllBytes(kept));
+        else if (damage == "a pipe in its place") Assert.True(SpecialFile.Is(kept), "the pipe was not kept as it was");
+        else if (damage == "a link to /dev/zero in its place") Assert.Equal("/dev/zero", new FileInfo(kept).LinkTarget);
         else Assert.Equal("mine", File.ReadAllText(Path.Combine(kept, "note.txt")));
 
         // Mended (the old key put back somewhere), the kept id opens as it was.

@@ -155,6 +155,35 @@ public sealed partial class SavesPageTests
         Assert.Equal(4242, g.GM.coins);
     }
 
+    /// <summary>A named pipe as the file to load from or save to froze the game until some program wrote to it (for ever).</summary>
+    [Theory]
+    [InlineData("LoadFile", "Nothing was changed")]
+    [InlineData("SaveFile", "Nothing was written")]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public async Task A_named_pipe_as_the_file_is_refused_at_once_and_the_game_played_stays(string button, string said)
+    {
+        using var folder = new TempFolder();
+        using var g = new FolderGame(folder.Path);
+        g.StartNewGame();
+        g.SetCoins(4343);
+        g.OpenSavesPage();
+        var pipe = Path.Combine(folder.Path, "pipe");
+        using (var p = System.Diagnostics.Process.Start("mkfifo", [pipe])) await p.WaitForExitAsync();
+        g.Host.Find<Tumbleforth.Engine.UI.TextInput>(Page + "/FilePath").Text = pipe;
+        var before = g.Store.Snapshot();
+
+        var tap = Task.Run(() => g.Host.Tap(Page + "/" + button));
+        Assert.True(await Task.WhenAny(tap, Task.Delay(TimeSpan.FromSeconds(30))) == tap, button + " on a pipe never ended");
+        await tap;
+
+        Assert.Contains(said, g.Message);
+        Assert.Contains(pipe, g.Message);
+        Assert.True(SpecialFile.Is(pipe), "the pipe was replaced");
+        Assert.False(g.Host.World.RestartRequested);
+        Assert.Equal(before, g.Store.Snapshot());
+        Assert.Equal(4343, g.GM.coins);
+    }
+
     [SkippableFact]
     public void A_save_text_written_to_a_full_disk_leaves_the_earlier_file_of_that_name_whole()
     {

@@ -87,6 +87,12 @@ public sealed class KeyFileProtector : IPasswordProtector
                 if (!create) return null;
                 SetAside.Move(_keyPath, "the account key is a folder, not a file");
             }
+            // A pipe would wait for a writer, /dev/zero would be read without end: neither holds a key.
+            if (SpecialFile.Is(_keyPath))
+            {
+                if (!create) return null;
+                SetAside.Move(_keyPath, "the account key is " + SpecialFile.Describe(_keyPath));
+            }
             if (File.Exists(_keyPath))
             {
                 if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(_keyPath) & ~(UnixFileMode.UserRead | UnixFileMode.UserWrite)) != 0)

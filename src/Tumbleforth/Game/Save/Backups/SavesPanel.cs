@@ -241,6 +241,8 @@ public sealed class SavesPanel : Component, INotationFollower
         {
             var info = new FileInfo(path);
             if (!info.Exists) { Say("There is no file " + path + "."); return; }
+            // A pipe would freeze the game until some program writes to it; a device is read up to the limit below.
+            if (SpecialFile.Waits(path)) { Say("Nothing was changed: " + info.FullName + " is " + SpecialFile.Describe(path) + "."); return; }
             using var reader = new StreamReader(path);
             // A device reports no length: the read itself stops at the limit.
             var read = info.Length > SaveText.MaxLength ? null : SaveText.ReadBounded(reader);
