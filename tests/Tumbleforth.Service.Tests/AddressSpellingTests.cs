@@ -40,6 +40,13 @@ public abstract class AddressSpellingTests(SharedService shared)
         { "ali ce@example.com", "a space inside" },
         { "alice@example.c", "one letter after the last dot" },
         { "alice@ex\u00e4mple.com", "a letter outside a-z in the domain" },
+        { "al\u034Fice@example.com", "a combining grapheme joiner, drawn as nothing" },
+        { "al\uFE0Fice@example.com", "a variation selector, drawn as nothing" },
+        { "al\u115Fice@example.com", "a Hangul filler, drawn as nothing" },
+        { "al\u200Dice@example.com", "a zero-width joiner" },
+        { "al\u200Bice@example.com", "a zero-width space" },
+        { "\u202Eecila@example.com", "a right-to-left override" },
+        { "al\U000E0041ice@example.com", "a tag character, drawn as nothing" },
     };
 
     [SkippableTheory]
@@ -49,6 +56,17 @@ public abstract class AddressSpellingTests(SharedService shared)
         var a = await _s.Register(email, "secret-1");
         Assert.True(a.Code == 1000422, $"{what}: {a.Text}");
         Assert.Equal("Invalid email address.", a.Message);
+    }
+
+    [SkippableFact]
+    public async Task An_address_with_an_invisible_character_that_an_earlier_version_took_still_logs_in_and_gets_its_code()
+    {
+        const string earlier = "ear\u034Flier@example.com";
+        Assert.Equal(200, (await _s.Register("earlier@example.com", "secret-1")).Code);
+        _s.Execute("UPDATE accounts SET email = $e WHERE email = 'earlier@example.com'", ("$e", earlier));
+        Assert.Equal(200, (await _s.Login(earlier, "secret-1")).Code);
+        Assert.Equal(200, (await _s.Post("/hpay/sys/password/find", new System.Text.Json.Nodes.JsonObject { ["email"] = earlier })).Code);
+        Assert.Matches(@"^\d{10}$", _s.LastCodeFor(earlier));
     }
 
     public static TheoryData<string, string, string, string> SamePassword => new()

@@ -88,6 +88,25 @@ public abstract class EncryptedFramingTests(EncryptedFramingTests.Fixture fixtur
         Assert.Equal(42, (int)payload!["clientData"]!["wallet"]!["gem"]!);
     }
 
+    /// <summary>Maps that name a member twice: checked last-one-wins and kept as sent, they would keep what the check refused.</summary>
+    public static TheoryData<string> TwiceNamed => new()
+    {
+        """{"userId":"ID","data":{"wallet":{"gem":-5,"gem":7}},"basic":{"product_id":21025}}""",
+        """{"userId":"ID","data":{"wallet":{"gem":-5},"wallet":{"gem":7}},"basic":{"product_id":21025}}""",
+        """{"userId":"ID","data":{"wallet":{"gem":-5,"g\u0065m":7}},"basic":{"product_id":21025}}""",
+        """{"userId":"someone-else","userId":"ID","data":{"wallet":{"gem":7}},"basic":{"product_id":21025}}""",
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(TwiceNamed))]
+    public async Task A_map_naming_a_member_twice_is_not_read_and_the_stored_count_stays(string map)
+    {
+        Assert.Equal(200, (await Send(Upload, _f.Build(UploadMap(3)))).Code);
+        var a = await Send(Upload, _f.BuildText(map.Replace("\"ID\"", "\"" + _user + "\"", StringComparison.Ordinal)));
+        Assert.Equal(BadRequest, a.Text);
+        Assert.Equal("""{"wallet":{"gem":3}}""", (await LoadPayload())!["clientData"]!.ToJsonString());
+    }
+
     [SkippableFact]
     public async Task An_account_without_uploaded_data_loads_no_client_data()
     {

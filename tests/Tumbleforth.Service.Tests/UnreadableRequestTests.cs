@@ -60,6 +60,17 @@ public sealed class UnreadableRequestTests(SharedSqliteService shared) : IClassF
         Assert.Equal(BadRequest, r.Body);
     }
 
+    [Theory]
+    [InlineData("""{"requestData":{"email":"twice-a@example.com","email":"twice-b@example.com","password":"secret-1","phone":"","basic":{"product_id":21025}},"request_data":"","sign":"","timestamp":0}""")]
+    [InlineData("""{"requestData":{"email":"twice-c@example.com","password":"secret-1","phone":"","basic":{"product_id":21025}},"requestData":{"email":"twice-d@example.com","password":"secret-1","phone":"","basic":{"product_id":21025}},"request_data":"","sign":"","timestamp":0}""")]
+    [InlineData("""{"requestData":{"email":"twice-e@example.com","password":"secret-1","phone":"","basic":{"product_id":21025,"product_id":1}},"request_data":"","sign":"","timestamp":0}""")]
+    [InlineData("""{"requestData":{"email":"twice-f@example.com","password":"secret-1","pass\u0077ord":"secret-2","phone":"","basic":{"product_id":21025}},"request_data":"","sign":"","timestamp":0}""")]
+    public async Task An_envelope_naming_a_member_twice_gets_the_could_not_be_read_answer(string body)
+    {
+        var r = await RawHttps.PostAsync(_s, "/hpay/sys/register", Encoding.UTF8.GetBytes(body));
+        Assert.Equal(BadRequest, r.Body);
+    }
+
     [Fact]
     public async Task A_lone_surrogate_inside_an_encrypted_post_gets_the_could_not_be_read_answer()
     {

@@ -44,7 +44,7 @@ public sealed class AccountEndpoints(IAccountStore accounts, ICodeStore codes, R
         var phoneText = r.Str("phone");
         var email = AccountNames.Email(emailText);
         var phone = AccountNames.Phone(phoneText);
-        if (!string.IsNullOrWhiteSpace(emailText) && email == null) return Fail(ServiceCodes.InvalidInput, "Invalid email address.");
+        if (!string.IsNullOrWhiteSpace(emailText) && (email == null || AccountNames.HasInvisible(email))) return Fail(ServiceCodes.InvalidInput, "Invalid email address.");
         if (!string.IsNullOrWhiteSpace(phoneText) && phone == null) return Fail(ServiceCodes.InvalidInput, "Invalid phone number.");
         if (email == null && phone == null) return Fail(ServiceCodes.InvalidInput, "Please enter an email address or a phone number.");
         var password = r.Str("password");

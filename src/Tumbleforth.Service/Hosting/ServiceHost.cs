@@ -62,7 +62,9 @@ public static class ServiceHost
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 256 * 1024;
-            foreach (var url in options.Urls) Listen(k, url, material);
+            k.Limits.MaxConcurrentConnections = ConnectionCaps.InAll(ConnectionCaps.OpenFilesLimit());
+            var caps = new ConnectionCaps();
+            foreach (var url in options.Urls) Listen(k, url, material, caps);
         });
 
         var s = builder.Services;
@@ -113,10 +115,15 @@ public static class ServiceHost
             : new StartupFault($"The service could not listen on {urls} ({(e.InnerException ?? e).Message.TrimEnd('.')}).", e);
     }
 
-    private static void Listen(KestrelServerOptions k, Uri url, ServiceMaterial material)
+    private static void Listen(KestrelServerOptions k, Uri url, ServiceMaterial material, ConnectionCaps caps)
     {
         if (url.Scheme != Uri.UriSchemeHttps) throw new ArgumentException($"'{url}' is not https; the service speaks HTTPS only.");
-        void Https(ListenOptions o) => o.UseHttps(material.Certificate);
+        // The cap comes first: a connection beyond it costs no TLS handshake.
+        void Https(ListenOptions o)
+        {
+            o.Use(caps.Use);
+            o.UseHttps(material.Certificate);
+        }
         if (url.Host is "localhost") k.ListenLocalhost(url.Port, Https);
         else if (url.Host is "0.0.0.0" or "*" or "+") k.ListenAnyIP(url.Port, Https);
         else if (IPAddress.TryParse(url.Host.Trim('[', ']'), out var ip)) k.Listen(ip, url.Port, Https);

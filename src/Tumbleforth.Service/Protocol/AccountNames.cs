@@ -39,6 +39,26 @@ public static partial class AccountNames
     }
 
     /// <summary>
+    /// Whether the text holds a character that is drawn as nothing (Unicode's default-ignorable
+    /// code points: joiners, variation selectors, fillers, bidi controls), so that "a\u034Fb@x.com"
+    /// would look exactly like "ab@x.com" and be another account. Refused for new addresses only:
+    /// one an earlier version took still logs in and gets its codes.
+    /// </summary>
+    public static bool HasInvisible(string text)
+    {
+        foreach (var r in text.EnumerateRunes())
+        {
+            if (Invisible(r.Value)) return true;
+        }
+        return false;
+    }
+
+    private static bool Invisible(int c) => c is 0x00AD or 0x034F or 0x061C or (>= 0x115F and <= 0x1160) or (>= 0x17B4 and <= 0x17B5)
+        or (>= 0x180B and <= 0x180F) or (>= 0x200B and <= 0x200F) or (>= 0x202A and <= 0x202E) or (>= 0x2060 and <= 0x206F)
+        or 0x3164 or (>= 0xFE00 and <= 0xFE0F) or 0xFEFF or 0xFFA0 or (>= 0xFFF0 and <= 0xFFF8) or (>= 0x1BCA0 and <= 0x1BCA3)
+        or (>= 0x1D173 and <= 0x1D17A) or (>= 0xE0000 and <= 0xE0FFF);
+
+    /// <summary>
     /// The phone as stored: the dialling code and number as digits only (a leading plus, spaces
     /// and dashes dropped), or null when it is not 6 to 20 digits.
     /// </summary>

@@ -103,7 +103,7 @@ public sealed class FormFraming(ServiceMaterial material, TimeProvider time, Sto
             aes.Key = Encoding.UTF8.GetBytes(material.Secrets.AesKey);
             var plain = aes.DecryptCbc(Convert.FromBase64String(data), vector, PaddingMode.PKCS7);
             var text = new UTF8Encoding(false, true).GetString(plain);
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { MaxDepth = 32 });
+            using var doc = JsonDocument.Parse(text, ReadableJson.Options);
             return doc.RootElement.ValueKind == JsonValueKind.Object && ReadableJson.AllTextReadable(doc.RootElement) ? doc.RootElement.Clone() : null;
         }
         catch (Exception e) when (e is FormatException or CryptographicException or DecoderFallbackException or JsonException)

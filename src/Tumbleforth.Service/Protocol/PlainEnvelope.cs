@@ -57,7 +57,7 @@ public static class PlainEnvelope
             using var body = new MemoryStream();
             await request.Body.CopyToAsync(body, request.HttpContext.RequestAborted);
             if (body.Length > MaxBody) return null;
-            using var doc = JsonDocument.Parse(body.ToArray(), new JsonDocumentOptions { MaxDepth = 32 });
+            using var doc = JsonDocument.Parse(body.ToArray(), ReadableJson.Options);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
             if (!doc.RootElement.TryGetProperty("requestData", out var record) || record.ValueKind != JsonValueKind.Object) return null;
             if (!ReadableJson.AllTextReadable(doc.RootElement)) return null;

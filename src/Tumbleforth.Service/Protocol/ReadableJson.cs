@@ -9,6 +9,14 @@ namespace Tumbleforth.Service.Protocol;
 /// </summary>
 public static class ReadableJson
 {
+    /// <summary>
+    /// How requests are parsed: no deeper than any request needs, and a name given twice in one
+    /// object is no request. Members are read last-one-wins, while the game data is stored as
+    /// sent, so {"gem": -5, "gem": 7} would be checked as 7 and kept holding -5 for any reader
+    /// that takes the first.
+    /// </summary>
+    public static readonly JsonDocumentOptions Options = new() { MaxDepth = 32, AllowDuplicateProperties = false };
+
     public static bool AllTextReadable(JsonElement e)
     {
         try
