@@ -63,4 +63,18 @@ public sealed class RestoredFactoryTests
         if (full) Assert.Equal(1, f.LV.barExp!.FillAmount);
         else Assert.True(f.LV.barExp!.FillAmount < 0.5f);
     }
+
+    [Fact]
+    public void Only_the_floors_the_record_counts_open_again_even_when_more_products_are_listed()
+    {
+        // A product list one entry ahead of the record: the game was killed after the choice was
+        // stored and before the record counted the floor.
+        var store = TwoFloorGame();
+        store.SetString(SaveKeys.Save, "1234567=0=0=1,DELIVERY=0,FLOOR0=3,FLOOR1=0,");
+        using var f = new ProgressionFixture(store);
+        Assert.Equal(1, f.GM.openFloors);
+        Assert.True(f.UD.workersMachinery[0].ActiveSelf);
+        Assert.False(f.UD.workersMachinery[1].ActiveSelf);
+        Assert.True(f.UD.emptyFloors[1].ActiveSelf);
+    }
 }
