@@ -4,7 +4,8 @@ namespace Tumbleforth.Tests.Game;
 
 public class ProgressionTableTests
 {
-    private static readonly double[] Delivery = ProgressionTables.DeliveryPrices();
+    // Built per test rather than cached once per process, so each test reads the table the code builds now.
+    private static double[] Delivery => ProgressionTables.DeliveryPrices();
 
     [Theory]
     [InlineData(0, 300)]

@@ -53,6 +53,18 @@ public class UpgradeTests
         Assert.Same(Tumbleforth.Content.Factory.FactoryArt.TruckBody, panel.productImage!.Sprite);
     }
 
+    [Theory]
+    [InlineData("DELIVERY", new[] { "ARRIVAL SPEED " })]
+    [InlineData("FLOOR0", new[] { "PRODUCTION SPEED ", "PRODUCT PRICE " })]
+    public void Each_value_row_carries_its_caption(string key, string[] captions)
+    {
+        using var f = Quiet();
+        if (key == "DELIVERY") f.Host.Tap(Truck);
+        else f.TapFloor(0);
+        var card = key == "DELIVERY" ? DeliveryCard : FloorCard;
+        for (var k = 0; k < captions.Length; k++) Assert.Equal(captions[k], f.Host.ReadLabel(card + "/Row" + k + "/Caption"));
+    }
+
     // Track, level index, speed shown now and after ten more levels: 100 % at level 1, and each
     // second saved counts twice (truck 0.004 s a level: +0.16 %; floor 0.0005 s: +1/15 %), shown
     // as whole numbers from 10 up.

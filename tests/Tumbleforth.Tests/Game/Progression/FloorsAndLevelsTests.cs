@@ -160,6 +160,22 @@ public sealed class LevelTests
         Assert.Equal("LEVEL 9!", f.Host.ReadLabel(ProgressionFixture.BonusPanel + "/Card/Title"));
     }
 
+    [Theory]
+    [InlineData(996, 3, 999)]
+    [InlineData(997, 3, 1000)]
+    [InlineData(3, 5000, 1000)]
+    [InlineData(999, 1, 1000)]
+    public void A_developer_jump_never_passes_the_last_level(int from, int jump, int reached)
+    {
+        using var f = new ProgressionFixture();
+        f.StartNewGame();
+        f.LV.LoadDataLvl(from, 0);
+        f.Host.Find<UIGetLvl>("Canvas/TestPanel").GetLvl(jump);
+        Assert.Equal(reached, f.LV.currentLvl);
+        Assert.Equal(f.LV.bonusCoins[reached - 2], f.Host.Find<UIGetBonusCoins>(ProgressionFixture.BonusPanel).freeCoins);
+        Assert.Equal((reached == 1000 ? "MAXLEVEL " : "LEVEL ") + reached, f.Host.ReadLabel("Canvas/LevelBar/Level"));
+    }
+
     [Fact]
     public void The_last_level_shows_MAXLEVEL_and_takes_no_more_experience()
     {
