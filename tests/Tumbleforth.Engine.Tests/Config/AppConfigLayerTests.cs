@@ -64,7 +64,7 @@ public sealed class AppConfigLayerTests
             Directory.CreateDirectory(Path.Combine(app, "config"));
             File.WriteAllText(Path.Combine(app, "config", "a.json"), "{\"Sample\": {\"Name\": \"shipped\", \"Count\": 2}}");
             var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg"), ["TUMBLEFORTH__Sample__Count"] = "3" };
-            var user = AppConfig.UserConfigFile(env);
+            var user = AppConfig.UserConfigFile(env)!;
             Directory.CreateDirectory(Path.GetDirectoryName(user)!);
             if (kind == "pipe") Storage.NotAFile.Make(user, "pipe");
             else File.CreateSymbolicLink(user, kind);
