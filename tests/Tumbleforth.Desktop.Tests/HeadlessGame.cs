@@ -8,14 +8,20 @@ namespace Tumbleforth.Desktop.Tests;
 /// <summary>The real executable playing without a window (play-headless), read line by line: what the kill tests drive.</summary>
 public static class HeadlessGame
 {
-    /// <summary>The QuitTime code in a "quit=" field of a line the headless game prints.</summary>
+    /// <summary>The moment (UTC ticks) of the QuitTime code in a "quit=" field of a line the headless game prints.</summary>
     public static long QuitCode(string line)
     {
         var at = line.IndexOf("quit=", StringComparison.Ordinal) + 5;
         var end = line.IndexOf(' ', at);
         var text = end < 0 ? line[at..] : line[at..end];
-        return long.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        return Moment(text);
     }
+
+    /// <summary>
+    /// The moment a stored QuitTime code names, as UTC ticks (0 for none), so that later saves
+    /// compare as larger: the code itself keeps the date kind in its top bits.
+    /// </summary>
+    public static long Moment(string? code) => Tumbleforth.Game.QuitCode.ToUtc(code, TimeZoneInfo.Utc)?.Ticks ?? 0;
 
     public sealed class Child : IDisposable
     {

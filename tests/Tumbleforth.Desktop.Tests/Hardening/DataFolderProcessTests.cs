@@ -173,13 +173,13 @@ public sealed class DataFolderProcessTests
             var r = GameProcess.Run(["play-headless", "--data-dir", folder.Path, "--frames", "300"], null, Timeout, launcher: launcher);
             Assert.True(r.ExitCode == 0, r.ToString());
             var lines = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            long Code(string line) => long.Parse(line[(line.IndexOf('=', StringComparison.Ordinal) + 1)..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+            long Code(string line) => HeadlessGame.QuitCode(line);
             var loaded = Code(lines.First(l => l.StartsWith("loaded quit=", StringComparison.Ordinal)));
             var flushed = Code(lines.Last(l => l.StartsWith("flushed quit=", StringComparison.Ordinal)));
             using var store = new SqliteSettingsStore(folder.Path);
             Assert.False(store.IsReadOnly, store.ReadOnlyReason);
             // This run's saves reached the file: its quit time is the run's, not the seed's.
-            var stored = long.Parse(store.GetString("QuitTime"), System.Globalization.CultureInfo.InvariantCulture);
+            var stored = HeadlessGame.Moment(store.GetString("QuitTime"));
             Assert.True(stored >= flushed && flushed > loaded, $"stored {stored}, last flushed {flushed}, loaded {loaded}");
         }
         finally

@@ -37,7 +37,7 @@ public sealed class FileSizeLimitTests
             s.SetString("Padding", new string('p', 400 * 1024));
             s.Flush();
         }
-        var quitBefore = long.Parse(Scalar(store, "SELECT text_value FROM settings WHERE key = 'QuitTime'"), System.Globalization.CultureInfo.InvariantCulture);
+        var quitBefore = HeadlessGame.Moment(Scalar(store, "SELECT text_value FROM settings WHERE key = 'QuitTime'"));
         var backupsBefore = StoreBackups.List(folder.Path).Count;
 
         // The runtime's W^X double mapping cannot start under such a limit; it is not the game's.
@@ -48,7 +48,7 @@ public sealed class FileSizeLimitTests
         Assert.True(r.ExitCode == 0, "exit 153 is SIGXFSZ: " + r);
         Assert.DoesNotContain("Unhandled exception", r.Stderr);
         Assert.Equal("ok", Scalar(store, "PRAGMA integrity_check"));
-        var quitAfter = long.Parse(Scalar(store, "SELECT text_value FROM settings WHERE key = 'QuitTime'"), System.Globalization.CultureInfo.InvariantCulture);
+        var quitAfter = HeadlessGame.Moment(Scalar(store, "SELECT text_value FROM settings WHERE key = 'QuitTime'"));
         Assert.True(quitAfter > quitBefore, "the run's progress was not saved");
         Assert.Equal(backupsBefore, StoreBackups.List(folder.Path).Count);
         Assert.Empty(Directory.GetFiles(StoreBackups.FolderOf(folder.Path), "*.partial"));

@@ -86,7 +86,7 @@ public sealed class KillStormTests
         if (Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 0) return (integrity, 0);
         cmd.CommandText = "SELECT text_value FROM settings WHERE key = 'QuitTime'";
         var text = cmd.ExecuteScalar() as string;
-        return (integrity, long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var q) ? q : 0);
+        return (integrity, HeadlessGame.Moment(text));
     }
 }
 

@@ -51,15 +51,6 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
 
     private Engine.Storage.ISettingsStore Store => World.Settings;
 
-    /// <summary>The local date and time now, by the platform clock's zone.</summary>
-    public DateTime LocalNow
-    {
-        get
-        {
-            var clock = World.Services.Clock;
-            return DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(clock.UtcNow, clock.LocalZone), DateTimeKind.Unspecified);
-        }
-    }
 
     public void Save()
     {
@@ -73,7 +64,7 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
         // before they are taken does not lose them. Taking them changes only where they are counted.
         var record = SaveRecord.Build(gm.coins + OwedOnScreen(gm), gm.amountBoxesStore, sum, gm.openFloors, Tracks());
         s.SetString(SaveKeys.Save, record);
-        var quit = _lastQuitTime = LocalNow.ToBinary();
+        var quit = _lastQuitTime = QuitCode.Of(World.Services.Clock.UtcNow);
         s.SetString(SaveKeys.QuitTime, quit.ToString(CultureInfo.InvariantCulture));
         s.SetString(SaveKeys.OfflineEarningsOneSecond, SaveRecord.Number(gm.offlineEarningsOneSecond));
         var lv = World.Find<Lvl>();
@@ -195,10 +186,10 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
     public void OnResume()
     {
         var code = long.TryParse(Store.GetString(SaveKeys.QuitTime), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) ? c : 0;
-        DateTime then;
-        try { then = DateTime.FromBinary(code); }
-        catch (ArgumentException) { then = DateTime.MinValue; }
-        timeDifference = LocalNow - DateTime.SpecifyKind(then, DateTimeKind.Unspecified);
+        var clock = World.Services.Clock;
+        // Counted between moments, not wall-clock readings: an hour put forward or back for summer
+        // time, or a new zone, is no time away. A code that names no moment means the year 1.
+        timeDifference = clock.UtcNow - (QuitCode.ToUtc(code, clock.LocalZone) ?? DateTime.MinValue);
         var gm = GameManager.GM;
         // A rate read back below zero (a damaged store) earns nothing rather than taking coins.
         OfflineEarningsDue = timeDifference.TotalSeconds >= OfflineThresholdSeconds && gm.offlineEarningsOneSecond > 0;

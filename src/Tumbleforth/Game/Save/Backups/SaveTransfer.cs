@@ -119,34 +119,28 @@ public static class SaveTransfer
     /// game's: it did not run while it lay in a backup or a text, so that time earns nothing offline.
     /// In the game the replaced game has just saved, so the time away starts at the restore.
     /// </summary>
-    private static void ContinueFromLaterQuit(SqliteSettingsStore store, Dictionary<string, SettingValue> values, DateTime localNow)
+    private static void ContinueFromLaterQuit(SqliteSettingsStore store, Dictionary<string, SettingValue> values, (DateTime Utc, TimeZoneInfo Zone) now)
     {
         // A replaced game that never saved (a new game, a save set aside) gives the moment of the change.
         var current = store.GetString(SaveKeys.QuitTime);
-        if (QuitTicks(current) == null) current = localNow.ToBinary().ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var own = values.TryGetValue(SaveKeys.QuitTime, out var v) && v.Kind == SettingKind.String ? QuitTicks(v.Text) : null;
-        if (own is { } t && t >= QuitTicks(current)) return;
+        var currentAt = QuitCode.ToUtc(current, now.Zone);
+        if (currentAt == null)
+        {
+            current = QuitCode.Of(now.Utc).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            currentAt = now.Utc;
+        }
+        var own = values.TryGetValue(SaveKeys.QuitTime, out var v) && v.Kind == SettingKind.String ? QuitCode.ToUtc(v.Text, now.Zone) : null;
+        if (own is { } t && t >= currentAt) return;
         values[SaveKeys.QuitTime] = SettingValue.Of(current);
     }
 
-    /// <summary>The local date and time as the game saves it (the "QuitTime" code), by the world's clock.</summary>
-    private static DateTime Now(World world)
-    {
-        var clock = world.Services.Clock;
-        return DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(clock.UtcNow, clock.LocalZone), DateTimeKind.Unspecified);
-    }
+    /// <summary>Now and the zone the game's quit times are read in, by the world's clock.</summary>
+    private static (DateTime Utc, TimeZoneInfo Zone) Now(World world) => (world.Services.Clock.UtcNow, world.Services.Clock.LocalZone);
 
-    private static DateTime ComputerNow() => DateTime.SpecifyKind(DateTime.Now, DateTimeKind.Unspecified);
-
-    private static long? QuitTicks(string? code)
-    {
-        if (!long.TryParse(code, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var c)) return null;
-        try { return DateTime.FromBinary(c).Ticks; }
-        catch (ArgumentException) { return null; }
-    }
+    private static (DateTime Utc, TimeZoneInfo Zone) ComputerNow() => (DateTime.UtcNow, TimeZoneInfo.Local);
 
     /// <param name="restored">The backup being restored, never pruned for the backup made first: the replacement may still fail.</param>
-    private static TransferResult Replace(SqliteSettingsStore store, string reason, IReadOnlyDictionary<string, SettingValue> values, string what, DateTime? continueAt = null, string? restored = null)
+    private static TransferResult Replace(SqliteSettingsStore store, string reason, IReadOnlyDictionary<string, SettingValue> values, string what, (DateTime Utc, TimeZoneInfo Zone)? continueAt = null, string? restored = null)
     {
         if (store.IsReadOnly) return Refused("this save cannot be written (" + store.ReadOnlyReason + ")");
         store.Flush();
