@@ -44,7 +44,7 @@ public sealed class ConnectionCapTests
     /// <summary>
     /// The executable with a small open-files limit, against clients on several addresses that
     /// together open more connections than it can hold files for: it stays up, and when they are
-    /// gone it serves the owner.
+    /// gone it serves the owner. The connections it refuses write nothing into its log.
     /// </summary>
     [SkippableFact]
     public async Task Connections_beyond_the_open_files_limit_leave_the_service_running_and_serving()
@@ -53,7 +53,7 @@ public sealed class ConnectionCapTests
         const int openFiles = 1024;
         var dir = Directory.CreateTempSubdirectory("tf-svc-conn-").FullName;
         var port = FreePort();
-        var start = ServiceProcess.StartInfo(null, "--data-dir", dir, "--port", port.ToString(CultureInfo.InvariantCulture), "--quiet");
+        var start = ServiceProcess.StartInfo(null, "--data-dir", dir, "--port", port.ToString(CultureInfo.InvariantCulture));
         // The same command, run under a shell that lowers the limit first.
         var limited = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         foreach (var a in new[] { "-c", $"ulimit -n {openFiles} && exec \"$@\"", "sh", start.FileName }.Concat(start.ArgumentList)) limited.ArgumentList.Add(a);
@@ -64,7 +64,9 @@ public sealed class ConnectionCapTests
         }
         limited.Environment.Remove(Storage.StorageSetup.PostgresVariable);
         using var p = Process.Start(limited)!;
+        var log = new StringBuilder();
         var held = new List<IDisposable>();
+        Task? reading = null;
         try
         {
             using (var ready = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
@@ -74,6 +76,14 @@ public sealed class ConnectionCapTests
                     if (line.StartsWith("Tumbleforth service on", StringComparison.Ordinal)) break;
                 }
             }
+            // The log is read as it comes, so that a full pipe never holds the service up.
+            reading = Task.Run(async () =>
+            {
+                while (await p.StandardOutput.ReadLineAsync() is { } line)
+                {
+                    lock (log) log.Append(line).Append('\n');
+                }
+            });
             for (var a = 2; a <= 9; a++) held.AddRange(await IdleConnection.OpenManyAsync(port, Path.Combine(dir, ServiceMaterial.CertificateFile), IPAddress.Parse("127.0.0." + a), ConnectionCaps.PerAddress));
             Assert.True(held.Count <= openFiles / 2, $"{held.Count} connections were taken with {openFiles} files to open");
             if (p.HasExited) Assert.Fail("the service ended: " + await p.StandardError.ReadToEndAsync());
@@ -106,7 +116,13 @@ public sealed class ConnectionCapTests
             foreach (var c in held) c.Dispose();
             if (!p.HasExited) p.Kill();
             await p.WaitForExitAsync();
+            if (reading != null) await reading;
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        lock (log)
+        {
+            Assert.Contains("POST /hpay/sys/register 200", log.ToString(), StringComparison.Ordinal);
+            Assert.DoesNotContain("rejected", log.ToString(), StringComparison.OrdinalIgnoreCase);
         }
     }
 
