@@ -31,6 +31,38 @@ public sealed class ConnectionCapTests
         }
     }
 
+    [Fact]
+    public async Task Connections_that_end_give_their_place_back_however_they_end()
+    {
+        await using var s = await ServiceClient.StartAsync();
+        var from = IPAddress.Parse("127.0.0.4");
+        for (var round = 0; round < 3; round++)
+        {
+            // Closed after the handshake, reset before it, or left mid-request: each leaves its count.
+            var some = await IdleConnection.OpenManyAsync(s.Service.Address.Port, s.CertificatePath(), from, ConnectionCaps.PerAddress);
+            var halfRequest = Encoding.ASCII.GetBytes("POST /hpay/sys/login HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 100\r\n\r\n{\"req");
+            foreach (var c in some.OfType<SslStream>().Take(some.Count / 2)) await c.WriteAsync(halfRequest);
+            foreach (var c in some) c.Dispose();
+            await IdleConnection.ResetManyAsync(s.Service.Address.Port, from, ConnectionCaps.PerAddress);
+        }
+        // The service notices ended connections as it reads them: give it a moment to count them off.
+        List<IDisposable> held = [];
+        for (var i = 0; i < 40 && held.Count < ConnectionCaps.PerAddress; i++)
+        {
+            foreach (var c in held) c.Dispose();
+            await Task.Delay(250);
+            held = await IdleConnection.OpenManyAsync(s.Service.Address.Port, s.CertificatePath(), from, ConnectionCaps.PerAddress);
+        }
+        try
+        {
+            Assert.Equal(ConnectionCaps.PerAddress, held.Count);
+        }
+        finally
+        {
+            foreach (var c in held) c.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(0, 16)]
     [InlineData(300, 16)]
@@ -159,6 +191,26 @@ public sealed class ConnectionCapTests
                 if (c != null) open.Add(c);
             }
             return open;
+        }
+
+        /// <summary>Connects and resets each connection at once, before any TLS handshake.</summary>
+        public static async Task ResetManyAsync(int port, IPAddress from, int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                socket.LingerState = new LingerOption(true, 0);
+                socket.Bind(new IPEndPoint(from, 0));
+                try
+                {
+                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+                    await socket.SendAsync(new byte[] { 0x16, 0x03, 0x01 });
+                }
+                catch (SocketException)
+                {
+                    // Refused by a cap: what is left to count is asserted by the caller.
+                }
+            }
         }
 
         private static async Task<IDisposable?> TryOpenAsync(int port, string certificateHash, IPAddress from)
