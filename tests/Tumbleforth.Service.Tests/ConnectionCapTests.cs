@@ -31,6 +31,38 @@ public sealed class ConnectionCapTests
         }
     }
 
+    [Fact]
+    public async Task Connections_that_end_give_their_place_back_however_they_end()
+    {
+        await using var s = await ServiceClient.StartAsync();
+        var from = IPAddress.Parse("127.0.0.4");
+        for (var round = 0; round < 3; round++)
+        {
+            // Closed after the handshake, reset before it, or left mid-request: each leaves its count.
+            var some = await IdleConnection.OpenManyAsync(s.Service.Address.Port, s.CertificatePath(), from, ConnectionCaps.PerAddress);
+            var halfRequest = Encoding.ASCII.GetBytes("POST /hpay/sys/login HTTP/1.1\r\nHost: 127.0.0.1\r\nContent-Length: 100\r\n\r\n{\"req");
+            foreach (var c in some.OfType<SslStream>().Take(some.Count / 2)) await c.WriteAsync(halfRequest);
+            foreach (var c in some) c.Dispose();
+            await IdleConnection.ResetManyAsync(s.Service.Address.Port, from, ConnectionCaps.PerAddress);
+        }
+        // The service notices ended connections as it reads them: give it a moment to count them off.
+        List<IDisposable> held = [];
+        for (var i = 0; i < 40 && held.Count < ConnectionCaps.PerAddress; i++)
+        {
+            foreach (var c in held) c.Dispose();
+            await Task.Delay(250);
+            held = await IdleConnection.OpenManyAsync(s.Service.Address.Port, s.CertificatePath(), from, ConnectionCaps.PerAddress);
+        }
+        try
+        {
+            Assert.Equal(ConnectionCaps.PerAddress, held.Count);
+        }
+        finally
+        {
+            foreach (var c in held) c.Dispose();
+        }
+    }
+
     [Theory]
     [InlineData(0, 16)]
     [InlineData(300, 16)]
@@ -44,7 +76,7 @@ public sealed class ConnectionCapTests
     /// <summary>
     /// The executable with a small open-files limit, against clients on several addresses that
     /// together open more connections than it can hold files for: it stays up, and when they are
-    /// gone it serves the owner.
+    /// gone it serves the owner. The connections it refuses write nothing into its log.
     /// </summary>
     [SkippableFact]
     public async Task Connections_beyond_the_open_files_limit_leave_the_service_running_and_serving()
@@ -53,7 +85,7 @@ public sealed class ConnectionCapTests
         const int openFiles = 1024;
         var dir = Directory.CreateTempSubdirectory("tf-svc-conn-").FullName;
         var port = FreePort();
-        var start = ServiceProcess.StartInfo(null, "--data-dir", dir, "--port", port.ToString(CultureInfo.InvariantCulture), "--quiet");
+        var start = ServiceProcess.StartInfo(null, "--data-dir", dir, "--port", port.ToString(CultureInfo.InvariantCulture));
         // The same command, run under a shell that lowers the limit first.
         var limited = new ProcessStartInfo("/bin/sh") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         foreach (var a in new[] { "-c", $"ulimit -n {openFiles} && exec \"$@\"", "sh", start.FileName }.Concat(start.ArgumentList)) limited.ArgumentList.Add(a);
@@ -64,7 +96,9 @@ public sealed class ConnectionCapTests
         }
         limited.Environment.Remove(Storage.StorageSetup.PostgresVariable);
         using var p = Process.Start(limited)!;
+        var log = new StringBuilder();
         var held = new List<IDisposable>();
+        Task? reading = null;
         try
         {
             using (var ready = new CancellationTokenSource(TimeSpan.FromSeconds(60)))
@@ -74,6 +108,14 @@ public sealed class ConnectionCapTests
                     if (line.StartsWith("Tumbleforth service on", StringComparison.Ordinal)) break;
                 }
             }
+            // The log is read as it comes, so that a full pipe never holds the service up.
+            reading = Task.Run(async () =>
+            {
+                while (await p.StandardOutput.ReadLineAsync() is { } line)
+                {
+                    lock (log) log.Append(line).Append('\n');
+                }
+            });
             for (var a = 2; a <= 9; a++) held.AddRange(await IdleConnection.OpenManyAsync(port, Path.Combine(dir, ServiceMaterial.CertificateFile), IPAddress.Parse("127.0.0." + a), ConnectionCaps.PerAddress));
             Assert.True(held.Count <= openFiles / 2, $"{held.Count} connections were taken with {openFiles} files to open");
             if (p.HasExited) Assert.Fail("the service ended: " + await p.StandardError.ReadToEndAsync());
@@ -106,7 +148,13 @@ public sealed class ConnectionCapTests
             foreach (var c in held) c.Dispose();
             if (!p.HasExited) p.Kill();
             await p.WaitForExitAsync();
+            if (reading != null) await reading;
             try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+        lock (log)
+        {
+            Assert.Contains("POST /hpay/sys/register 200", log.ToString(), StringComparison.Ordinal);
+            Assert.DoesNotContain("rejected", log.ToString(), StringComparison.OrdinalIgnoreCase);
         }
     }
 
@@ -143,6 +191,26 @@ public sealed class ConnectionCapTests
                 if (c != null) open.Add(c);
             }
             return open;
+        }
+
+        /// <summary>Connects and resets each connection at once, before any TLS handshake.</summary>
+        public static async Task ResetManyAsync(int port, IPAddress from, int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                socket.LingerState = new LingerOption(true, 0);
+                socket.Bind(new IPEndPoint(from, 0));
+                try
+                {
+                    await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port));
+                    await socket.SendAsync(new byte[] { 0x16, 0x03, 0x01 });
+                }
+                catch (SocketException)
+                {
+                    // Refused by a cap: what is left to count is asserted by the caller.
+                }
+            }
         }
 
         private static async Task<IDisposable?> TryOpenAsync(int port, string certificateHash, IPAddress from)

@@ -197,6 +197,10 @@ public abstract class EncryptedFramingTests(EncryptedFramingTests.Fixture fixtur
     [InlineData("""{"wallet":{"gem":-1}}""")]
     [InlineData("""{"wallet":{"gem":"12"}}""")]
     [InlineData("""{"wallet":{"gem":1.5}}""")]
+    [InlineData("""{"wallet":{"gem":null}}""")]
+    [InlineData("""{"wallet":"x"}""")]
+    [InlineData("""{"wallet":[7]}""")]
+    [InlineData("""{"wallet":7}""")]
     public async Task An_unreadable_gem_count_is_refused_readably_and_keeps_the_stored_one(string data)
     {
         Assert.Equal(200, (await Send(Upload, _f.Build(UploadMap(7)))).Code);

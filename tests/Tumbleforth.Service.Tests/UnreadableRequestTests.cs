@@ -71,13 +71,15 @@ public sealed class UnreadableRequestTests(SharedSqliteService shared) : IClassF
         Assert.Equal(BadRequest, r.Body);
     }
 
-    [Fact]
-    public async Task A_lone_surrogate_inside_an_encrypted_post_gets_the_could_not_be_read_answer()
+    [Theory]
+    [InlineData("\"note\":\"\\ud800\"", "in a value")]
+    [InlineData("\"\\ud800\":1", "as a name")]
+    public async Task A_lone_surrogate_inside_an_encrypted_post_gets_the_could_not_be_read_answer(string member, string where)
     {
-        var id = await _s.RegisterAndLogin("surrogate-gems@example.com");
+        var id = await _s.RegisterAndLogin("surrogate-gems-" + where.Replace(' ', '-') + "@example.com");
         var f = IndependentFraming.FromClientConfig(_s.Service.ClientConfigJson);
         // The map as text, so the escape reaches the service as written.
-        var request = f.BuildText("{\"userId\":\"" + id + "\",\"data\":{\"wallet\":{\"gem\":3},\"note\":\"\\ud800\"},\"basic\":{\"product_id\":21025}}");
+        var request = f.BuildText("{\"userId\":\"" + id + "\",\"data\":{\"wallet\":{\"gem\":3}," + member + "},\"basic\":{\"product_id\":21025}}");
         var a = await _s.PostRaw("/hpay/sys/sync/data/upload", IndependentFraming.Content(request));
         Assert.Equal(FormBadRequest, a.Text);
     }

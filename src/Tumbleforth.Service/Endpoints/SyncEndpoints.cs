@@ -33,8 +33,11 @@ public sealed class SyncEndpoints(IAccountStore accounts, FormFraming framing)
         var product = map.ProductId();
         var data = map.Obj("data");
         if (product == null || data == null) return framing.Refuse(ServiceCodes.InvalidInput, "The game data could not be read.");
-        if (data.Value.Obj("wallet") is { } wallet && wallet.TryGetProperty("gem", out var g)
-            && !(g.ValueKind == JsonValueKind.Number && g.TryGetInt32(out var n) && n >= 0))
+        // A wallet the game cannot read as one (a text, a list) would make every later load of the
+        // account's count fail, and the game does not upload while its load has not come.
+        var walletUnreadable = data.Value.TryGetProperty("wallet", out var w) && w.ValueKind is not (JsonValueKind.Object or JsonValueKind.Null);
+        if (walletUnreadable || (data.Value.Obj("wallet") is { } wallet && wallet.TryGetProperty("gem", out var g)
+            && !(g.ValueKind == JsonValueKind.Number && g.TryGetInt32(out var n) && n >= 0)))
             return framing.Refuse(ServiceCodes.InvalidInput, "The gem count must be a whole number of 0 or more.");
         var text = data.Value.GetRawText();
         if (text.Length > MaxData) return framing.Refuse(ServiceCodes.InvalidInput, "The game data is too large.");

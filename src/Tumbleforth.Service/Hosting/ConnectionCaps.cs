@@ -12,9 +12,9 @@ namespace Tumbleforth.Service.Hosting;
 /// and held a few thousand idle connections ended the service. So all connections together stay
 /// well below that limit, and one client address (counted as the request limits count it: IPv6 by
 /// its /64) holds at most <see cref="PerAddress"/>, so that a stranger's connections leave room for
-/// everyone else. A connection beyond a cap is closed before its TLS handshake.
+/// everyone else. A connection beyond a cap is closed before its TLS handshake, without a log line.
 /// </summary>
-internal sealed class ConnectionCaps
+internal sealed class ConnectionCaps(int inAll)
 {
     /// <summary>Room for a game (a few requests at once), for several players behind one address, and for a proxy's pool.</summary>
     public const int PerAddress = 128;
@@ -23,6 +23,7 @@ internal sealed class ConnectionCaps
     public const int MostInAll = 10_000;
 
     private readonly ConcurrentDictionary<string, int> _open = new();
+    private int _openInAll;
 
     /// <summary>Files the service holds open besides its connections: the runtime's own (about 200 when idle), the database's pool, the logs.</summary>
     public const int FilesBesideConnections = 512;
@@ -49,15 +50,19 @@ internal sealed class ConnectionCaps
         }
     };
 
+    // Counted here rather than by Kestrel's own limit, which writes a warning for every connection it
+    // refuses: a stranger's flood of connections would become a flood of log lines.
     private bool TryEnter(string key)
     {
-        if (_open.AddOrUpdate(key, 1, (_, n) => n + 1) <= PerAddress) return true;
+        var all = Interlocked.Increment(ref _openInAll);
+        if (_open.AddOrUpdate(key, 1, (_, n) => n + 1) <= PerAddress && all <= inAll) return true;
         Leave(key);
         return false;
     }
 
     private void Leave(string key)
     {
+        Interlocked.Decrement(ref _openInAll);
         _open.AddOrUpdate(key, 0, (_, n) => n - 1);
         // Removed only while still at zero, so a connection entering meanwhile keeps its count.
         _open.TryRemove(new KeyValuePair<string, int>(key, 0));

@@ -62,8 +62,7 @@ public static class ServiceHost
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 256 * 1024;
-            k.Limits.MaxConcurrentConnections = ConnectionCaps.InAll(ConnectionCaps.OpenFilesLimit());
-            var caps = new ConnectionCaps();
+            var caps = new ConnectionCaps(ConnectionCaps.InAll(ConnectionCaps.OpenFilesLimit()));
             foreach (var url in options.Urls) Listen(k, url, material, caps);
         });
 

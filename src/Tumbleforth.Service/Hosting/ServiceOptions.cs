@@ -36,12 +36,15 @@ public sealed class ServiceOptions
         var console = true;
         for (var i = 0; i < args.Length; i++)
         {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
+            // An option in the value's place means the value was left out ("--data-dir --quiet" is no folder called "--quiet").
+            string Next() => i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
             switch (args[i])
             {
                 case "--data-dir": dataDir = Next(); break;
                 case "--urls":
-                    foreach (var u in Next().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)) urls.Add(ParseUrl(u));
+                    var given = Next().Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (given.Length == 0) throw new ArgumentException("--urls needs at least one https address (https://127.0.0.1:8443).");
+                    foreach (var u in given) urls.Add(ParseUrl(u));
                     break;
                 case "--port":
                     port = int.TryParse(Next(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p) && p <= 65535

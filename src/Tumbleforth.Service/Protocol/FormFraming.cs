@@ -106,7 +106,8 @@ public sealed class FormFraming(ServiceMaterial material, TimeProvider time, Sto
             using var doc = JsonDocument.Parse(text, ReadableJson.Options);
             return doc.RootElement.ValueKind == JsonValueKind.Object && ReadableJson.AllTextReadable(doc.RootElement) ? doc.RootElement.Clone() : null;
         }
-        catch (Exception e) when (e is FormatException or CryptographicException or DecoderFallbackException or JsonException)
+        // InvalidOperationException: a name that is no text (a lone surrogate) fails the check for names given twice.
+        catch (Exception e) when (e is FormatException or CryptographicException or DecoderFallbackException or JsonException or InvalidOperationException)
         {
             return null;
         }

@@ -67,6 +67,11 @@ public static class PlainEnvelope
         {
             return null;
         }
+        catch (InvalidOperationException)
+        {
+            // A name that is no text (a lone surrogate) fails the check for names given twice.
+            return null;
+        }
         catch (BadHttpRequestException)
         {
             return null;
