@@ -87,6 +87,12 @@ public sealed partial class SqliteSettingsStore
         {
             using var f = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException && new FileInfo(FilePath).LinkTarget is { } target)
+        {
+            // A link to a save elsewhere (another drive, a synced folder) that is not there now: a new
+            // game made through it, or the link set aside, would lose the one it leads to.
+            throw new DataFolderUnusableException(FilePath, "the save is a link to '" + target + "', which is not there now (a drive or a folder that is not mounted?); nothing was changed, make it reachable and start again", e);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new DataFolderUnusableException(FilePath, "the save cannot be read (" + e.Message + "); nothing was changed, fix its permissions and start again", e);
