@@ -40,10 +40,14 @@ public sealed partial class SqliteSettingsStore
                 throw new DataFolderUnusableException(FilePath, "the save was made by a newer version of Tumbleforth and this one cannot read it (" + damage + "); nothing was changed, update the game");
             if (damage != null)
             {
+                // Whether the new game can be saved is the folder's question alone: the damaged file
+                // may be read-only itself (another user's, or mode 444). When it cannot, the damaged
+                // file stays where it is: set aside by a start that then stops, the next start would
+                // begin a new game without a word about it.
+                if (WhyNotWritable(exists: false) is { } folderReason)
+                    throw new DataFolderUnusableException(FilePath, "the save cannot be read (" + damage + ") and no new one can be made beside it (" + folderReason + "); nothing was changed");
                 MoveAside(damage);
-                // What was read-only was the damaged file (another user's, or mode 444), now out of
-                // the way: the folder alone decides whether the new game can be saved.
-                ReadOnlyReason = WhyNotWritable(exists: false);
+                ReadOnlyReason = null;
             }
             else if (ReadOnlyReason != null)
             {
@@ -86,6 +90,12 @@ public sealed partial class SqliteSettingsStore
         try
         {
             using var f = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException && new FileInfo(FilePath).LinkTarget is { } target)
+        {
+            // A link to a save elsewhere (another drive, a synced folder) that is not there now: a new
+            // game made through it, or the link set aside, would lose the one it leads to.
+            throw new DataFolderUnusableException(FilePath, "the save is a link to '" + target + "', which is not there now (a drive or a folder that is not mounted?); nothing was changed, make it reachable and start again", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

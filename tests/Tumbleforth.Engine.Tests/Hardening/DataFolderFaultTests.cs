@@ -282,6 +282,31 @@ public sealed class DataFolderFaultTests
         }
     }
 
+    /// <summary>
+    /// The save a link to a file elsewhere that is not there now (a drive not mounted): the start
+    /// said "fix its permissions", which is not the fault. It stops saying where the link leads,
+    /// and neither a new game nor a set-aside takes the link's place.
+    /// </summary>
+    [Theory]
+    [InlineData("a file not there")]
+    [InlineData("a folder not there")]
+    public void A_save_that_links_to_something_not_there_stops_naming_where_it_leads_and_changes_nothing(string where)
+    {
+        using var folder = new TempFolder();
+        using var elsewhere = new TempFolder();
+        var target = where == "a file not there" ? elsewhere.File("settings.sqlite") : Path.Combine(elsewhere.Path, "unmounted", "settings.sqlite");
+        File.CreateSymbolicLink(StorePath(folder), target);
+
+        var e = Assert.Throws<DataFolderUnusableException>(() => new SqliteSettingsStore(folder.Path));
+
+        Assert.Contains("a link to '" + target + "'", e.Message, StringComparison.Ordinal);
+        Assert.Contains("not there", e.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("permissions", e.Message, StringComparison.Ordinal);
+        Assert.Equal(target, new FileInfo(StorePath(folder)).LinkTarget);
+        Assert.False(File.Exists(target));
+        Assert.Empty(Directory.GetFileSystemEntries(folder.Path, "*" + SetAside.Marker + "*"));
+    }
+
     [Fact]
     public void A_second_copy_is_refused_in_one_sentence_naming_the_folder()
     {

@@ -137,4 +137,37 @@ public sealed class StoreFaultTests
         Assert.False(later.IsReadOnly);
         Assert.Equal(12, later.GetInt("Lvl"));
     }
+
+    /// <summary>
+    /// A damaged save on a disk that is full at start was set aside, then the start stopped (no
+    /// new store fits); the next start, with room again, began a new game and never said a save
+    /// had been set aside. The damaged file now stays in place until a start can go on, which tells.
+    /// </summary>
+    [SkippableFact]
+    public void A_damaged_save_on_a_full_disk_stays_in_place_until_a_start_that_can_go_on_sets_it_aside_and_says_so()
+    {
+        using var disk = SmallDisk.TryMount(1024, out var why);
+        Skip.If(disk == null, "no small file system for this test: " + why);
+        var folder = Path.Combine(disk!.Path, "data");
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, SqliteSettingsStore.FileName);
+        using (var s = new SqliteSettingsStore(folder))
+        {
+            s.SetString("Save", "kept");
+            s.Flush();
+        }
+        StoreDamage.Apply(file, "random bytes");
+        var damaged = File.ReadAllBytes(file);
+        disk.Fill();
+
+        var e = Assert.Throws<DataFolderUnusableException>(() => new SqliteSettingsStore(folder));
+        Assert.Contains("full", e.Message, StringComparison.Ordinal);
+        Assert.Equal(damaged, File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFileSystemEntries(folder, "*" + SetAside.Marker + "*"));
+
+        disk.Free();
+        using var later = new SqliteSettingsStore(folder);
+        Assert.NotNull(later.MovedAsidePath);
+        Assert.Equal(damaged, File.ReadAllBytes(later.MovedAsidePath!));
+    }
 }

@@ -184,6 +184,27 @@ public sealed partial class SavesPageTests
         Assert.Equal(5555, again.GM.coins);
     }
 
+    /// <summary>
+    /// A store damaged before any backup was kept (or left empty by a first start that was cut off):
+    /// the notice promised "An earlier backup can be restored." with none to restore.
+    /// </summary>
+    [Fact]
+    public void A_store_set_aside_with_no_backup_says_there_is_none_and_offers_no_restore()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(Path.Combine(folder.Path, SqliteSettingsStore.FileName), []);
+
+        using var hurt = new FolderGame(folder.Path);
+
+        Assert.NotNull(hurt.Store.MovedAsidePath);
+        Assert.Equal("Save set aside", hurt.Host.ReadLabel(Notice + "/Card/Title"));
+        var text = hurt.Host.ReadLabel(Notice + "/Card/Text");
+        Assert.Contains(hurt.Store.MovedAsidePath!, text);
+        Assert.Contains("There is no earlier backup", text);
+        Assert.DoesNotContain("can be restored", text);
+        Assert.False(hurt.Host.Find(Notice + "/Card/Restore").ActiveSelf);
+    }
+
     [Fact]
     public void A_store_set_aside_is_told_on_screen_with_the_kept_file_and_an_earlier_backup_can_be_restored_from_there()
     {

@@ -277,7 +277,9 @@ public sealed class SavesPanel : Component, INotationFollower
         string? title = null, text = null;
         string? unreadable = null;
         var backups = store is { IsReadOnly: false } ? StoreBackups.List(store.Folder, out unreadable) : [];
-        var restoreLine = unreadable == null ? "An earlier backup can be restored." : "Its backups in " + StoreBackups.FolderOf(store!.Folder) + " cannot be read now (" + unreadable + ").";
+        // Said only when there is one: a save damaged before its first backup (or a first start cut off) has none.
+        var restoreLine = unreadable != null ? "Its backups in " + StoreBackups.FolderOf(store!.Folder) + " cannot be read now (" + unreadable + ")."
+            : backups.Count > 0 ? "An earlier backup can be restored." : "There is no earlier backup of it to restore.";
         if (store?.MovedAsidePath is { } kept)
         {
             title = "Save set aside";
