@@ -27,6 +27,15 @@ public sealed partial class InputRouter
     /// <summary>Pointer movement (canvas units) after which a press may become a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
 
+    /// <summary>Real seconds within which a press at the place of the last click is the second click of a double click.</summary>
+    public const double DoubleClickSeconds = 0.5;
+
+    /// <summary>Canvas units the second press of a double click may lie from the first click.</summary>
+    public const float DoubleClickDistance = 8f;
+
+    private double _lastClickTime = double.NegativeInfinity;
+    private Vector2 _lastClickAt;
+
     /// <summary>The control holding the keyboard focus, if any.</summary>
     public IFocusable? Focused { get; private set; }
 
@@ -74,6 +83,8 @@ public sealed partial class InputRouter
         _data.Hit = hit;
         _data.PressHit = hit;
         _data.Dragging = false;
+        _data.LastClickTime = _lastClickTime;
+        _data.SecondClick = _world.Time.RealtimeSinceStartup - _lastClickTime <= DoubleClickSeconds && Vector2.Distance(p, _lastClickAt) <= DoubleClickDistance;
 
         SetFocus(FindFocusable(hit));
         _press = null;
@@ -137,7 +148,11 @@ public sealed partial class InputRouter
         // A button shrinks while held; a release near its edge is judged on the button at rest
         // (as the player saw it when pressing), or a tap on its rim would be lost.
         if (!HitTest.IsSelfOrBelow(hit, comp.Node)) hit = HitTest.Topmost(_world, p);
-        if (comp.IsActiveAndEnabled && !comp.IsDestroyed && HitTest.IsSelfOrBelow(hit, comp.Node)) press.OnPointerClick(_data);
+        if (comp.IsActiveAndEnabled && !comp.IsDestroyed && HitTest.IsSelfOrBelow(hit, comp.Node))
+        {
+            (_lastClickTime, _lastClickAt) = (_world.Time.RealtimeSinceStartup, p);
+            press.OnPointerClick(_data);
+        }
     }
 
     /// <summary>Ends the held press or drag where it is, never with a click.</summary>

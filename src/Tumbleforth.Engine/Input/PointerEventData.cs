@@ -29,4 +29,13 @@ public sealed class PointerEventData
 
     /// <summary>True once the press turned into a drag.</summary>
     public bool Dragging { get; internal set; }
+
+    /// <summary>
+    /// The press is the second of a double click: it came within <see cref="InputRouter.DoubleClickSeconds"/>
+    /// (real time) and <see cref="InputRouter.DoubleClickDistance"/> of the last click.
+    /// </summary>
+    public bool SecondClick { get; internal set; }
+
+    /// <summary>Real time of the last click before this press (negative infinity: none yet).</summary>
+    public double LastClickTime { get; internal set; } = double.NegativeInfinity;
 }

@@ -32,6 +32,17 @@ public sealed class Button : Component, IPointerHandler
     /// <summary>Scale applied while pressed, for feedback (1: none).</summary>
     public float PressScale { get; set; } = 0.94f;
 
+    /// <summary>
+    /// Lets go the second click of a double click when the button showed only after the first:
+    /// that click opened the page this button is on, and the second one was meant for the same
+    /// control, not for whatever of the new page now lies under the pointer (its close or buy button).
+    /// </summary>
+    public bool IgnoresClickThatOpenedIt { get; set; }
+
+    private double _shownAt = double.NegativeInfinity;
+
+    protected internal override void OnEnable() => _shownAt = Time.RealtimeSinceStartup;
+
     public void RemoveAllListeners()
     {
         Click = null;
@@ -71,6 +82,7 @@ public sealed class Button : Component, IPointerHandler
 
     void IPointerHandler.OnPointerClick(PointerEventData e)
     {
+        if (IgnoresClickThatOpenedIt && e.SecondClick && _shownAt >= e.LastClickTime) return;
         if (!Interactable)
         {
             if (IsActiveAndEnabled) RefusedClick?.Invoke();

@@ -97,8 +97,11 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable, 
     {
         if (TextLabel != null) return;
         PlaceholderLabel = ControlParts.LabelChild(Node, "Placeholder", 22, new Graphics.Color(0.5f, 0.5f, 0.55f));
-        EnsureSelectionPart(); // under the text, so the selected letters stay readable on it
+        EnsureSelectionPart();
         TextLabel = ControlParts.LabelChild(Node, "Text", 22, new Graphics.Color(0.1f, 0.1f, 0.12f));
+        // The highlight goes under the text, so the selected letters stay readable on it, also
+        // where the page built the text before the field.
+        if (SelectionHighlight.Node.SiblingIndex > TextLabel.Node.SiblingIndex) SelectionHighlight.Node.SiblingIndex = TextLabel.Node.SiblingIndex;
         var caretNode = ControlParts.Child(Node, "Caret", n =>
         {
             n.AnchorMin = new(0, 0.5f);

@@ -136,6 +136,21 @@ public sealed class TextInputSelectionTests : IDisposable
         Assert.Equal("", _input.SelectedText);
     }
 
+    [Fact]
+    public void The_highlight_lies_under_a_text_the_page_built_before_the_field()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas.CreateRoot(host.World, "Canvas");
+        var node = canvas.AddChild(new Node("Field") { SizeDelta = new Vector2(300, 50) });
+        node.AddComponent<Picture>();
+        node.AddChild(new Node("Text").Stretch(10, 0, 10, 0)).AddComponent<Label>();
+        var input = node.AddComponent<TextInput>();
+        host.Step();
+
+        Assert.True(input.SelectionHighlight.Node.SiblingIndex < input.TextLabel.Node.SiblingIndex, "the highlight is drawn over the text");
+        Assert.Equal("Text", input.TextLabel.Node.Name);
+    }
+
     /// <summary>The canvas point of the caret before character <paramref name="index"/> of the field's text (a few units inside the field's padding).</summary>
     private Vector2 PointAt(int index)
     {

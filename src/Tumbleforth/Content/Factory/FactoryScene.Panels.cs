@@ -116,6 +116,9 @@ public static partial class FactoryScene
             new AnimationData { template = r.FlyingStar, parent = card, gemBar = image, startPos = buy, endPos = image },
         ];
         ui.animationHud = hud;
+        // A double click on a floor or the truck opens the panel with its first click; the second
+        // lands on whatever of the card lies there (the close or the buy button) and is let go.
+        foreach (var button in card.GetComponentsInChildren<Button>()) button.IgnoresClickThatOpenedIt = true;
         panel.SetActive(false);
         return ui;
     }
