@@ -139,6 +139,36 @@ public class DeliveryTests
         Assert.True(reward.buttonClosePanelReward.Node.ActiveSelf);
     }
 
+    [Fact]
+    public void The_coin_reaching_the_top_bar_twice_pays_the_reward_once()
+    {
+        using var f = new FactoryFixture();
+        StopProduction(f);
+        var reward = f.GM.rewardPanel!;
+        var coins = f.GM.coins;
+        reward.OpenRewardPanel(1500);
+        reward.CallAnimationClose();
+        reward.ArrivalEndPoint();
+        reward.ArrivalEndPoint();
+        Assert.Equal(coins + 1500, f.GM.coins);
+        f.Host.RunFor(2);
+        Assert.Equal(coins + 1500, f.GM.coins);
+        Assert.Equal(NumberSystem.Output(coins + 1500), f.Host.ReadLabel("Canvas/TopBar/Coins"));
+    }
+
+    [Fact]
+    public void Closing_the_window_on_the_reward_panel_pays_the_reward_into_the_balance()
+    {
+        using var f = new FactoryFixture();
+        StopProduction(f);
+        var reward = f.GM.rewardPanel!;
+        var coins = f.GM.coins;
+        reward.OpenRewardPanel(1500);
+        f.Host.Quit();
+        Assert.Equal(coins + 1500, f.GM.coins);
+        Assert.Equal(0, reward.Owed);
+    }
+
     [Theory]
     [InlineData(99, 99, false)]
     [InlineData(100, 0, true)]
