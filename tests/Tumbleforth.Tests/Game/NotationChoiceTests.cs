@@ -11,6 +11,7 @@ public class NotationChoiceTests
     private const string Coins = "Canvas/TopBar/Coins";
     private const string Rate = "Canvas/TopBar/Rate";
     private const string Floor1Price = "Canvas/Factory/Viewport/Content/Building/Floors/Floor1/Cover/BuyCoins/Price";
+    private const string Floor1AdsPrice = "Canvas/Factory/Viewport/Content/Building/Floors/Floor1/Cover/BuyAds/Price";
     private const string FloorCard = "Canvas/UpgradeFloorPanel/Card";
 
     private static void OpenSettings(GameScene scene)
@@ -66,6 +67,19 @@ public class NotationChoiceTests
         Assert.Equal("1.23e4", scene.Host.ReadLabel(Rate));
         scene.Host.Tap(Notation);
         Assert.Equal("12.3e3", scene.Host.ReadLabel(Rate));
+    }
+
+    [Fact]
+    public void Both_prices_on_a_floor_cover_follow_at_once()
+    {
+        using var scene = new GameScene();
+        scene.StopProduction();
+        Assert.Equal("45K", scene.Host.ReadLabel(Floor1Price));
+        Assert.Equal("15K", scene.Host.ReadLabel(Floor1AdsPrice));
+        OpenSettings(scene);
+        scene.Host.Tap(Notation);
+        Assert.Equal("4.50e4", scene.Host.ReadLabel(Floor1Price));
+        Assert.Equal("1.50e4", scene.Host.ReadLabel(Floor1AdsPrice));
     }
 
     [Fact]
