@@ -99,6 +99,25 @@ public class DeliveryTests
         Assert.Equal(boxes, f.GM.amountBoxesStore);
     }
 
+    // Seconds left before a frame, seconds left for the next round after it (interval 5 s).
+    [Theory]
+    [InlineData(0.01, 5 + 0.01 - 1.0 / 60)]  // the frame's overshoot counts toward the next round
+    [InlineData(-100.0, 5.0)]                // a gap longer than a round sends one truck, not a backlog
+    public void The_truck_timer_sends_the_truck_once_and_starts_the_next_round(double before, double after)
+    {
+        using var f = new FactoryFixture();
+        StopProduction(f);
+        var timer = f.Host.Find<CarArrivalTime>("Canvas/Factory/Viewport/Content/TruckTimer/Time");
+        var car = f.Host.Find("Canvas").GetComponentsInChildren<CarBehavior>(includeInactive: true).First();
+        Assert.True(timer.Enabled);
+        Assert.False(car.Travelling);
+        timer.time = before;
+        f.Host.Step();
+        Assert.Equal(after, timer.time, 5);
+        Assert.False(timer.Enabled);
+        Assert.True(car.Travelling);
+    }
+
     [Fact]
     public void The_timer_label_shows_one_decimal_ties_to_even()
     {
@@ -137,6 +156,36 @@ public class DeliveryTests
         Assert.Equal(MoveToCoinsTopPanel.Backdrop, reward.panelReward!.Color);
         Assert.True(reward.buttonClosePanelReward!.Interactable);
         Assert.True(reward.buttonClosePanelReward.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_coin_reaching_the_top_bar_twice_pays_the_reward_once()
+    {
+        using var f = new FactoryFixture();
+        StopProduction(f);
+        var reward = f.GM.rewardPanel!;
+        var coins = f.GM.coins;
+        reward.OpenRewardPanel(1500);
+        reward.CallAnimationClose();
+        reward.ArrivalEndPoint();
+        reward.ArrivalEndPoint();
+        Assert.Equal(coins + 1500, f.GM.coins);
+        f.Host.RunFor(2);
+        Assert.Equal(coins + 1500, f.GM.coins);
+        Assert.Equal(NumberSystem.Output(coins + 1500), f.Host.ReadLabel("Canvas/TopBar/Coins"));
+    }
+
+    [Fact]
+    public void Closing_the_window_on_the_reward_panel_pays_the_reward_into_the_balance()
+    {
+        using var f = new FactoryFixture();
+        StopProduction(f);
+        var reward = f.GM.rewardPanel!;
+        var coins = f.GM.coins;
+        reward.OpenRewardPanel(1500);
+        f.Host.Quit();
+        Assert.Equal(coins + 1500, f.GM.coins);
+        Assert.Equal(0, reward.Owed);
     }
 
     [Theory]

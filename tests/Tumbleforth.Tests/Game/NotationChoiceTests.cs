@@ -9,7 +9,9 @@ public class NotationChoiceTests
 {
     private const string Notation = "Canvas/Settings/Panel/Card/NotationRow/Notation";
     private const string Coins = "Canvas/TopBar/Coins";
+    private const string Rate = "Canvas/TopBar/Rate";
     private const string Floor1Price = "Canvas/Factory/Viewport/Content/Building/Floors/Floor1/Cover/BuyCoins/Price";
+    private const string Floor1AdsPrice = "Canvas/Factory/Viewport/Content/Building/Floors/Floor1/Cover/BuyAds/Price";
     private const string FloorCard = "Canvas/UpgradeFloorPanel/Card";
 
     private static void OpenSettings(GameScene scene)
@@ -50,6 +52,34 @@ public class NotationChoiceTests
             Assert.Equal(NumberSystem.Output(cost, step.Notation), scene.Host.ReadLabel(FloorCard + "/Buy/Cost"));
             Assert.Equal(step.Caption.ToLowerInvariant(), scene.Host.Settings.GetString(NumberNotation.Key));
         }
+    }
+
+    [Fact]
+    public void The_coins_per_second_label_follows_at_once_without_waiting_for_a_delivery()
+    {
+        using var scene = new GameScene();
+        scene.StopProduction();
+        scene.GM.offlineEarningsOneSecond = 12345;
+        scene.Host.World.Get<Income>().OutputProcessing();
+        Assert.Equal("12K", scene.Host.ReadLabel(Rate));
+        OpenSettings(scene);
+        scene.Host.Tap(Notation);
+        Assert.Equal("1.23e4", scene.Host.ReadLabel(Rate));
+        scene.Host.Tap(Notation);
+        Assert.Equal("12.3e3", scene.Host.ReadLabel(Rate));
+    }
+
+    [Fact]
+    public void Both_prices_on_a_floor_cover_follow_at_once()
+    {
+        using var scene = new GameScene();
+        scene.StopProduction();
+        Assert.Equal("45K", scene.Host.ReadLabel(Floor1Price));
+        Assert.Equal("15K", scene.Host.ReadLabel(Floor1AdsPrice));
+        OpenSettings(scene);
+        scene.Host.Tap(Notation);
+        Assert.Equal("4.50e4", scene.Host.ReadLabel(Floor1Price));
+        Assert.Equal("1.50e4", scene.Host.ReadLabel(Floor1AdsPrice));
     }
 
     [Fact]

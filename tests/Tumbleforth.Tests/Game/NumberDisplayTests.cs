@@ -132,6 +132,7 @@ public class NumberDisplayTests
     [InlineData(2.5, 0, "2")]
     [InlineData(0.125, 2, "0.12")]
     [InlineData(0.125, 3, "0.125")]
+    [InlineData(4e-16, 15, "0")] // fifteen places is still a rounding, the most the platform offers
     public void Other_roundings_round_first(double value, int round, string expected)
     {
         Assert.Equal(expected, NiceCurrencyFormat.ConvertToString(value, round));

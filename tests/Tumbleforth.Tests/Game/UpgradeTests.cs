@@ -140,6 +140,31 @@ public class UpgradeTests
         Assert.Same(levelsPaid != 0 ? panel.bigLightPhoto : panel.bigGrayPhoto, panel.updateButton.GetComponent<Picture>()!.Sprite);
     }
 
+    // Level index, levels "as many as affordable" offers with a balance that covers everything.
+    [Theory]
+    [InlineData(990, 8)]
+    [InlineData(996, 2)]
+    [InlineData(997, 1)]
+    [InlineData(998, 0)]
+    public void As_many_as_affordable_near_the_top_stops_at_the_last_level(int index, int offered)
+    {
+        using var f = Quiet();
+        var prices = f.Floor(0).allCostUpdates;
+        f.Floor(0).currentUpdate = index;
+        f.SetCoins(1e300);
+        f.TapFloor(0);
+        f.Host.Tap(FloorCard + "/0");
+        var panel = FloorPanel(f);
+        Assert.Equal(offered, panel.multiplier);
+        // The price of the last level index is never part of a purchase: nothing follows it.
+        var price = offered == 0 ? prices[998] : Sum(prices, index, 997);
+        Assert.Equal(price, panel.currentCostUpdate);
+        f.Host.Tap(FloorCard + "/Buy");
+        Assert.Equal(998, f.Floor(0).currentUpdate);
+        Assert.Equal(offered == 0 ? 1e300 : 1e300 - price, f.GM.coins);
+        Assert.Equal("MAX", f.Host.ReadLabel(FloorCard + "/Level"));
+    }
+
     [Fact]
     public void A_track_at_its_last_level_shows_max_and_cannot_be_bought()
     {

@@ -111,6 +111,16 @@ public class FirstSessionTapTests
     }
 
     [Fact]
+    public void The_level_up_button_at_the_top_level_says_there_is_no_higher_level()
+    {
+        using var scene = FirstFloor();
+        var host = scene.Host;
+        host.World.Get<Lvl>().LoadDataLvl(LevelTables.MaxLvl, 0);
+        host.Tap(LevelUp);
+        Assert.Equal(new[] { Lvl.MaxLevelTip }, TipsOnScreen(host));
+    }
+
+    [Fact]
     public void The_reload_with_no_booster_cooling_says_what_it_is_for()
     {
         using var scene = FirstFloor();

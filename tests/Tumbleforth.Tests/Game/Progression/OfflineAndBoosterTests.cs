@@ -192,4 +192,24 @@ public sealed class BoosterTests
         f.Host.Step();
         Assert.Equal(2f, f.GM.speedBoost);
     }
+
+    [Fact]
+    public void The_speed_timer_counts_the_day_from_what_is_left_not_from_what_was_bought()
+    {
+        using var f = new ProgressionFixture();
+        f.StartNewGame();
+        const string path = Tumbleforth.Content.Progression.ProgressionScene.SpeedTimerPath;
+        var boost = f.Host.Find<UITimeBehaviorBoost>(path);
+        for (var i = 0; i < 4; i++) f.Host.Tap(path + "/Plus");
+        // Ten of the sixteen hours run out: six are left, so four more make ten, well within a day.
+        f.Clock.Advance(TimeSpan.FromHours(10));
+        f.Host.Step();
+        Assert.Equal(6 * 3600, boost.totalSecons);
+        f.Host.Tap(path + "/Plus");
+        Assert.Equal(5 * 14400, boost.closedSeconds);
+        Assert.True(boost.buttonBoost!.Interactable);
+        f.Host.Step();
+        Assert.Equal(10 * 3600, boost.totalSecons);
+        Assert.Equal(2f, f.GM.speedBoost);
+    }
 }

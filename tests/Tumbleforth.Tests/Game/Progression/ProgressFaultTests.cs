@@ -72,13 +72,15 @@ public sealed class ProgressFaultTests
         f.Host.RunUntil(() => f.LV.LevelUpClickable, 5, "750 at level 2 to light the button");
     }
 
-    // Coins per second on show, whether 100 gems are exchanged.
+    // Coins per second on show, gems held, whether 100 gems are exchanged.
     [Theory]
-    [InlineData(0.0, false)]
-    [InlineData(1234.0, true)]
-    public void The_gem_exchange_refuses_an_income_of_zero_and_says_why(double rate, bool exchanged)
+    [InlineData(0.0, 150, false)]
+    [InlineData(0.0, 100, false)]   // exactly the price in gems: still refused, the gems stay
+    [InlineData(1234.0, 150, true)]
+    [InlineData(1234.0, 100, true)]
+    public void The_gem_exchange_refuses_an_income_of_zero_and_says_why(double rate, int gems, bool exchanged)
     {
-        using var g = new GameScene(gems: 150);
+        using var g = new GameScene(gems: gems);
         Quiet(g.Host);
         g.GM.offlineEarningsOneSecond = rate;
         g.Host.Tap("Canvas/TopBar/Gems");
@@ -86,7 +88,7 @@ public sealed class ProgressFaultTests
         g.Host.Tap("Canvas/GemExchangePanel/Card/Change");
         g.Host.Step();
         Assert.Equal(NumberSystem.Output(rate), g.Host.ReadLabel("Canvas/GemExchangePanel/Card/Coins"));
-        Assert.Equal(exchanged ? 50 : 150, g.Gems);
+        Assert.Equal(exchanged ? gems - 100 : gems, g.Gems);
         Assert.Equal(coins + rate, g.GM.coins);
         Assert.Equal(!exchanged, TipsOnScreen(g.Host).Contains(PanelChange.NoIncomeTip));
     }
