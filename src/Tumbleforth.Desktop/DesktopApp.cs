@@ -165,20 +165,6 @@ public static class DesktopApp
         }
     }
 
-    /// <summary>
-    /// Why a folder could not be made. .NET's words for a file in the way ("The file ... already
-    /// exists", "Could not find a part of the path") do not say what is wrong.
-    /// </summary>
-    private static string WhyNotMade(string folder, Exception e)
-    {
-        for (var p = folder; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
-        {
-            if (Directory.Exists(p)) break;
-            if (Path.Exists(p)) return p == folder ? "it is not a folder" : $"{p} is not a folder";
-        }
-        return e.Message;
-    }
-
     private static int RunWindow(DesktopOptions options, Action<World> buildGame)
     {
         string dataDir;
@@ -198,7 +184,7 @@ public static class DesktopApp
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"tumbleforth: cannot use the data folder {dataDir}: {WhyNotMade(dataDir, e)}");
+            Console.Error.WriteLine($"tumbleforth: cannot use the data folder {dataDir}: {DataFolder.WhyNotMade(dataDir, e)}");
             return 1;
         }
         // A file named on the command line is the player's own choice: a mistake in it stops the

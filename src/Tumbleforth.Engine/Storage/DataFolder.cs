@@ -26,4 +26,24 @@ public static class DataFolder
         var h = home() ?? throw new NoDataFolderException();
         return Path.Combine(h, ".local", "share", AppFolderName);
     }
+
+    /// <summary>
+    /// What is in the way of a folder: "it is not a folder" when a file has its name, or the same of
+    /// the first parent that is a file; null when nothing is.
+    /// </summary>
+    public static string? InTheWay(string folder)
+    {
+        for (var p = folder; !string.IsNullOrEmpty(p); p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) return null;
+            if (Path.Exists(p)) return p == folder ? "it is not a folder" : $"{p} is not a folder";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Why a folder could not be made. .NET's words for a file in the way ("The file ... already
+    /// exists", "Could not find a part of the path") do not say what is wrong.
+    /// </summary>
+    public static string WhyNotMade(string folder, Exception e) => InTheWay(folder) ?? e.Message;
 }

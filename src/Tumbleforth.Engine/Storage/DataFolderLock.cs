@@ -36,7 +36,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new DataFolderUnusableException(folder, "the folder cannot be made (" + e.Message + ")", e);
+            throw new DataFolderUnusableException(folder, "the folder cannot be made (" + DataFolder.WhyNotMade(folder, e) + ")", e);
         }
         var path = Path.Combine(folder, FileName);
         // A folder where the lock file belongs is nobody's lock: kept under another name, untouched.

@@ -32,6 +32,12 @@ public sealed class BackupCommand : ICommand
         }
         if (words.Count == 0) throw new CommandUsageException(Usage);
         var folder = DataFolder.Resolve(dataDir);
+        // No folder yet is a player with no backups; a file there is a mistake in the name.
+        if (DataFolder.InTheWay(folder) is { } inTheWay)
+        {
+            Console.Error.WriteLine($"tumbleforth backup: cannot use the data folder {folder}: {inTheWay}.");
+            return 1;
+        }
         switch (words[0])
         {
             case "list" when words.Count == 1:

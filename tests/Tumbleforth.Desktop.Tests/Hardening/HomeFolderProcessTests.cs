@@ -121,4 +121,33 @@ public sealed class HomeFolderProcessTests
         Assert.Equal($"tumbleforth: cannot use the data folder {folder}: {reason.Replace("FILE", file, StringComparison.Ordinal)}\n", r.Stderr.ReplaceLineEndings("\n"));
         Assert.Equal("mine", File.ReadAllText(file));
     }
+
+    public static TheoryData<string, string, string> SubcommandsWithAFileInTheWay => new()
+    {
+        // the subcommand, how the folder is named ("FILE": the file in the way), the reason given
+        { "backup list", "FILE", "it is not a folder" },
+        { "backup list", "FILE/saves", "FILE is not a folder" },
+        { "backup export", "FILE", "it is not a folder" },
+        { "play-headless --frames 5", "FILE", "it is not a folder" },
+        { "play-headless --frames 5", "FILE/saves", "FILE is not a folder" },
+    };
+
+    /// <summary>A subcommand on a data folder that is a file says so, not "no backups yet" nor .NET's "already exists".</summary>
+    [Theory]
+    [MemberData(nameof(SubcommandsWithAFileInTheWay))]
+    public void A_subcommand_on_a_file_where_the_data_folder_goes_says_it_is_no_folder(string command, string naming, string reason)
+    {
+        using var home = new TempFolder();
+        var file = Path.Combine(home.Path, "saves");
+        File.WriteAllText(file, "mine");
+        string[] args = [.. command.Split(' '), "--data-dir", naming.Replace("FILE", file, StringComparison.Ordinal)];
+
+        var r = GameProcess.Run(args, null, Timeout, home.Path, environment: new Dictionary<string, string> { ["HOME"] = home.Path });
+
+        Assert.True(r.ExitCode == 1, r.ToString());
+        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(lines.Length == 1, r.ToString());
+        Assert.Contains(reason.Replace("FILE", file, StringComparison.Ordinal), lines[0], StringComparison.Ordinal);
+        Assert.Equal("mine", File.ReadAllText(file));
+    }
 }
