@@ -17,6 +17,7 @@ steps and the frames drawn a second beside the CPU figures.
 
 usage: measure.py [--size 540x960] [--scene scrolling|still] [--seconds 20] [--warmup 6] [--lp-threads N]
                   [--start-runs 5] [--state focused|unfocused|minimised] [--exe PATH] [--keep-times FILE]
+                  [--perf FILE] [--fixed-step S]
 """
 import argparse, json, os, re, shutil, signal, statistics, subprocess, sys, tempfile, time
 
@@ -30,6 +31,10 @@ SCENES = {
 }
 
 
+# Each thread's voluntary context switches (its sleeps), as threads() last read them.
+SWITCHES = {}
+
+
 def threads(pid):
     out = {}
     for tid in os.listdir(f'/proc/{pid}/task'):
@@ -40,6 +45,11 @@ def threads(pid):
         name = stat[stat.index('(') + 1:stat.rindex(')')]
         fields = stat[stat.rindex(')') + 2:].split()
         out[int(tid)] = (name, (int(fields[11]) + int(fields[12])) / TICK)
+        try:
+            for line in open(f'/proc/{pid}/task/{tid}/status'):
+                if line.startswith('voluntary_ctxt_switches'): SWITCHES[int(tid)] = (name, int(line.split()[1]))
+        except OSError:
+            pass
     return out
 
 
@@ -102,8 +112,10 @@ def enter_state(state, proc, log, helpers):
         xdotool('windowminimize', '--sync', window)
 
 
-def game_env(work, lp_threads):
+def game_env(work, lp_threads, perf=False):
     env = dict(os.environ, LIBGL_ALWAYS_SOFTWARE='1', XDG_CONFIG_HOME=f'{work}/config', XDG_DATA_HOME=f'{work}/data')
+    # perf names the JIT's methods from the runtime's map files.
+    if perf: env.update(DOTNET_PerfMapEnabled='1', DOTNET_EnableWriteXorExecute='0')
     if lp_threads is not None: env['LP_NUM_THREADS'] = str(lp_threads)
     else: env.pop('LP_NUM_THREADS', None)
     return env
@@ -115,7 +127,7 @@ def run_play(args, work):
     json.dump({"DevPanel": {"UnlockCode": "123123", "StartActions": SCENES[args.scene]}}, open(cfg, 'w'))
     times = f'{work}/frames.txt'
     proc = subprocess.Popen([args.exe, '--data-dir', f'{work}/play', '--config', cfg, '--window-size', args.size,
-                             '--no-audio', '--frame-times', times], env=game_env(work, args.lp_threads),
+                             '--no-audio', '--frame-times', times] + (['--fixed-step', str(args.fixed_step)] if args.fixed_step else []), env=game_env(work, args.lp_threads, bool(args.perf)),
                             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     helpers = []
     try:
@@ -123,8 +135,16 @@ def run_play(args, work):
             enter_state(args.state, proc, f'{work}/play/tumbleforth.log', helpers)
         time.sleep(args.warmup)
         t0, before = time.monotonic(), threads(proc.pid)
-        time.sleep(args.seconds)
+        switches = dict(SWITCHES)
+        if args.perf:
+            # Samples every thread of the game over the measured seconds (perf's own cost shows in the figures).
+            subprocess.run(['perf', 'record', '-q', '-g', '-F', '999', '-p', str(proc.pid), '-o', args.perf,
+                            '--', 'sleep', str(args.seconds)], stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        else:
+            time.sleep(args.seconds)
         t1, after = time.monotonic(), threads(proc.pid)
+        # The render threads' sleeps: each drawn frame wakes them about three times apiece.
+        slept = sum(v[1] - switches.get(k, (v[0], 0))[1] for k, v in SWITCHES.items() if v[0].startswith('llvmpipe'))
         load = os.getloadavg()
     finally:
         for helper in helpers: helper.terminate(); helper.wait()
@@ -136,6 +156,7 @@ def run_play(args, work):
     wall = t1 - t0
     if args.keep_times: shutil.copyfile(times, args.keep_times)
     report(args, w, h, times, wall, load, before, after, proc.pid)
+    print(f'  llvmpipe sleeps   {slept / wall:.0f} a second (all render threads)')
 
 
 def report(args, w, h, times, wall, load, before, after, pid):
@@ -241,6 +262,8 @@ def main():
     ap.add_argument('--start-runs', type=int, default=0)
     ap.add_argument('--no-play', action='store_true')
     ap.add_argument('--keep-times', metavar='FILE', help='keeps the frame-time log of the play run')
+    ap.add_argument('--fixed-step', type=float, metavar='S', help='steps the game S seconds each frame (a drawn frame then shows as much motion whatever the frame rate)')
+    ap.add_argument('--perf', metavar='FILE', help='records perf samples (call graphs) of the measured seconds into FILE')
     ap.add_argument('--state', choices=['focused', 'unfocused', 'minimised'])
     ap.add_argument('--exe', default=os.path.join(ROOT, 'src/Tumbleforth.Desktop/bin/Release/net10.0/tumbleforth'))
     args = ap.parse_args()

@@ -53,6 +53,8 @@ public abstract class Component
         }
         if (!_enabled || _live) return;
         _live = true;
+        // Switched on, it has a start and perhaps updates to run: the step walks to it again.
+        Node.Stir();
         OnEnable();
     }
 
@@ -70,6 +72,9 @@ public abstract class Component
         if (_awake) OnDestroy();
         IsDestroyed = true;
     }
+
+    /// <summary>Whether the step has nothing to run for this component now or later while it stays as it is.</summary>
+    internal bool StepIdle => !_live || (Started && !HasUpdate);
 
     internal void RunUpdate()
     {

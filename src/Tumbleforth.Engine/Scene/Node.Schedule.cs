@@ -11,6 +11,7 @@ public sealed partial class Node
     public void AddTicker(ITicker ticker)
     {
         (_tickers ??= new List<ITicker>()).Add(ticker);
+        Stir();
     }
 
     public bool HasTickers => _tickers is { Count: > 0 };

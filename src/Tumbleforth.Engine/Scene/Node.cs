@@ -34,6 +34,32 @@ public sealed partial class Node
     /// <summary>Frame number of the last update this node ran, so a node moved during a walk runs once.</summary>
     internal long LastUpdatedFrame = -1;
 
+    /// <summary>
+    /// Set by the step when nothing at or below this node had work for it (no queued work, no
+    /// component to start or update): the step then passes the node by until something is added
+    /// or switched on here or below, which clears it here and on every ancestor (<see cref="Stir"/>).
+    /// Most of a factory's nodes are pictures and labels, and the step ran 60 times a second over them.
+    /// </summary>
+    internal bool StepIdle;
+
+    /// <summary>The frame in which the step passed this node by as idle (its subtree counts as walked in that frame), and when.</summary>
+    internal long IdleSkippedFrame = -1;
+    internal long IdleSkippedAt;
+
+    /// <summary>When this node last took its place under its parent (on the same count as <see cref="IdleSkippedAt"/>).</summary>
+    private long _placedAt;
+
+    private static long s_treeClock;
+
+    /// <summary>A count that goes up with each move in any tree and each part passed by: what came first.</summary>
+    internal static long TreeClock() => Interlocked.Increment(ref s_treeClock);
+
+    /// <summary>Something here may have work for the step: this node and its ancestors are walked again.</summary>
+    internal void Stir()
+    {
+        for (var n = this; n != null; n = n.Parent) n.StepIdle = false;
+    }
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
@@ -75,6 +101,8 @@ public sealed partial class Node
         if (_activeSelf == active) return;
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        // Its parent was walked for it, or passed by with it on: either way it is walked again.
+        Stir();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) PropagateActiveChange(isActive);
     }
@@ -94,15 +122,19 @@ public sealed partial class Node
         var worldPos = keepWorldPosition ? WorldPosition : default;
         var worldScale = keepWorldPosition ? LossyScale : default;
         var wasActive = ActiveInHierarchy && World != null;
+        MarkWalkedIfPassedBy();
 
         if (Parent != null) Parent._children.Remove(this);
         else World?.RemoveRoot(this);
 
         Parent = parent;
+        _placedAt = TreeClock();
         if (parent != null) parent._children.Add(this);
         else world?.AddRoot(this);
 
         if (World != world) SetWorldRecursive(world);
+        // The new parent may have been idle; this node may not be.
+        Stir();
 
         if (keepWorldPosition)
         {
@@ -113,6 +145,30 @@ public sealed partial class Node
 
         var isActive = ActiveInHierarchy && World != null;
         if (wasActive != isActive) PropagateActiveChange(isActive);
+    }
+
+    /// <summary>
+    /// A node taken from under an ancestor the step passed by as idle in this frame counts as
+    /// walked in it, as it would have been had the step gone through: moved further along the
+    /// tree, it does not run a second time in the frame.
+    /// </summary>
+    private void MarkWalkedIfPassedBy()
+    {
+        if (World is not { InFrame: true } world) return;
+        var frame = world.Time.FrameCount;
+        // Under an ancestor passed by, this node was in that part then only if every link up to it was.
+        var placed = _placedAt;
+        for (var a = Parent; a != null; a = a.Parent)
+        {
+            if (a.IdleSkippedFrame == frame && a.IdleSkippedAt > placed)
+            {
+                LastUpdatedFrame = frame;
+                IdleSkippedFrame = frame;
+                IdleSkippedAt = a.IdleSkippedAt;
+                return;
+            }
+            placed = Math.Max(placed, a._placedAt);
+        }
     }
 
     /// <summary>Adds a child at the end (or at the given index) of this node's children.</summary>

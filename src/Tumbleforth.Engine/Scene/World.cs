@@ -217,6 +217,14 @@ public sealed class World : IDisposable
     {
         if (!node.ActiveSelf || node.IsDestroyed || node.LastUpdatedFrame == frame) return;
         node.LastUpdatedFrame = frame;
+        if (node.StepIdle && PassIdle)
+        {
+            if (CheckIdleSkips && !IsIdleThrough(node)) throw new InvalidOperationException($"'{node.Path}' was passed by as idle, but work was given to it or below it without stirring it");
+            node.IdleSkippedFrame = frame;
+            node.IdleSkippedAt = Node.TreeClock();
+            IdlePartsPassed++;
+            return;
+        }
         node.RunTickers(Time);
         var comps = node.Components;
         for (var i = 0; i < comps.Count; i++)
@@ -233,6 +241,54 @@ public sealed class World : IDisposable
             if (!node.ActiveSelf) return;
             if (i < children.Count && children[i] == child) i++;
         }
+        node.StepIdle = IsIdle(node);
+    }
+
+    /// <summary>Parts of the tree the step passed by as idle so far (for tests).</summary>
+    internal long IdlePartsPassed { get; private set; }
+
+    /// <summary>Whether the step passes idle parts of the tree by (off only to compare with the full walk).</summary>
+    internal bool PassIdle { get; set; } = true;
+
+    /// <summary>For tests over the whole game: each part of the tree passed by as idle is looked through, and work found there fails the step.</summary>
+    internal bool CheckIdleSkips { get; set; }
+
+    /// <summary>Whether every node at or below a node is switched on and has no work for the step, looked at afresh.</summary>
+    private static bool IsIdleThrough(Node node)
+    {
+        if (!node.ActiveSelf || node.HasTickers) return false;
+        foreach (var c in node.Components)
+        {
+            if (!c.StepIdle) return false;
+        }
+        foreach (var child in node.Children)
+        {
+            if (!IsIdleThrough(child)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether nothing at or below a node just walked has work for the next step: looked at after
+    /// the walk, so work added meanwhile (which stirs the node again) counts. A part holding a
+    /// switched-off node is not idle: passed by, every node in it counts as walked in that step
+    /// (see <see cref="Node.StepIdle"/>), which only holds where the walk would have reached.
+    /// </summary>
+    private static bool IsIdle(Node node)
+    {
+        if (node.HasTickers) return false;
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (!comps[i].StepIdle) return false;
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.StepIdle || !child.ActiveSelf) return false;
+        }
+        return true;
     }
 
     private void EndFrame()
