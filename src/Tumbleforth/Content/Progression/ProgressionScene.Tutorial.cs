@@ -91,6 +91,7 @@ public static partial class ProgressionScene
         var box = Child(hint, "Box", 0, y, 420, 110);
         Pic(box, ProgressionArt.TextBox);
         Text(box, "Text", text, 0, 0, 380, 90, 22, Ink);
+        hint.AddComponent<Game.HintBehindPanels>();
         hint.SetActive(false);
         return hint;
     }
