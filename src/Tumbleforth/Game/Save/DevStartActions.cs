@@ -145,7 +145,7 @@ public sealed class DevStartActions : Component
             case "statistics": World.FindByName("Statistics")?.GetComponent<StatisticsPanel>()?.Open(); break;
             case "keys": World.FindByName("KeysHelp")?.GetComponent<Ui.KeysHelp>()?.Open(); break;
             // The look of the choice between two factories, with a made-up account factory; the choice only closes it.
-            case "cloud": World.Find<CloudChoicePanel>()?.Ask(SaveSummary.Of(CloudSaveText.Of(World)), new SaveSummary(12, 4.5e6, 4), World.Services.Clock.UtcNow.AddHours(-2), static _ => { }); break;
+            case "cloud": World.Find<CloudChoicePanel>()?.Ask(() => SaveSummary.Of(CloudSaveText.Of(World)), new SaveSummary(12, 4.5e6, 4), World.Services.Clock.UtcNow.AddHours(-2), static _ => { }); break;
             default: Log.Warning("dev: no page '" + page + "' to open"); break;
         }
     }

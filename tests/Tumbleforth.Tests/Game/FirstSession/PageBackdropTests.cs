@@ -55,7 +55,7 @@ public sealed class PageBackdropTests : IDisposable
                 host.Tap(SavesCard + "/Row0/Restore");
                 break;
             case "two factories":
-                host.World.Get<CloudChoicePanel>().Ask(new SaveSummary(3, 1_500_000, 2), new SaveSummary(12, 4_500_000, 4), null, _ => { });
+                host.World.Get<CloudChoicePanel>().Ask(() => new SaveSummary(3, 1_500_000, 2), new SaveSummary(12, 4_500_000, 4), null, _ => { });
                 break;
             case "log in":
                 host.Tap("Canvas/AccountBtn");

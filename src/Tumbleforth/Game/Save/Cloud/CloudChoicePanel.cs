@@ -8,23 +8,25 @@ namespace Tumbleforth.Game;
 /// <summary>
 /// The choice between this computer's factory and the one stored with the account, side by side.
 /// Nothing changes until the player picks one; Esc (or "Decide later") leaves both as they are.
-/// The balances follow a change of notation made meanwhile (the settings open over the choice),
-/// and this computer's side says how long ago its figures were taken, by the clock, for as long as
-/// the choice stays open.
+/// The factory here goes on earning while the choice is open, so its side is looked at again each
+/// second and shows the figures the player would keep. The balances follow a change of notation
+/// made meanwhile (the settings open over the choice).
 /// </summary>
 public sealed class CloudChoicePanel : Component, INotationFollower
 {
+    public const string PlayingNow = "Playing now";
+
     public Node? PanelNode;
     public Label? thisText;
     public Label? cloudText;
 
     private Action<bool>? _chosen;
     private IDisposable? _back;
-    private SaveSummary _here;
+    private Func<SaveSummary>? _here;
+    private SaveSummary _shownHere;
     private SaveSummary _cloud;
     private DateTime? _cloudSavedUtc;
-    private DateTime _hereTakenUtc;
-    private long _shownAge = -1;
+    private double _nextLook;
 
     public bool IsOpen => PanelNode?.ActiveSelf == true;
 
@@ -32,12 +34,13 @@ public sealed class CloudChoicePanel : Component, INotationFollower
 
     protected override void OnDestroy() => World.Unregister(this);
 
-    public void Ask(SaveSummary here, SaveSummary cloud, DateTime? cloudSavedUtc, Action<bool> keepThis)
+    /// <param name="here">This computer's factory as it stands now.</param>
+    public void Ask(Func<SaveSummary> here, SaveSummary cloud, DateTime? cloudSavedUtc, Action<bool> keepThis)
     {
         if (PanelNode == null) return;
         _chosen = keepThis;
         (_here, _cloud, _cloudSavedUtc) = (here, cloud, cloudSavedUtc);
-        _hereTakenUtc = World.Services.Clock.UtcNow;
+        _shownHere = here();
         ShowAmounts();
         PanelNode.SetActive(true);
         Node.SetAsLastSibling();
@@ -53,31 +56,24 @@ public sealed class CloudChoicePanel : Component, INotationFollower
     public void ShowAmounts()
     {
         if (!IsOpen && _chosen == null) return; // written afresh by the next ask
-        _shownAge = AgeStep(World.Services.Clock.UtcNow - _hereTakenUtc);
-        if (thisText != null) thisText.Text = Describe(_here) + "\n\nSaved: " + Age(World.Services.Clock.UtcNow - _hereTakenUtc, _hereTakenUtc);
+        _nextLook = Time.RealtimeSinceStartup + LookEverySeconds;
+        if (thisText != null) thisText.Text = Describe(_shownHere) + "\n\n" + PlayingNow;
         if (cloudText != null)
             cloudText.Text = Describe(_cloud) + "\n\nSaved: " + (_cloudSavedUtc is { } at ? LocalTime(at) : "unknown");
     }
 
+    private const double LookEverySeconds = 1;
+
     protected override void Update()
     {
-        // Rewritten only when the age reads differently (once a minute at most), so an open choice costs nothing.
-        if (IsOpen && _chosen != null && AgeStep(World.Services.Clock.UtcNow - _hereTakenUtc) != _shownAge) ShowAmounts();
+        if (!IsOpen || _chosen == null || _here == null || Time.RealtimeSinceStartup < _nextLook) return;
+        _nextLook = Time.RealtimeSinceStartup + LookEverySeconds;
+        // Written again only when the figures read differently, so a quiet factory costs nothing.
+        var now = _here();
+        if (now == _shownHere) return;
+        _shownHere = now;
+        ShowAmounts();
     }
-
-    /// <summary>The age as it reads: a new number for each minute in the first hour, each hour in the first day, then the date.</summary>
-    private static long AgeStep(TimeSpan age) => age.TotalMinutes < 1 ? 0 : age.TotalHours < 1 ? (long)age.TotalMinutes : age.TotalDays < 1 ? 100 + (long)age.TotalHours : 1000;
-
-    private string Age(TimeSpan age, DateTime takenUtc)
-    {
-        // A clock set back since shows the figures as fresh, never "-3 minutes ago".
-        if (age.TotalMinutes < 1) return "just now";
-        if (age.TotalHours < 1) return Count((int)age.TotalMinutes, "minute") + " ago";
-        if (age.TotalDays < 1) return Count((int)age.TotalHours, "hour") + " ago";
-        return LocalTime(takenUtc);
-    }
-
-    private static string Count(int n, string unit) => n == 1 ? "1 " + unit : $"{n} {unit}s";
 
     private string LocalTime(DateTime utc) =>
         TimeZoneInfo.ConvertTimeFromUtc(utc, World.Services.Clock.LocalZone).ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);

@@ -101,7 +101,14 @@ public sealed class CloudSync : Component
             return;
         }
         State = Phase.Asking;
-        panel.Ask(SaveSummary.Of(local), SaveSummary.Of(cloud), savedAt, keepThis => Chosen(keepThis, cloud, answer.saveText));
+        panel.Ask(HereNow, SaveSummary.Of(cloud), savedAt, keepThis => Chosen(keepThis, cloud, answer.saveText));
+    }
+
+    /// <summary>This computer's factory as it stands: what keeping it keeps.</summary>
+    private SaveSummary HereNow()
+    {
+        World.Find<SaveManager>()?.Save();
+        return SaveSummary.Of(CloudSaveText.Of(World));
     }
 
     /// <summary>The player put the choice off: nothing goes up, and the account's save is loaded and compared again later.</summary>
