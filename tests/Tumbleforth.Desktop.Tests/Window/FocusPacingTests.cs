@@ -37,26 +37,14 @@ public sealed class FocusPacingTests(XvfbDisplay x) : IDisposable
         Tool(xdotool!, display, "windowfocus", "--sync", window);
         await Task.Delay(500);
 
-        using var other = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xmessage!, "-name tumbleforth-test-focus holds the focus")
+        using (TakeFocus(xmessage!, xdotool!, display))
         {
-            UseShellExecute = false,
-            Environment = { ["DISPLAY"] = display },
-        })!;
-        try
-        {
-            var holder = Tool(xdotool!, display, "search", "--sync", "--classname", "tumbleforth-test-focus").Split('\n')[0].Trim();
-            Tool(xdotool!, display, "windowfocus", "--sync", holder);
             await WaitForLog(game, log, "window: focus lost, drawing 10 frames a second");
             await Task.Delay(2000);
             var back = Count(log, "window: focus back, drawing every frame");
             Tool(xdotool!, display, "windowfocus", "--sync", window);
             await WaitForLog(game, log, "window: focus back, drawing every frame", back + 1);
             await Task.Delay(500);
-        }
-        finally
-        {
-            other.Kill();
-            other.WaitForExit();
         }
         Assert.Equal(0, Kill(game.Id, 15));
         Assert.Equal(0, game.Wait(TimeSpan.FromSeconds(60)).ExitCode);

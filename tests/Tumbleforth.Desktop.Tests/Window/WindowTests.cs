@@ -305,25 +305,13 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         Tool(xdotool!, display, "mousemove", "--sync", "--window", window, "270", "412");
         Tool(xdotool!, display, "mousedown", "1");
         await WaitForLog(game, log, "demo: pressed");
-        using var other = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(xmessage!, "-name tumbleforth-test-focus holds the focus")
+        using (TakeFocus(xmessage!, xdotool!, display))
         {
-            UseShellExecute = false,
-            Environment = { ["DISPLAY"] = display },
-        })!;
-        try
-        {
-            var holder = Tool(xdotool!, display, "search", "--sync", "--classname", "tumbleforth-test-focus").Split('\n')[0].Trim();
-            Tool(xdotool!, display, "windowfocus", "--sync", holder);
             await WaitForLog(game, log, "window: focus lost");
             Tool(xdotool!, display, "mouseup", "1");
             var back = Count(log, "window: focus back");
             Tool(xdotool!, display, "windowfocus", "--sync", window);
             await WaitForLog(game, log, "window: focus back", back + 1);
-        }
-        finally
-        {
-            other.Kill();
-            other.WaitForExit();
         }
         Assert.False(Logged(log, "demo: 1 clicks"), "the press whose focus went away clicked");
 

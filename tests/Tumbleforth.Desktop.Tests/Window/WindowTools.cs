@@ -27,6 +27,41 @@ internal static class WindowTools
     public static string FindWindow(string xdotool, string display, GameProcess.Running game) =>
         Tool(xdotool, display, "search", "--sync", "--pid", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Tumbleforth$").Split('\n')[0].Trim();
 
+    /// <summary>
+    /// Another window that takes the focus from the game (an xmessage), and gives it up when
+    /// disposed by going away.
+    /// </summary>
+    public static IDisposable TakeFocus(string xmessage, string xdotool, string display)
+    {
+        var other = Process.Start(new ProcessStartInfo(xmessage, "-name tumbleforth-test-focus holds the focus")
+        {
+            UseShellExecute = false,
+            Environment = { ["DISPLAY"] = display },
+        })!;
+        var holding = new FocusHolder(other);
+        try
+        {
+            var holder = Tool(xdotool, display, "search", "--sync", "--classname", "tumbleforth-test-focus").Split('\n')[0].Trim();
+            Tool(xdotool, display, "windowfocus", "--sync", holder);
+            return holding;
+        }
+        catch
+        {
+            holding.Dispose();
+            throw;
+        }
+    }
+
+    private sealed class FocusHolder(Process window) : IDisposable
+    {
+        public void Dispose()
+        {
+            window.Kill();
+            window.WaitForExit();
+            window.Dispose();
+        }
+    }
+
     /// <summary>How often the text stands in the log so far (0 before the file exists).</summary>
     public static int Count(string log, string text)
     {
