@@ -129,14 +129,7 @@ public sealed partial class InputRouter
         _held = false;
         _data.Position = p;
         _data.Delta = Vector2.Zero;
-        if (_drag != null)
-        {
-            var drag = _drag;
-            _drag = null;
-            drag.OnEndDrag(_data);
-            _data.Dragging = false;
-            return;
-        }
+        if (EndDrag()) return;
         var press = _press;
         var comp = _pressComponent;
         _press = null;
@@ -161,14 +154,19 @@ public sealed partial class InputRouter
         if (!_held) return;
         _held = false;
         _data.Delta = Vector2.Zero;
-        if (_drag != null)
-        {
-            var drag = _drag;
-            _drag = null;
-            drag.OnEndDrag(_data);
-            _data.Dragging = false;
-        }
+        EndDrag();
         CancelPress();
+    }
+
+    /// <summary>Ends the drag under way, if there is one.</summary>
+    private bool EndDrag()
+    {
+        if (_drag == null) return false;
+        var drag = _drag;
+        _drag = null;
+        drag.OnEndDrag(_data);
+        _data.Dragging = false;
+        return true;
     }
 
     private void CancelPress()

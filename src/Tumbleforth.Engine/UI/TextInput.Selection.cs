@@ -91,15 +91,8 @@ public sealed partial class TextInput
         var visible = IsFocused && end > start;
         if (SelectionHighlight.Node.ActiveSelf != visible) SelectionHighlight.Node.SetActive(visible);
         if (!visible) return;
-        var (min, max) = TextLabel.Node.LocalRect;
         var size = TextLabel.FontSize;
-        var full = TextMetrics.Width(shown, size);
-        var left = TextLabel.Align switch
-        {
-            TextAlign.Center => (min.X + max.X) / 2 - full / 2,
-            TextAlign.Right => max.X - full,
-            _ => min.X,
-        };
+        var left = ShownLeft(shown);
         var x0 = TextMetrics.Width(ShownBefore(start), size);
         var x1 = TextMetrics.Width(ShownBefore(end), size);
         var parentLeft = -Node.Pivot.X * Node.Size.X;

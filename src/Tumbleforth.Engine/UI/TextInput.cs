@@ -238,15 +238,8 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable, 
         var shown = TextLabel.Text;
         if (shown.Length == 0) return 0;
         var x = TextLabel.Node.WorldToLocal(canvasPoint).X;
-        var (min, max) = TextLabel.Node.LocalRect;
         var size = TextLabel.FontSize;
-        var full = TextMetrics.Width(shown, size);
-        var left = TextLabel.Align switch
-        {
-            TextAlign.Center => (min.X + max.X) / 2 - full / 2,
-            TextAlign.Right => max.X - full,
-            _ => min.X,
-        };
+        var left = ShownLeft(shown);
         var (from, to) = Stretch();
         var best = from;
         var bestDistance = float.MaxValue;
@@ -257,6 +250,19 @@ public sealed partial class TextInput : Component, IPointerHandler, IFocusable, 
             if (i >= to) break;
         }
         return best;
+    }
+
+    /// <summary>Where the shown text starts in the label, by its alignment.</summary>
+    private float ShownLeft(string shown)
+    {
+        var (min, max) = TextLabel.Node.LocalRect;
+        var full = TextMetrics.Width(shown, TextLabel.FontSize);
+        return TextLabel.Align switch
+        {
+            TextAlign.Center => (min.X + max.X) / 2 - full / 2,
+            TextAlign.Right => max.X - full,
+            _ => min.X,
+        };
     }
 
     /// <summary>Takes the keyboard focus, as a tap does.</summary>

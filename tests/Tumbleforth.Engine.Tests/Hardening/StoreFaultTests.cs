@@ -106,17 +106,7 @@ public sealed class StoreFaultTests
     [SkippableFact]
     public void A_save_on_a_disk_that_is_full_at_start_is_played_from_memory_and_kept_as_it_was()
     {
-        using var disk = SmallDisk.TryMount(1024, out var why);
-        Skip.If(disk == null, "no small file system for this test: " + why);
-        var folder = Path.Combine(disk!.Path, "data");
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, SqliteSettingsStore.FileName);
-        using (var s = new SqliteSettingsStore(folder))
-        {
-            s.SetString("Save", "kept");
-            s.SetInt("Lvl", 12);
-            s.Flush();
-        }
+        using var disk = SaveOnSmallDisk(out var folder, out var file, lvl: 12);
         var before = File.ReadAllBytes(file);
         disk.Fill();
 
@@ -146,16 +136,7 @@ public sealed class StoreFaultTests
     [SkippableFact]
     public void A_damaged_save_on_a_full_disk_stays_in_place_until_a_start_that_can_go_on_sets_it_aside_and_says_so()
     {
-        using var disk = SmallDisk.TryMount(1024, out var why);
-        Skip.If(disk == null, "no small file system for this test: " + why);
-        var folder = Path.Combine(disk!.Path, "data");
-        Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, SqliteSettingsStore.FileName);
-        using (var s = new SqliteSettingsStore(folder))
-        {
-            s.SetString("Save", "kept");
-            s.Flush();
-        }
+        using var disk = SaveOnSmallDisk(out var folder, out var file);
         StoreDamage.Apply(file, "random bytes");
         var damaged = File.ReadAllBytes(file);
         disk.Fill();
@@ -169,5 +150,20 @@ public sealed class StoreFaultTests
         using var later = new SqliteSettingsStore(folder);
         Assert.NotNull(later.MovedAsidePath);
         Assert.Equal(damaged, File.ReadAllBytes(later.MovedAsidePath!));
+    }
+
+    /// <summary>A save holding "kept" (and a level, when given) in a data folder on a small file system made for the test; skips without one.</summary>
+    private static SmallDisk SaveOnSmallDisk(out string folder, out string file, int? lvl = null)
+    {
+        var disk = SmallDisk.TryMount(1024, out var why);
+        Skip.If(disk == null, "no small file system for this test: " + why);
+        folder = Path.Combine(disk!.Path, "data");
+        Directory.CreateDirectory(folder);
+        file = Path.Combine(folder, SqliteSettingsStore.FileName);
+        using var s = new SqliteSettingsStore(folder);
+        s.SetString("Save", "kept");
+        if (lvl is { } l) s.SetInt("Lvl", l);
+        s.Flush();
+        return disk;
     }
 }
