@@ -24,6 +24,18 @@ public sealed class TimeAwayTests
     private static TimeZoneInfo Fixed(double hours) =>
         TimeZoneInfo.CreateCustomTimeZone("Test/UTC" + hours.ToString("+0;-0", CultureInfo.InvariantCulture), TimeSpan.FromHours(hours), "fixed", "fixed");
 
+    /// <summary>A new game earning offline at the rate, quit at the clock's time; its store.</summary>
+    private static KeptStore PlayAndQuit(ManualClock clock)
+    {
+        var store = new KeptStore();
+        using var f = new ProgressionFixture(store, clock);
+        f.StartNewGame();
+        f.T.MarkFinished();
+        f.GM.offlineEarningsOneSecond = Rate;
+        f.Quit();
+        return store;
+    }
+
     private static DateTime Utc(int month, int day, int hour, int minute) => new(2026, month, day, hour, minute, 0, DateTimeKind.Utc);
 
     public static TheoryData<string, DateTime, TimeZoneInfo, DateTime, TimeZoneInfo> Absences => new()
@@ -41,15 +53,8 @@ public sealed class TimeAwayTests
     [MemberData(nameof(Absences))]
     public void Offline_earnings_pay_for_the_time_really_away(string what, DateTime quitUtc, TimeZoneInfo quitZone, DateTime backUtc, TimeZoneInfo backZone)
     {
-        var store = new KeptStore();
         var clock = new ManualClock(quitUtc, quitZone);
-        using (var f = new ProgressionFixture(store, clock))
-        {
-            f.StartNewGame();
-            f.T.MarkFinished();
-            f.GM.offlineEarningsOneSecond = Rate;
-            f.Quit();
-        }
+        var store = PlayAndQuit(clock);
         clock.UtcNow = backUtc;
         clock.LocalZone = backZone;
 
@@ -64,15 +69,8 @@ public sealed class TimeAwayTests
     {
         // Saves written before kept the local date and time with no kind: read in the player's zone.
         var quitUtc = Utc(6, 1, 10, 0);
-        var store = new KeptStore();
         var clock = new ManualClock(quitUtc, Berlin);
-        using (var f = new ProgressionFixture(store, clock))
-        {
-            f.StartNewGame();
-            f.T.MarkFinished();
-            f.GM.offlineEarningsOneSecond = Rate;
-            f.Quit();
-        }
+        var store = PlayAndQuit(clock);
         var wall = TimeZoneInfo.ConvertTimeFromUtc(quitUtc, Berlin);
         store.SetString(SaveKeys.QuitTime, DateTime.SpecifyKind(wall, DateTimeKind.Unspecified).ToBinary().ToString(CultureInfo.InvariantCulture));
         clock.UtcNow = quitUtc.AddMinutes(40);
