@@ -23,12 +23,7 @@ public sealed class AppConfigLayerTests
         var root = Directory.CreateTempSubdirectory("tumbleforth-config-").FullName;
         try
         {
-            var app = Path.Combine(root, "app");
-            Directory.CreateDirectory(Path.Combine(app, "config"));
-            File.WriteAllText(Path.Combine(app, "config", "a.json"), "{\"Sample\": {\"Name\": \"shipped\", \"Count\": 2}}");
-            var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg"), ["TUMBLEFORTH__Sample__Count"] = "3" };
-            var user = AppConfig.UserConfigFile(env)!;
-            Directory.CreateDirectory(Path.GetDirectoryName(user)!);
+            var (app, env, user) = ShippedAndEnvironment(root);
             File.WriteAllText(user, damaged);
 
             var config = AppConfig.Load(app, environment: env);
@@ -43,6 +38,21 @@ public sealed class AppConfigLayerTests
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// An app folder shipping Sample.Name "shipped" and Count 2, an environment setting Count to 3
+    /// with its own config home, and the user file's path there (its folder made).
+    /// </summary>
+    private static (string App, Dictionary<string, string?> Env, string User) ShippedAndEnvironment(string root)
+    {
+        var app = Path.Combine(root, "app");
+        Directory.CreateDirectory(Path.Combine(app, "config"));
+        File.WriteAllText(Path.Combine(app, "config", "a.json"), "{\"Sample\": {\"Name\": \"shipped\", \"Count\": 2}}");
+        var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg"), ["TUMBLEFORTH__Sample__Count"] = "3" };
+        var user = AppConfig.UserConfigFile(env)!;
+        Directory.CreateDirectory(Path.GetDirectoryName(user)!);
+        return (app, env, user);
     }
 
     public static TheoryData<string> NotFiles => new() { "pipe", "/dev/zero" };
@@ -60,12 +70,7 @@ public sealed class AppConfigLayerTests
         var root = Directory.CreateTempSubdirectory("tumbleforth-config-").FullName;
         try
         {
-            var app = Path.Combine(root, "app");
-            Directory.CreateDirectory(Path.Combine(app, "config"));
-            File.WriteAllText(Path.Combine(app, "config", "a.json"), "{\"Sample\": {\"Name\": \"shipped\", \"Count\": 2}}");
-            var env = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(root, "xdg"), ["TUMBLEFORTH__Sample__Count"] = "3" };
-            var user = AppConfig.UserConfigFile(env)!;
-            Directory.CreateDirectory(Path.GetDirectoryName(user)!);
+            var (app, env, user) = ShippedAndEnvironment(root);
             if (kind == "pipe") Storage.NotAFile.Make(user, "pipe");
             else File.CreateSymbolicLink(user, kind);
             string[] named = kind == "pipe" ? [] : ["/dev/zero"];
