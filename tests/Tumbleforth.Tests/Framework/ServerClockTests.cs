@@ -89,6 +89,25 @@ public class ServerClockTests
         Assert.False(clock.requestTimeOk);
     }
 
+    // The request that gets the first answer, the count after it: raised by 10 only up to 9 requests.
+    [Theory]
+    [InlineData(1, 11)]
+    [InlineData(9, 19)]
+    [InlineData(10, 10)]
+    public void The_first_answer_raises_a_count_of_nine_or_less_by_ten(int answered, int count)
+    {
+        using var fw = new FrameworkWorld(withUi: false);
+        var (clock, net) = Start(fw);
+        for (var second = 0; net.Asked < answered - 1 && second < 200; second++) fw.Run(1f, 0.5f);
+        Assert.Equal(answered - 1, net.Asked);
+        Assert.False(clock.requestTimeOk);
+        net.Millis = Unix(2026, 3, 10, 12, 0, 0) * 1000;
+        for (var second = 0; net.Asked < answered && second < 200; second++) fw.Run(1f, 0.5f);
+        Assert.True(clock.requestTimeOk);
+        Assert.Equal(count, clock.requestCount);
+        Assert.Equal(SDateManager.BackOff(count), clock.requestInterval);
+    }
+
     [Fact]
     public void After_an_answer_the_clock_counts_itself_and_asks_again_at_the_back_off_of_its_raised_count()
     {

@@ -38,6 +38,28 @@ public class TimerTests
     }
 
     [Fact]
+    public void The_keyed_clock_reads_and_settings_act_on_the_timer_s_own_time()
+    {
+        var timer = new STimer();
+        var fired = 0;
+        timer.SetTimer(5f, () => fired++, "t");
+        timer.Update(2f);
+        Assert.Equal(2f, timer.GetPassTime("t"));
+        Assert.Equal(3f, timer.GetLeftTime("t"));
+        timer.SetInterval("t", 4f);
+        Assert.Equal(2f, timer.GetLeftTime("t"));
+        timer.ReClock("t");
+        Assert.Equal(0f, timer.GetPassTime("t"));
+        Assert.Equal(4f, timer.GetLeftTime("t"));
+        timer.SetPassTime("t", 3.5f);
+        timer.Update(0.25f);
+        Assert.Equal(0, fired);
+        timer.Update(0.25f);
+        Assert.Equal(1, fired);
+        Assert.Equal(1, timer.GetRunIndex("t"));
+    }
+
+    [Fact]
     public void A_timer_with_a_run_count_is_gone_before_its_last_callback_runs()
     {
         var timer = new STimer();
