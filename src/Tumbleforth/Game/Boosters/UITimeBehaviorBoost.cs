@@ -49,6 +49,9 @@ public sealed class UITimeBehaviorBoost : Component
         {
             _shown = left;
             if (timeText != null) timeText.Text = Format(left);
+            // The button turned off by a full stack takes blocks again once the time left has run
+            // below the limit, not only after a tap (which it cannot get while off).
+            CheckStatusButton();
         }
     }
 

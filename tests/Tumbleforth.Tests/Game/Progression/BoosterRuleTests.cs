@@ -349,4 +349,24 @@ public sealed class BoosterRuleTests
         Assert.Equal(Math.Max(0, 14400 - seconds) / 86400f, boost.barTime!.FillAmount, 5);
         Assert.Equal(truck, f.GM.speedBoost);
     }
+
+    // Blocks bought at once, device seconds later: whether the plus button takes another block
+    // (it does while less than 20 hours are left, so no more than a day is ever stacked).
+    [Theory]
+    [InlineData(1, 0, true)]
+    [InlineData(4, 0, true)]
+    [InlineData(5, 0, false)]     // 20 hours left: a block is taken only below that
+    [InlineData(5, 1, true)]      // a second later it has run below 20 hours
+    [InlineData(5, 90000, true)]  // all used up
+    public void The_speed_timer_takes_another_block_whenever_less_than_twenty_hours_are_left(int blocks, int seconds, bool takes)
+    {
+        using var f = new ProgressionFixture();
+        f.StartNewGame();
+        f.T.MarkFinished();
+        var plus = Tumbleforth.Content.Progression.ProgressionScene.SpeedTimerPath + "/Plus";
+        for (var i = 0; i < blocks; i++) f.Host.Tap(plus);
+        f.Clock.Advance(TimeSpan.FromSeconds(seconds));
+        f.Host.Step(2);
+        Assert.Equal(takes, f.Host.Find<Button>(plus).Interactable);
+    }
 }
