@@ -57,7 +57,6 @@ public sealed class CloudChoiceLiveTests
         var shownFirst = choice.thisText!.Text;
 
         scene.GM.coins += 3e9;
-        host.World.Get<SaveManager>().Save();
         host.RunFor(1.5);
 
         Assert.NotEqual(shownFirst, choice.thisText.Text);

@@ -15,6 +15,7 @@ namespace Tumbleforth.Game;
 public sealed class CloudChoicePanel : Component, INotationFollower
 {
     public const string PlayingNow = "Playing now";
+    private const double LookEverySeconds = 1;
 
     public Node? PanelNode;
     public Label? thisText;
@@ -61,8 +62,6 @@ public sealed class CloudChoicePanel : Component, INotationFollower
         if (cloudText != null)
             cloudText.Text = Describe(_cloud) + "\n\nSaved: " + (_cloudSavedUtc is { } at ? LocalTime(at) : "unknown");
     }
-
-    private const double LookEverySeconds = 1;
 
     protected override void Update()
     {

@@ -105,11 +105,7 @@ public sealed class CloudSync : Component
     }
 
     /// <summary>This computer's factory as it stands: what keeping it keeps.</summary>
-    private SaveSummary HereNow()
-    {
-        World.Find<SaveManager>()?.Save();
-        return SaveSummary.Of(CloudSaveText.Of(World));
-    }
+    private SaveSummary HereNow() => SaveSummary.Of(CloudSaveText.Of(World));
 
     /// <summary>The player put the choice off: nothing goes up, and the account's save is loaded and compared again later.</summary>
     public void Postpone()
