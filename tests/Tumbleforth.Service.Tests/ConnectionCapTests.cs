@@ -142,6 +142,8 @@ public sealed class ConnectionCapTests
             }
             Assert.NotNull(answer);
             Assert.Equal(200, JsonDocument.Parse(answer).RootElement.GetProperty("code").GetInt32());
+            // The request's log line may follow its answer: it is waited for before the service is stopped.
+            for (var i = 0; i < 100 && !Logged(log, "POST /hpay/sys/register 200"); i++) await Task.Delay(100);
         }
         finally
         {
@@ -239,5 +241,10 @@ public sealed class ConnectionCapTests
                 return null;
             }
         }
+    }
+
+    private static bool Logged(StringBuilder log, string line)
+    {
+        lock (log) return log.ToString().Contains(line, StringComparison.Ordinal);
     }
 }
