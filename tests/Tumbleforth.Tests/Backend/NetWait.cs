@@ -12,12 +12,19 @@ internal static class NetWait
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (watch.Elapsed.TotalSeconds > timeoutSeconds) Assert.Fail($"Timed out after {timeoutSeconds} s waiting for: {what}");
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds) Assert.Fail($"Timed out after {timeoutSeconds} s waiting for: {what}" + LastLines(world));
             World.Current = world;
             world.Step(1f / 60f);
             // Hands the processor to the server and the client's I/O threads; game time moves only by the fixed frames.
             Thread.Sleep(1);
         }
+    }
+
+    // What the game said last is most of what a time-out on a loaded machine leaves to go on.
+    private static string LastLines(World world)
+    {
+        var lines = world.Lines.All();
+        return "\nThe game's last lines:\n  " + string.Join("\n  ", lines.Skip(Math.Max(0, lines.Count - 40)));
     }
 
     /// <summary>Steps the given number of fixed frames.</summary>

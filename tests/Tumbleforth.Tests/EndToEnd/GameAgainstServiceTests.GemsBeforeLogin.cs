@@ -1,4 +1,5 @@
 using Tumbleforth.Accounts.Protocol;
+using Tumbleforth.Backend;
 using Tumbleforth.Backend.Gems;
 using Tumbleforth.Engine.Storage;
 using Tumbleforth.Tests.Game;
@@ -15,14 +16,16 @@ public partial class GameAgainstServiceTests
 {
     private const string EarlyEmail = "early@example.com";
 
-    /// <summary>Waits for the gem count a login loads from the account (the login must be open already).</summary>
+    /// <summary>
+    /// Waits for the login (sent already) and the gem count it loads from the account, and gives the
+    /// count then. A login's answer starts its gem load, so between two frames a login with no load
+    /// on its way has loaded. (Listening for the count after the login was seen missed it on a busy
+    /// machine: both answers can arrive within one frame.)
+    /// </summary>
     private static int AccountLoad(GameScene g)
     {
-        Wait(g, () => LoginNetManager.instance.isLogin, "the login");
-        int? set = null;
-        SGameDataManager.listener.OnGemsSet(g, a => set = (int)a[0]);
-        Wait(g, () => set != null, "the gem count loaded at the login");
-        return set!.Value;
+        Wait(g, () => LoginNetManager.instance.isLogin && !WebPayManager.instance.GemsLoading, "the login and the gem count it loads");
+        return g.Gems;
     }
 
     private static void LogInThroughTheDialog(GameScene g)
