@@ -9,8 +9,10 @@ public static partial class AccountNames
     public const int MinPassword = 6;
     public const int MaxPassword = 128;
 
-    // The game's own rule for its e-mail field: what it refuses is refused here too.
-    [GeneratedRegex(@"^[\w.-]+@[a-zA-Z\d.-]+\.[a-zA-Z]{2,}$", RegexOptions.CultureInvariant, 200)]
+    // The game's own rule for its e-mail field: what it refuses is refused here too. Matched
+    // without backtracking, so its time grows only with the text (at most 254 characters) and no
+    // time limit is needed: a limit in wall-clock time refused good addresses on a busy machine.
+    [GeneratedRegex(@"^[\w.-]+@[a-zA-Z\d.-]+\.[a-zA-Z]{2,}$", RegexOptions.CultureInvariant | RegexOptions.NonBacktracking)]
     private static partial Regex EmailPattern();
 
     /// <summary>
@@ -31,9 +33,9 @@ public static partial class AccountNames
             if (!m.Success || m.Length != composed.Length) return null;
             return composed.ToLowerInvariant().Normalize(NormalizationForm.FormC);
         }
-        catch (Exception e) when (e is RegexMatchTimeoutException or ArgumentException)
+        catch (ArgumentException)
         {
-            // ArgumentException: text that is no text (a lone surrogate) cannot be normalised.
+            // Text that is no text (a lone surrogate) cannot be normalised.
             return null;
         }
     }
