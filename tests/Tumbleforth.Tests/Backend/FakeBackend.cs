@@ -32,6 +32,19 @@ public sealed class FakeBackend : IAsyncDisposable
         ServerError,
         /// <summary>The connection is dropped without an answer.</summary>
         Abort,
+        /// <summary>Answered as usual, but only once the path is let go (<see cref="LetGo"/>): a post still on its way.</summary>
+        Held,
+    }
+
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
+
+    private TaskCompletionSource Hold(string path) => _holds.GetOrAdd(path, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+
+    /// <summary>Answers the posts held on the path, and those to come, as usual.</summary>
+    public void LetGo(string path)
+    {
+        Faults.TryRemove(path, out _);
+        Hold(path).TrySetResult();
     }
 
     private readonly RSA _rsa = RSA.Create(1024);
@@ -101,6 +114,9 @@ public sealed class FakeBackend : IAsyncDisposable
                 case Fault.Abort:
                     ctx.Abort();
                     return;
+                case Fault.Held:
+                    await Hold(path).Task;
+                    break;
             }
         }
         if (path.StartsWith("/hpay/app/config/", StringComparison.Ordinal)) await Config(ctx, path);
@@ -187,6 +203,7 @@ public sealed class FakeBackend : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        foreach (var hold in _holds.Values) hold.TrySetResult();
         await _server.DisposeAsync();
         _rsa.Dispose();
     }

@@ -155,4 +155,43 @@ public sealed class GemStoreTests : IAsyncLifetime
         NetWait.StepUntil(host.World, () => _backend.Gems[account] == expected, "the account's count uploaded");
         Assert.False(WebPayManager.instance.GemsLoading);
     }
+    /// <summary>
+    /// The player logs out while the login's count is still on its way and opens another login: the
+    /// counts set for the new login go up to it, the first at once and a later one after it,
+    /// whenever the old load's answer comes, and nothing goes to the old account.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Counts_set_for_a_new_login_go_up_while_the_last_logins_load_is_still_on_its_way(bool secondCountWaitsForAnUpload)
+    {
+        const string load = "/hpay/sys/sync/data/load", upload = "/hpay/sys/sync/data/upload";
+        _backend.Gems["acct-old"] = 40;
+        _backend.Faults[load] = FakeBackend.Fault.Held;
+        if (secondCountWaitsForAnUpload) _backend.Faults[upload] = FakeBackend.Fault.Held;
+        using var host = Host();
+        var net = Tumbleforth.Accounts.Protocol.LoginNetManager.instance;
+        net.CompleteLogin(new Tumbleforth.Accounts.Protocol.LoginNetBackLogin { id = "acct-old" });
+        Tumbleforth.Accounts.AccountPlatform.LoadRemoteGems(Tumbleforth.Accounts.AccountPlatform.SetAccountGems);
+        NetWait.StepUntil(host.World, () => _backend.Paths.Contains(load), "the old login's load to reach the backend");
+
+        net.ResetAccount();
+        net.CompleteLogin(new Tumbleforth.Accounts.Protocol.LoginNetBackLogin { id = "acct-new" });
+        Assert.False(WebPayManager.instance.GemsLoading);
+        SGameDataManager.SetGems(3);
+        if (secondCountWaitsForAnUpload)
+        {
+            NetWait.StepUntil(host.World, () => _backend.Paths.Contains(upload), "the first upload to reach the backend");
+            SGameDataManager.SetGems(4);
+        }
+
+        // The old load answers first; only then may a held upload go on.
+        _backend.LetGo(load);
+        NetWait.StepUntil(host.World, () => host.World.Lines.Contains("data/load, {\"clientData\""), "the old load's answer to be read");
+        _backend.LetGo(upload);
+        var expected = secondCountWaitsForAnUpload ? 4 : 3;
+        NetWait.StepUntil(host.World, () => _backend.Gems.TryGetValue("acct-new", out var g) && g == expected, $"the new login's count {expected} uploaded");
+        Assert.Equal(40, _backend.Gems["acct-old"]);
+        Assert.Equal(expected, host.Settings.GetInt("GemCount"));
+    }
 }

@@ -28,6 +28,7 @@ public sealed partial class WebPayManager
 
     private int _gemLoadTicket;
     private int _gemLoading;
+    private string? _gemLoadingFor;
     private int _spentWhileLoading;
 
     /// <summary>
@@ -42,14 +43,19 @@ public sealed partial class WebPayManager
     {
         var ticket = ++_gemLoadTicket;
         _gemLoading = ticket;
+        _gemLoadingFor = CurrentLoginId();
         _spentWhileLoading = 0;
         // An upload waiting from before the login carries a count that is not the account's.
         _nextGemUpload = null;
         StartRoutine(LoadUntilAnswered(ticket, CurrentLoginId(), loaded));
     }
 
-    /// <summary>Whether the open login's count is still on its way: the count here is not the account's yet.</summary>
-    public bool GemsLoading => _gemLoading != 0 && LoginNetManager.InstanceOrNull?.isLogin == true;
+    /// <summary>
+    /// Whether the open login's count is still on its way: the count here is not the account's yet.
+    /// A load for a login that has gone since (still waiting on its answer) does not count: the
+    /// login open now has its own count.
+    /// </summary>
+    public bool GemsLoading => _gemLoading != 0 && LoginNetManager.InstanceOrNull?.isLogin == true && CurrentLoginId() == _gemLoadingFor;
 
     /// <summary>Gems spent while the login's count loads beyond those won meanwhile: taken from the account's count when it comes.</summary>
     internal void SpentWhileLoading(int gems) => _spentWhileLoading = (int)Math.Min((long)_spentWhileLoading + gems, int.MaxValue);
@@ -93,11 +99,20 @@ public sealed partial class WebPayManager
             if (_gemLoading == ticket)
             {
                 // Given up (logged out, another account): what waited was for the login that went.
+                // A count set since for the login open now goes up as it would have.
                 _gemLoading = 0;
-                _nextGemUpload = null;
+                if (_nextGemUpload is { } waiting && !IsFor(waiting.Parameter, CurrentLoginId())) _nextGemUpload = null;
+                if (_nextGemUpload != null && !_gemUploading)
+                {
+                    _gemUploading = true;
+                    StartRoutine(UploadGems());
+                }
             }
         }
     }
+
+    private static bool IsFor(Dictionary<string, object?> parameter, string? loginId) =>
+        parameter.TryGetValue("userId", out var id) && string.Equals(id as string, loginId, StringComparison.Ordinal);
 
     private bool StillLoading(int ticket, string? loginId) =>
         ticket == _gemLoading && !string.IsNullOrEmpty(loginId) && CurrentLoginId() == loginId;
