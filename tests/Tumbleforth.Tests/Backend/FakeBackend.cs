@@ -52,6 +52,9 @@ public sealed class FakeBackend : IAsyncDisposable
 
     public ConcurrentDictionary<string, string> Settings { get; } = new(StringComparer.Ordinal);
     public ConcurrentDictionary<string, int> Gems { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The cloud save text each account holds.</summary>
+    public ConcurrentDictionary<string, string> CloudSaves { get; } = new(StringComparer.Ordinal);
     public ConcurrentDictionary<string, Fault> Faults { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Plain texts of the form posts that passed the checks, and the paths asked for, in order.</summary>
@@ -120,7 +123,7 @@ public sealed class FakeBackend : IAsyncDisposable
             }
         }
         if (path.StartsWith("/hpay/app/config/", StringComparison.Ordinal)) await Config(ctx, path);
-        else if (path.StartsWith("/hpay/sys/sync/data/", StringComparison.Ordinal)) await Sync(ctx, path);
+        else if (path.StartsWith("/hpay/sys/sync/data/", StringComparison.Ordinal) || path.StartsWith("/hpay/sys/sync/save/", StringComparison.Ordinal)) await Sync(ctx, path);
         else ctx.Response.StatusCode = 404;
     }
 
@@ -176,6 +179,11 @@ public sealed class FakeBackend : IAsyncDisposable
         Posts.Enqueue((path, plain));
         var map = JsonNode.Parse(plain)!;
         var user = (string?)map["userId"] ?? "";
+        if (path.StartsWith("/hpay/sys/sync/save/", StringComparison.Ordinal))
+        {
+            await CloudSave(ctx, path, user, map);
+            return;
+        }
         if (path.EndsWith("/upload", StringComparison.Ordinal))
         {
             Gems[user] = (int)map["data"]!["wallet"]!["gem"]!;
@@ -185,6 +193,19 @@ public sealed class FakeBackend : IAsyncDisposable
         var answer = Gems.TryGetValue(user, out var gem)
             ? new JsonObject { ["clientData"] = new JsonObject { ["wallet"] = new JsonObject { ["gem"] = gem } } }
             : new JsonObject();
+        await ctx.Response.WriteAsync(Api(200, Seal(answer.ToJsonString())));
+    }
+
+    private async Task CloudSave(HttpContext ctx, string path, string user, JsonNode map)
+    {
+        var now = NowMillis();
+        if (path.EndsWith("/upload", StringComparison.Ordinal))
+        {
+            CloudSaves[user] = (string)map["saveText"]!;
+            await ctx.Response.WriteAsync(Api(200, Seal(new JsonObject { ["savedAt"] = now }.ToJsonString())));
+            return;
+        }
+        var answer = CloudSaves.TryGetValue(user, out var text) ? new JsonObject { ["saveText"] = text, ["savedAt"] = now } : new JsonObject();
         await ctx.Response.WriteAsync(Api(200, Seal(answer.ToJsonString())));
     }
 

@@ -18,6 +18,7 @@ public sealed class CloudSync : Component
 
     private double _since;
     private string? _agreedFor;
+    private string? _loadingFor;
 
     public Phase State { get; private set; } = Phase.NoLogin;
 
@@ -52,11 +53,21 @@ public sealed class CloudSync : Component
     /// <summary>A login opened (also the automatic one at start): load the account's save before anything goes up.</summary>
     public void LoggedIn()
     {
-        if (State is Phase.Loading or Phase.Asking) return;
+        // A load still on its way for a login that has gone since is not this login's save: load again.
+        if (State == Phase.Asking || (State == Phase.Loading && _loadingFor == LoginId)) return;
+        var forLogin = LoginId;
+        _loadingFor = forLogin;
         State = Phase.Loading;
         Backend.WebPayManager.instance.LoadCloudSave((ok, answer) =>
         {
-            if (State != Phase.Loading) return;
+            if (State != Phase.Loading || _loadingFor != forLogin) return;
+            if (LoginId != forLogin)
+            {
+                // Logged out or into another account meanwhile: that login loads its own.
+                State = Phase.NoLogin;
+                if (HasLogin) LoggedIn();
+                return;
+            }
             if (!ok)
             {
                 Log.Warning("CloudSave: the account's save could not be loaded; both stay as they are, tried again later.");
