@@ -43,9 +43,13 @@ public sealed class SaveEndpoints(IAccountStore accounts, ISaveStore saves, Form
         if (text.Length > MaxSaveText) return framing.Refuse(ServiceCodes.InvalidInput, "The save is too large.");
         if (!SaveTextCheck.IsSave(text)) return framing.Refuse(ServiceCodes.InvalidInput, "The text is not a whole Tumbleforth save.");
         var at = time.GetUtcNow();
-        // The account may be deleted while its upload is on the way.
-        if (!saves.Put(account.Id, product.Value, text, at)) return framing.Refuse(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage);
-        return framing.Ok(new JsonObject { ["savedAt"] = at.ToUnixTimeMilliseconds() });
+        return saves.Put(account.Id, product.Value, text, at, SyncEndpoints.ProductsPerAccount) switch
+        {
+            PutResult.Stored => framing.Ok(new JsonObject { ["savedAt"] = at.ToUnixTimeMilliseconds() }),
+            // The account may be deleted while its upload is on the way.
+            PutResult.AccountGone => framing.Refuse(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage),
+            _ => framing.Refuse(ServiceCodes.InvalidInput, SyncEndpoints.TooManyProductsMessage),
+        };
     }
 
     internal IResult Load(JsonElement map)
