@@ -66,12 +66,13 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider time)
     /// Runs an insert that takes a row only for a product the account has, or while it has fewer
     /// than the cap. The account's row is locked first, so uploads through other instances at the
     /// same moment count one after another and cannot pass the cap; a deleted account has no row.
+    /// The lock is the weaker kind that leaves other tables' inserts naming the account (tokens) free.
     /// </summary>
     internal static PutResult PutCapped(PostgresDatabase db, string sql, string accountId, long productId, string value, long at, int maxProducts)
     {
         using var c = db.Open();
         using var tx = c.BeginTransaction();
-        using (var locked = Command(c, "SELECT 1 FROM accounts WHERE id = @id FOR UPDATE", ("id", accountId)))
+        using (var locked = Command(c, "SELECT 1 FROM accounts WHERE id = @id FOR NO KEY UPDATE", ("id", accountId)))
         {
             if (locked.ExecuteScalar() == null) return PutResult.AccountGone;
         }
