@@ -27,6 +27,33 @@ public abstract class AddressSpellingTests(SharedService shared)
         Assert.Equal(1L, _s.Query<long>("SELECT COUNT(*) FROM accounts WHERE email = $e", ("$e", second.Normalize(NormalizationForm.FormC).ToLowerInvariant())));
     }
 
+    // Greek has two small sigmas for one capital, the final one at a word's end: "ΟΔΟΣ" is the
+    // capital spelling of "οδος" and lower-cases to "οδοσ".
+    // Each from its own address: the shared service's sign-ups are counted per address.
+    public static TheoryData<string, string, string, int> SameGreekAddress => new()
+    {
+        { "\u039F\u0394\u039F\u03A3@example.com", "\u03BF\u03B4\u03BF\u03C2@example.com", "capitals, then small letters with the final sigma", 71 },
+        { "\u03BB\u03BF\u03B3\u03BF\u03C2@example.com", "\u039B\u039F\u0393\u039F\u03A3@example.com", "small letters with the final sigma, then capitals", 72 },
+        { "\u03BA\u03B1\u03BB\u03BF\u03C2@example.com", "\u03BA\u03B1\u03BB\u03BF\u03C3@example.com", "the final sigma, then the other small sigma", 73 },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(SameGreekAddress))]
+    public async Task Two_spellings_of_one_greek_address_are_one_account(string first, string second, string what, int from)
+    {
+        var s = _s.From(from);
+        Assert.Equal(200, (await s.Register(first, "secret-1")).Code);
+        var again = await s.Register(second, "secret-2");
+        Assert.True(again.Code == 1002101, $"{what}: {again.Text}");
+        foreach (var spelling in new[] { first, second })
+        {
+            var login = await s.Login(spelling, "secret-1");
+            Assert.True(login.Code == 200, $"{what}, logging in as {spelling}: {login.Text}");
+        }
+        Assert.Equal(200, (await s.Post("/hpay/sys/password/find", new System.Text.Json.Nodes.JsonObject { ["email"] = second })).Code);
+        Assert.Matches(@"^\d{10}$", _s.LastCodeFor(first.ToLowerInvariant().Replace('\u03C2', '\u03C3')));
+    }
+
     public static TheoryData<string, string> Refused => new()
     {
         { "\uff41lice@example.com", "a full-width letter" },

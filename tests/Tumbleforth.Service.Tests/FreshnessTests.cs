@@ -95,6 +95,31 @@ public abstract class FreshnessTests(Store store) : IAsyncLifetime
         Assert.Equal(6, await StoredGems());
     }
 
+    public static TheoryData<long, string> LastMoments => new()
+    {
+        { 0, "stamped now: its last fresh moment is 10 minutes on" },
+        { -5 * 60_000, "stamped 5 minutes behind" },
+        { 10 * 60_000, "stamped 10 minutes ahead: fresh until 20 minutes on" },
+    };
+
+    // A post is fresh up to and including the moment its stamp is 10 minutes old, so its
+    // signature must still be remembered at that moment, or one copy sent then brings an old
+    // count back.
+    [SkippableTheory]
+    [MemberData(nameof(LastMoments))]
+    public async Task A_copy_sent_at_the_last_moment_its_stamp_is_fresh_is_refused(long offset, string what)
+    {
+        var stamp = Now + offset;
+        var captured = _f.Build(UploadMap(5), stamp: stamp);
+        Assert.Equal(200, (await Send(captured)).Code);
+        Assert.Equal(200, (await Send(_f.Build(UploadMap(6), stamp: Now))).Code);
+
+        _time.Advance(TimeSpan.FromMilliseconds(stamp + 10 * 60_000 - Now));
+        var copy = await Send(captured);
+        Assert.True(copy.Text == BadRequest, $"{what}: {copy.Text}");
+        Assert.Equal(6, await StoredGems());
+    }
+
     [SkippableFact]
     public async Task Of_two_simultaneous_copies_one_is_taken()
     {

@@ -37,7 +37,7 @@ internal static class RawHttps
         return Parse(all.ToArray());
     }
 
-    private static bool Trusted(ServiceClient s, X509Certificate? presented)
+    internal static bool Trusted(ServiceClient s, X509Certificate? presented)
     {
         using var expected = X509CertificateLoader.LoadCertificateFromFile(s.CertificatePath());
         return presented != null && presented.GetCertHashString() == expected.GetCertHashString();

@@ -145,6 +145,52 @@ public abstract class SchemaVersionTests(Store store) : IAsyncLifetime
         Assert.Equal([1015L, 1016, 1017, 1018, 1019, 1020, 1021, 1022, 1023, 1024], TokenExpiries());
     }
 
+    [SkippableFact]
+    public async Task An_address_stored_with_the_final_sigma_logs_in_by_every_spelling_after_the_upgrade()
+    {
+        MakeDatabaseAt(4);
+        // As the earlier version stored them: lower-cased, the final sigma kept. The second pair
+        // would meet after the upgrade, so both stay as they were and the service still starts.
+        var hash = Security.PasswordHasher.Hash("old-secret");
+        Run($"""
+            INSERT INTO accounts (id, live_user_id, email, password_hash, is_visitor, created_at) VALUES
+              ('greek', 'greek-live', 'οδος@example.com', '{hash}', {(_pg == null ? "0" : "false")}, 0),
+              ('pair-1', 'pair-1-live', 'λογος@example.com', '{hash}', {(_pg == null ? "0" : "false")}, 0),
+              ('pair-2', 'pair-2-live', 'λογοσ@example.com', '{hash}', {(_pg == null ? "0" : "false")}, 0)
+            """);
+        await using (var s = await ServiceHost.StartAsync(Options))
+        {
+            var http = Tumbleforth.Backend.Net.TrustedHttpClientFactory.GetClient(s.Address, s.CertificatePath);
+            foreach (var spelling in new[] { "οδος@example.com", "ΟΔΟΣ@example.com", "οδοσ@example.com" })
+            {
+                var body = ServiceClient.Envelope(new System.Text.Json.Nodes.JsonObject { ["email"] = spelling, ["password"] = "old-secret", ["phone"] = "" });
+                using var r = await http.PostAsync(new Uri(s.Address, "/hpay/sys/login"), new StringContent(body, Encoding.UTF8, "application/json"));
+                var text = await r.Content.ReadAsStringAsync();
+                Assert.True(text.Contains("\"id\":\"greek\"", StringComparison.Ordinal), $"{spelling}: {text}");
+            }
+        }
+        SqliteConnection.ClearAllPools();
+        Assert.Equal(Latest(store), Version());
+    }
+
+    private void Run(string sql)
+    {
+        if (_pg == null)
+        {
+            using var c = new SqliteConnection($"Data Source={DbFile};Pooling=False");
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            cmd.ExecuteNonQuery();
+            return;
+        }
+        using var pg = new NpgsqlConnection(_pg.ConnectionString);
+        pg.Open();
+        using var q = new NpgsqlCommand(sql, pg);
+        q.ExecuteNonQuery();
+        NpgsqlConnection.ClearAllPools();
+    }
+
     private long[] TokenExpiries()
     {
         var found = new List<long>();

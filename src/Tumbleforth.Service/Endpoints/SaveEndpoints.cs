@@ -16,6 +16,9 @@ public sealed class SaveEndpoints(IAccountStore accounts, ISaveStore saves, Form
     /// <summary>The encrypted field carrying a text of that size: JSON escapes and Base64 of the cipher text.</summary>
     private const int MaxField = MaxSaveText * 2;
 
+    /// <summary>The largest request body this address reads: the field with the rest of the form and its headroom.</summary>
+    public const int MaxBody = MaxField + 64 * 1024;
+
     public static void Map(WebApplication app)
     {
         app.MapPost("/hpay/sys/sync/save/upload", Handle((e, m) => e.Upload(m)));
@@ -25,7 +28,7 @@ public sealed class SaveEndpoints(IAccountStore accounts, ISaveStore saves, Form
     private static RequestDelegate Handle(Func<SaveEndpoints, JsonElement, IResult> action) => async ctx =>
     {
         // Only this address takes bodies above the service-wide request limit.
-        if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = MaxField + 64 * 1024;
+        if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = MaxBody;
         var self = ctx.RequestServices.GetRequiredService<SaveEndpoints>();
         var framing = ctx.RequestServices.GetRequiredService<FormFraming>();
         var read = await framing.ReadAsync(ctx.Request, MaxField);
@@ -43,9 +46,13 @@ public sealed class SaveEndpoints(IAccountStore accounts, ISaveStore saves, Form
         if (text.Length > MaxSaveText) return framing.Refuse(ServiceCodes.InvalidInput, "The save is too large.");
         if (!SaveTextCheck.IsSave(text)) return framing.Refuse(ServiceCodes.InvalidInput, "The text is not a whole Tumbleforth save.");
         var at = time.GetUtcNow();
-        // The account may be deleted while its upload is on the way.
-        if (!saves.Put(account.Id, product.Value, text, at)) return framing.Refuse(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage);
-        return framing.Ok(new JsonObject { ["savedAt"] = at.ToUnixTimeMilliseconds() });
+        return saves.Put(account.Id, product.Value, text, at, SyncEndpoints.ProductsPerAccount) switch
+        {
+            PutResult.Stored => framing.Ok(new JsonObject { ["savedAt"] = at.ToUnixTimeMilliseconds() }),
+            // The account may be deleted while its upload is on the way.
+            PutResult.AccountGone => framing.Refuse(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage),
+            _ => framing.Refuse(ServiceCodes.InvalidInput, SyncEndpoints.TooManyProductsMessage),
+        };
     }
 
     internal IResult Load(JsonElement map)

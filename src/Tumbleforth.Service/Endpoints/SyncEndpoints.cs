@@ -11,6 +11,14 @@ public sealed class SyncEndpoints(IAccountStore accounts, FormFraming framing)
 {
     public const int MaxData = 16 * 1024;
 
+    /// <summary>
+    /// Products an account keeps data for: the game's own and its test product, with room to
+    /// spare. Any number names a product, so without a cap one account could add rows forever.
+    /// </summary>
+    public const int ProductsPerAccount = 4;
+
+    public const string TooManyProductsMessage = "The account keeps data for 4 games at most.";
+
     public static void Map(WebApplication app)
     {
         app.MapPost("/hpay/sys/sync/data/upload", Handle((e, m) => e.Upload(m)));
@@ -41,9 +49,13 @@ public sealed class SyncEndpoints(IAccountStore accounts, FormFraming framing)
             return framing.Refuse(ServiceCodes.InvalidInput, "The gem count must be a whole number of 0 or more.");
         var text = data.Value.GetRawText();
         if (text.Length > MaxData) return framing.Refuse(ServiceCodes.InvalidInput, "The game data is too large.");
-        // The account may be deleted while its upload is on the way.
-        if (!accounts.SaveData(account.Id, product.Value, text)) return framing.Refuse(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage);
-        return framing.Ok(new JsonObject());
+        return accounts.SaveData(account.Id, product.Value, text, ProductsPerAccount) switch
+        {
+            PutResult.Stored => framing.Ok(new JsonObject()),
+            // The account may be deleted while its upload is on the way.
+            PutResult.AccountGone => framing.Refuse(ServiceCodes.ForceLogin, ServiceCodes.ForceLoginMessage),
+            _ => framing.Refuse(ServiceCodes.InvalidInput, TooManyProductsMessage),
+        };
     }
 
     internal IResult Load(JsonElement map)

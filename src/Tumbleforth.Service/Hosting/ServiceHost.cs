@@ -80,6 +80,7 @@ public static class ServiceHost
         s.AddSingleton<SyncEndpoints>();
         s.AddSingleton<SaveEndpoints>();
         s.AddSingleton<ConfigEndpoints>();
+        s.AddSingleton(new BodyBudget());
 
         var app = builder.Build();
         ResponseHeaders.Use(app);
@@ -95,6 +96,7 @@ public static class ServiceHost
             });
         }
         FaultBarrier.Use(app, options.Time);
+        BodyBudget.Use(app, options.Time);
         AccountEndpoints.Map(app);
         CoinEndpoints.Map(app);
         SyncEndpoints.Map(app);

@@ -9,6 +9,9 @@ public static partial class AccountNames
     public const int MinPassword = 6;
     public const int MaxPassword = 128;
 
+    public const char FinalSigma = '\u03C2';
+    public const char Sigma = '\u03C3';
+
     // The game's own rule for its e-mail field: what it refuses is refused here too. Matched
     // without backtracking, so its time grows only with the text (at most 254 characters) and no
     // time limit is needed: a limit in wall-clock time refused good addresses on a busy machine.
@@ -17,7 +20,9 @@ public static partial class AccountNames
 
     /// <summary>
     /// The e-mail as stored and compared: composed (NFC) and in lower case, so that the composed
-    /// and the decomposed spelling of one address are one account. Null when it is not an
+    /// and the decomposed spelling of one address are one account. Greek has two small sigmas for
+    /// one capital: "ΟΔΟΣ" lower-cases to "οδοσ" while it is typed "οδος", so the final sigma is
+    /// compared as the other one (as Unicode's case folding does). Null when it is not an
     /// address: the game's rule refuses it (spaces included), or it holds compatibility forms
     /// such as full-width letters, which only look like another address.
     /// </summary>
@@ -31,7 +36,7 @@ public static partial class AccountNames
             var m = EmailPattern().Match(composed);
             // "$" also matches before a final line break: the whole text must match.
             if (!m.Success || m.Length != composed.Length) return null;
-            return composed.ToLowerInvariant().Normalize(NormalizationForm.FormC);
+            return composed.ToLowerInvariant().Replace(FinalSigma, Sigma).Normalize(NormalizationForm.FormC);
         }
         catch (ArgumentException)
         {

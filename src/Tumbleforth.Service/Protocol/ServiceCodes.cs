@@ -26,6 +26,9 @@ public static class ServiceCodes
 
     /// <summary>The service failed inside (HTTP 500); the request may be tried again.</summary>
     public const int ServiceFault = 1000500;
+    /// <summary>Too many request bodies are on their way in (HTTP 503 with Retry-After); the request may be tried again shortly.</summary>
+    public const int ServiceBusy = 1000503;
+
     public const string ServiceFaultMessage = "The service could not answer just now. Please try again later.";
 
     public const string WrongAccountOrPasswordMessage = "The account or the password is wrong.";

@@ -20,8 +20,11 @@ public interface IAccountStore
     /// <summary>Deletes the account and everything stored for it.</summary>
     bool Delete(string accountId);
 
-    /// <summary>Stores the account's game data; false when the account was deleted meanwhile.</summary>
-    bool SaveData(string accountId, long productId, string json);
+    /// <summary>
+    /// Stores the account's game data for the product; a product the account holds no data for
+    /// is taken only while it holds data for fewer than <paramref name="maxProducts"/>.
+    /// </summary>
+    PutResult SaveData(string accountId, long productId, string json, int maxProducts);
     string? LoadData(string accountId, long productId);
 
     /// <summary>Adds to the account's coins; null when the account is gone or the sum would overflow.</summary>

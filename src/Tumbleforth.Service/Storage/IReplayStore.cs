@@ -4,7 +4,7 @@ namespace Tumbleforth.Service.Storage;
 public interface IReplayStore
 {
     /// <summary>
-    /// Remembers the signature until <paramref name="forgetAt"/>; false when it was already
+    /// Remembers the signature until <paramref name="forgetAt"/>, that moment included; false when it was already
     /// remembered (the post is a replay). Atomic: of two posts with one signature, one wins.
     /// </summary>
     bool TryRemember(string signature, DateTimeOffset forgetAt, DateTimeOffset now);

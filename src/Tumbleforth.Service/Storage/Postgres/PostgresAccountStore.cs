@@ -55,21 +55,30 @@ public sealed class PostgresAccountStore(PostgresDatabase db, TimeProvider time)
         return Execute(c, "DELETE FROM accounts WHERE id = @id", ("id", accountId)) == 1;
     }
 
-    public bool SaveData(string accountId, long productId, string json)
+    public PutResult SaveData(string accountId, long productId, string json, int maxProducts) => PutCapped(db, """
+        INSERT INTO game_data (account_id, product_id, data, updated_at) SELECT @id, @p, @v, @at
+        WHERE EXISTS (SELECT 1 FROM game_data WHERE account_id = @id AND product_id = @p)
+           OR (SELECT COUNT(*) FROM game_data WHERE account_id = @id) < @max
+        ON CONFLICT (account_id, product_id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at
+        """, accountId, productId, json, Now, maxProducts);
+
+    /// <summary>
+    /// Runs an insert that takes a row only for a product the account has, or while it has fewer
+    /// than the cap. The account's row is locked first, so uploads through other instances at the
+    /// same moment count one after another and cannot pass the cap; a deleted account has no row.
+    /// The lock is the weaker kind that leaves other tables' inserts naming the account (tokens) free.
+    /// </summary>
+    internal static PutResult PutCapped(PostgresDatabase db, string sql, string accountId, long productId, string value, long at, int maxProducts)
     {
         using var c = db.Open();
-        try
+        using var tx = c.BeginTransaction();
+        using (var locked = Command(c, "SELECT 1 FROM accounts WHERE id = @id FOR NO KEY UPDATE", ("id", accountId)))
         {
-            Execute(c, """
-                INSERT INTO game_data (account_id, product_id, data, updated_at) VALUES (@id, @p, @d, @now)
-                ON CONFLICT (account_id, product_id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at
-                """, ("id", accountId), ("p", productId), ("d", json), ("now", Now));
-            return true;
+            if (locked.ExecuteScalar() == null) return PutResult.AccountGone;
         }
-        catch (PostgresException e) when (IsForeignKeyViolation(e))
-        {
-            return false;
-        }
+        if (Execute(c, sql, ("id", accountId), ("p", productId), ("v", value), ("at", at), ("max", maxProducts)) != 1) return PutResult.TooManyProducts;
+        tx.Commit();
+        return PutResult.Stored;
     }
 
     public string? LoadData(string accountId, long productId)

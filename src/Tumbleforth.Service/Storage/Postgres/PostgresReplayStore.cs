@@ -11,11 +11,12 @@ public sealed class PostgresReplayStore(PostgresDatabase db) : IReplayStore
     {
         using var c = db.Open();
         if ((Interlocked.Increment(ref _writes) & 255) == 1)
-            Execute(c, "DELETE FROM seen_signatures WHERE forget_at <= @now", ("now", now.ToUnixTimeMilliseconds()));
-        // A remembered signature whose time is up no longer blocks (its post is refused as stale anyway).
+            Execute(c, "DELETE FROM seen_signatures WHERE forget_at < @now", ("now", now.ToUnixTimeMilliseconds()));
+        // A remembered signature blocks through its forget time itself: its post is still fresh at that
+        // moment. After it the post is refused as stale anyway.
         return Execute(c, """
             INSERT INTO seen_signatures (signature, forget_at) VALUES (@s, @f)
-            ON CONFLICT (signature) DO UPDATE SET forget_at = excluded.forget_at WHERE seen_signatures.forget_at <= @now
+            ON CONFLICT (signature) DO UPDATE SET forget_at = excluded.forget_at WHERE seen_signatures.forget_at < @now
             """, ("s", signature), ("f", forgetAt.ToUnixTimeMilliseconds()), ("now", now.ToUnixTimeMilliseconds())) == 1;
     }
 }

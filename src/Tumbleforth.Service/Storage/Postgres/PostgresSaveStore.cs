@@ -5,22 +5,12 @@ namespace Tumbleforth.Service.Storage.Postgres;
 /// <summary>Cloud saves in the shared PostgreSQL database; one row per account and product, the newest wins.</summary>
 public sealed class PostgresSaveStore(PostgresDatabase db) : ISaveStore
 {
-    public bool Put(string accountId, long productId, string saveText, DateTimeOffset at)
-    {
-        using var c = db.Open();
-        try
-        {
-            Execute(c, """
-                INSERT INTO cloud_saves (account_id, product_id, save_text, saved_at) VALUES (@id, @p, @t, @at)
-                ON CONFLICT (account_id, product_id) DO UPDATE SET save_text = excluded.save_text, saved_at = excluded.saved_at
-                """, ("id", accountId), ("p", productId), ("t", saveText), ("at", at.ToUnixTimeMilliseconds()));
-            return true;
-        }
-        catch (Npgsql.PostgresException e) when (IsForeignKeyViolation(e))
-        {
-            return false;
-        }
-    }
+    public PutResult Put(string accountId, long productId, string saveText, DateTimeOffset at, int maxProducts) => PostgresAccountStore.PutCapped(db, """
+        INSERT INTO cloud_saves (account_id, product_id, save_text, saved_at) SELECT @id, @p, @v, @at
+        WHERE EXISTS (SELECT 1 FROM cloud_saves WHERE account_id = @id AND product_id = @p)
+           OR (SELECT COUNT(*) FROM cloud_saves WHERE account_id = @id) < @max
+        ON CONFLICT (account_id, product_id) DO UPDATE SET save_text = excluded.save_text, saved_at = excluded.saved_at
+        """, accountId, productId, saveText, at.ToUnixTimeMilliseconds(), maxProducts);
 
     public StoredSave? Get(string accountId, long productId)
     {

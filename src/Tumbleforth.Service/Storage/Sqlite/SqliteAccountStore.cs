@@ -88,21 +88,34 @@ public sealed class SqliteAccountStore(SqliteDatabase db, TimeProvider time) : I
 
     // ---- game data ----
 
-    public bool SaveData(string accountId, long productId, string json)
+    public PutResult SaveData(string accountId, long productId, string json, int maxProducts) => PutCapped(db, """
+        INSERT INTO game_data (account_id, product_id, data, updated_at) SELECT $id, $p, $v, $at
+        WHERE EXISTS (SELECT 1 FROM game_data WHERE account_id = $id AND product_id = $p)
+           OR (SELECT COUNT(*) FROM game_data WHERE account_id = $id) < $max
+        ON CONFLICT (account_id, product_id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at
+        """, accountId, productId, json, Now, maxProducts);
+
+    /// <summary>
+    /// Runs an insert that takes a row only for a product the account has, or while it has fewer
+    /// than the cap: one statement in a write transaction, so parallel uploads cannot pass the cap.
+    /// </summary>
+    internal static PutResult PutCapped(SqliteDatabase db, string sql, string accountId, long productId, string value, long at, int maxProducts)
     {
         using var c = db.Open();
+        using var tx = c.BeginTransaction(deferred: false);
         try
         {
-            Execute(c, """
-            INSERT INTO game_data (account_id, product_id, data, updated_at) VALUES ($id, $p, $d, $now)
-            ON CONFLICT (account_id, product_id) DO UPDATE SET data = excluded.data, updated_at = excluded.updated_at
-            """, ("$id", accountId), ("$p", productId), ("$d", json), ("$now", Now));
-            return true;
+            if (Execute(c, sql, ("$id", accountId), ("$p", productId), ("$v", value), ("$at", at), ("$max", maxProducts)) == 1)
+            {
+                tx.Commit();
+                return PutResult.Stored;
+            }
         }
         catch (SqliteException e) when (IsForeignKeyViolation(e))
         {
-            return false;
+            return PutResult.AccountGone;
         }
+        return Command(c, "SELECT 1 FROM accounts WHERE id = $id", ("$id", accountId)).ExecuteScalar() == null ? PutResult.AccountGone : PutResult.TooManyProducts;
     }
 
     public string? LoadData(string accountId, long productId)

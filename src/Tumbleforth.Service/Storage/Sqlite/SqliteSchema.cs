@@ -83,6 +83,14 @@ public static class SqliteSchema
             SELECT rowid FROM (SELECT rowid, ROW_NUMBER() OVER (PARTITION BY account_id ORDER BY expires_at DESC, rowid DESC) AS n FROM tokens)
             WHERE n > 10);
         """,
+        // 5: addresses with the Greek final sigma stored as compared now, with the other small sigma.
+        // One that would meet another account's address is left as it was.
+        """
+        UPDATE accounts SET email = replace(email, 'ς', 'σ')
+        WHERE email LIKE '%ς%' AND NOT EXISTS (
+            SELECT 1 FROM accounts AS other
+            WHERE other.id <> accounts.id AND replace(other.email, 'ς', 'σ') = replace(accounts.email, 'ς', 'σ'));
+        """,
     ];
 
     public static int Latest => Steps.Length;
