@@ -83,6 +83,34 @@ public sealed class ServiceSetupTests
         }
     }
 
+    /// <summary>The folder the service makes is its user's alone; a folder given that exists (a shared one such as /tmp) keeps its mode.</summary>
+    [Theory]
+    [InlineData(false, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute)]
+    [InlineData(true, UnixFileMode.StickyBit | (UnixFileMode)0b111_111_111)]
+    [InlineData(true, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute)]
+    public async Task The_data_folder_is_made_for_the_service_alone_and_a_given_folder_keeps_its_mode(bool exists, UnixFileMode expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var parent = Directory.CreateTempSubdirectory("tf-svc-dirmode-").FullName;
+        var dir = Path.Combine(parent, "data");
+        try
+        {
+            if (exists)
+            {
+                Directory.CreateDirectory(dir);
+                File.SetUnixFileMode(dir, expected);
+            }
+            await using (await ServiceHost.StartAsync(new ServiceOptions { DataDirectory = dir, Urls = [new Uri("https://127.0.0.1:0")] }))
+                Assert.Equal(expected, File.GetUnixFileMode(dir));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, ServiceMaterial.RsaKeyFile)));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(parent, true);
+        }
+    }
+
     [Fact]
     public async Task Two_services_make_different_material()
     {

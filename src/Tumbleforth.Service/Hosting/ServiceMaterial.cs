@@ -44,9 +44,12 @@ public sealed class ServiceMaterial : IDisposable
     {
         Step(dataDirectory, "could not be made or opened", () =>
         {
-            Directory.CreateDirectory(dataDirectory);
-            if (!OperatingSystem.IsWindows())
-                File.SetUnixFileMode(dataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            // A folder the service makes is its user's alone. One that exists keeps the mode its
+            // owner gave it: it may be shared (--data-dir /tmp made /tmp 0700 for everyone), and
+            // every file the service writes in it is its user's alone anyway.
+            if (Directory.Exists(dataDirectory)) return;
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dataDirectory);
+            else Directory.CreateDirectory(dataDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         });
 
         var certPath = Path.Combine(dataDirectory, CertificateFile);
