@@ -90,6 +90,11 @@ public static class CommandLine
                         throw new CommandUsageException($"--fixed-step needs seconds above 0 and at most 1, not '{step}'");
                     options = options with { FixedStep = s };
                     break;
+                case "--":
+                    // The end of the options, as command-line tools read it (a script's
+                    // `tumbleforth -- "$@"`); the game takes no other arguments after it.
+                    if (i + 1 < args.Count) throw new CommandUsageException($"unexpected argument '{args[i + 1]}'");
+                    break;
                 default:
                     throw new CommandUsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
             }

@@ -27,6 +27,18 @@ public sealed class CommandLineTests
         Assert.Equal(0.0166f, o.FixedStep);
     }
 
+    [Theory]
+    [InlineData("--")]
+    [InlineData("--no-audio", "--frames", "3", "--")]
+    public void A_double_dash_ends_the_options(params string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+
+        Assert.NotNull(parsed.Window);
+        Assert.Null(parsed.Command);
+        Assert.Equal(args.Contains("--frames") ? 3 : null, parsed.Window!.Frames);
+    }
+
     [Fact]
     public void No_arguments_open_the_default_window()
     {
@@ -48,6 +60,8 @@ public sealed class CommandLineTests
     [InlineData("--window-size needs WIDTHxHEIGHT", "--window-size", "50x50")]
     [InlineData("unknown command 'tabels'", "tabels")]
     [InlineData("unexpected argument 'extra'", "--frames", "3", "extra")]
+    [InlineData("unexpected argument '--frames'", "--", "--frames", "3")]
+    [InlineData("unexpected argument 'tables'", "--", "tables")]
     [InlineData("--frame-times needs a value", "--frame-times")]
     [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "0")]
     [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "-0.1")]
