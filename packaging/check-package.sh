@@ -5,7 +5,7 @@
 # the installed `tumbleforth` started from the PATH under Xvfb (its picture, --version, a bad
 # argument, no display, nothing written beside the program), then both packages purged with the
 # player's data folder untouched.
-# Needs root (it installs packages), Xvfb, dpkg-deb, strip, desktop-file-validate and appstreamcli;
+# Needs root (it installs packages), Xvfb, dpkg-deb, strip and objdump (binutils), desktop-file-validate and appstreamcli;
 # lintian when installed.
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
@@ -85,8 +85,10 @@ dir=$(release old-libc libc6=2.31 libasound2=1.2.4 libssl3=3.0.11 libicu72=72.1 
 # The C library the packages ask for is at least the newest one any shipped library was linked against.
 for pair in "$game_deb:$work/release/tumbleforth-$version-linux-x64" "$service_deb:$work/release/tumbleforth-service-$version-linux-x64"; do
   deb=${pair%%:*} tree=${pair#*:}
-  declared=$(dpkg-deb -f "$deb" Depends | grep -o 'libc6 (>= [0-9.]*)' | grep -o '[0-9][0-9.]*') || fail "$(basename "$deb") names no least C library"
-  linked=$(find "$tree" -type f \( -name '*.so' -o -perm -u+x \) -exec objdump -T {} + 2>/dev/null | grep -o 'GLIBC_2\.[0-9.]*' | sed 's/GLIBC_//' | sort -uV | tail -n 1)
+  declared=$(dpkg-deb -f "$deb" Depends | sed -n 's/.*libc6 (>= \([0-9.]*\)).*/\1/p')
+  [ -n "$declared" ] || fail "$(basename "$deb") names no least C library"
+  # objdump fails on the files that are no ELF (the launcher script); their lines are simply absent.
+  linked=$(find "$tree" -type f \( -name '*.so' -o -perm -u+x \) -exec objdump -T {} + 2>/dev/null | grep -o 'GLIBC_2\.[0-9.]*' | sed 's/GLIBC_//' | sort -uV | tail -n 1 || true)
   [ -n "$linked" ] || fail "no C library version found in $tree"
   dpkg --compare-versions "$linked" le "$declared" || fail "$(basename "$deb") asks for libc6 >= $declared but its libraries need $linked"
 done
