@@ -27,6 +27,18 @@ public sealed class CommandLineTests
         Assert.Equal(0.0166f, o.FixedStep);
     }
 
+    [Fact]
+    public void A_value_may_be_attached_with_an_equals_sign()
+    {
+        var o = CommandLine.Parse(["--data-dir=/tmp/a=b", "--frames=12", "--config=x.json", "--window-size=800x600", "--screenshot=s.png"]).Window!;
+
+        Assert.Equal("/tmp/a=b", o.DataDir);
+        Assert.Equal(12, o.Frames);
+        Assert.Equal(["x.json"], o.ConfigFiles);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal("s.png", o.ScreenshotPath);
+    }
+
     [Theory]
     [InlineData("--")]
     [InlineData("--no-audio", "--frames", "3", "--")]
@@ -62,6 +74,11 @@ public sealed class CommandLineTests
     [InlineData("unexpected argument 'extra'", "--frames", "3", "extra")]
     [InlineData("unexpected argument '--frames'", "--", "--frames", "3")]
     [InlineData("unexpected argument 'tables'", "--", "tables")]
+    [InlineData("--data-dir needs a value", "--data-dir=")]
+    [InlineData("--frames needs a whole number", "--frames=ten")]
+    [InlineData("--no-audio takes no value", "--no-audio=yes")]
+    [InlineData("unknown option '--fps'", "--fps=30")]
+    [InlineData("unexpected argument '--frames=3'", "--", "--frames=3")]
     [InlineData("--frame-times needs a value", "--frame-times")]
     [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "0")]
     [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "-0.1")]
