@@ -171,6 +171,7 @@ public static class CommandLine
         w.WriteLine("  --fixed-step S        advance the game S seconds a frame (repeatable pictures)");
         w.WriteLine("  --version             print the version and exit");
         w.WriteLine("  -h, --help            show this text");
+        w.WriteLine("  --                    end the options; a value may also follow an equals sign (--data-dir=DIR)");
         var commands = CommandRegistry.All;
         if (commands.Count > 0)
         {
