@@ -25,9 +25,9 @@ internal static class IcuLibrary
         if (Set("DOTNET_SYSTEM_GLOBALIZATION_INVARIANT") is "1" or "true" or "True" or "TRUE") return false;
         if (Set("CLR_ICU_VERSION_OVERRIDE") != null) return false;
         // Today's versions first, so the usual start tries only a few names.
-        for (var major = 99; major >= 50; major--)
+        for (var major = 80; major >= 50; major--)
             if (Loads(major)) return false;
-        for (var major = 100; major <= 255; major++)
+        for (var major = 81; major <= 255; major++)
             if (Loads(major)) return false;
         return !Loads("libicuuc.so");
     }
@@ -50,12 +50,24 @@ internal static class IcuLibrary
 
     private static bool Loads(int major) => Loads("libicuuc.so." + Digits(major));
 
+    // dlopen itself: NativeLibrary.TryLoad tries each name under several spellings and folders,
+    // six failed looks a version, and brings in the runtime's library resolution besides.
     private static bool Loads(string name)
     {
-        if (!NativeLibrary.TryLoad(name, out var handle)) return false;
-        NativeLibrary.Free(handle);
+        var handle = dlopen(name, RtldLazy);
+        if (handle == 0) return false;
+        _ = dlclose(handle);
         return true;
     }
+
+    private const int RtldLazy = 1;
+
+    // libdl.so.2 is there in every glibc: a stub of libc's own functions since 2.34.
+    [DllImport("libdl.so.2", SetLastError = false)]
+    private static extern nint dlopen([MarshalAs(UnmanagedType.LPUTF8Str)] string file, int mode);
+
+    [DllImport("libdl.so.2", SetLastError = false)]
+    private static extern int dlclose(nint handle);
 
     private static string Digits(int n)
     {
