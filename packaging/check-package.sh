@@ -5,7 +5,7 @@
 # the installed `tumbleforth` started from the PATH under Xvfb (its picture, --version, a bad
 # argument, no display, nothing written beside the program), then both packages purged with the
 # player's data folder untouched.
-# Needs root (it installs packages), Xvfb, dpkg-deb, strip, desktop-file-validate and appstreamcli;
+# Needs root (it installs packages), Xvfb, dpkg-deb, strip and objdump (binutils), desktop-file-validate and appstreamcli;
 # lintian when installed.
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
@@ -49,6 +49,49 @@ if command -v lintian >/dev/null; then
 else
   echo "(lintian is not installed: the packages are not linted)"
 fi
+
+# Each release a player may install on names some libraries its own way (Ubuntu 22.04 has
+# libicu70 and libasound2, Debian 13 libicu76 and libasound2t64): apt, told of nothing but the
+# packages such a system has, must find every dependency met. A C library older than the one
+# the shipped libraries were built against must be refused by apt, not met by a game that
+# cannot load them.
+say "the packages' dependencies, as other releases name their libraries"
+release() { # folder name, then the packages that system has (NAME=VERSION)
+  local dir="$work/release-$1"; shift
+  mkdir -p "$dir/lists/partial" "$dir/cache/archives/partial"
+  : >"$dir/status"
+  for p in libstdc++6=12 zlib1g=1.2.13 libgl1=1.6 libglx-mesa0=22.3 libx11-6=1.8 libxrandr2=1.5 libxinerama1=1.1 \
+           libxcursor1=1.2 libxi6=1.8 libxext6=1.3 passwd=4.13 "$@"; do
+    printf 'Package: %s\nStatus: install ok installed\nArchitecture: amd64\nVersion: %s\nMaintainer: none\nDescription: none\n\n' \
+      "${p%%=*}" "${p#*=}" >>"$dir/status"
+  done
+  echo "$dir"
+}
+installs_on() { # a release's folder, then the packages: apt's simulated install on that system alone
+  local dir=$1; shift
+  apt-get -s -o Dir::State::status="$dir/status" -o Dir::State::lists="$dir/lists" -o Dir::Cache="$dir/cache" \
+    -o Debug::NoLocking=1 -o APT::Install-Recommends=false install "$@" </dev/null >"$dir/apt.txt" 2>&1
+}
+for system in "ubuntu-22.04 libc6=2.35 libasound2=1.2.6 libssl3=3.0.2 libicu70=70.1 init-system-helpers=1.62" \
+              "debian-12 libc6=2.36 libasound2=1.2.8 libssl3=3.0.11 libicu72=72.1 init-system-helpers=1.65.2" \
+              "ubuntu-24.04 libc6=2.39 libasound2t64=1.2.11 libssl3t64=3.0.13 libicu74=74.2 init-system-helpers=1.66" \
+              "debian-13 libc6=2.41 libasound2t64=1.2.14 libssl3t64=3.5.1 libicu76=76.1 init-system-helpers=1.69"; do
+  # shellcheck disable=SC2086 # the packages are words
+  dir=$(release $system)
+  installs_on "$dir" "$game_deb" "$service_deb" || fail "the packages do not install on ${system%% *}: $(grep -A3 'unmet' "$dir/apt.txt" | head -n 8)"
+done
+dir=$(release old-libc libc6=2.31 libasound2=1.2.4 libssl3=3.0.11 libicu72=72.1 init-system-helpers=1.60)
+! installs_on "$dir" "$game_deb" || fail "the game installs on a system whose C library (2.31) is older than its libraries need"
+# The C library the packages ask for is at least the newest one any shipped library was linked against.
+for pair in "$game_deb:$work/release/tumbleforth-$version-linux-x64" "$service_deb:$work/release/tumbleforth-service-$version-linux-x64"; do
+  deb=${pair%%:*} tree=${pair#*:}
+  declared=$(dpkg-deb -f "$deb" Depends | sed -n 's/.*libc6 (>= \([0-9.]*\)).*/\1/p')
+  [ -n "$declared" ] || fail "$(basename "$deb") names no least C library"
+  # objdump fails on the files that are no ELF (the launcher script); their lines are simply absent.
+  linked=$(find "$tree" -type f \( -name '*.so' -o -perm -u+x \) -exec objdump -T {} + 2>/dev/null | grep -o 'GLIBC_2\.[0-9.]*' | sed 's/GLIBC_//' | sort -uV | tail -n 1 || true)
+  [ -n "$linked" ] || fail "no C library version found in $tree"
+  dpkg --compare-versions "$linked" le "$declared" || fail "$(basename "$deb") asks for libc6 >= $declared but its libraries need $linked"
+done
 
 say "starting Xvfb"
 for n in $(seq 90 130); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || break; done

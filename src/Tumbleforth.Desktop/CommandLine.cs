@@ -44,6 +44,7 @@ public static class CommandLine
             return new ParsedCommandLine(null, command, args.Skip(1).ToArray(), false);
         }
 
+        args = SplitAttachedValues(args);
         var options = new DesktopOptions();
         for (var i = 0; i < args.Count; i++)
         {
@@ -90,6 +91,11 @@ public static class CommandLine
                         throw new CommandUsageException($"--fixed-step needs seconds above 0 and at most 1, not '{step}'");
                     options = options with { FixedStep = s };
                     break;
+                case "--":
+                    // The end of the options, as command-line tools read it (a script's
+                    // `tumbleforth -- "$@"`); the game takes no other arguments after it.
+                    if (i + 1 < args.Count) throw new CommandUsageException($"unexpected argument '{args[i + 1]}'");
+                    break;
                 default:
                     throw new CommandUsageException(a.StartsWith('-') ? $"unknown option '{a}'" : $"unexpected argument '{a}'");
             }
@@ -97,6 +103,34 @@ public static class CommandLine
         if (options.ScreenshotPath != null && options.Frames == null)
             throw new CommandUsageException("--screenshot needs --frames N: the picture is taken of the last frame before quitting");
         return new ParsedCommandLine(options, null, Array.Empty<string>(), false);
+    }
+
+    private static readonly string[] ValueOptions = ["--data-dir", "--frames", "--screenshot", "--config", "--window-size", "--frame-times", "--fixed-step"];
+
+    /// <summary>
+    /// `--data-dir=DIR` as `--data-dir DIR`, the long options' other spelling that players know
+    /// from most command-line programs; up to a `--`, after which nothing is an option.
+    /// </summary>
+    private static IReadOnlyList<string> SplitAttachedValues(IReadOnlyList<string> args)
+    {
+        var split = new List<string>(args.Count);
+        var options = true;
+        foreach (var a in args)
+        {
+            if (a == "--") options = false;
+            var eq = a.IndexOf('=');
+            if (!options || !a.StartsWith("--", StringComparison.Ordinal) || eq < 0)
+            {
+                split.Add(a);
+                continue;
+            }
+            var name = a[..eq];
+            if (!ValueOptions.Contains(name))
+                throw new CommandUsageException(name is "--help" or "--version" or "--no-audio" or "--demo" ? $"{name} takes no value" : $"unknown option '{name}'");
+            split.Add(name);
+            split.Add(a[(eq + 1)..]);
+        }
+        return split;
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)
@@ -137,6 +171,7 @@ public static class CommandLine
         w.WriteLine("  --fixed-step S        advance the game S seconds a frame (repeatable pictures)");
         w.WriteLine("  --version             print the version and exit");
         w.WriteLine("  -h, --help            show this text");
+        w.WriteLine("  --                    end the options; a value may also follow an equals sign (--data-dir=DIR)");
         var commands = CommandRegistry.All;
         if (commands.Count > 0)
         {

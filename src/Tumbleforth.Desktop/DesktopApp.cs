@@ -28,6 +28,12 @@ public static class DesktopApp
 
     public static int Run(string[] args, Action<World> buildGame)
     {
+        // Before anything reads the clock: without ICU that is where the runtime aborts.
+        if (IcuLibrary.Missing())
+        {
+            IcuLibrary.SayMissing();
+            return 1;
+        }
         Diagnostics.StartTimeline.Mark("runtime");
         StandardStreams.Install();
         // A file-size limit (ulimit -f) kills the process at the write that passes it, before the

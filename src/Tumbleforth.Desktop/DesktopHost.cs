@@ -92,7 +92,7 @@ public sealed class DesktopHost
         world.Time.MaximumDeltaTime = MaximumDeltaTime;
         Raylib.SetWindowMinSize(180, 320);
         WindowIcon.Apply(icon);
-        if (remembered != null) _placer.Restore(remembered);
+        _placer.Place(remembered, _options.WindowSizeGiven);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (GlfwEventHooks.Install() is { } noHooks) Log.Warning($"input: {noHooks}; a press and release within one frame may be missed");

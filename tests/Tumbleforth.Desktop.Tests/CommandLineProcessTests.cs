@@ -90,4 +90,37 @@ public sealed class CommandLineProcessTests
             Directory.Delete(data, recursive: true);
         }
     }
+    [Theory]
+    [InlineData("no server")]
+    [InlineData("a server that refuses this user")]
+    public void A_display_that_cannot_be_reached_is_named_with_what_to_check_and_exits_1(string display)
+    {
+        var data = Directory.CreateTempSubdirectory("tumbleforth-baddisplay-").FullName;
+        // A server whose access list holds one cookie nobody else has refuses every other client.
+        var cookies = Path.Combine(data, "server-cookies");
+        if (display != "no server")
+        {
+            var xauth = XvfbDisplay.FindOnPath("xauth");
+            Assert.True(xauth != null, "this test writes the server's cookie with xauth, which is not installed (on Debian: apt-get install xauth)");
+            var add = System.Diagnostics.Process.Start(xauth!, ["-f", cookies, "add", ":0", "MIT-MAGIC-COOKIE-1", Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16))]);
+            Assert.True(add.WaitForExit(30_000) && add.ExitCode == 0, "xauth could not write the cookie");
+        }
+        using var refusing = display == "no server" ? null : XvfbDisplay.WithScreen("640x480x24", "-auth", cookies);
+        try
+        {
+            var name = refusing?.Require() ?? ":987";
+            var result = GameProcess.Run(["--frames", "1", "--data-dir", data, "--no-audio"], name, TimeSpan.FromSeconds(60), data,
+                environment: new Dictionary<string, string> { ["XAUTHORITY"] = Path.Combine(data, "no-cookies") });
+
+            Assert.True(result.ExitCode == 1, result.ToString());
+            var ours = Assert.Single(result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("tumbleforth", StringComparison.Ordinal));
+            Assert.Contains($"cannot open the X display '{name}'", ours);
+            Assert.Contains("DISPLAY and XAUTHORITY", ours);
+            Assert.DoesNotContain("   at ", result.Stderr);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }

@@ -28,6 +28,30 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void A_value_may_be_attached_with_an_equals_sign()
+    {
+        var o = CommandLine.Parse(["--data-dir=/tmp/a=b", "--frames=12", "--config=x.json", "--window-size=800x600", "--screenshot=s.png"]).Window!;
+
+        Assert.Equal("/tmp/a=b", o.DataDir);
+        Assert.Equal(12, o.Frames);
+        Assert.Equal(["x.json"], o.ConfigFiles);
+        Assert.Equal((800, 600), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal("s.png", o.ScreenshotPath);
+    }
+
+    [Theory]
+    [InlineData("--")]
+    [InlineData("--no-audio", "--frames", "3", "--")]
+    public void A_double_dash_ends_the_options(params string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+
+        Assert.NotNull(parsed.Window);
+        Assert.Null(parsed.Command);
+        Assert.Equal(args.Contains("--frames") ? 3 : null, parsed.Window!.Frames);
+    }
+
+    [Fact]
     public void No_arguments_open_the_default_window()
     {
         var o = CommandLine.Parse([]).Window!;
@@ -48,6 +72,13 @@ public sealed class CommandLineTests
     [InlineData("--window-size needs WIDTHxHEIGHT", "--window-size", "50x50")]
     [InlineData("unknown command 'tabels'", "tabels")]
     [InlineData("unexpected argument 'extra'", "--frames", "3", "extra")]
+    [InlineData("unexpected argument '--frames'", "--", "--frames", "3")]
+    [InlineData("unexpected argument 'tables'", "--", "tables")]
+    [InlineData("--data-dir needs a value", "--data-dir=")]
+    [InlineData("--frames needs a whole number", "--frames=ten")]
+    [InlineData("--no-audio takes no value", "--no-audio=yes")]
+    [InlineData("unknown option '--fps'", "--fps=30")]
+    [InlineData("unexpected argument '--frames=3'", "--", "--frames=3")]
     [InlineData("--frame-times needs a value", "--frame-times")]
     [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "0")]
     [InlineData("--fixed-step needs seconds above 0", "--fixed-step", "-0.1")]

@@ -41,7 +41,7 @@ public sealed unsafe class DisplayCheck : IDisposable
         if (display == IntPtr.Zero)
         {
             NativeLibrary.Free(lib);
-            return new DisplayCheck(IntPtr.Zero, IntPtr.Zero, $"cannot open the X display '{x}'");
+            return new DisplayCheck(IntPtr.Zero, IntPtr.Zero, $"cannot open the X display '{x}': no X server answers there, or it refused this user (check DISPLAY and XAUTHORITY)");
         }
         return new DisplayCheck(lib, display, null);
     }

@@ -22,6 +22,9 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
     /// <summary>How much of the window's top must lie on a monitor for the player to reach and drag it.</summary>
     public const int GripPixels = 48;
 
+    /// <summary>Room a monitor keeps beside the window for its title bar and a desktop panel.</summary>
+    public const int FrameAllowance = 64;
+
     /// <summary>The remembered placement, or null when there is none or it cannot be trusted (a damaged file is ignored).</summary>
     public static WindowPlacement? Load(string dataDir)
     {
@@ -81,6 +84,37 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
             if (right - left >= GripPixels && bottom - top >= GripPixels / 2) return true;
         }
         return false;
+    }
+
+    /// <summary>The monitor most of the window's top edge lies on, or null when it lies on none.</summary>
+    public ScreenArea? MostlyOn(IReadOnlyList<ScreenArea> monitors)
+    {
+        ScreenArea? best = null;
+        long bestArea = 0;
+        foreach (var m in monitors)
+        {
+            long w = Math.Min(X + Width, m.X + m.Width) - Math.Max(X, m.X);
+            long h = Math.Min(Y + GripPixels, m.Y + m.Height) - Math.Max(Y, m.Y);
+            if (w > 0 && h > 0 && w * h > bestArea) (best, bestArea) = (m, w * h);
+        }
+        return best;
+    }
+
+    /// <summary>Whether the whole window, with its title bar and a panel beside it, has room on the monitor.</summary>
+    public bool FitsOn(ScreenArea monitor) => Width <= monitor.Width && Height <= monitor.Height - FrameAllowance;
+
+    /// <summary>
+    /// The window shrunk to the room the monitor has, keeping its shape (the game is drawn in
+    /// portrait), and centred on it: opened at its full size on a small screen, its bottom,
+    /// where the loading bay is, would lie below the screen's edge.
+    /// </summary>
+    public WindowPlacement FittedOn(ScreenArea monitor)
+    {
+        var roomHeight = Math.Max(MinHeight, monitor.Height - FrameAllowance);
+        var scale = Math.Min(1.0, Math.Min((double)monitor.Width / Width, (double)roomHeight / Height));
+        var w = Math.Max(MinWidth, (int)(Width * scale));
+        var h = Math.Max(MinHeight, (int)(Height * scale));
+        return this with { X = monitor.X + (monitor.Width - w) / 2, Y = monitor.Y + Math.Max(0, (monitor.Height - h) / 2), Width = w, Height = h };
     }
 
     /// <summary>The same size centred on the monitor (shrunk to fit it), for a place no monitor shows.</summary>

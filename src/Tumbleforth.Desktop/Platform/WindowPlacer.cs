@@ -14,8 +14,12 @@ internal sealed class WindowPlacer(string dataDir)
     public static (int Width, int Height) StartSize(WindowPlacement? remembered, DesktopOptions options) =>
         remembered != null && !options.WindowSizeGiven ? (remembered.Width, remembered.Height) : (options.WindowWidth, options.WindowHeight);
 
-    /// <summary>Moves the open window to the remembered place, or centres it when no monitor shows that place.</summary>
-    public void Restore(WindowPlacement remembered)
+    /// <summary>
+    /// Moves the open window to the remembered place, or centres it when no monitor shows that
+    /// place; a window larger than its monitor has room for (a first start on a small screen, a
+    /// place kept from a larger one) is shrunk to fit, unless the command line asked for its size.
+    /// </summary>
+    public void Place(WindowPlacement? remembered, bool sizeGiven)
     {
         var monitors = new List<ScreenArea>();
         for (var i = 0; i < Raylib.GetMonitorCount(); i++)
@@ -23,16 +27,32 @@ internal sealed class WindowPlacer(string dataDir)
             var at = Raylib.GetMonitorPosition(i);
             monitors.Add(new ScreenArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
         }
-        var place = remembered with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
-        if (monitors.Count > 0 && !place.IsReachableOn(monitors))
+        var opened = Raylib.GetWindowPosition();
+        var place = (remembered ?? new WindowPlacement((int)opened.X, (int)opened.Y, 0, 0, false))
+            with
+        { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+        var move = remembered != null;
+        if (monitors.Count > 0)
         {
             var current = Raylib.GetCurrentMonitor();
-            place = place.CentredOn(monitors[current >= 0 && current < monitors.Count ? current : 0]);
-            Log.Info($"window: the remembered place ({remembered.X}, {remembered.Y}) is on no monitor; centred at ({place.X}, {place.Y})");
+            var monitor = monitors[current >= 0 && current < monitors.Count ? current : 0];
+            if (remembered != null && !place.IsReachableOn(monitors))
+            {
+                place = place.CentredOn(monitor);
+                Log.Info($"window: the remembered place ({remembered.X}, {remembered.Y}) is on no monitor; centred at ({place.X}, {place.Y})");
+            }
+            monitor = place.MostlyOn(monitors) ?? monitor;
+            if (!sizeGiven && !place.FitsOn(monitor))
+            {
+                var fitted = place.FittedOn(monitor);
+                Log.Info($"window: {place.Width} x {place.Height} leaves no room on the {monitor.Width} x {monitor.Height} screen; opened at {fitted.Width} x {fitted.Height}");
+                (place, move) = (fitted, true);
+            }
             if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(place.Width, place.Height);
         }
-        Raylib.SetWindowPosition(place.X, place.Y);
-        _fullscreenPending = remembered.Fullscreen;
+        // A first start that fits is left where the window system put it.
+        if (move) Raylib.SetWindowPosition(place.X, place.Y);
+        _fullscreenPending = remembered?.Fullscreen ?? false;
     }
 
     /// <summary>

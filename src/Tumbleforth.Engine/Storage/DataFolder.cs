@@ -8,8 +8,13 @@ public static class DataFolder
     /// <summary>The folder to use: the override when given (the --data-dir option), else the user's data folder.</summary>
     /// <exception cref="NoDataFolderException">No override, and neither XDG_DATA_HOME nor a home folder is an absolute path.</exception>
     /// <exception cref="DataFolderUnusableException">The override is empty or blank.</exception>
-    public static string Resolve(string? overrideFolder = null) =>
-        Resolve(overrideFolder, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), HomeFolder.Find);
+    /// <exception cref="DataFolderUnusableException">The game runs as root and the folder is another user's.</exception>
+    public static string Resolve(string? overrideFolder = null)
+    {
+        var folder = Resolve(overrideFolder, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), HomeFolder.Find);
+        if (FolderOwner.WhyRootMayNot(folder) is { } reason) throw new DataFolderUnusableException(folder, reason);
+        return folder;
+    }
 
     public static string Resolve(string? overrideFolder, string? xdgDataHome, Func<string?> home)
     {

@@ -43,6 +43,23 @@ public static class HomeFolder
         }
     }
 
+    /// <summary>The account name of <paramref name="uid"/> in the user database, or null when it has none.</summary>
+    public static string? AccountName(uint uid)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        const int size = 16384;
+        var buffer = Marshal.AllocHGlobal(size);
+        try
+        {
+            if (getpwuid_r(uid, out var entry, buffer, size, out var result) != 0 || result == IntPtr.Zero) return null;
+            return Marshal.PtrToStringUTF8(entry.Name);
+        }
+        finally
+        {
+            Marshal.FreeHGlobal(buffer);
+        }
+    }
+
     // struct passwd of glibc and musl: name, passwd, uid, gid, gecos, dir, shell.
     [StructLayout(LayoutKind.Sequential)]
     private struct Passwd

@@ -79,4 +79,41 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.True(p.IsReachableOn([Left]));
         Assert.Equal(new WindowPlacement(420, 0, 1080, 1080, true), p);
     }
+    private static readonly ScreenArea Laptop = new(0, 0, 1366, 768);
+
+    public static TheoryData<WindowPlacement, ScreenArea, bool> Fits => new()
+    {
+        { new WindowPlacement(0, 0, 540, 960, false), Left, true },       // 1080 high: room for 960 and a title bar
+        { new WindowPlacement(0, 0, 540, 960, false), new(0, 0, 1280, 1024), true }, // exactly the room left
+        { new WindowPlacement(0, 0, 540, 961, false), new(0, 0, 1280, 1024), false },
+        { new WindowPlacement(0, 0, 540, 960, false), Laptop, false },
+        { new WindowPlacement(0, 0, 2000, 600, false), Left, false },     // wider than the monitor
+    };
+
+    [Theory]
+    [MemberData(nameof(Fits))]
+    public void A_window_fits_when_the_monitor_has_room_for_it_and_a_title_bar(WindowPlacement p, ScreenArea monitor, bool fits)
+    {
+        Assert.Equal(fits, p.FitsOn(monitor));
+    }
+
+    [Fact]
+    public void A_window_too_tall_for_the_monitor_is_shrunk_in_its_shape_and_centred_on_it()
+    {
+        var p = new WindowPlacement(50, 0, 540, 960, false).FittedOn(Right with { Height = 768 });
+
+        Assert.Equal(768 - WindowPlacement.FrameAllowance, p.Height);
+        Assert.Equal(396, p.Width); // 540 x 960 is 9 : 16
+        Assert.Equal(1920 + (2560 - 396) / 2, p.X);
+        Assert.Equal((768 - 704) / 2, p.Y);
+        Assert.True(p.FitsOn(Right with { Height = 768 }));
+    }
+
+    [Fact]
+    public void A_window_is_mostly_on_the_monitor_that_holds_most_of_its_top()
+    {
+        Assert.Equal(Right, new WindowPlacement(1700, 50, 540, 960, false).MostlyOn([Left, Right]));
+        Assert.Equal(Left, new WindowPlacement(1500, 50, 540, 960, false).MostlyOn([Left, Right]));
+        Assert.Null(new WindowPlacement(5000, 100, 540, 960, false).MostlyOn([Left, Right]));
+    }
 }

@@ -12,10 +12,17 @@ public sealed class XvfbDisplay : IDisposable
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(15);
     private readonly Process? _server;
 
-    public XvfbDisplay()
+    public XvfbDisplay() : this(null, [])
+    {
+    }
+
+    /// <summary>A server of its own whose one screen is <paramref name="screen"/> ("800x600x24"), whatever DISPLAY says.</summary>
+    public static XvfbDisplay WithScreen(string screen, params string[] serverOptions) => new(screen, serverOptions);
+
+    private XvfbDisplay(string? screen, params string[] serverOptions)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing))
+        if (screen == null && !string.IsNullOrEmpty(existing))
         {
             Display = existing;
             return;
@@ -35,7 +42,7 @@ public sealed class XvfbDisplay : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardInput = true,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1600x1200x24", "-nolisten", "tcp", "-noreset" }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", screen ?? "1600x1200x24", "-nolisten", "tcp", "-noreset" }.Concat(serverOptions)) start.ArgumentList.Add(a);
         var p = Process.Start(start)!;
         var stderr = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { lock (stderr) stderr.AppendLine(e.Data); };
