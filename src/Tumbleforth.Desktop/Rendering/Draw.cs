@@ -62,26 +62,6 @@ internal static class Draw
         Rlgl.SetBlendMode(BlendMode.CustomSeparate);
     }
 
-    /// <summary>
-    /// Keeps turned quads apart from upright ones in the software renderer (see <see cref="QuadShaders"/>):
-    /// it draws a 64-pixel tile on its fast path only while every shape binned there is an upright
-    /// rectangle, and that path rounds a filtered texel up to 3 steps off the usual one. A turned
-    /// quad in a tile would so change an untinted sprite's pixels there, and only in the frames it
-    /// is drawn in. Turned quads go into a pass of their own (the batch sent and the driver flushed
-    /// before and after them), so every tile of the other pass holds upright rectangles only.
-    /// Returns <paramref name="turned"/>, for the caller's state.
-    /// </summary>
-    public static bool TurnedApart(bool turned)
-    {
-        if (QuadShaders.Ready)
-        {
-            Rlgl.DrawRenderBatchActive();
-            QuadShaders.EndPass();
-            Stats.Flush();
-        }
-        return turned;
-    }
-
     /// <summary>A quad with texture coordinates (u0,v0) at the first corner; corners in order top-left, bottom-left, bottom-right, top-right.</summary>
     public static void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, Rgba color)

@@ -129,16 +129,13 @@ internal sealed class DrawList
     public void IssueWhole()
     {
         var clip = new PixelRect(-1, -1, -1, -1);
-        var turned = false;
         for (var i = 0; i < _count; i++)
         {
             ref var c = ref _commands[i];
             if (c.Hidden || c.Clip.IsEmpty) continue;
-            if (c.Upright() == turned) turned = Draw.TurnedApart(!turned);
             if (!c.Clip.Equals(clip)) UseClip(clip = c.Clip);
             Draw.Quad(c.Texture, c.P0, c.P1, c.P2, c.P3, c.T0, c.T1, c.T2, c.T3, c.Color);
         }
-        if (turned) Draw.TurnedApart(false);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndScissorMode();
     }
@@ -187,7 +184,6 @@ internal sealed class DrawList
     {
         var clip = default(PixelRect);
         var clipped = false;
-        var turned = false;
         UnclippedStats();
         for (var i = 0; i < _count; i++)
         {
@@ -201,7 +197,6 @@ internal sealed class DrawList
                 if (effective.IsEmpty || reach.Intersect(regions[k]).IsEmpty) continue;
                 if (c.Upright())
                 {
-                    if (turned) turned = Draw.TurnedApart(false);
                     var (x0, y0, x1, y1) = Bounds(c);
                     var cx0 = MathF.Max(x0, effective.X0);
                     var cy0 = MathF.Max(y0, effective.Y0);
@@ -221,7 +216,6 @@ internal sealed class DrawList
                     Draw.Quad(piece.Texture, piece.P0, piece.P1, piece.P2, piece.P3, piece.T0, piece.T1, piece.T2, piece.T3, piece.Color);
                     continue;
                 }
-                if (!turned) turned = Draw.TurnedApart(true);
                 if (!clipped || !effective.Equals(clip))
                 {
                     clipped = true;
@@ -230,7 +224,6 @@ internal sealed class DrawList
                 Draw.Quad(c.Texture, c.P0, c.P1, c.P2, c.P3, c.T0, c.T1, c.T2, c.T3, c.Color);
             }
         }
-        if (turned) Draw.TurnedApart(false);
         Rlgl.DrawRenderBatchActive();
         if (clipped) Raylib.EndScissorMode();
     }

@@ -69,8 +69,6 @@ internal static class QuadShaders
     {
         if (_tried) return Ready;
         _tried = true;
-        // Only Linux's OpenGL library keeps textures in the window's order here (see FrameTarget).
-        if (!OperatingSystem.IsLinux()) return false;
         var fallback = Rlgl.GetShaderIdDefault();
         _untinted = Raylib.LoadShaderFromMemory(Vertex, UntintedFragment);
         _tinted = Raylib.LoadShaderFromMemory(Vertex, TintedFragment);
@@ -96,15 +94,6 @@ internal static class QuadShaders
         Draw.Stats.Flush();
         Raylib.BeginShaderMode(shader);
     }
-
-    /// <summary>Has the driver take what was sent so far as a pass of its own (shapes are binned per pass).</summary>
-    public static void EndPass()
-    {
-        if (!Ready) return;
-        glFlush();
-    }
-
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glFlush();
 
     /// <summary>The shader in use was changed behind this class's back (raylib's own is back).</summary>
     public static void Forget() => _current = 0;
