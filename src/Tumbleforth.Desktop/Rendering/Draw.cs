@@ -26,9 +26,6 @@ internal static class Draw
         }
 
         public bool Invisible => A == 0;
-
-        /// <summary>Opaque white: the texture shows as it is.</summary>
-        public bool NoTint => R == 255 && G == 255 && B == 255 && A == 255;
     }
 
     /// <summary>
@@ -66,7 +63,6 @@ internal static class Draw
     public static void Quad(uint texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, Rgba color)
     {
-        QuadShaders.Use(color.NoTint);
         Stats.Texture(texture);
         Stats.Quads++;
         Stats.Cover(tl, bl, br, tr);
@@ -84,7 +80,6 @@ internal static class Draw
     /// <summary>An untextured quad with one colour per corner (top-left, bottom-left, bottom-right, top-right).</summary>
     public static void ColorQuad(Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, Rgba ctl, Rgba cbl, Rgba cbr, Rgba ctr)
     {
-        QuadShaders.Use(ctl.NoTint && cbl.NoTint && cbr.NoTint && ctr.NoTint);
         Stats.Texture(Rlgl.GetTextureIdDefault());
         Stats.Quads++;
         Stats.Cover(tl, bl, br, tr);
@@ -106,7 +101,6 @@ internal static class Draw
     public static void BeginTriangles(uint texture)
     {
         var id = texture == 0 ? Rlgl.GetTextureIdDefault() : texture;
-        QuadShaders.Use(untinted: false);
         Stats.Texture(id);
         Rlgl.SetTexture(id);
         Rlgl.Begin(Quads);

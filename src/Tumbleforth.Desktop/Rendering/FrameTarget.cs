@@ -144,7 +144,7 @@ internal sealed class FrameTarget : IDisposable
     private static bool _windowOrderRefused;
 
     /// <summary>Gives the texture storage in blue-green-red-alpha order where the Linux OpenGL library takes it; else it keeps raylib's.</summary>
-    internal static unsafe void StoreInWindowOrder(uint texture, int width, int height)
+    private static unsafe void StoreInWindowOrder(uint texture, int width, int height)
     {
         if (_windowOrderRefused || !OperatingSystem.IsLinux()) return;
         try

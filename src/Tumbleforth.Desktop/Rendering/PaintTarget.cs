@@ -9,16 +9,10 @@ namespace Tumbleforth.Desktop.Rendering;
 /// </summary>
 internal static class PaintTarget
 {
-    /// <summary>
-    /// A target of the size (raylib's usual one, with a depth buffer, when the driver refuses a
-    /// colour-only one). One the frame samples is kept in the window's byte order where the quad
-    /// shaders allow it (see <see cref="QuadShaders"/>): llvmpipe then draws its untinted quads on
-    /// its fast path. Supersampled rasters stay as they are: only their shrunk copies are drawn.
-    /// </summary>
-    public static unsafe RenderTexture2D Load(int width, int height, bool sampledByFrame)
+    /// <summary>A target of the size (raylib's usual one, with a depth buffer, when the driver refuses a colour-only one).</summary>
+    public static unsafe RenderTexture2D Load(int width, int height)
     {
         var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        if (texture != 0 && sampledByFrame && QuadShaders.Ensure()) FrameTarget.StoreInWindowOrder(texture, width, height);
         var framebuffer = texture == 0 ? 0 : Rlgl.LoadFramebuffer();
         if (framebuffer != 0)
         {

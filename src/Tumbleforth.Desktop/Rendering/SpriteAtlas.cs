@@ -62,7 +62,7 @@ internal sealed class SpriteAtlas : IDisposable
     private static RenderTexture2D NewPage()
     {
         // The batch may hold quads for the screen: they go out before the target changes.
-        var target = PaintTarget.Load(PageSize, PageSize, sampledByFrame: true);
+        var target = PaintTarget.Load(PageSize, PageSize);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);

@@ -129,7 +129,7 @@ internal sealed class SpriteCache : IDisposable
     {
         var stats = Draw.Stats; // painting is not the frame's drawing
         EnsureScratch();
-        var target = PaintTarget.Load(w, h, sampledByFrame: true);
+        var target = PaintTarget.Load(w, h);
         var opaque = false;
         const int tile = SpriteAtlas.MaxEntrySide;
         for (var ty = 0; ty < h; ty += tile)
@@ -172,14 +172,14 @@ internal sealed class SpriteCache : IDisposable
     /// <summary>A raster painted whole at twice its size into a target of its own and shrunk, for <see cref="TileCheck"/>.</summary>
     private Texture2D PaintWhole(Key key, int w, int h)
     {
-        var raster = PaintTarget.Load(w * Supersample, h * Supersample, sampledByFrame: false);
+        var raster = PaintTarget.Load(w * Supersample, h * Supersample);
         Raylib.BeginTextureMode(raster);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         Draw.UsePaintBlend();
         PaintShapes(key, 0, 0, w * Supersample, h * Supersample);
         Raylib.EndTextureMode();
         Raylib.SetTextureFilter(raster.Texture, TextureFilter.Bilinear);
-        var target = PaintTarget.Load(w, h, sampledByFrame: true);
+        var target = PaintTarget.Load(w, h);
         Raylib.BeginTextureMode(target);
         Draw.UsePremultipliedBlend();
         Shrink(raster.Texture, 0, 0, w * Supersample, h * Supersample, 0, 0, w, h);
@@ -208,7 +208,7 @@ internal sealed class SpriteCache : IDisposable
     private void EnsureScratch()
     {
         if (_scratch.Id != 0) return;
-        _scratch = PaintTarget.Load(ScratchSide, ScratchSide, sampledByFrame: false);
+        _scratch = PaintTarget.Load(ScratchSide, ScratchSide);
         Raylib.SetTextureFilter(_scratch.Texture, TextureFilter.Bilinear);
     }
 
