@@ -185,7 +185,6 @@ internal sealed class DrawList
         var clip = default(PixelRect);
         var clipped = false;
         UnclippedStats();
-        IssueCovers(regions);
         for (var i = 0; i < _count; i++)
         {
             ref var c = ref _commands[i];
@@ -193,7 +192,7 @@ internal sealed class DrawList
             var reach = _reach[i];
             for (var k = 0; k < regions.Length; k++)
             {
-                if (i <= _covers[k]) continue;
+                if (i < _covers[k]) continue;
                 var effective = c.Clip.Intersect(regions[k]);
                 if (effective.IsEmpty || reach.Intersect(regions[k]).IsEmpty) continue;
                 if (c.Upright())
@@ -227,41 +226,6 @@ internal sealed class DrawList
         }
         Rlgl.DrawRenderBatchActive();
         if (clipped) Raylib.EndScissorMode();
-    }
-
-    /// <summary>
-    /// The quads that cover a region whole, each cut to its region, with blending off: a cover is
-    /// the first quad drawn there and opaque over every pixel, so blending would give its own
-    /// colours, but the software renderer would still read each pixel under it to work that out.
-    /// The regions do not overlap, so the covers all go first, in one batch of their own.
-    /// </summary>
-    private void IssueCovers(ReadOnlySpan<PixelRect> regions)
-    {
-        var started = false;
-        for (var k = 0; k < regions.Length; k++)
-        {
-            var i = _covers[k];
-            if (i < 0) continue;
-            if (!started)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableColorBlend();
-                Draw.Stats.Flush();
-                started = true;
-            }
-            ref readonly var c = ref _commands[i];
-            var (x0, y0, x1, y1) = Bounds(c);
-            var r = c.Clip.Intersect(regions[k]);
-            float cx0 = MathF.Max(x0, r.X0), cy0 = MathF.Max(y0, r.Y0), cx1 = MathF.Min(x1, r.X1), cy1 = MathF.Min(y1, r.Y1);
-            // Cut as the other quads are (see IssueWithin), so the region holds what a whole frame gives there.
-            var piece = c;
-            if (cx0 > x0 || cy0 > y0 || cx1 < x1 || cy1 < y1) Cut(ref piece, cx0, cy0, cx1, cy1);
-            Draw.Quad(piece.Texture, piece.P0, piece.P1, piece.P2, piece.P3, piece.T0, piece.T1, piece.T2, piece.T3, piece.Color);
-        }
-        if (!started) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Draw.Stats.Flush();
     }
 
     /// <summary>Clips what follows to a rectangle (ending the batch), and counts the area filled within it.</summary>
