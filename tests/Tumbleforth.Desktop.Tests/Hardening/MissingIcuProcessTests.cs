@@ -45,11 +45,23 @@ public sealed class MissingIcuProcessTests
         Assert.StartsWith("tumbleforth ", r.Stdout);
     }
 
+    private static bool MayMakeMountNamespace()
+    {
+        using var probe = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("/usr/bin/unshare", ["-m", "sh", "-c", "mount --bind /dev/null /dev/null"])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        })!;
+        probe.StandardError.ReadToEnd();
+        return probe.WaitForExit(10_000) && probe.ExitCode == 0;
+    }
+
     /// <summary>A launcher that covers every libicuuc file of the system with an empty one, for the game alone.</summary>
     private static string[] WithoutIcu(string scratch)
     {
         Skip.If(!Environment.IsPrivilegedProcess, "needs root to hide a library in a mount namespace");
         Skip.If(!File.Exists("/usr/bin/unshare"), "needs unshare to hide a library");
+        Skip.If(!MayMakeMountNamespace(), "this machine does not let root make a mount namespace (a container without the right)");
         var libraries = new[] { "/lib", "/usr/lib", "/lib64", "/usr/lib64", "/usr/local/lib" }
             .Where(Directory.Exists)
             .SelectMany(d => Directory.EnumerateFiles(d, "libicuuc.so*", new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 1 }))
