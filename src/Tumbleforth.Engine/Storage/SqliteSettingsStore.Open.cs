@@ -82,6 +82,7 @@ public sealed partial class SqliteSettingsStore
             Prepare(_connection);
             Load();
         }
+        _opened = FileIdentity.Of(FilePath, out _openedLook);
     }
 
     /// <summary>A save this process may not read is the player's all the same: stop, never judge it damaged.</summary>
@@ -137,12 +138,12 @@ public sealed partial class SqliteSettingsStore
         }
     }
 
-    private SqliteConnection Connect(SqliteOpenMode mode, bool immutable = false)
+    private SqliteConnection Connect(SqliteOpenMode mode, bool immutable = false, string? path = null)
     {
         var cs = new SqliteConnectionStringBuilder
         {
             // immutable: read without locks or a shared-memory file, which a read-only folder cannot hold.
-            DataSource = immutable ? "file:" + Uri.EscapeDataString(FilePath).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1" : FilePath,
+            DataSource = immutable ? "file:" + Uri.EscapeDataString(FilePath).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1" : path ?? FilePath,
             Mode = mode,
             Pooling = false, // a pooled handle would keep the file open after Dispose
             DefaultTimeout = 2, // a file locked by some other tool fails the flush soon instead of freezing the game

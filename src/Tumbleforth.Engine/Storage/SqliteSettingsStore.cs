@@ -18,7 +18,7 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
 {
     public const string FileName = "settings.sqlite";
 
-    private readonly DataFolderLock _lock;
+    private DataFolderLock _lock;
     private readonly Dictionary<string, SettingValue?> _pending = new(StringComparer.Ordinal);
     private bool _clearAll;
     private SqliteConnection _connection = null!;
@@ -108,17 +108,19 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
         }
         try
         {
+            FollowPath();
             WritePending();
             _pending.Clear();
             _clearAll = false;
             LastFlushError = null;
         }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException)
         {
             LastFlushError = e;
             Log.Error($"Settings: saving to '{FilePath}' failed ({e.Message}); the changes are kept and saved on the next flush.");
             RaiseFlushFailed(e);
         }
+        TellReplaced();
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Tumbleforth.Engine.Logging;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.Storage;
 
@@ -8,14 +9,38 @@ public sealed class BackupSchedule : Component
 {
     public const double Interval = 600;
 
+    public const string ReplacedTip = "Your save file was replaced by another while you played. That file is left as it is; this game is kept as a backup (Settings, Restore an earlier save).";
+
     private double _played;
+    private SqliteSettingsStore? _watched;
+    private bool _replaced;
 
-    protected override void Awake() => World.Register(this);
+    protected override void Awake()
+    {
+        World.Register(this);
+        _watched = World.Settings as SqliteSettingsStore;
+        if (_watched != null) _watched.Replaced += OnReplaced;
+    }
 
-    protected override void OnDestroy() => World.Unregister(this);
+    protected override void OnDestroy()
+    {
+        if (_watched != null) _watched.Replaced -= OnReplaced;
+        World.Unregister(this);
+    }
+
+    // Raised inside a flush: the backup (which saves and flushes) is made on the next frame.
+    private void OnReplaced() => _replaced = true;
 
     protected override void Update()
     {
+        if (_replaced)
+        {
+            _replaced = false;
+            // The game played here is no longer at the save's path: its backups are all that keep it.
+            var kept = BackUp("replaced");
+            if (kept == null) Log.Warning("BackupSchedule->the game whose save was replaced could not be kept as a backup now; tried again at the quit");
+            Framework.UI.UIManager.instance?.ShowTips(ReplacedTip);
+        }
         _played += World.Time.UnscaledDeltaTime;
         if (_played < Interval) return;
         _played = 0;

@@ -1,0 +1,103 @@
+using Microsoft.Data.Sqlite;
+using Tumbleforth.Engine.Logging;
+
+namespace Tumbleforth.Engine.Storage;
+
+public sealed partial class SqliteSettingsStore
+{
+    /// <summary>The file the connection writes, as it was named at the store's path when opened.</summary>
+    private FileIdentity _opened;
+    private FileIdentity.Look _openedLook;
+    private bool _replacedToldPending;
+
+    /// <summary>
+    /// Another file took the store's place while the game ran (a copy put there by hand, a sync
+    /// tool). It is left as it is and never written; this game goes on in a file of its own beside
+    /// it (<see cref="KeptAsPath"/>) and in its backups.
+    /// </summary>
+    public bool ReplacedWhileOpen { get; private set; }
+
+    /// <summary>Where the game goes on saving after its file was replaced (null: it was not).</summary>
+    public string? KeptAsPath { get; private set; }
+
+    /// <summary>Raised once, after the flush that found another file at the store's path.</summary>
+    public event Action? Replaced;
+
+    /// <summary>
+    /// Before a write: an open file is written even after it was deleted or renamed, so a save
+    /// whose path has gone (the file or the whole data folder deleted or moved while the game ran)
+    /// would land nowhere and the next start would find a new game. Such a save is made anew at
+    /// its path from what the game holds in memory.
+    /// </summary>
+    private void FollowPath()
+    {
+        if (ReplacedWhileOpen || _openedLook != FileIdentity.Look.Found) return;
+        var now = FileIdentity.Of(FilePath, out var look);
+        if (look == FileIdentity.Look.Unknown || (look == FileIdentity.Look.Found && now == _opened)) return;
+        if (look == FileIdentity.Look.Missing && WriteAnew(FilePath)) return;
+        // The journal at the path is this game's: left with frames in it, SQLite would lay them over
+        // the new file when it is next opened. Emptied, it is ignored.
+        try
+        {
+            using var cmd = _connection.CreateCommand();
+            cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            cmd.ExecuteNonQuery();
+        }
+        catch (SqliteException e)
+        {
+            Log.Warning($"Settings: the journal of the replaced save could not be emptied ({e.Message}).");
+        }
+        var stamp = FilePath + ".replaced-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        var kept = stamp;
+        for (var n = 2; File.Exists(kept); n++) kept = stamp + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        WriteAnew(kept);
+        ReplacedWhileOpen = true;
+        KeptAsPath = kept;
+        _replacedToldPending = true;
+        Log.Warning($"Settings: another file took the place of the save '{FilePath}' while the game ran; it is left as it is, and this game goes on in '{kept}'.");
+    }
+
+    /// <summary>Makes a new store file at the path holding every value; false when another copy of the game holds the folder now.</summary>
+    private bool WriteAnew(string path)
+    {
+        if (path == FilePath) Log.Warning($"Settings: the save '{FilePath}' was deleted or moved while the game ran; it is written anew there from the game's memory.");
+        Directory.CreateDirectory(Folder);
+        if (!_lock.StillHeld)
+        {
+            DataFolderLock fresh;
+            try
+            {
+                fresh = DataFolderLock.Acquire(Folder);
+            }
+            catch (DataFolderInUseException)
+            {
+                return false;
+            }
+            _lock.Dispose();
+            _lock = fresh;
+        }
+        var connection = Connect(SqliteOpenMode.ReadWriteCreate, path: path);
+        try
+        {
+            Prepare(connection);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        _connection.Dispose();
+        _connection = connection;
+        _opened = FileIdentity.Of(path, out _openedLook);
+        _clearAll = true;
+        foreach (var (key, value) in Values) _pending[key] = value;
+        return true;
+    }
+
+    private void TellReplaced()
+    {
+        if (!_replacedToldPending) return;
+        _replacedToldPending = false;
+        Replaced?.Invoke();
+    }
+}

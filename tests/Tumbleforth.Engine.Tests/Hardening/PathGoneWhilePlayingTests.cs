@@ -1,0 +1,98 @@
+using Tumbleforth.Engine.Storage;
+using Tumbleforth.Engine.Tests.Storage;
+
+namespace Tumbleforth.Engine.Tests.Hardening;
+
+/// <summary>
+/// The save's file or its whole data folder deleted, moved or replaced while the store is open. An
+/// open file is still written after it left its path, so without a look at the path every later
+/// save, the quit's too, would land in a file nobody can reach.
+/// </summary>
+public sealed class PathGoneWhilePlayingTests
+{
+    public static TheoryData<string> Gone => new() { "file deleted", "folder deleted", "folder renamed" };
+
+    private static void TakeAway(string folder, string how)
+    {
+        var file = Path.Combine(folder, SqliteSettingsStore.FileName);
+        switch (how)
+        {
+            case "file deleted":
+                foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(file + suffix);
+                break;
+            case "folder deleted":
+                Directory.Delete(folder, recursive: true);
+                break;
+            case "folder renamed":
+                Directory.Move(folder, folder + ".old");
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Gone))]
+    public void A_save_whose_path_went_away_is_written_anew_there_whole(string how)
+    {
+        using var temp = new TempFolder();
+        var folder = Path.Combine(temp.Path, "data");
+        using (var s = new SqliteSettingsStore(folder))
+        {
+            s.SetString("Save", "100=0=0=1,");
+            s.SetInt("Lvl", 7);
+            s.Flush();
+            TakeAway(folder, how);
+            s.SetString("Save", "250=0=0=1,");
+            s.Flush();
+            Assert.Null(s.LastFlushError);
+            Assert.True(File.Exists(Path.Combine(folder, SqliteSettingsStore.FileName)));
+            // The folder is held again: a second copy started now is refused, as on any other run.
+            Assert.Throws<DataFolderInUseException>(() => new SqliteSettingsStore(folder));
+            s.SetString("Exp", "3");
+        }
+        using var again = new SqliteSettingsStore(folder);
+        Assert.Equal("250=0=0=1,", again.GetString("Save"));
+        Assert.Equal(7, again.GetInt("Lvl"));
+        Assert.Equal("3", again.GetString("Exp"));
+        Assert.False(again.ReplacedWhileOpen);
+    }
+
+    [Fact]
+    public void Another_file_put_in_the_saves_place_is_never_written_and_the_game_played_stays_copyable()
+    {
+        using var temp = new TempFolder();
+        var folder = Path.Combine(temp.Path, "data");
+        var other = Path.Combine(temp.Path, "other");
+        using (var o = new SqliteSettingsStore(other))
+        {
+            o.SetString("Save", "9=0=0=1,");
+            o.Flush();
+        }
+        var file = Path.Combine(folder, SqliteSettingsStore.FileName);
+        var told = 0;
+        using (var s = new SqliteSettingsStore(folder))
+        {
+            s.Replaced += () => told++;
+            s.SetString("Save", "100=0=0=1,");
+            s.Flush();
+            // By hand, as a player copying a backup in: moved over the open save.
+            File.Move(Path.Combine(other, SqliteSettingsStore.FileName), file, overwrite: true);
+            var put = File.ReadAllBytes(file);
+            s.SetString("Save", "250=0=0=1,");
+            s.Flush();
+            s.SetString("Save", "300=0=0=1,");
+            s.Flush();
+            Assert.True(s.ReplacedWhileOpen);
+            Assert.Equal(1, told);
+            Assert.Equal(put, File.ReadAllBytes(file));
+            // What was played since is still the store's to copy into a backup.
+            var copy = Path.Combine(temp.Path, "copy.sqlite");
+            s.CopyTo(copy);
+            Assert.Equal("300=0=0=1,", StoreBackups.Read(copy)["Save"].Text);
+            Assert.StartsWith(file + ".replaced-", s.KeptAsPath);
+        }
+        // Nothing of this game's journal reaches the file put in its place.
+        using (var again = new SqliteSettingsStore(folder)) Assert.Equal("9=0=0=1,", again.GetString("Save"));
+        var kept = Directory.GetFiles(folder, SqliteSettingsStore.FileName + ".replaced-*").Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal)).ToList();
+        Assert.Equal("300=0=0=1,", StoreBackups.Read(Assert.Single(kept))["Save"].Text);
+    }
+}
