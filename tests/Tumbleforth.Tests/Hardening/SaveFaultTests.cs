@@ -144,4 +144,80 @@ public sealed class SaveFaultTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_data_folder_deleted_while_playing_is_made_again_by_the_next_save_and_the_quit_keeps_the_game()
+    {
+        var parent = Directory.CreateTempSubdirectory("tumbleforth-gone-").FullName;
+        var folder = Path.Combine(parent, "data");
+        try
+        {
+            double coins;
+            using (var g = new Game(folder))
+            {
+                g.StartNewGame();
+                g.Host.RunUntil(() => g.GM.coins > 0, 120, "a first delivery");
+                g.SM.FlushNow();
+                Directory.Delete(folder, recursive: true);
+                g.Host.RunUntil(() => File.Exists(Path.Combine(folder, SqliteSettingsStore.FileName)), 120, "the save to be written anew");
+                g.GM.coins += 777;
+                coins = g.GM.coins;
+                g.Host.Quit();
+            }
+            using var again = new Game(folder);
+            Assert.Null(again.Store.MovedAsidePath);
+            Assert.Equal(coins, again.GM.coins);
+            Assert.True(again.GM.openFloors >= 1);
+        }
+        finally
+        {
+            Directory.Delete(parent, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_save_file_replaced_while_playing_is_left_as_put_and_the_game_played_is_kept_as_a_backup_the_player_is_told_of()
+    {
+        var parent = Directory.CreateTempSubdirectory("tumbleforth-replaced-").FullName;
+        var folder = Path.Combine(parent, "data");
+        var file = Path.Combine(folder, SqliteSettingsStore.FileName);
+        try
+        {
+            using (var other = new SqliteSettingsStore(Path.Combine(parent, "other")))
+            {
+                other.SetString(SaveKeys.Save, "9=0=0=1,DELIVERY=0,");
+                other.SetString(SaveKeys.Products, "0,");
+            }
+            double coins;
+            byte[] put;
+            using (var g = new Game(folder))
+            {
+                g.StartNewGame();
+                g.Host.RunUntil(() => g.GM.coins > 0, 120, "a first delivery");
+                g.SM.FlushNow();
+                File.Move(Path.Combine(parent, "other", SqliteSettingsStore.FileName), file, overwrite: true);
+                put = File.ReadAllBytes(file);
+                g.GM.coins += 5000;
+                g.SM.Save();
+                g.SM.FlushNow();
+                g.Host.Step(2);
+                Assert.Contains(BackupSchedule.ReplacedTip, g.TipsOnScreen());
+                var kept = Assert.Single(StoreBackups.List(folder), b => b.Reason == "replaced");
+                Assert.Equal(g.GM.coins, SaveRecord.Parse(StoreBackups.Read(kept.Path)[SaveKeys.Save].Text!).Balance);
+                g.GM.coins += 1;
+                coins = g.GM.coins;
+                g.Host.Quit();
+            }
+            Assert.Equal(put, File.ReadAllBytes(file));
+            // The quit's backup holds the game up to its end.
+            var last = StoreBackups.List(folder).First(b => b.Reason == "quit");
+            Assert.Equal(coins, SaveRecord.Parse(StoreBackups.Read(last.Path)[SaveKeys.Save].Text!).Balance);
+            using var again = new Game(folder);
+            Assert.Equal(9, again.GM.coins);
+        }
+        finally
+        {
+            Directory.Delete(parent, recursive: true);
+        }
+    }
 }
