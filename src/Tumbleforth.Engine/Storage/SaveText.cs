@@ -63,8 +63,10 @@ public static class SaveText
         if (string.IsNullOrWhiteSpace(text)) return SaveTextResult.Refused("the text is empty");
         if (text.Length > MaxLength) return SaveTextResult.Refused("the text is far too long to be a save");
         // A byte-order mark (an editor's, or one a paste carried along) and blank lines are no part
-        // of the text; a mail program may wrap the long Base64 line, which is read whole again.
-        var lines = text.Replace("\uFEFF", "", StringComparison.Ordinal).Replace("\r", "", StringComparison.Ordinal)
+        // of the text; a mail program may wrap the long Base64 line, which is read whole again. The
+        // text is ASCII, so a file an editor kept as UTF-16 without a mark reads as it with zero
+        // bytes between its letters, which are dropped.
+        var lines = text.Replace("\uFEFF", "", StringComparison.Ordinal).Replace("\0", "", StringComparison.Ordinal).Replace("\r", "", StringComparison.Ordinal)
             .Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
         if (lines.Length == 0) return SaveTextResult.Refused("the text is empty");
         if (lines[0] != Header)

@@ -50,6 +50,7 @@ public sealed class SaveTextTests
             { "a byte-order mark and Windows line ends", "\uFEFF" + text.Replace("\n", "\r\n", StringComparison.Ordinal) },
             { "wrapped at 76 by a mail program", Wrapped(76, "\n") },
             { "wrapped at 64 with Windows line ends", Wrapped(64, "\r\n") },
+            { "kept as UTF-16 without a mark and read as UTF-8", System.Text.Encoding.UTF8.GetString(System.Text.Encoding.Unicode.GetBytes(text)) },
             { "blank lines and indents around it", "\n\n   " + lines[0] + "\n\n\t" + lines[1] + "  \n\n" + lines[2] + "\n\n" },
         };
     }
