@@ -33,8 +33,24 @@ public sealed partial class SqliteSettingsStore
     {
         if (ReplacedWhileOpen || _openedLook != FileIdentity.Look.Found) return;
         var now = FileIdentity.Of(FilePath, out var look);
-        if (look == FileIdentity.Look.Unknown || (look == FileIdentity.Look.Found && now == _opened)) return;
-        if (look == FileIdentity.Look.Missing && WriteAnew(FilePath)) return;
+        if (look == FileIdentity.Look.Found && now == _opened)
+        {
+            // The journal holds every change since the last checkpoint; deleted, SQLite goes on
+            // writing it unlinked, and a kill would take them all. Written anew beside a new journal.
+            FileIdentity.Of(FilePath + "-wal", out var journal);
+            if (journal == FileIdentity.Look.Missing)
+            {
+                Log.Warning($"Settings: the journal of the save '{FilePath}' was deleted while the game ran; the save is written anew with a new journal.");
+                WriteAnew(FilePath);
+            }
+            return;
+        }
+        if (look == FileIdentity.Look.Unknown) return;
+        if (look == FileIdentity.Look.Missing)
+        {
+            Log.Warning($"Settings: the save '{FilePath}' was deleted or moved while the game ran; it is written anew there from the game's memory.");
+            if (WriteAnew(FilePath)) return;
+        }
         // The journal at the path is this game's: left with frames in it, SQLite would lay them over
         // the new file when it is next opened. Emptied, it is ignored.
         try
@@ -60,7 +76,6 @@ public sealed partial class SqliteSettingsStore
     /// <summary>Makes a new store file at the path holding every value; false when another copy of the game holds the folder now.</summary>
     private bool WriteAnew(string path)
     {
-        if (path == FilePath) Log.Warning($"Settings: the save '{FilePath}' was deleted or moved while the game ran; it is written anew there from the game's memory.");
         Directory.CreateDirectory(Folder);
         if (!_lock.StillHeld)
         {
@@ -76,6 +91,9 @@ public sealed partial class SqliteSettingsStore
             _lock.Dispose();
             _lock = fresh;
         }
+        // Closed first: a second connection beside it would share its journal's index, which
+        // describes a journal no longer at the path. What it held is written again below.
+        _connection.Dispose();
         var connection = Connect(SqliteOpenMode.ReadWriteCreate, path: path);
         try
         {
@@ -86,7 +104,6 @@ public sealed partial class SqliteSettingsStore
             connection.Dispose();
             throw;
         }
-        _connection.Dispose();
         _connection = connection;
         _opened = FileIdentity.Of(path, out _openedLook);
         _clearAll = true;

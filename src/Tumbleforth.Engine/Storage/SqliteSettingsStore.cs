@@ -163,6 +163,8 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (IsReadOnly) throw new IOException($"The save '{FilePath}' cannot be copied from here: {ReadOnlyReason}.");
+        // Left closed by a save that could not be made anew after its file was deleted (see FollowPath).
+        if (_connection.State != System.Data.ConnectionState.Open) throw new IOException($"The save '{FilePath}' is not open now; it is made anew at the next save.");
         using var cmd = _connection.CreateCommand();
         cmd.CommandText = "VACUUM INTO $path";
         cmd.Parameters.AddWithValue("$path", path);

@@ -10,7 +10,20 @@ namespace Tumbleforth.Engine.Tests.Hardening;
 /// </summary>
 public sealed class PathGoneWhilePlayingTests
 {
-    public static TheoryData<string> Gone => new() { "file deleted", "folder deleted", "folder renamed" };
+    public static TheoryData<string> Gone => new() { "file deleted", "journal deleted", "folder deleted", "folder renamed" };
+
+    /// <summary>The store as a kill now would leave it: its files copied while it is open, then opened.</summary>
+    private static IReadOnlyDictionary<string, SettingValue> AsAKillLeavesIt(string folder, string scratch)
+    {
+        Directory.CreateDirectory(scratch);
+        foreach (var suffix in new[] { "", "-wal" })
+        {
+            var from = Path.Combine(folder, SqliteSettingsStore.FileName + suffix);
+            if (File.Exists(from)) File.Copy(from, Path.Combine(scratch, SqliteSettingsStore.FileName + suffix));
+        }
+        using var s = new SqliteSettingsStore(scratch);
+        return s.Snapshot();
+    }
 
     private static void TakeAway(string folder, string how)
     {
@@ -19,6 +32,9 @@ public sealed class PathGoneWhilePlayingTests
         {
             case "file deleted":
                 foreach (var suffix in new[] { "", "-wal", "-shm" }) File.Delete(file + suffix);
+                break;
+            case "journal deleted":
+                File.Delete(file + "-wal");
                 break;
             case "folder deleted":
                 Directory.Delete(folder, recursive: true);
@@ -47,6 +63,9 @@ public sealed class PathGoneWhilePlayingTests
             Assert.True(File.Exists(Path.Combine(folder, SqliteSettingsStore.FileName)));
             // The folder is held again: a second copy started now is refused, as on any other run.
             Assert.Throws<DataFolderInUseException>(() => new SqliteSettingsStore(folder));
+            var onDisk = AsAKillLeavesIt(folder, Path.Combine(temp.Path, "killed"));
+            Assert.Equal("250=0=0=1,", onDisk["Save"].Text);
+            Assert.Equal(7, onDisk["Lvl"].Int);
             s.SetString("Exp", "3");
         }
         using var again = new SqliteSettingsStore(folder);
