@@ -63,7 +63,10 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
         // Amounts on screen and not yet taken are the player's: saved with the balance, a crash
         // before they are taken does not lose them. Taking them changes only where they are counted.
         var floors = gm.openFloors + (gm.openFloors == UpdateData.UD.workersMachinery.Count ? _floorsBeyond : 0);
-        var record = SaveRecord.Build(gm.coins + OwedOnScreen(gm), gm.amountBoxesStore, sum, floors, Tracks(), _foreignEntries);
+        var balance = gm.coins + OwedOnScreen(gm);
+        // Past the largest number a sum is infinite, which reads back as 0: the most that can be kept is kept.
+        if (double.IsPositiveInfinity(balance)) balance = double.MaxValue;
+        var record = SaveRecord.Build(balance, gm.amountBoxesStore, sum, floors, Tracks(), _foreignEntries);
         s.SetString(SaveKeys.Save, record);
         var quit = _lastQuitTime = QuitCode.Of(World.Services.Clock.UtcNow);
         s.SetString(SaveKeys.QuitTime, quit.ToString(CultureInfo.InvariantCulture));

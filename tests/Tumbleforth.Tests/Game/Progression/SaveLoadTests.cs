@@ -160,6 +160,28 @@ public sealed class SaveLoadTests
     }
 
     [Fact]
+    public void A_balance_that_would_pass_the_largest_number_with_an_amount_on_screen_is_saved_as_the_largest_never_as_zero()
+    {
+        var store = new KeptStore();
+        store.SetString(SaveKeys.Save, "1=0=0=1,DELIVERY=0,");
+        store.SetString(SaveKeys.Products, "0,");
+        store.SetInt(SaveKeys.TutorialStep, 5);
+        using (var f = new ProgressionFixture(store))
+        {
+            f.Host.Step(2);
+            f.GM.coins = double.MaxValue;
+            f.GM.offlineEarningsOneSecond = 1e308;
+            f.SM.timeDifference = TimeSpan.FromHours(1);
+            f.SM.SetupOfflineEarnings();
+            f.GM.panelOfflineEarnings!.SetActive(true);
+            f.SM.Save();
+            f.Quit();
+        }
+        using var g = new ProgressionFixture(store);
+        Assert.Equal(double.MaxValue, g.GM.coins);
+    }
+
+    [Fact]
     public void An_older_save_without_designs_loads_design_0_and_rewrites_both_keys()
     {
         var store = new KeptStore();
