@@ -77,7 +77,8 @@ public sealed partial class SqliteSettingsStore
     private bool WriteAnew(string path)
     {
         Directory.CreateDirectory(Folder);
-        if (!_lock.StillHeld)
+        // A file of its own beside another copy's save needs no lock; the save itself does.
+        if (path == FilePath && !_lock.StillHeld)
         {
             DataFolderLock fresh;
             try

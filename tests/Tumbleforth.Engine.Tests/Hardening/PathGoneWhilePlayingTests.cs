@@ -114,4 +114,32 @@ public sealed class PathGoneWhilePlayingTests
         var kept = Directory.GetFiles(folder, SqliteSettingsStore.FileName + ".replaced-*").Where(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal)).ToList();
         Assert.Equal("300=0=0=1,", StoreBackups.Read(Assert.Single(kept))["Save"].Text);
     }
+
+    [Fact]
+    public void A_second_copy_started_on_a_folder_deleted_under_the_first_keeps_its_save_and_the_first_keeps_its_game_beside_it()
+    {
+        using var temp = new TempFolder();
+        var folder = Path.Combine(temp.Path, "data");
+        using var first = new SqliteSettingsStore(folder);
+        first.SetString("Save", "100=0=0=1,");
+        first.Flush();
+        Directory.Delete(folder, recursive: true);
+        using var second = new SqliteSettingsStore(folder);
+        second.SetString("Save", "5=0=0=1,");
+        second.Flush();
+
+        first.SetString("Save", "250=0=0=1,");
+        first.Flush();
+
+        Assert.Null(first.LastFlushError);
+        Assert.True(first.ReplacedWhileOpen);
+        Assert.True(File.Exists(first.KeptAsPath));
+        Assert.Equal("5=0=0=1,", second.GetString("Save"));
+        var copy = Path.Combine(temp.Path, "copy.sqlite");
+        first.CopyTo(copy);
+        Assert.Equal("250=0=0=1,", StoreBackups.Read(copy)["Save"].Text);
+        second.SetString("Exp", "1");
+        second.Flush();
+        Assert.Null(second.LastFlushError);
+    }
 }
