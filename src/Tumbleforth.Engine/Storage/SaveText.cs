@@ -88,12 +88,14 @@ public static class SaveText
                 var key = entry[0].GetString();
                 if (string.IsNullOrEmpty(key)) return SaveTextResult.Refused("an entry has no key");
                 var value = entry[2];
-                values[key] = entry[1].GetString() switch
+                var kind = entry[1].GetString();
+                if (kind is not ("int" or "float" or "string"))
+                    return SaveTextResult.Refused("its contents cannot be read by this version (a value of the kind \"" + kind + "\", which a newer version of Tumbleforth may have written)");
+                values[key] = kind switch
                 {
                     "int" => SettingValue.Of(value.GetInt32()),
                     "float" => SettingValue.Of(float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)),
-                    "string" => SettingValue.Of(value.GetString()!),
-                    _ => throw new FormatException("unknown kind"),
+                    _ => SettingValue.Of(value.GetString()!),
                 };
             }
             return new SaveTextResult(true, "", values);

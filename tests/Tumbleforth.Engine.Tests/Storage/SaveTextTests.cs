@@ -111,6 +111,7 @@ public sealed class SaveTextTests
             { Signed("not base64 !!"), "cannot be read" },
             { Signed(garbageJson), "cannot be read" },
             { Signed(badKind), "cannot be read" },
+            { Signed(badKind), "newer version" },
             { new string('x', SaveText.MaxLength + 1), "too long" },
         };
     }
