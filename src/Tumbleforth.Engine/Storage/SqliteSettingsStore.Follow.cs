@@ -17,6 +17,9 @@ public sealed partial class SqliteSettingsStore
     /// </summary>
     public bool ReplacedWhileOpen { get; private set; }
 
+    /// <summary>It was a second copy of the game that took the save's place (see <see cref="ReplacedWhileOpen"/>).</summary>
+    public bool AnotherCopyTookFolder { get; private set; }
+
     /// <summary>Where the game goes on saving after its file was replaced (null: it was not).</summary>
     public string? KeptAsPath { get; private set; }
 
@@ -35,6 +38,15 @@ public sealed partial class SqliteSettingsStore
         var now = FileIdentity.Of(FilePath, out var look);
         if (look == FileIdentity.Look.Found && now == _opened)
         {
+            // A lock file deleted while the game ran locks nothing: a second copy could start on the
+            // folder and the two would write over each other's saves. Taken again; when a second
+            // copy already holds it, that copy has the save and this game goes on beside it.
+            if (!_lock.StillHeld && !RetakeLock())
+            {
+                AnotherCopyTookFolder = true;
+                GoOnBeside("another copy of the game took the data folder while its lock file was gone");
+                return;
+            }
             // The journal holds every change since the last checkpoint; deleted, SQLite goes on
             // writing it unlinked, and a kill would take them all. Written anew beside a new journal.
             FileIdentity.Of(FilePath + "-wal", out var journal);
@@ -50,7 +62,16 @@ public sealed partial class SqliteSettingsStore
         {
             Log.Warning($"Settings: the save '{FilePath}' was deleted or moved while the game ran; it is written anew there from the game's memory.");
             if (WriteAnew(FilePath)) return;
+            AnotherCopyTookFolder = true;
         }
+        // Another copy started on a folder deleted under this one made a save of its own there.
+        else if (!_lock.StillHeld && !RetakeLock()) AnotherCopyTookFolder = true;
+        GoOnBeside(AnotherCopyTookFolder ? "another copy of the game took the data folder" : "another file took the place of the save");
+    }
+
+    /// <summary>Leaves the file at the save's path as it is and writes this game in a file of its own beside it.</summary>
+    private void GoOnBeside(string why)
+    {
         // The journal at the path is this game's: left with frames in it, SQLite would lay them over
         // the new file when it is next opened. Emptied, it is ignored.
         try
@@ -70,7 +91,25 @@ public sealed partial class SqliteSettingsStore
         ReplacedWhileOpen = true;
         KeptAsPath = kept;
         _replacedToldPending = true;
-        Log.Warning($"Settings: another file took the place of the save '{FilePath}' while the game ran; it is left as it is, and this game goes on in '{kept}'.");
+        Log.Warning($"Settings: {why} ('{FilePath}') while the game ran; it is left as it is, and this game goes on in '{kept}'.");
+    }
+
+    /// <summary>Takes the folder's lock anew; false when another copy of the game holds it now.</summary>
+    private bool RetakeLock()
+    {
+        DataFolderLock fresh;
+        try
+        {
+            fresh = DataFolderLock.Acquire(Folder);
+        }
+        catch (DataFolderInUseException)
+        {
+            return false;
+        }
+        Log.Warning($"Settings: the lock file of '{Folder}' was deleted while the game ran; it is taken again.");
+        _lock.Dispose();
+        _lock = fresh;
+        return true;
     }
 
     /// <summary>Makes a new store file at the path holding every value; false when another copy of the game holds the folder now.</summary>
@@ -78,20 +117,7 @@ public sealed partial class SqliteSettingsStore
     {
         Directory.CreateDirectory(Folder);
         // A file of its own beside another copy's save needs no lock; the save itself does.
-        if (path == FilePath && !_lock.StillHeld)
-        {
-            DataFolderLock fresh;
-            try
-            {
-                fresh = DataFolderLock.Acquire(Folder);
-            }
-            catch (DataFolderInUseException)
-            {
-                return false;
-            }
-            _lock.Dispose();
-            _lock = fresh;
-        }
+        if (path == FilePath && !_lock.StillHeld && !RetakeLock()) return false;
         // Closed first: a second connection beside it would share its journal's index, which
         // describes a journal no longer at the path. What it held is written again below.
         _connection.Dispose();

@@ -133,6 +133,7 @@ public sealed class PathGoneWhilePlayingTests
 
         Assert.Null(first.LastFlushError);
         Assert.True(first.ReplacedWhileOpen);
+        Assert.True(first.AnotherCopyTookFolder);
         Assert.True(File.Exists(first.KeptAsPath));
         Assert.Equal("5=0=0=1,", second.GetString("Save"));
         var copy = Path.Combine(temp.Path, "copy.sqlite");
@@ -141,5 +142,50 @@ public sealed class PathGoneWhilePlayingTests
         second.SetString("Exp", "1");
         second.Flush();
         Assert.Null(second.LastFlushError);
+    }
+
+    [Fact]
+    public void A_lock_file_deleted_while_playing_is_taken_again_at_the_next_save_so_a_second_copy_is_refused()
+    {
+        using var temp = new TempFolder();
+        using var s = new SqliteSettingsStore(temp.Path);
+        s.SetString("Save", "100=0=0=1,");
+        s.Flush();
+        File.Delete(Path.Combine(temp.Path, DataFolderLock.FileName));
+
+        s.SetString("Save", "250=0=0=1,");
+        s.Flush();
+
+        Assert.Throws<DataFolderInUseException>(() => new SqliteSettingsStore(temp.Path));
+        Assert.False(s.ReplacedWhileOpen);
+    }
+
+    [Fact]
+    public void A_second_copy_that_got_in_while_the_lock_file_was_gone_keeps_the_save_and_the_first_goes_on_beside_it()
+    {
+        using var temp = new TempFolder();
+        using var first = new SqliteSettingsStore(temp.Path);
+        first.SetString("Save", "100=0=0=1,");
+        first.Flush();
+        File.Delete(Path.Combine(temp.Path, DataFolderLock.FileName));
+        using var second = new SqliteSettingsStore(temp.Path);
+        second.SetString("Save", "5=0=0=1,");
+        second.Flush();
+
+        first.SetString("Save", "250=0=0=1,");
+        first.Flush();
+        second.SetString("Exp", "1");
+        second.Flush();
+
+        Assert.True(first.AnotherCopyTookFolder);
+        Assert.Null(second.LastFlushError);
+        var copy = Path.Combine(temp.Path, "copy.sqlite");
+        first.CopyTo(copy);
+        Assert.Equal("250=0=0=1,", StoreBackups.Read(copy)["Save"].Text);
+        second.Dispose();
+        first.Dispose();
+        using var again = new SqliteSettingsStore(temp.Path);
+        Assert.Equal("5=0=0=1,", again.GetString("Save"));
+        Assert.Equal("1", again.GetString("Exp"));
     }
 }

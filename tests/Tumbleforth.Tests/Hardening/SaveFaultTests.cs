@@ -175,12 +175,17 @@ public sealed class SaveFaultTests
         }
     }
 
-    [Fact]
-    public void A_save_file_replaced_while_playing_is_left_as_put_and_the_game_played_is_kept_as_a_backup_the_player_is_told_of()
+    public static TheoryData<string> TakenOver => new() { "a file moved over the save", "a second copy got in while the lock file was gone" };
+
+    [Theory]
+    [MemberData(nameof(TakenOver))]
+    public void A_save_taken_over_while_playing_is_left_to_what_took_it_and_the_game_played_is_kept_as_a_backup_the_player_is_told_of(string how)
     {
         var parent = Directory.CreateTempSubdirectory("tumbleforth-replaced-").FullName;
         var folder = Path.Combine(parent, "data");
         var file = Path.Combine(folder, SqliteSettingsStore.FileName);
+        var byCopy = how.Contains("second copy", StringComparison.Ordinal);
+        SqliteSettingsStore? second = null;
         try
         {
             using (var other = new SqliteSettingsStore(Path.Combine(parent, "other")))
@@ -189,34 +194,47 @@ public sealed class SaveFaultTests
                 other.SetString(SaveKeys.Products, "0,");
             }
             double coins;
-            byte[] put;
+            byte[]? put = null;
             using (var g = new Game(folder))
             {
                 g.StartNewGame();
                 g.Host.RunUntil(() => g.GM.coins > 0, 120, "a first delivery");
                 g.SM.FlushNow();
-                File.Move(Path.Combine(parent, "other", SqliteSettingsStore.FileName), file, overwrite: true);
-                put = File.ReadAllBytes(file);
+                if (byCopy)
+                {
+                    File.Delete(Path.Combine(folder, DataFolderLock.FileName));
+                    second = new SqliteSettingsStore(folder);
+                    second.SetString(SaveKeys.Save, "9=0=0=1,DELIVERY=0,");
+                    second.Flush();
+                }
+                else
+                {
+                    File.Move(Path.Combine(parent, "other", SqliteSettingsStore.FileName), file, overwrite: true);
+                    put = File.ReadAllBytes(file);
+                }
                 g.GM.coins += 5000;
                 g.SM.Save();
                 g.SM.FlushNow();
                 g.Host.Step(2);
-                Assert.Contains(BackupSchedule.ReplacedTip, g.TipsOnScreen());
+                Assert.Contains(byCopy ? BackupSchedule.TakenTip : BackupSchedule.ReplacedTip, g.TipsOnScreen());
                 var kept = Assert.Single(StoreBackups.List(folder), b => b.Reason == "replaced");
                 Assert.Equal(g.GM.coins, SaveRecord.Parse(StoreBackups.Read(kept.Path)[SaveKeys.Save].Text!).Balance);
                 g.GM.coins += 1;
                 coins = g.GM.coins;
                 g.Host.Quit();
             }
-            Assert.Equal(put, File.ReadAllBytes(file));
+            if (put != null) Assert.Equal(put, File.ReadAllBytes(file));
             // The quit's backup holds the game up to its end.
             var last = StoreBackups.List(folder).First(b => b.Reason == "quit");
             Assert.Equal(coins, SaveRecord.Parse(StoreBackups.Read(last.Path)[SaveKeys.Save].Text!).Balance);
+            second?.Dispose();
+            second = null;
             using var again = new Game(folder);
             Assert.Equal(9, again.GM.coins);
         }
         finally
         {
+            second?.Dispose();
             Directory.Delete(parent, recursive: true);
         }
     }

@@ -11,6 +11,8 @@ public sealed class BackupSchedule : Component
 
     public const string ReplacedTip = "Your save file was replaced by another while you played. That file is left as it is; this game is kept as a backup (Settings, Restore an earlier save).";
 
+    public const string TakenTip = "Another copy of Tumbleforth took this data folder while you played. Its save is left to it; this game is kept as a backup (Settings, Restore an earlier save).";
+
     private double _played;
     private SqliteSettingsStore? _watched;
     private bool _replaced;
@@ -39,7 +41,7 @@ public sealed class BackupSchedule : Component
             // The game played here is no longer at the save's path: its backups are all that keep it.
             var kept = BackUp("replaced");
             if (kept == null) Log.Warning("BackupSchedule->the game whose save was replaced could not be kept as a backup now; tried again at the quit");
-            Framework.UI.UIManager.instance?.ShowTips(ReplacedTip);
+            Framework.UI.UIManager.instance?.ShowTips(_watched is { AnotherCopyTookFolder: true } ? TakenTip : ReplacedTip);
         }
         _played += World.Time.UnscaledDeltaTime;
         if (_played < Interval) return;
