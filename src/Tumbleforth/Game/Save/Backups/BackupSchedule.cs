@@ -9,9 +9,12 @@ public sealed class BackupSchedule : Component
 {
     public const double Interval = 600;
 
-    public const string ReplacedTip = "Your save file was replaced by another while you played. That file is left as it is; this game is kept as a backup (Settings, Restore an earlier save).";
+    private const string Replaced = "Your save file was replaced by another while you played. That file is left as it is; ";
+    private const string Taken = "Another copy of Tumbleforth took this data folder while you played. Its save is left to it; ";
+    private const string AsBackup = "this game is kept as a backup (Settings, Restore an earlier save).";
 
-    public const string TakenTip = "Another copy of Tumbleforth took this data folder while you played. Its save is left to it; this game is kept as a backup (Settings, Restore an earlier save).";
+    public const string ReplacedTip = Replaced + AsBackup;
+    public const string TakenTip = Taken + AsBackup;
 
     private double _played;
     private SqliteSettingsStore? _watched;
@@ -40,8 +43,10 @@ public sealed class BackupSchedule : Component
             _replaced = false;
             // The game played here is no longer at the save's path: its backups are all that keep it.
             var kept = BackUp("replaced");
-            if (kept == null) Log.Warning("BackupSchedule->the game whose save was replaced could not be kept as a backup now; tried again at the quit");
-            Framework.UI.UIManager.instance?.ShowTips(_watched is { AnotherCopyTookFolder: true } ? TakenTip : ReplacedTip);
+            if (kept == null) Log.Info("BackupSchedule->no backup was made of the game whose save was replaced (no floor yet, or none can be written now); tried again at the quit");
+            var what = _watched is { AnotherCopyTookFolder: true } ? Taken : Replaced;
+            // Without a backup (a game with no floor yet, a full disk) the file it goes on in is all there is to name.
+            Framework.UI.UIManager.instance?.ShowTips(what + (kept != null ? AsBackup : "this game goes on in " + _watched?.KeptAsPath + "."));
         }
         _played += World.Time.UnscaledDeltaTime;
         if (_played < Interval) return;
