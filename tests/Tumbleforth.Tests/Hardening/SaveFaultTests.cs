@@ -238,4 +238,49 @@ public sealed class SaveFaultTests
             Directory.Delete(parent, recursive: true);
         }
     }
+
+    [Fact]
+    public void When_saving_works_again_after_a_failure_the_player_is_told_so_once()
+    {
+        var folder = Directory.CreateTempSubdirectory("tumbleforth-busy-").FullName;
+        try
+        {
+            using var g = new Game(folder);
+            g.StartNewGame();
+            g.Host.RunUntil(() => g.GM.coins > 0, 120, "a first delivery");
+            g.SM.FlushNow();
+            // Another program holds the save's write lock: flushes fail until it lets go.
+            using (var other = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, SqliteSettingsStore.FileName), Pooling = false }.ToString()))
+            {
+                other.Open();
+                using var hold = other.CreateCommand();
+                hold.CommandText = "BEGIN IMMEDIATE";
+                hold.ExecuteNonQuery();
+                g.GM.coins += 1000;
+                g.SM.Save();
+                g.SM.FlushNow();
+                Assert.NotNull(g.Store.LastFlushError);
+                g.Host.Step();
+                Assert.Contains(SaveFailureTips.Tip, g.TipsOnScreen());
+                Assert.DoesNotContain(SaveFailureTips.SavedAgainTip, g.TipsOnScreen());
+                hold.CommandText = "ROLLBACK";
+                hold.ExecuteNonQuery();
+            }
+            g.SM.FlushNow();
+            Assert.Null(g.Store.LastFlushError);
+            g.Host.Step();
+            Assert.Single(g.TipsOnScreen(), t => t == SaveFailureTips.SavedAgainTip);
+            // Later saves that work say nothing more.
+            g.GM.coins += 1;
+            g.SM.Save();
+            g.SM.FlushNow();
+            g.Host.Step(3);
+            Assert.Single(g.TipsOnScreen(), t => t == SaveFailureTips.SavedAgainTip);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
