@@ -121,7 +121,7 @@ public sealed partial class SqliteSettingsStore
         // Closed first: a second connection beside it would share its journal's index, which
         // describes a journal no longer at the path. What it held is written again below.
         _connection.Dispose();
-        var connection = Connect(SqliteOpenMode.ReadWriteCreate, path: path);
+        var connection = ConnectMade(path);
         try
         {
             Prepare(connection);
