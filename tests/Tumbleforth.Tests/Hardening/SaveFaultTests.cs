@@ -219,6 +219,10 @@ public sealed class SaveFaultTests
                 Assert.Contains(byCopy ? BackupSchedule.TakenTip : BackupSchedule.ReplacedTip, g.TipsOnScreen());
                 var kept = Assert.Single(StoreBackups.List(folder), b => b.Reason == "replaced");
                 Assert.Equal(g.GM.coins, SaveRecord.Parse(StoreBackups.Read(kept.Path)[SaveKeys.Save].Text!).Balance);
+                // An import now would land beside the save, not in it: refused in words until the next start.
+                var import = SaveTransfer.Import(g.Host.World, SaveTransfer.Export(g.Host.World));
+                Assert.False(import.Ok);
+                Assert.Contains("replaced while the game ran", import.Message);
                 g.GM.coins += 1;
                 coins = g.GM.coins;
                 g.Host.Quit();
