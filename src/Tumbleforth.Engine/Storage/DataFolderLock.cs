@@ -17,14 +17,22 @@ public sealed class DataFolderLock : IDisposable
     public const string FileName = "tumbleforth.lock";
 
     private readonly FileStream? _stream;
+    private readonly FileIdentity _file;
 
     private DataFolderLock(string folder, FileStream? stream)
     {
         Folder = folder;
         _stream = stream;
+        _file = FileIdentity.Of(Path.Combine(folder, FileName), out _);
     }
 
     public string Folder { get; }
+
+    /// <summary>
+    /// False once the lock file held is no longer the one at its path (the folder or the file was
+    /// deleted or renamed while the game ran): a second copy would then find no lock there.
+    /// </summary>
+    public bool StillHeld => FileIdentity.Of(Path.Combine(Folder, FileName), out var look) == _file || look == FileIdentity.Look.Unknown;
 
     /// <summary>Takes the folder's lock; throws <see cref="DataFolderInUseException"/> when another copy holds it.</summary>
     /// <exception cref="DataFolderUnusableException">The folder or its lock file cannot be made or opened.</exception>

@@ -62,11 +62,21 @@ public static class SaveText
     {
         if (string.IsNullOrWhiteSpace(text)) return SaveTextResult.Refused("the text is empty");
         if (text.Length > MaxLength) return SaveTextResult.Refused("the text is far too long to be a save");
-        var lines = text.Replace("\r", "", StringComparison.Ordinal).Trim().Split('\n');
-        if (lines[0].Trim() != Header) return SaveTextResult.Refused("it is not a Tumbleforth save text");
-        if (lines.Length != 3 || !lines[2].StartsWith(ChecksumPrefix, StringComparison.Ordinal)) return SaveTextResult.Refused("the text is cut short or has extra lines");
-        var payload = lines[1].Trim();
-        if (!string.Equals(lines[2][ChecksumPrefix.Length..].Trim(), Checksum(payload), StringComparison.OrdinalIgnoreCase))
+        // A byte-order mark (an editor's, or one a paste carried along) and blank lines are no part
+        // of the text; a mail program may wrap the long Base64 line, which is read whole again. The
+        // text is ASCII, so a file an editor kept as UTF-16 without a mark reads as it with zero
+        // bytes between its letters, which are dropped.
+        var lines = text.Replace("\uFEFF", "", StringComparison.Ordinal).Replace("\0", "", StringComparison.Ordinal).Replace("\r", "", StringComparison.Ordinal)
+            .Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (lines.Length == 0) return SaveTextResult.Refused("the text is empty");
+        if (lines[0] != Header)
+            return SaveTextResult.Refused(IsLaterHeader(lines[0])
+                ? "it is not a Tumbleforth save text this version can read (" + lines[0] + " was written by a newer version); update the game to load it"
+                : "it is not a Tumbleforth save text");
+        var last = lines[^1];
+        if (lines.Length < 3 || !last.StartsWith(ChecksumPrefix, StringComparison.Ordinal)) return SaveTextResult.Refused("the text is cut short or has extra lines");
+        var payload = string.Concat(lines[1..^1]);
+        if (!string.Equals(last[ChecksumPrefix.Length..].Trim(), Checksum(payload), StringComparison.OrdinalIgnoreCase))
             return SaveTextResult.Refused("the checksum does not match: the text was changed or damaged");
         try
         {
@@ -78,12 +88,14 @@ public static class SaveText
                 var key = entry[0].GetString();
                 if (string.IsNullOrEmpty(key)) return SaveTextResult.Refused("an entry has no key");
                 var value = entry[2];
-                values[key] = entry[1].GetString() switch
+                var kind = entry[1].GetString();
+                if (kind is not ("int" or "float" or "string"))
+                    return SaveTextResult.Refused("its contents cannot be read by this version (a value of the kind \"" + kind + "\", which a newer version of Tumbleforth may have written)");
+                values[key] = kind switch
                 {
                     "int" => SettingValue.Of(value.GetInt32()),
                     "float" => SettingValue.Of(float.Parse(value.GetString()!, NumberStyles.Float, CultureInfo.InvariantCulture)),
-                    "string" => SettingValue.Of(value.GetString()!),
-                    _ => throw new FormatException("unknown kind"),
+                    _ => SettingValue.Of(value.GetString()!),
                 };
             }
             return new SaveTextResult(true, "", values);
@@ -106,9 +118,11 @@ public static class SaveText
         if (SpecialFile.Is(path)) return false;
         if (!File.Exists(path)) return true;
         using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var start = new byte[Header.Length];
+        // An earlier save text opened and kept by an editor may have gained a byte-order mark.
+        var start = new byte[3 + Header.Length];
         var n = f.ReadAtLeast(start, start.Length, throwOnEndOfStream: false);
-        return n == start.Length && Encoding.ASCII.GetString(start) == Header;
+        var at = n >= 3 && start[0] == 0xEF && start[1] == 0xBB && start[2] == 0xBF ? 3 : 0;
+        return n - at >= Header.Length && Encoding.ASCII.GetString(start, at, Header.Length) == Header;
     }
 
     /// <summary>
@@ -127,6 +141,11 @@ public static class SaveText
         }
         return text.ToString();
     }
+
+    /// <summary>"TUMBLEFORTH SAVE N" with N above this version's format.</summary>
+    private static bool IsLaterHeader(string line) =>
+        line.StartsWith("TUMBLEFORTH SAVE ", StringComparison.Ordinal)
+        && int.TryParse(line.AsSpan("TUMBLEFORTH SAVE ".Length), NumberStyles.None, CultureInfo.InvariantCulture, out var format) && format > 1;
 
     private static string Checksum(string payload) => Convert.ToHexStringLower(SHA256.HashData(Encoding.ASCII.GetBytes(payload)));
 }

@@ -61,7 +61,7 @@ public sealed partial class SqliteSettingsStore
             throw new DataFolderUnusableException(Folder, ReadOnlyReason + ", so no save can be made there");
         try
         {
-            _connection = Connect(SqliteOpenMode.ReadWriteCreate);
+            _connection = ConnectMade(FilePath);
         }
         catch (SqliteException e) when (CannotOpenNow(e.SqliteErrorCode))
         {
@@ -78,10 +78,45 @@ public sealed partial class SqliteSettingsStore
             _connection.Dispose();
             Values.Clear();
             MoveAside(e.Message);
-            _connection = Connect(SqliteOpenMode.ReadWriteCreate);
+            _connection = ConnectMade(FilePath);
             Prepare(_connection);
             Load();
         }
+        _opened = FileIdentity.Of(FilePath, out _openedLook);
+    }
+
+    /// <summary>The temporary name a new store is made under: shorter than the store's, so any path that fits SQLite fits it.</summary>
+    private const string MakingName = "settings.new";
+
+    /// <summary>
+    /// A connection to the store at the path, made first when there is none. A new store is made
+    /// under a temporary name and renamed into place only once SQLite has written its header and
+    /// table: made in place, a kill in its first milliseconds left an empty file, which the next
+    /// start took for a damaged save and set aside with the "Save set aside" dialog.
+    /// </summary>
+    private SqliteConnection ConnectMade(string path)
+    {
+        if (!File.Exists(path))
+        {
+            var making = Path.Combine(Path.GetDirectoryName(path)!, MakingName);
+            if (Directory.Exists(making) || SpecialFile.Is(making)) SetAside.Move(making, "it is in the way of a new store");
+            // Only ever an empty store cut off while being made: nothing of a game is in it.
+            foreach (var suffix in new[] { "", "-journal", "-wal", "-shm" }) File.Delete(making + suffix);
+            try
+            {
+                using (var c = Connect(SqliteOpenMode.ReadWriteCreate, path: making)) Prepare(c);
+                File.Move(making, path);
+            }
+            finally
+            {
+                foreach (var suffix in new[] { "", "-journal", "-wal", "-shm" })
+                {
+                    try { File.Delete(making + suffix); }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                }
+            }
+        }
+        return Connect(SqliteOpenMode.ReadWriteCreate, path: path);
     }
 
     /// <summary>A save this process may not read is the player's all the same: stop, never judge it damaged.</summary>
@@ -137,12 +172,12 @@ public sealed partial class SqliteSettingsStore
         }
     }
 
-    private SqliteConnection Connect(SqliteOpenMode mode, bool immutable = false)
+    private SqliteConnection Connect(SqliteOpenMode mode, bool immutable = false, string? path = null)
     {
         var cs = new SqliteConnectionStringBuilder
         {
             // immutable: read without locks or a shared-memory file, which a read-only folder cannot hold.
-            DataSource = immutable ? "file:" + Uri.EscapeDataString(FilePath).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1" : FilePath,
+            DataSource = immutable ? "file:" + Uri.EscapeDataString(FilePath).Replace("%2F", "/", StringComparison.Ordinal) + "?immutable=1" : path ?? FilePath,
             Mode = mode,
             Pooling = false, // a pooled handle would keep the file open after Dispose
             DefaultTimeout = 2, // a file locked by some other tool fails the flush soon instead of freezing the game

@@ -18,7 +18,7 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
 {
     public const string FileName = "settings.sqlite";
 
-    private readonly DataFolderLock _lock;
+    private DataFolderLock _lock;
     private readonly Dictionary<string, SettingValue?> _pending = new(StringComparer.Ordinal);
     private bool _clearAll;
     private SqliteConnection _connection = null!;
@@ -108,17 +108,19 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
         }
         try
         {
+            FollowPath();
             WritePending();
             _pending.Clear();
             _clearAll = false;
             LastFlushError = null;
         }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException)
         {
             LastFlushError = e;
             Log.Error($"Settings: saving to '{FilePath}' failed ({e.Message}); the changes are kept and saved on the next flush.");
             RaiseFlushFailed(e);
         }
+        TellReplaced();
     }
 
     /// <summary>
@@ -161,6 +163,8 @@ public sealed partial class SqliteSettingsStore : MemorySettingsStore
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (IsReadOnly) throw new IOException($"The save '{FilePath}' cannot be copied from here: {ReadOnlyReason}.");
+        // Left closed by a save that could not be made anew after its file was deleted (see FollowPath).
+        if (_connection.State != System.Data.ConnectionState.Open) throw new IOException($"The save '{FilePath}' is not open now; it is made anew at the next save.");
         using var cmd = _connection.CreateCommand();
         cmd.CommandText = "VACUUM INTO $path";
         cmd.Parameters.AddWithValue("$path", path);

@@ -11,6 +11,9 @@ public static class WholeFile
     public static void WriteAllText(string path, string text)
     {
         var full = Path.GetFullPath(path);
+        // Said of the folder asked for, not of the temporary name the write would have used.
+        if (Path.GetDirectoryName(full) is { } folder && !Directory.Exists(folder))
+            throw new DirectoryNotFoundException("the folder '" + folder + "' is not there");
         var temp = full + ".partial-" + Guid.NewGuid().ToString("N")[..8];
         try
         {

@@ -116,6 +116,11 @@ public sealed class BackupCommand : ICommand
     private static int Import(string folder, string file, TextWriter output)
     {
         string? text;
+        if (Directory.Exists(file))
+        {
+            Console.Error.WriteLine($"tumbleforth backup: nothing was changed: {file} is a folder, not a save text.");
+            return 1;
+        }
         try
         {
             using var reader = file == "-" ? null : new StreamReader(file);

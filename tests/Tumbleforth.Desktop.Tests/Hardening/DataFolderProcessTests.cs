@@ -390,4 +390,29 @@ public sealed class DataFolderProcessTests
         Assert.Equal(bytes, File.ReadAllBytes(store));
         Assert.Equal(backups, Directory.GetFiles(StoreBackups.FolderOf(folder.Path)));
     }
+
+    public static TheoryData<string, string, string> MisplacedFiles => new()
+    {
+        // command, file (under the temporary folder), what the one line must say
+        { "import", "a-folder", "is a folder, not a save text" },
+        { "export", "no-such-folder/save.txt", "no-such-folder' is not there" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MisplacedFiles))]
+    public void A_save_text_named_in_a_folder_or_a_folder_not_there_is_refused_saying_which(string command, string file, string words)
+    {
+        using var folder = new TempFolder();
+        SeedSave(folder.Path);
+        var path = folder.File(file);
+        if (file == "a-folder") Directory.CreateDirectory(path);
+        var values = StoreBackups.Read(folder.File(SqliteSettingsStore.FileName));
+
+        var r = GameProcess.Run(["backup", command, path, "--data-dir", folder.Path], null, Timeout);
+
+        AssertOneLineRefusal(r, path);
+        Assert.Contains(words, r.Stderr);
+        Assert.DoesNotContain(".partial-", r.Stderr);
+        Assert.Equal(values, StoreBackups.Read(folder.File(SqliteSettingsStore.FileName)));
+    }
 }

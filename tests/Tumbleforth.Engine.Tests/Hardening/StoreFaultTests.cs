@@ -52,6 +52,28 @@ public sealed class StoreFaultTests
     }
 
     [SkippableFact]
+    public void A_first_store_cut_off_while_being_made_leaves_nothing_the_next_start_takes_for_a_damaged_save()
+    {
+        using var disk = SmallDisk.TryMount(1024, out var why);
+        Skip.If(disk == null, "no small file system for this test: " + why);
+        var folder = Path.Combine(disk!.Path, "data");
+        Directory.CreateDirectory(folder);
+        // Two pages left: one for the lock file, one for the start's write check and then the first journal; none for the store's first page.
+        var filler = disk.Fill();
+        using (var f = new FileStream(filler, FileMode.Open)) f.SetLength(f.Length - 2 * 4096);
+
+        Assert.Throws<DataFolderUnusableException>(() => new SqliteSettingsStore(folder));
+
+        disk.Free();
+        using var s = new SqliteSettingsStore(folder);
+        Assert.Null(s.MovedAsidePath);
+        Assert.Empty(Directory.GetFiles(folder, "*" + SetAside.Marker + "*"));
+        s.SetString("Save", "1=0=0=1,");
+        s.Flush();
+        Assert.Null(s.LastFlushError);
+    }
+
+    [SkippableFact]
     public void On_a_full_file_system_a_flush_fails_without_losing_the_last_save_and_succeeds_once_space_returns()
     {
         using var disk = SmallDisk.TryMount(1024, out var why);

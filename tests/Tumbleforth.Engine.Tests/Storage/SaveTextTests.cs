@@ -38,6 +38,59 @@ public sealed class SaveTextTests
         Assert.True(SaveText.Read("  " + text.Replace("\n", "\r\n", StringComparison.Ordinal) + "\n\n").Ok);
     }
 
+    /// <summary>What editors, mail programs and pastes do to a text that is still whole.</summary>
+    public static TheoryData<string, string> Carried()
+    {
+        var text = SaveText.Write(Sample);
+        var lines = text.Split('\n');
+        string Wrapped(int width, string eol) => lines[0] + eol + string.Join(eol, lines[1].Chunk(width).Select(c => new string(c))) + eol + lines[2] + eol;
+        return new TheoryData<string, string>
+        {
+            { "saved with a byte-order mark", "\uFEFF" + text },
+            { "a byte-order mark and Windows line ends", "\uFEFF" + text.Replace("\n", "\r\n", StringComparison.Ordinal) },
+            { "wrapped at 76 by a mail program", Wrapped(76, "\n") },
+            { "wrapped at 64 with Windows line ends", Wrapped(64, "\r\n") },
+            { "kept as UTF-16 without a mark and read as UTF-8", System.Text.Encoding.UTF8.GetString(System.Text.Encoding.Unicode.GetBytes(text)) },
+            { "blank lines and indents around it", "\n\n   " + lines[0] + "\n\n\t" + lines[1] + "  \n\n" + lines[2] + "\n\n" },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Carried))]
+    public void A_text_carried_through_an_editor_or_a_mail_still_reads_whole(string how, string text)
+    {
+        var read = SaveText.Read(text);
+
+        Assert.True(read.Ok, how + ": " + read.Reason);
+        Assert.Equal(Sample["Save"].Text, read.Values["Save"].Text);
+        Assert.Equal(Sample.Count, read.Values.Count);
+    }
+
+    [Fact]
+    public void A_text_of_a_later_format_says_a_newer_version_wrote_it()
+    {
+        var lines = SaveText.Write(Sample).Split('\n');
+
+        var read = SaveText.Read("TUMBLEFORTH SAVE 2\n" + lines[1] + "\n" + lines[2]);
+
+        Assert.False(read.Ok);
+        Assert.Contains("newer version", read.Reason);
+    }
+
+    [Theory]
+    [InlineData("an earlier text", false, true)]
+    [InlineData("an earlier text an editor kept with a byte-order mark", true, true)]
+    [InlineData("a letter with a byte-order mark", true, false)]
+    public void Only_an_earlier_save_text_may_be_written_over(string what, bool bom, bool may)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("save.txt");
+        var text = what.Contains("letter", StringComparison.Ordinal) ? "Dear friend,\n" : SaveText.Write(Sample);
+        File.WriteAllText(path, text, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: bom));
+
+        Assert.Equal(may, SaveText.MayWriteOver(path));
+    }
+
     public static TheoryData<string, string> Refused()
     {
         var good = SaveText.Write(Sample);
@@ -58,6 +111,7 @@ public sealed class SaveTextTests
             { Signed("not base64 !!"), "cannot be read" },
             { Signed(garbageJson), "cannot be read" },
             { Signed(badKind), "cannot be read" },
+            { Signed(badKind), "newer version" },
             { new string('x', SaveText.MaxLength + 1), "too long" },
         };
     }

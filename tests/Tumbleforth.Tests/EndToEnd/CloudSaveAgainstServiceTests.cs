@@ -228,4 +228,44 @@ public sealed class CloudSaveAgainstServiceTests : IAsyncLifetime
         Assert.Equal(3, g.GM.openFloors);
         Directory.Delete(Path.GetDirectoryName(certificate)!, recursive: true);
     }
+
+    /// <summary>A whole save text (the service takes it) with a value of a kind this version does not know, as a later one may write.</summary>
+    private static string LaterVersionsText(IReadOnlyDictionary<string, SettingValue> values)
+    {
+        var lines = SaveText.Write(values).Split('\n');
+        var json = System.Text.Encoding.UTF8.GetString(Convert.FromBase64String(lines[1]));
+        json = json[..^1] + ",[\"NewCounter\",\"long\",5000000000]]";
+        var payload = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(json));
+        return lines[0] + "\n" + payload + "\nSHA256 " + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.ASCII.GetBytes(payload))) + "\n";
+    }
+
+    [Fact]
+    public void An_accounts_save_this_version_cannot_read_is_never_replaced_by_this_computers_and_the_player_is_told()
+    {
+        FirstComputerWithThreeFloors();
+        using var g = Launch(_first, newGame: false);
+        Wait(g, () => Sync(g).State == CloudSync.Phase.Agreed, "the automatic login to agree with the account");
+        // Meanwhile a later version on another computer sent up its factory.
+        var later = LaterVersionsText(CloudSaveText.Of(g.Host.World));
+        bool? sent = null;
+        WebPayManager.instance.UploadCloudSave(later, (ok, _) => sent = ok);
+        Wait(g, () => sent != null, "the later version's upload");
+        Assert.True(sent);
+
+        Sync(g).LoggedIn();
+        Wait(g, () => Sync(g).State != CloudSync.Phase.Loading, "the account's save to be loaded and judged");
+        Assert.NotEqual(CloudSync.Phase.Agreed, Sync(g).State);
+        Assert.Contains(CloudSync.UnreadableTip, TipTexts(g));
+        g.Host.Step((int)(CloudSync.Interval * 60) + 60);
+        g.Host.Quit();
+
+        CloudSaveAnswer? got = null;
+        WebPayManager.instance.LoadCloudSave((ok, a) => got = ok ? a : new CloudSaveAnswer());
+        Wait(g, () => got != null, "the cloud save load");
+        Assert.Equal(later, got!.saveText);
+    }
+
+    private static List<string> TipTexts(GameScene g) => g.Host.World.Find("UIRoot/TipsLayer") is { } layer
+        ? layer.Children.Select(t => t.Find("bg/title")?.GetComponent<Tumbleforth.Engine.UI.Label>()?.Text ?? "").ToList()
+        : [];
 }

@@ -144,4 +144,147 @@ public sealed class SaveFaultTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_data_folder_deleted_while_playing_is_made_again_by_the_next_save_and_the_quit_keeps_the_game()
+    {
+        var parent = Directory.CreateTempSubdirectory("tumbleforth-gone-").FullName;
+        var folder = Path.Combine(parent, "data");
+        try
+        {
+            double coins;
+            using (var g = new Game(folder))
+            {
+                g.StartNewGame();
+                g.Host.RunUntil(() => g.GM.coins > 0, 120, "a first delivery");
+                g.SM.FlushNow();
+                Directory.Delete(folder, recursive: true);
+                g.Host.RunUntil(() => File.Exists(Path.Combine(folder, SqliteSettingsStore.FileName)), 120, "the save to be written anew");
+                g.GM.coins += 777;
+                coins = g.GM.coins;
+                g.Host.Quit();
+            }
+            using var again = new Game(folder);
+            Assert.Null(again.Store.MovedAsidePath);
+            Assert.Equal(coins, again.GM.coins);
+            Assert.True(again.GM.openFloors >= 1);
+        }
+        finally
+        {
+            Directory.Delete(parent, recursive: true);
+        }
+    }
+
+    public static TheoryData<string> TakenOver => new() { "a file moved over the save", "a second copy got in while the lock file was gone" };
+
+    [Theory]
+    [MemberData(nameof(TakenOver))]
+    public void A_save_taken_over_while_playing_is_left_to_what_took_it_and_the_game_played_is_kept_as_a_backup_the_player_is_told_of(string how)
+    {
+        var parent = Directory.CreateTempSubdirectory("tumbleforth-replaced-").FullName;
+        var folder = Path.Combine(parent, "data");
+        var file = Path.Combine(folder, SqliteSettingsStore.FileName);
+        var byCopy = how.Contains("second copy", StringComparison.Ordinal);
+        SqliteSettingsStore? second = null;
+        try
+        {
+            using (var other = new SqliteSettingsStore(Path.Combine(parent, "other")))
+            {
+                other.SetString(SaveKeys.Save, "9=0=0=1,DELIVERY=0,");
+                other.SetString(SaveKeys.Products, "0,");
+            }
+            double coins;
+            byte[]? put = null;
+            using (var g = new Game(folder))
+            {
+                g.StartNewGame();
+                g.Host.RunUntil(() => g.GM.coins > 0, 120, "a first delivery");
+                g.SM.FlushNow();
+                if (byCopy)
+                {
+                    File.Delete(Path.Combine(folder, DataFolderLock.FileName));
+                    second = new SqliteSettingsStore(folder);
+                    second.SetString(SaveKeys.Save, "9=0=0=1,DELIVERY=0,");
+                    second.Flush();
+                }
+                else
+                {
+                    File.Move(Path.Combine(parent, "other", SqliteSettingsStore.FileName), file, overwrite: true);
+                    put = File.ReadAllBytes(file);
+                }
+                g.GM.coins += 5000;
+                g.SM.Save();
+                g.SM.FlushNow();
+                g.Host.Step(2);
+                Assert.Contains(byCopy ? BackupSchedule.TakenTip : BackupSchedule.ReplacedTip, g.TipsOnScreen());
+                var kept = Assert.Single(StoreBackups.List(folder), b => b.Reason == "replaced");
+                Assert.Equal(g.GM.coins, SaveRecord.Parse(StoreBackups.Read(kept.Path)[SaveKeys.Save].Text!).Balance);
+                // An import now would land beside the save, not in it: refused in words until the next start.
+                var import = SaveTransfer.Import(g.Host.World, SaveTransfer.Export(g.Host.World));
+                Assert.False(import.Ok);
+                Assert.Contains("replaced while the game ran", import.Message);
+                g.GM.coins += 1;
+                coins = g.GM.coins;
+                g.Host.Quit();
+            }
+            if (put != null) Assert.Equal(put, File.ReadAllBytes(file));
+            // The quit's backup holds the game up to its end.
+            var last = StoreBackups.List(folder).First(b => b.Reason == "quit");
+            Assert.Equal(coins, SaveRecord.Parse(StoreBackups.Read(last.Path)[SaveKeys.Save].Text!).Balance);
+            second?.Dispose();
+            second = null;
+            using var again = new Game(folder);
+            Assert.Equal(9, again.GM.coins);
+        }
+        finally
+        {
+            second?.Dispose();
+            Directory.Delete(parent, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void When_saving_works_again_after_a_failure_the_player_is_told_so_once()
+    {
+        var folder = Directory.CreateTempSubdirectory("tumbleforth-busy-").FullName;
+        try
+        {
+            using var g = new Game(folder);
+            g.StartNewGame();
+            g.Host.RunUntil(() => g.GM.coins > 0, 120, "a first delivery");
+            g.SM.FlushNow();
+            // Another program holds the save's write lock: flushes fail until it lets go.
+            using (var other = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, SqliteSettingsStore.FileName), Pooling = false }.ToString()))
+            {
+                other.Open();
+                using var hold = other.CreateCommand();
+                hold.CommandText = "BEGIN IMMEDIATE";
+                hold.ExecuteNonQuery();
+                g.GM.coins += 1000;
+                g.SM.Save();
+                g.SM.FlushNow();
+                Assert.NotNull(g.Store.LastFlushError);
+                g.Host.Step();
+                Assert.Contains(SaveFailureTips.Tip, g.TipsOnScreen());
+                Assert.DoesNotContain(SaveFailureTips.SavedAgainTip, g.TipsOnScreen());
+                hold.CommandText = "ROLLBACK";
+                hold.ExecuteNonQuery();
+            }
+            g.SM.FlushNow();
+            Assert.Null(g.Store.LastFlushError);
+            g.Host.Step();
+            Assert.Single(g.TipsOnScreen(), t => t == SaveFailureTips.SavedAgainTip);
+            // Later saves that work say nothing more.
+            g.GM.coins += 1;
+            g.SM.Save();
+            g.SM.FlushNow();
+            g.Host.Step(3);
+            Assert.Single(g.TipsOnScreen(), t => t == SaveFailureTips.SavedAgainTip);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -184,6 +184,25 @@ public sealed partial class SavesPageTests
         Assert.Equal(4343, g.GM.coins);
     }
 
+    [Fact]
+    public void A_folder_named_as_the_file_to_load_is_said_to_be_a_folder_and_the_game_played_stays()
+    {
+        using var folder = new TempFolder();
+        using var g = new FolderGame(folder.Path);
+        g.StartNewGame();
+        g.SetCoins(4343);
+        g.OpenSavesPage();
+        g.Host.Find<Tumbleforth.Engine.UI.TextInput>(Page + "/FilePath").Text = folder.Path;
+        var before = g.Store.Snapshot();
+
+        g.Host.Tap(Page + "/LoadFile");
+
+        Assert.Contains("is a folder, not a save text", g.Message);
+        Assert.Contains(folder.Path, g.Message);
+        Assert.False(g.Host.World.RestartRequested);
+        Assert.Equal(before, g.Store.Snapshot());
+    }
+
     [SkippableFact]
     public void A_save_text_written_to_a_full_disk_leaves_the_earlier_file_of_that_name_whole()
     {

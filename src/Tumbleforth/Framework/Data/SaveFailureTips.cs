@@ -14,8 +14,12 @@ public sealed class SaveFailureTips : Component
 {
     public const string Tip = "Your progress could not be saved. The game keeps it and tries again.";
 
+    /// <summary>Shown when a streak that was told ends: the player need not wonder whether it worked.</summary>
+    public const string SavedAgainTip = "Your progress is saved again.";
+
     private ISettingsStore? _store;
     private bool _inStreak;
+    private bool _told;
 
     /// <summary>Tips shown so far (one per failure streak).</summary>
     public int TipsShown { get; private set; }
@@ -39,7 +43,11 @@ public sealed class SaveFailureTips : Component
     protected override void Update()
     {
         // A store that reports its last error shows when the streak has ended.
-        if (_inStreak && _store is SqliteSettingsStore { LastFlushError: null, HasPendingChanges: false }) _inStreak = false;
+        if (!_inStreak || _store is not SqliteSettingsStore { LastFlushError: null, HasPendingChanges: false }) return;
+        _inStreak = false;
+        if (!_told) return;
+        _told = false;
+        Show(SavedAgainTip);
     }
 
     private void OnFlushFailed(Exception e)
@@ -49,9 +57,15 @@ public sealed class SaveFailureTips : Component
         // A save that cannot be written at all was told at start ("Progress cannot be saved"); "tries again" would not be true.
         if (_store is SqliteSettingsStore { IsReadOnly: true }) return;
         TipsShown++;
+        _told = true;
+        Show(Tip);
+    }
+
+    private static void Show(string tip)
+    {
         var ui = UIManager.instance;
-        if (ui != null) ui.ShowTips(Tip);
-        else Log.Warning("SaveFailureTips->no UI for the tip: " + Tip);
+        if (ui != null) ui.ShowTips(tip);
+        else Log.Warning("SaveFailureTips->no UI for the tip: " + tip);
     }
 
     protected override void OnDestroy()

@@ -9,6 +9,12 @@ public sealed partial class SaveManager
     /// <summary>The stored record opened no floor at load: it was kept aside and a new game began.</summary>
     public bool RecordSetAside { get; private set; }
 
+    // What the record holds that this factory has no place for (a later version's tracks, levels
+    // past this version's tables, floors past its slots): written back as read, never dropped.
+    private readonly List<(string Key, string Level)> _foreignEntries = new();
+    private readonly Dictionary<string, int> _levelsAboveMax = new(StringComparer.Ordinal);
+    private int _floorsBeyond;
+
     /// <summary>Restores the stored game; false for a new game (nothing stored yet).</summary>
     public bool LoadSave()
     {
@@ -73,6 +79,7 @@ public sealed partial class SaveManager
         }
         // The floors after a missing product entry stay closed and are not counted as open.
         gm.openFloors = opened;
+        _floorsBeyond = opened == ud.workersMachinery.Count ? Math.Max(0, parsed.OpenFloors - opened) : 0;
         ud.specialListForChoicesProducts.Clear();
         ud.specialListForChoicesProducts.AddRange(ud.localProducts);
 
@@ -80,10 +87,13 @@ public sealed partial class SaveManager
         {
             if (!ud.updates.TryGetValue(key, out var track))
             {
-                Log.Warning("load: skipped the record entry '" + key + "', which is no upgrade track of this factory");
+                Log.Warning("load: skipped the record entry '" + key + "', which is no upgrade track of this factory; it is kept as it is");
+                if (key.Length > 0) _foreignEntries.Add((key, levelText));
                 continue;
             }
-            track.currentUpdate = Math.Clamp(SaveRecord.ReadInt(levelText), 0, track.maxUpdate);
+            var level = SaveRecord.ReadInt(levelText);
+            if (level > track.maxUpdate) _levelsAboveMax[key] = level;
+            track.currentUpdate = Math.Clamp(level, 0, track.maxUpdate);
         }
 
         gm.coins = parsed.Balance;

@@ -62,7 +62,11 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
         for (var i = 0; i < gm.storageBoxesProfits.Count && i < gm.amountBoxesStore; i++) sum += gm.storageBoxesProfits[i];
         // Amounts on screen and not yet taken are the player's: saved with the balance, a crash
         // before they are taken does not lose them. Taking them changes only where they are counted.
-        var record = SaveRecord.Build(gm.coins + OwedOnScreen(gm), gm.amountBoxesStore, sum, gm.openFloors, Tracks());
+        var floors = gm.openFloors + (gm.openFloors == UpdateData.UD.workersMachinery.Count ? _floorsBeyond : 0);
+        var balance = gm.coins + OwedOnScreen(gm);
+        // Past the largest number a sum is infinite, which reads back as 0: the most that can be kept is kept.
+        if (double.IsPositiveInfinity(balance)) balance = double.MaxValue;
+        var record = SaveRecord.Build(balance, gm.amountBoxesStore, sum, floors, Tracks(), _foreignEntries);
         s.SetString(SaveKeys.Save, record);
         var quit = _lastQuitTime = QuitCode.Of(World.Services.Clock.UtcNow);
         s.SetString(SaveKeys.QuitTime, quit.ToString(CultureInfo.InvariantCulture));
@@ -98,9 +102,14 @@ public sealed partial class SaveManager : Component, IGameSave, IFirstFloorChoic
         return double.IsFinite(owed) ? owed : 0;
     }
 
-    private static IEnumerable<(string, int)> Tracks()
+    private IEnumerable<(string, int)> Tracks()
     {
-        foreach (var track in UpdateData.UD.updates.Values) yield return (track.key, track.currentUpdate);
+        foreach (var track in UpdateData.UD.updates.Values)
+        {
+            // A level past this version's table was read as its last level: while it stays there, the stored one is kept.
+            var level = track.currentUpdate == track.maxUpdate && _levelsAboveMax.TryGetValue(track.key, out var above) ? above : track.currentUpdate;
+            yield return (track.key, level);
+        }
     }
 
     /// <summary>Makes the saved state durable now.</summary>

@@ -21,13 +21,16 @@ public static class SaveRecord
     public static int ReadInt(string? text) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 
-    public static string Build(double balance, double boxes, double boxTotal, int openFloors, IEnumerable<(string Key, int Level)> tracks)
+    /// <param name="kept">Entries read from the record that this factory has no track for, written after its own as they were read.</param>
+    public static string Build(double balance, double boxes, double boxTotal, int openFloors, IEnumerable<(string Key, int Level)> tracks, IReadOnlyList<(string Key, string Level)>? kept = null)
     {
         var sb = new StringBuilder(512);
         sb.Append(Number(balance)).Append('=').Append(Number(boxes)).Append('=').Append(Number(boxTotal)).Append('=')
             .Append(openFloors.ToString(CultureInfo.InvariantCulture)).Append(',');
         foreach (var (key, level) in tracks)
             sb.Append(key).Append('=').Append(level.ToString(CultureInfo.InvariantCulture)).Append(',');
+        if (kept != null)
+            foreach (var (key, level) in kept) sb.Append(key).Append('=').Append(level).Append(',');
         return sb.ToString();
     }
 

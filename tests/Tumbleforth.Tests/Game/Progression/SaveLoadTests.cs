@@ -125,6 +125,62 @@ public sealed class SaveLoadTests
         if (record.Contains("OLDTRACK")) Assert.True(f.Host.World.Lines.Contains("OLDTRACK"));
     }
 
+    /// <summary>What a later version may write into the record that this one has no place for.</summary>
+    public static TheoryData<string, string, string> LaterRecords => new()
+    {
+        // record, products, what the next save must still hold
+        { "500=0=0=1,DELIVERY=4,FLOOR0=2,NEWTRACK=3,", "1,", ",NEWTRACK=3," },
+        { "500=0=0=1,DELIVERY=4,FLOOR0=2,FLOOR20=5,FLOOR21=0,", "1,", ",FLOOR20=5,FLOOR21=0," },
+        { "500=0=0=1,DELIVERY=4,FLOOR0=1500,", "1,", ",FLOOR0=1500," },
+        { "500=0=0=22,DELIVERY=4,", string.Concat(Enumerable.Range(0, 22).Select(i => (i % 10).ToString(CultureInfo.InvariantCulture) + ",")), "=22," },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterRecords))]
+    public void What_a_later_version_wrote_in_the_record_is_kept_when_this_one_saves(string record, string products, string kept)
+    {
+        var store = new KeptStore();
+        store.SetString(SaveKeys.Save, record);
+        store.SetString(SaveKeys.Products, products);
+        store.SetInt(SaveKeys.Lvl, 5);
+        store.SetInt(SaveKeys.TutorialStep, 5);
+        using (var f = new ProgressionFixture(store))
+        {
+            f.Host.Step(5);
+            f.Host.World.Get<Income>().ChangeCoins(10);
+            f.Quit();
+        }
+        var saved = store.GetString(SaveKeys.Save);
+        Assert.Contains(kept, saved);
+        Assert.StartsWith("510=", saved);
+        // Read again by this version: the same factory as before, not a changed one.
+        using var g = new ProgressionFixture(store);
+        Assert.Equal(Math.Min(20, SaveRecord.Parse(record).OpenFloors), g.GM.openFloors);
+        Assert.Equal(4, g.UD.Delivery.currentUpdate);
+    }
+
+    [Fact]
+    public void A_balance_that_would_pass_the_largest_number_with_an_amount_on_screen_is_saved_as_the_largest_never_as_zero()
+    {
+        var store = new KeptStore();
+        store.SetString(SaveKeys.Save, "1=0=0=1,DELIVERY=0,");
+        store.SetString(SaveKeys.Products, "0,");
+        store.SetInt(SaveKeys.TutorialStep, 5);
+        using (var f = new ProgressionFixture(store))
+        {
+            f.Host.Step(2);
+            f.GM.coins = double.MaxValue;
+            f.GM.offlineEarningsOneSecond = 1e308;
+            f.SM.timeDifference = TimeSpan.FromHours(1);
+            f.SM.SetupOfflineEarnings();
+            f.GM.panelOfflineEarnings!.SetActive(true);
+            f.SM.Save();
+            f.Quit();
+        }
+        using var g = new ProgressionFixture(store);
+        Assert.Equal(double.MaxValue, g.GM.coins);
+    }
+
     [Fact]
     public void An_older_save_without_designs_loads_design_0_and_rewrites_both_keys()
     {

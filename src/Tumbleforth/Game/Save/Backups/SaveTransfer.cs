@@ -143,6 +143,8 @@ public static class SaveTransfer
     private static TransferResult Replace(SqliteSettingsStore store, string reason, IReadOnlyDictionary<string, SettingValue> values, string what, (DateTime Utc, TimeZoneInfo Zone)? continueAt = null, string? restored = null)
     {
         if (store.IsReadOnly) return Refused("this save cannot be written (" + store.ReadOnlyReason + ")");
+        // What would be written now lands beside the file put there, not in it: the next start plays that file.
+        if (store.ReplacedWhileOpen) return Refused("the save file was replaced while the game ran; quit and start the game again first");
         store.Flush();
         if (store.LastFlushError is { } unsaved) return Refused("the current game could not be saved first (" + FaultWords.Of(unsaved) + ")");
         if (StoreBackups.Create(store, reason, spare: restored, gameKey: StatisticsKeys.Founded) == null)

@@ -240,6 +240,7 @@ public sealed class SavesPanel : Component, INotationFollower
         try
         {
             var info = new FileInfo(path);
+            if (Directory.Exists(path)) { Say("Nothing was changed: " + info.FullName + " is a folder, not a save text."); return; }
             if (!info.Exists) { Say("There is no file " + path + "."); return; }
             // A pipe would freeze the game until some program writes to it; a device is read up to the limit below.
             if (SpecialFile.Waits(path)) { Say("Nothing was changed: " + info.FullName + " is " + SpecialFile.Describe(path) + "."); return; }

@@ -14,11 +14,14 @@ public sealed class CloudSync : Component
 {
     public const double Interval = 180;
 
+    public const string UnreadableTip = "Your account's cloud save was made by another version of Tumbleforth and cannot be read here. It is left as it is, and this game is not sent up over it.";
+
     public enum Phase { NoLogin, Loading, Asking, Agreed }
 
     private double _since;
     private string? _agreedFor;
     private string? _loadingFor;
+    private bool _toldUnreadable;
 
     public Phase State { get; private set; } = Phase.NoLogin;
 
@@ -86,8 +89,18 @@ public sealed class CloudSync : Component
             return;
         }
         var read = SaveText.Read(answer.saveText);
-        var cloud = read.Ok ? CloudSaveText.Shared(read.Values) : null;
-        if (cloud == null || !SaveSummary.Of(cloud).IsGame)
+        if (!read.Ok)
+        {
+            // The service keeps only whole save texts, so one this version cannot read is most likely
+            // a later version's factory: sending this one up would replace it for good.
+            Log.Warning("CloudSave: the account's save cannot be read by this version (" + read.Reason + "); both stay as they are and nothing goes up.");
+            if (!_toldUnreadable) Framework.UI.UIManager.instance?.ShowTips(UnreadableTip);
+            _toldUnreadable = true;
+            State = Phase.NoLogin;
+            return;
+        }
+        var cloud = CloudSaveText.Shared(read.Values);
+        if (!SaveSummary.Of(cloud).IsGame)
         {
             Agree("the account's save holds no game");
             return;
