@@ -122,23 +122,7 @@ public abstract class SchemaVersionTests(Store store) : IAsyncLifetime
     {
         MakeDatabaseAt(3);
         // As repeated refreshes left them: 25 tokens of one account, expiring one after another.
-        var sql = string.Join(";", Enumerable.Range(0, 25).Select(i => $"INSERT INTO tokens (token_hash, account_id, expires_at) VALUES ({(_pg == null ? $"X'{i:X2}'" : $"'\\x{i:X2}'::bytea")}, 'old', {1000 + i})"));
-        if (_pg == null)
-        {
-            using var c = new SqliteConnection($"Data Source={DbFile};Pooling=False");
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = sql;
-            cmd.ExecuteNonQuery();
-        }
-        else
-        {
-            using var c = new NpgsqlConnection(_pg.ConnectionString);
-            c.Open();
-            using var cmd = new NpgsqlCommand(sql, c);
-            cmd.ExecuteNonQuery();
-            NpgsqlConnection.ClearAllPools();
-        }
+        Run(string.Join(";", Enumerable.Range(0, 25).Select(i => $"INSERT INTO tokens (token_hash, account_id, expires_at) VALUES ({(_pg == null ? $"X'{i:X2}'" : $"'\\x{i:X2}'::bytea")}, 'old', {1000 + i})")));
         await using (await ServiceHost.StartAsync(Options)) { }
         SqliteConnection.ClearAllPools();
         Assert.Equal(Latest(store), Version());
