@@ -66,8 +66,18 @@ internal sealed class InputPump
         var p = viewport.ToCanvas(mouse);
         if (GlfwEventHooks.Installed)
         {
-            Feed(GlfwEventHooks.Events, queue, viewport, mouse);
+            FeedPolled(GlfwEventHooks.Events, queue, viewport, mouse);
             GlfwEventHooks.Events.Clear();
+            return;
+        }
+        if (!TakePoll())
+        {
+            // Nothing drawn yet: the pointer's place is kept, what was pressed is not.
+            if (mouse != _lastMouse)
+            {
+                _lastMouse = mouse;
+                queue.PointerMove(p);
+            }
             return;
         }
         PollState(queue, mouse, p);
@@ -77,16 +87,44 @@ internal sealed class InputPump
     }
 
     /// <summary>
+    /// The polls whose input came before the first frame was on the screen: the one before the
+    /// first step, and the one after the first frame's drawing, which took a few hundred
+    /// milliseconds of the window showing nothing. A press or a key then was aimed at an empty
+    /// window, yet would act on whatever the first frame puts there (the welcome's START, unseen).
+    /// </summary>
+    public const int UnseenPolls = 2;
+
+    private int _polls;
+
+    /// <summary>Counts a poll of the window; whether its input came once a frame was shown.</summary>
+    private bool TakePoll()
+    {
+        if (_polls >= UnseenPolls) return true;
+        _polls++;
+        return false;
+    }
+
+    /// <summary>
+    /// One poll's events, as <see cref="Feed"/> hands them on, except that the presses, keys,
+    /// characters and wheel turns of the first <see cref="UnseenPolls"/> polls are dropped
+    /// (only the pointer's moves are kept).
+    /// </summary>
+    public void FeedPolled(WindowEventQueue events, InputQueue queue, in Viewport viewport, Vector2 mouse) =>
+        Feed(events, queue, viewport, mouse, shown: TakePoll());
+
+    /// <summary>
     /// Turns the window's events into the engine's, in the order they came; a press and release
     /// in one frame both arrive. <paramref name="mouse"/> stands in for a pointer not yet seen.
+    /// Before anything was <paramref name="shown"/>, only the pointer's moves are taken.
     /// </summary>
-    public void Feed(WindowEventQueue events, InputQueue queue, in Viewport viewport, Vector2 mouse)
+    public void Feed(WindowEventQueue events, InputQueue queue, in Viewport viewport, Vector2 mouse, bool shown = true)
     {
         FullscreenToggled = false;
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
             var at = float.IsNaN(e.X) ? mouse : new Vector2(e.X, e.Y);
+            if (!shown && e.Kind != WindowEventKind.Move) continue;
             switch (e.Kind)
             {
                 case WindowEventKind.Move:
