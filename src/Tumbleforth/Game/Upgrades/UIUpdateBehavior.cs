@@ -60,8 +60,22 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
             var button = b.GetComponent<Button>();
             if (button != null) button.Click += () => UIChangeMultiplier(picture);
         }
-        if (updateButton != null) updateButton.Click += ChangeUpdate;
+        if (updateButton != null)
+        {
+            updateButton.Click += ChangeUpdate;
+            updateButton.RefusedClick += () => Ui.GameTip.Show(World, RefusalText());
+        }
         if (closeButton != null) closeButton.Click += UICancelUpdate;
+    }
+
+    public const string MaxTip = "This is the highest level.";
+
+    /// <summary>Why the greyed buy button does nothing: the track is at its top, or the price is above the balance.</summary>
+    public string RefusalText()
+    {
+        if (updateData?.IsMax == true || currentLvl?.Text == Max) return MaxTip;
+        var coins = GameManager.GM.coins;
+        return coins < currentCostUpdate ? "Not enough coins: " + NumberSystem.Output(coins) + " of " + NumberSystem.Output(currentCostUpdate) + "." : "";
     }
 
     /// <summary>Fills the panel for the track named <see cref="nameUpdate"/>.</summary>
