@@ -49,6 +49,16 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
     public string buySound = "OnUpgrade";
 
     private Action? _finishAnimation;
+    private Action? _countedUp;
+
+    /// <summary>A purchase's count-ups still running (they write the labels until they end).</summary>
+    private int _countingUp;
+
+    private void CountUp(Label label, double from, double to, float length, Action done)
+    {
+        if (length > 0) _countingUp++;
+        GameAnims.lerpTextLabel(label, from, to, length, done);
+    }
 
     public bool IsShown => (panelUpdate ?? Node).ActiveInHierarchy;
 
@@ -123,25 +133,55 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
             if (multiplier == 100) GameHooks.Track("X100Choosed");
             else if (multiplier == 10) GameHooks.Track("X10Choosed");
         }
-        else
-        {
-            var balance = GameManager.GM.coins;
-            for (var i = 1; c + i - 1 < max; i++)
-            {
-                multiplier = i;
-                // Keep the sum before the look-ahead level rather than subtracting it again:
-                // (a + b) - b can come out above a and make an exactly affordable run unaffordable.
-                var covered = price;
-                price += prices[c + i];
-                if (c + i == max || price > balance)
-                {
-                    price = covered;
-                    break;
-                }
-            }
-        }
+        else (multiplier, price) = AffordableRun(track, price);
         costMultiplier = price;
         UIUpdateData();
+    }
+
+    /// <summary>
+    /// What MAX offers: the longest run of levels from the current one whose sum the balance
+    /// covers, but at least one level (0 at the top), and its price.
+    /// </summary>
+    private static (int Levels, double Price) AffordableRun(UpdateData.Update track, double price)
+    {
+        var c = track.currentUpdate;
+        var max = track.maxUpdate;
+        var prices = track.allCostUpdates;
+        var balance = GameManager.GM.coins;
+        var levels = 0;
+        for (var i = 1; c + i - 1 < max; i++)
+        {
+            levels = i;
+            // Keep the sum before the look-ahead level rather than subtracting it again:
+            // (a + b) - b can come out above a and make an exactly affordable run unaffordable.
+            var covered = price;
+            price += prices[c + i];
+            if (c + i == max || price > balance)
+            {
+                price = covered;
+                break;
+            }
+        }
+        return (levels, price);
+    }
+
+    private bool MaxChosen => currentUIImageMuliplier?.Node.Name == "0";
+
+    /// <summary>
+    /// After a coin change. With MAX chosen, the run on offer follows the balance while the panel
+    /// stays open: worked out once, it went on offering the levels the coins of that moment
+    /// covered (one level after a purchase, however much came in since). A purchase's count-up
+    /// is left to end first. Otherwise only the buy button's look changes.
+    /// </summary>
+    public void FollowBalance()
+    {
+        if (IsShown && MaxChosen && !animationUpdate && _countingUp == 0 && updateData is { } track
+            && AffordableRun(track, track.allCostUpdates[Math.Min(track.currentUpdate, track.allCostUpdates.Length - 1)]).Levels != multiplier)
+        {
+            UIChangeMultiplier(currentUIImageMuliplier);
+            return;
+        }
+        CheckEnoughMoney();
     }
 
     /// <summary>Redraws values, price and level; counts up after a purchase.</summary>
@@ -152,6 +192,12 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
         currentCostUpdate = costMultiplier;
         var length = animationUpdate ? 1f : 0f;
         _finishAnimation ??= FinishAnimation;
+        _countedUp ??= () =>
+        {
+            _countingUp--;
+            FinishAnimation();
+        };
+        var done = length > 0 ? _countedUp : _finishAnimation;
         for (var k = 0; k < track.data.Count; k++)
         {
             if (k < description.Length && k < track.updateDescription.Length) description[k].Text = track.updateDescription[k];
@@ -168,8 +214,8 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
                 now = track.GetData(k, 0);
                 next = track.GetData(k, multiplier);
             }
-            if (k < currentData.Length) GameAnims.lerpTextLabel(currentData[k], old, now, length, _finishAnimation);
-            if (k < nextData.Length) GameAnims.lerpTextLabel(nextData[k], now, next, length, _finishAnimation);
+            if (k < currentData.Length) CountUp(currentData[k], old, now, length, done);
+            if (k < nextData.Length) CountUp(nextData[k], now, next, length, done);
         }
         animationUpdate = false;
         if (track.IsMax)
