@@ -58,6 +58,13 @@ public sealed class Button : Component, IPointerHandler
         Click?.Invoke();
     }
 
+    /// <summary>Says the button refused, as a click on it does while it is not interactable (a key standing for that click).</summary>
+    public void RaiseRefusedClick()
+    {
+        if (Interactable || !IsActiveAndEnabled) return;
+        RefusedClick?.Invoke();
+    }
+
     public void RaisePressed()
     {
         if (!Interactable || !IsActiveAndEnabled) return;

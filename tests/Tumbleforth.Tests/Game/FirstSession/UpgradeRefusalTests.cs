@@ -12,17 +12,19 @@ public sealed class UpgradeRefusalTests
 {
     private const string Card = "Canvas/UpgradeFloorPanel/Card";
 
-    public static TheoryData<string, string> Refusals => new()
+    public static TheoryData<string, string, bool> Refusals => new()
     {
-        // Multiplier picked, what the tip says (COINS and PRICE stand for the figures on show).
-        { "1", "Not enough coins: COINS of PRICE." },
-        { "100", "Not enough coins: COINS of PRICE." },
-        { "top", UIUpdateBehavior.MaxTip },
+        // Multiplier picked, what the tip says (COINS and PRICE stand for the figures on show), by the U key rather than a tap.
+        { "1", "Not enough coins: COINS of PRICE.", false },
+        { "100", "Not enough coins: COINS of PRICE.", false },
+        { "top", UIUpdateBehavior.MaxTip, false },
+        { "1", "Not enough coins: COINS of PRICE.", true },
+        { "top", UIUpdateBehavior.MaxTip, true },
     };
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void A_tap_on_the_greyed_UPGRADE_button_says_why_and_buys_nothing(string multiplier, string said)
+    public void A_tap_on_the_greyed_UPGRADE_button_says_why_and_buys_nothing(string multiplier, string said, bool byKey)
     {
         using var scene = FirstFloor();
         var host = scene.Host;
@@ -42,7 +44,8 @@ public sealed class UpgradeRefusalTests
         var expected = said.Replace("COINS", host.ReadLabel("Canvas/TopBar/Coins"), StringComparison.Ordinal)
             .Replace("PRICE", host.ReadLabel(Card + "/Buy/Cost"), StringComparison.Ordinal);
 
-        host.Tap(Card + "/Buy");
+        if (byKey) host.PressKey(Tumbleforth.Engine.Input.Key.U);
+        else host.Tap(Card + "/Buy");
         host.Step(2);
 
         Assert.Contains(expected, TipsOnScreen(host));
