@@ -51,6 +51,9 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
     private Action? _finishAnimation;
     private Action? _countedUp;
 
+    /// <summary>The closing step waiting to hide the panel (see <see cref="UICancelUpdate"/>).</summary>
+    private DelayedCall? _closing;
+
     /// <summary>A purchase's count-ups still running (they write the labels until they end).</summary>
     private int _countingUp;
 
@@ -91,6 +94,9 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
     /// <summary>Fills the panel for the track named <see cref="nameUpdate"/>.</summary>
     public void OpenUpdate()
     {
+        // Opened again (for another floor) within the closing step's 0.1 s: it stays open.
+        _closing?.Cancel();
+        _closing = null;
         if (_name != null) _name.Text = Title(nameUpdate);
         updateData = UpdateData.UD.Track(nameUpdate);
         UIChangeMultiplier(currentUIImageMuliplier);
@@ -291,6 +297,10 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
     /// <summary>The close button.</summary>
     public void UICancelUpdate()
     {
+        // A second press of the cross while the panel is on its way out (a quick double click)
+        // closes nothing more: a second closing step left waiting on the hidden panel fired the
+        // next time it opened and shut it at once.
+        if (_closing is { IsDone: false }) return;
         var tutorial = GameHooks.Tutorial;
         if (GameHooks.TutorialAt(TutorialStep.ButtonUpgradeFloor)) tutorial!.CheckFinishStep();
         // The panel hides 0.1 s from now, and a hidden object runs no delayed calls: the guide's
@@ -303,7 +313,7 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
             var glow = pressed.Node.GetChild(0);
             if (glow.GetComponent<Picture>() is { Enabled: true } && glow.GetComponent<Animator>() is { } pulse) pulse.Enabled = true;
         }
-        Invoke(Destroy, 0.1f);
+        _closing = Invoke(Destroy, 0.1f);
     }
 
     /// <summary>Closing step: the guide may point at the first floor again; the panel hides.</summary>
