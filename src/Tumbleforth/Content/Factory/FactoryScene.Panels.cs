@@ -141,6 +141,8 @@ public static partial class FactoryScene
         Pic(collect, FactoryUiArt.BuyOn, raycast: true);
         TextChild(collect, "Caption", "COLLECT", 0, 4, 200, 40, 28, Color.White, outline: Ink);
         reward.buttonClosePanelReward = MakeButton(collect);
+        // It lies where the level-up panel's COLLECT was: a double click there leaves the bonus to be seen.
+        reward.buttonClosePanelReward.IgnoresClickThatOpenedIt = true;
         panel.AddComponent(new Tumbleforth.Game.Ui.MainButtonKeys { main = reward.buttonClosePanelReward });
         // Back collects as COLLECT does: the amount is the player's either way, and Back never strands a panel.
         panel.AddComponent(new Tumbleforth.Game.Ui.CloseOnBack { close = reward.buttonClosePanelReward });

@@ -89,4 +89,19 @@ public sealed class DoubleClickTests
         host.Step(2);
         Assert.Single(TipsOnScreen(host));
     }
+
+    [Fact]
+    public void A_double_click_on_the_level_bonus_COLLECT_leaves_the_bonus_panel_up_to_be_seen()
+    {
+        using var scene = LevelUpPanel();
+        var host = scene.Host;
+        var at = HeadlessHost.CentreOf(host.Find("Canvas/PanelBonusLvlUp/Card/Free"));
+
+        DoubleClick(host, at);
+        host.Step(3);
+
+        // The bonus panel's COLLECT lies where the level-up panel's was; the second click is not its.
+        Assert.True(scene.GM.rewardPanel!.IsShown, "the second click collected the bonus before it was seen");
+        Assert.True(host.Find("Canvas/RewardPanel/Background/Card/Collect").ActiveInHierarchy);
+    }
 }
