@@ -87,12 +87,12 @@ internal sealed class InputPump
     }
 
     /// <summary>
-    /// The polls whose input came before the first frame was on the screen: the one before the
-    /// first step, and the one after the first frame's drawing, which took a few hundred
-    /// milliseconds of the window showing nothing. A press or a key then was aimed at an empty
-    /// window, yet would act on whatever the first frame puts there (the welcome's START, unseen).
+    /// The polls of the window before its first step: a press or a key then was aimed at a
+    /// window that showed nothing yet, and would act on whatever the first frame puts there (the
+    /// welcome's START, unseen). What came while the first frame was drawn goes with
+    /// <see cref="FirstFrameShown"/>.
     /// </summary>
-    public const int UnseenPolls = 2;
+    public const int UnseenPolls = 1;
 
     private int _polls;
 
@@ -111,6 +111,25 @@ internal sealed class InputPump
     /// </summary>
     public void FeedPolled(WindowEventQueue events, InputQueue queue, in Viewport viewport, Vector2 mouse) =>
         Feed(events, queue, viewport, mouse, shown: TakePoll());
+
+    /// <summary>
+    /// Called as soon as the first frame is on the screen: takes in what the window reported
+    /// while that frame was drawn (a few hundred milliseconds of an empty window) and drops it
+    /// but the pointer's moves, so that only input made once the picture showed reaches the game.
+    /// </summary>
+    public void FirstFrameShown(InputQueue queue, in Viewport viewport)
+    {
+        Raylib.PollInputEvents();
+        // Without the hooks raylib's own states are left: a key or button held from then is no
+        // press at the next poll, and what it queued is cleared by that poll.
+        if (!GlfwEventHooks.Installed) return;
+        DropUnseen(GlfwEventHooks.Events, queue, viewport, Raylib.GetMousePosition());
+        GlfwEventHooks.Events.Clear();
+    }
+
+    /// <summary>Events that came before anything was on the screen: only the pointer's moves are taken.</summary>
+    public void DropUnseen(WindowEventQueue events, InputQueue queue, in Viewport viewport, Vector2 mouse) =>
+        Feed(events, queue, viewport, mouse, shown: false);
 
     /// <summary>
     /// Turns the window's events into the engine's, in the order they came; a press and release

@@ -85,9 +85,9 @@ public sealed class WindowInputFeedTests : IDisposable
     }
 
     /// <summary>
-    /// What the window reported at each of its polls from its opening, "|" between polls: the
-    /// first two come before the first frame is on the screen (before the first step, and after
-    /// the first frame's drawing), the third after it.
+    /// What the window reported from its opening, "|" between takes: the first is the poll before
+    /// the first step, the second what came while the first frame was drawn (taken in as soon as
+    /// it is on the screen), the third the next poll, after the first frame showed.
     /// </summary>
     public static TheoryData<string, int, int> FirstPollCases => new()
     {
@@ -103,10 +103,11 @@ public sealed class WindowInputFeedTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FirstPollCases))]
-    public void Presses_and_keys_before_the_first_frame_was_shown_do_nothing(string polls, int clicks, int keys)
+    public void Presses_and_keys_before_the_first_frame_was_shown_do_nothing(string takes, int clicks, int keys)
     {
         var pump = new InputPump(); // a window just opened
-        foreach (var poll in polls.Split('|'))
+        var take = 0;
+        foreach (var poll in takes.Split('|'))
         {
             foreach (var step in poll.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
@@ -125,7 +126,14 @@ public sealed class WindowInputFeedTests : IDisposable
                         break;
                 }
             }
-            // The pointer rests on the button; a poll with no move of it finds it there.
+            // The pointer rests on the button; a take with no move of it finds it there.
+            if (take++ == 1)
+            {
+                // The first frame has been drawn and is now on the screen; no step runs in between.
+                pump.DropUnseen(_events, _host.World.Input, _viewport, OnButton);
+                _events.Clear();
+                continue;
+            }
             pump.FeedPolled(_events, _host.World.Input, _viewport, OnButton);
             _events.Clear();
             _host.Step();
