@@ -252,6 +252,8 @@ public sealed class DesktopHost
             {
                 StartTimeline.Mark("swap");
                 if (StartTimeline.Tell() is { } steps) Log.Info($"start: {steps}");
+                // What was pressed while the window still showed nothing presses nothing.
+                _input.FirstFrameShown(world.Input, viewport);
                 LogFirstFrame();
             }
             WaitForNextStep(focused);

@@ -66,8 +66,18 @@ internal sealed class InputPump
         var p = viewport.ToCanvas(mouse);
         if (GlfwEventHooks.Installed)
         {
-            Feed(GlfwEventHooks.Events, queue, viewport, mouse);
+            FeedPolled(GlfwEventHooks.Events, queue, viewport, mouse);
             GlfwEventHooks.Events.Clear();
+            return;
+        }
+        if (!TakePoll())
+        {
+            // Nothing drawn yet: the pointer's place is kept, what was pressed is not.
+            if (mouse != _lastMouse)
+            {
+                _lastMouse = mouse;
+                queue.PointerMove(p);
+            }
             return;
         }
         PollState(queue, mouse, p);
@@ -77,16 +87,63 @@ internal sealed class InputPump
     }
 
     /// <summary>
+    /// The polls of the window before its first step: a press or a key then was aimed at a
+    /// window that showed nothing yet, and would act on whatever the first frame puts there (the
+    /// welcome's START, unseen). What came while the first frame was drawn goes with
+    /// <see cref="FirstFrameShown"/>.
+    /// </summary>
+    public const int UnseenPolls = 1;
+
+    private int _polls;
+
+    /// <summary>Counts a poll of the window; whether its input came once a frame was shown.</summary>
+    private bool TakePoll()
+    {
+        if (_polls >= UnseenPolls) return true;
+        _polls++;
+        return false;
+    }
+
+    /// <summary>
+    /// One poll's events, as <see cref="Feed"/> hands them on, except that the presses, keys,
+    /// characters and wheel turns of the first <see cref="UnseenPolls"/> polls are dropped
+    /// (only the pointer's moves are kept).
+    /// </summary>
+    public void FeedPolled(WindowEventQueue events, InputQueue queue, in Viewport viewport, Vector2 mouse) =>
+        Feed(events, queue, viewport, mouse, shown: TakePoll());
+
+    /// <summary>
+    /// Called as soon as the first frame is on the screen: takes in what the window reported
+    /// while that frame was drawn (a few hundred milliseconds of an empty window) and drops it
+    /// but the pointer's moves, so that only input made once the picture showed reaches the game.
+    /// </summary>
+    public void FirstFrameShown(InputQueue queue, in Viewport viewport)
+    {
+        Raylib.PollInputEvents();
+        // Without the hooks raylib's own states are left: a key or button held from then is no
+        // press at the next poll, and what it queued is cleared by that poll.
+        if (!GlfwEventHooks.Installed) return;
+        DropUnseen(GlfwEventHooks.Events, queue, viewport, Raylib.GetMousePosition());
+        GlfwEventHooks.Events.Clear();
+    }
+
+    /// <summary>Events that came before anything was on the screen: only the pointer's moves are taken.</summary>
+    public void DropUnseen(WindowEventQueue events, InputQueue queue, in Viewport viewport, Vector2 mouse) =>
+        Feed(events, queue, viewport, mouse, shown: false);
+
+    /// <summary>
     /// Turns the window's events into the engine's, in the order they came; a press and release
     /// in one frame both arrive. <paramref name="mouse"/> stands in for a pointer not yet seen.
+    /// Before anything was <paramref name="shown"/>, only the pointer's moves are taken.
     /// </summary>
-    public void Feed(WindowEventQueue events, InputQueue queue, in Viewport viewport, Vector2 mouse)
+    public void Feed(WindowEventQueue events, InputQueue queue, in Viewport viewport, Vector2 mouse, bool shown = true)
     {
         FullscreenToggled = false;
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
             var at = float.IsNaN(e.X) ? mouse : new Vector2(e.X, e.Y);
+            if (!shown && e.Kind != WindowEventKind.Move) continue;
             switch (e.Kind)
             {
                 case WindowEventKind.Move:

@@ -35,6 +35,7 @@ public sealed partial class InputRouter
 
     private double _lastClickTime = double.NegativeInfinity;
     private Vector2 _lastClickAt;
+    private Component? _lastClicked;
 
     /// <summary>The control holding the keyboard focus, if any.</summary>
     public IFocusable? Focused { get; private set; }
@@ -84,6 +85,7 @@ public sealed partial class InputRouter
         _data.PressHit = hit;
         _data.Dragging = false;
         _data.LastClickTime = _lastClickTime;
+        _data.LastClicked = _lastClicked;
         _data.SecondClick = _world.Time.RealtimeSinceStartup - _lastClickTime <= DoubleClickSeconds && Vector2.Distance(p, _lastClickAt) <= DoubleClickDistance;
 
         SetFocus(FindFocusable(hit));
@@ -143,7 +145,7 @@ public sealed partial class InputRouter
         if (!HitTest.IsSelfOrBelow(hit, comp.Node)) hit = HitTest.Topmost(_world, p);
         if (comp.IsActiveAndEnabled && !comp.IsDestroyed && HitTest.IsSelfOrBelow(hit, comp.Node))
         {
-            (_lastClickTime, _lastClickAt) = (_world.Time.RealtimeSinceStartup, p);
+            (_lastClickTime, _lastClickAt, _lastClicked) = (_world.Time.RealtimeSinceStartup, p, comp);
             press.OnPointerClick(_data);
         }
     }

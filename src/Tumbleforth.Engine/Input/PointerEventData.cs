@@ -38,4 +38,7 @@ public sealed class PointerEventData
 
     /// <summary>Real time of the last click before this press (negative infinity: none yet).</summary>
     public double LastClickTime { get; internal set; } = double.NegativeInfinity;
+
+    /// <summary>The control that took the last click before this press (null: none yet).</summary>
+    public Component? LastClicked { get; internal set; }
 }

@@ -58,6 +58,13 @@ public sealed class Button : Component, IPointerHandler
         Click?.Invoke();
     }
 
+    /// <summary>Says the button refused, as a click on it does while it is not interactable (a key standing for that click).</summary>
+    public void RaiseRefusedClick()
+    {
+        if (Interactable || !IsActiveAndEnabled) return;
+        RefusedClick?.Invoke();
+    }
+
     public void RaisePressed()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
@@ -83,6 +90,11 @@ public sealed class Button : Component, IPointerHandler
     void IPointerHandler.OnPointerClick(PointerEventData e)
     {
         if (IgnoresClickThatOpenedIt && e.SecondClick && _shownAt >= e.LastClickTime) return;
+        // The second click of a double click belongs to the control that took the first: a button
+        // already there then, which that click uncovered (a panel's cross closing it over a floor),
+        // is not pressed by it. (One that has appeared since is the page's next step, and opts out
+        // with IgnoresClickThatOpenedIt.)
+        if (e.SecondClick && e.LastClicked is { } first && first != this && _shownAt < e.LastClickTime) return;
         if (!Interactable)
         {
             if (IsActiveAndEnabled) RefusedClick?.Invoke();

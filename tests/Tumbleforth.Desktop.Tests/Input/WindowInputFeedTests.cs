@@ -84,6 +84,65 @@ public sealed class WindowInputFeedTests : IDisposable
         Assert.Equal(clicks, _clicks);
     }
 
+    /// <summary>
+    /// What the window reported from its opening, "|" between takes: the first is the poll before
+    /// the first step, the second what came while the first frame was drawn (taken in as soon as
+    /// it is on the screen), the third the next poll, after the first frame showed.
+    /// </summary>
+    public static TheoryData<string, int, int> FirstPollCases => new()
+    {
+        { "click | | ", 0, 0 },           // clicked on the window before anything was drawn
+        { " | click | ", 0, 0 },          // clicked while the first frame was being drawn
+        { " | | click", 1, 0 },           // clicked on the first frame
+        { "down | up | ", 0, 0 },         // held from before the picture: nothing was aimed at
+        { " | down | up", 0, 0 },
+        { " | | down up click", 2, 0 },
+        { "key | key | key", 0, 1 },      // the welcome's Space, unseen, is not its START
+        { "move | | click", 1, 0 },       // the pointer's place is still followed
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstPollCases))]
+    public void Presses_and_keys_before_the_first_frame_was_shown_do_nothing(string takes, int clicks, int keys)
+    {
+        var pump = new InputPump(); // a window just opened
+        var take = 0;
+        foreach (var poll in takes.Split('|'))
+        {
+            foreach (var step in poll.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                switch (step)
+                {
+                    case "click":
+                        _events.Button((int)MouseButton.Left, down: true);
+                        _events.Button((int)MouseButton.Left, down: false);
+                        break;
+                    case "down": _events.Button((int)MouseButton.Left, down: true); break;
+                    case "up": _events.Button((int)MouseButton.Left, down: false); break;
+                    case "move": MoveTo(OnButton); break;
+                    case "key":
+                        _events.Key((int)KeyboardKey.F3, WindowEventKind.KeyDown);
+                        _events.Key((int)KeyboardKey.F3, WindowEventKind.KeyUp);
+                        break;
+                }
+            }
+            // The pointer rests on the button; a take with no move of it finds it there.
+            if (take++ == 1)
+            {
+                // The first frame has been drawn and is now on the screen; no step runs in between.
+                pump.DropUnseen(_events, _host.World.Input, _viewport, OnButton);
+                _events.Clear();
+                continue;
+            }
+            pump.FeedPolled(_events, _host.World.Input, _viewport, OnButton);
+            _events.Clear();
+            _host.Step();
+        }
+
+        Assert.Equal(clicks, _clicks);
+        Assert.Equal(keys, _keys.Count);
+    }
+
     [Fact]
     public void A_click_before_the_pointer_was_first_seen_lands_where_the_mouse_is()
     {

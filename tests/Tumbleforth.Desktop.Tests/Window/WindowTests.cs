@@ -209,7 +209,7 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         var data = Path.Combine(_temp, "data");
         using var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp);
         var log = Path.Combine(data, "tumbleforth.log");
-        await WaitForLog(game, log, "window: open");
+        await WaitForLog(game, log, "window: first frame");
         var window = FindWindow(xdotool!, display, game);
 
         // The demo's button sits at canvas (0, 60): window pixel (270, 412) at 540 x 960.
@@ -240,7 +240,7 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         var data = Path.Combine(_temp, "data");
         using var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp);
         var log = Path.Combine(data, "tumbleforth.log");
-        await WaitForLog(game, log, "window: open");
+        await WaitForLog(game, log, "window: first frame");
         var window = FindWindow(xdotool!, display, game);
 
         // Over the demo's log panel (window pixel (270, 850) at 540 x 960): four notches towards
@@ -265,7 +265,7 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         var data = Path.Combine(_temp, "data");
         using var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp);
         var log = Path.Combine(data, "tumbleforth.log");
-        await WaitForLog(game, log, "window: open");
+        await WaitForLog(game, log, "window: first frame");
         Assert.True(Logged(log, "input: every press and release of the window is heard"), File.ReadAllText(log));
         var window = FindWindow(xdotool!, display, game);
 
@@ -295,7 +295,7 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         var data = Path.Combine(_temp, "data");
         using var game = GameProcess.Start(["--demo", "--frames", "100000", "--data-dir", data], display, _temp);
         var log = Path.Combine(data, "tumbleforth.log");
-        await WaitForLog(game, log, "window: open");
+        await WaitForLog(game, log, "window: first frame");
         var window = FindWindow(xdotool!, display, game);
         Tool(xdotool!, display, "windowfocus", "--sync", window);
 
@@ -439,7 +439,7 @@ public sealed class SecondCopyTests(XvfbDisplay x) : IDisposable
         var data = Path.Combine(_temp, "data");
         using var game = GameProcess.Start(["--frames", "100000", "--data-dir", data, "--no-audio"], display, _temp);
         var log = Path.Combine(data, "tumbleforth.log");
-        await WaitForLog(game, log, "window: open");
+        await WaitForLog(game, log, "window: first frame");
         var window = FindWindow(xdotool!, display, game);
         Tool(xdotool!, display, "windowfocus", "--sync", window);
 

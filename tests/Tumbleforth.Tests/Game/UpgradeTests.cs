@@ -165,6 +165,55 @@ public class UpgradeTests
         Assert.Equal("MAX", f.Host.ReadLabel(FloorCard + "/Level"));
     }
 
+    // Levels the balance covers when MAX is chosen, then after more coins came in with the panel open.
+    [Theory]
+    [InlineData(1, 3)]
+    [InlineData(3, 7)]
+    [InlineData(5, 2)]  // coins spent elsewhere: the offer shrinks too
+    [InlineData(1, 1)]  // the same run: nothing to redo
+    public void With_MAX_chosen_the_offer_follows_the_balance_while_the_panel_is_open(int first, int then)
+    {
+        using var f = Quiet();
+        var prices = f.Floor(0).allCostUpdates;
+        f.SetCoins(Sum(prices, 0, first - 1));
+        f.TapFloor(0);
+        f.Host.Tap(FloorCard + "/0");
+        var panel = FloorPanel(f);
+        Assert.Equal(first, panel.multiplier);
+
+        f.Host.World.Get<Income>().ChangeCoins(Sum(prices, 0, then - 1) - f.GM.coins);
+        f.Host.Step(2);
+
+        Assert.Equal(then, panel.multiplier);
+        Assert.Equal(NumberSystem.Output(Sum(prices, 0, then - 1)), f.Host.ReadLabel(FloorCard + "/Buy/Cost"));
+        Assert.Equal(NumberSystem.Output(f.Floor(0).GetData(1, then)), f.Host.ReadLabel(FloorCard + "/Row1/Next"));
+        f.Host.Tap(FloorCard + "/Buy");
+        Assert.Equal(then, f.Floor(0).currentUpdate);
+        Assert.Equal(0, f.GM.coins);
+    }
+
+    [Fact]
+    public void With_MAX_chosen_a_purchase_counts_its_values_up_and_the_offer_follows_the_coins_after()
+    {
+        using var f = Quiet();
+        var prices = f.Floor(0).allCostUpdates;
+        f.SetCoins(Sum(prices, 0, 1)); // two levels
+        f.TapFloor(0);
+        f.Host.Tap(FloorCard + "/0");
+        var panel = FloorPanel(f);
+        f.Host.Tap(FloorCard + "/Buy");
+        Assert.Equal(2, f.Floor(0).currentUpdate);
+        // Coins arrive while the purchase counts its values up (about a second).
+        f.Host.World.Get<Income>().ChangeCoins(Sum(prices, 2, 4));
+        f.Host.RunFor(1.5);
+        // The count-up ended on the values of the level bought, and the next coin change brings the offer up to date.
+        Assert.Equal(NumberSystem.Output(f.Floor(0).GetData(1, 0)), f.Host.ReadLabel(FloorCard + "/Row1/Now"));
+        f.Host.World.Get<Income>().ChangeCoins(0.0);
+        f.Host.Step(2);
+        Assert.Equal(3, panel.multiplier);
+        Assert.Equal(NumberSystem.Output(f.Floor(0).GetData(1, 3)), f.Host.ReadLabel(FloorCard + "/Row1/Next"));
+    }
+
     [Fact]
     public void A_track_at_its_last_level_shows_max_and_cannot_be_bought()
     {

@@ -113,7 +113,9 @@ public static class FactoryAnimations
             coin.Scale = new Vector2(1.4f - 0.6f * k);
             var background = n.Find("Background")?.GetComponent<Picture>();
             if (background != null) background.Alpha = MoveToCoinsTopPanel.Backdrop.A * (1 - 0.6f * t);
+            if (n.GetComponent<MoveToCoinsTopPanel>()?.card is { } card) card.Alpha = 1 - t;
         })
         .AddEvent(0f, n => n.GetComponent<MoveToCoinsTopPanel>()?.CallAnimationClose())
-        .AddEvent(0.6f, n => n.GetComponent<MoveToCoinsTopPanel>()?.ArrivalEndPoint());
+        .AddEvent(0.6f, n => n.GetComponent<MoveToCoinsTopPanel>()?.ArrivalEndPoint())
+        .AddEvent(0.8f, n => n.GetComponent<MoveToCoinsTopPanel>()?.CardGone());
 }

@@ -130,7 +130,9 @@ public static partial class FactoryScene
         var reward = panel.AddComponent<MoveToCoinsTopPanel>();
         reward.panelReward = Fill(background, MoveToCoinsTopPanel.Backdrop, raycast: true);
         var card = Child(background, "Card", 0, 20, 360, 330);
-        Fill(card, Color.Hex("#fdf6e3"), radius: 28);
+        // The card takes its own taps: beside COLLECT they are nobody's, never the factory's beneath.
+        Fill(card, Color.Hex("#fdf6e3"), raycast: true, radius: 28);
+        reward.card = card.AddComponent<CanvasGroup>();
         Fill(Child(card, "Header", 0, 130, 360, 70), Color.Hex("#f39c26"), radius: 28);
         TextChild(card, "Title", "BONUS", 0, 132, 300, 44, 34, Color.White, outline: Ink);
         Pic(Child(card, "Coin", 0, 40, 90, 90), FactoryArt.Coin);
@@ -139,6 +141,8 @@ public static partial class FactoryScene
         Pic(collect, FactoryUiArt.BuyOn, raycast: true);
         TextChild(collect, "Caption", "COLLECT", 0, 4, 200, 40, 28, Color.White, outline: Ink);
         reward.buttonClosePanelReward = MakeButton(collect);
+        // It lies where the level-up panel's COLLECT was: a double click there leaves the bonus to be seen.
+        reward.buttonClosePanelReward.IgnoresClickThatOpenedIt = true;
         panel.AddComponent(new Tumbleforth.Game.Ui.MainButtonKeys { main = reward.buttonClosePanelReward });
         // Back collects as COLLECT does: the amount is the player's either way, and Back never strands a panel.
         panel.AddComponent(new Tumbleforth.Game.Ui.CloseOnBack { close = reward.buttonClosePanelReward });

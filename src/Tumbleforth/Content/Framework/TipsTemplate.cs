@@ -14,7 +14,10 @@ public static class TipsTemplate
 {
     public const float OpenSeconds = 0.3f;
     public const float CloseSeconds = 0.25f;
-    private const float RestY = 140f;
+    // Low on the screen, over the road: a tip mostly answers a tap beside a panel, and higher up it
+    // hid the panel's title and its cross ("tap the cross or press Esc."); the guide's hints sit
+    // just above this.
+    private const float RestY = -390f;
 
     public static readonly Template Template = new(UIManager.TipsTemplate, Build);
 

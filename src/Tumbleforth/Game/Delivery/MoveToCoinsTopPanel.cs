@@ -20,6 +20,9 @@ public sealed class MoveToCoinsTopPanel : Component, INotationFollower
     public Label? bottomText;
     public double rewardCoins;
 
+    /// <summary>The card with the amount; it fades with the closing animation.</summary>
+    public CanvasGroup? card;
+
     /// <summary>The amount shown has reached the balance (its coin has flown, or the window closed first).</summary>
     private bool _paid;
 
@@ -59,12 +62,25 @@ public sealed class MoveToCoinsTopPanel : Component, INotationFollower
         }
     }
 
-    /// <summary>First step of the closing animation: the close button goes away.</summary>
+    /// <summary>
+    /// First step of the closing animation: the close button goes away, and the panel waits for
+    /// nothing more, so a tap beside the card reaches the factory again while the coin flies and
+    /// the top bar counts (the backdrop would still stop it, telling the player to collect what
+    /// was just collected). The card itself still takes the taps of a quick second click on
+    /// COLLECT until it has faded (<see cref="CardGone"/>).
+    /// </summary>
     public void CallAnimationClose()
     {
+        if (panelReward != null) panelReward.RaycastTarget = false;
         if (buttonClosePanelReward == null) return;
         buttonClosePanelReward.Interactable = false;
         buttonClosePanelReward.Node.SetActive(false);
+    }
+
+    /// <summary>The closing animation has faded the card out: the pointer passes where it was.</summary>
+    public void CardGone()
+    {
+        if (card != null) card.BlocksRaycasts = false;
     }
 
     /// <summary>The flying coin reached the top bar: pay, count the top bar up, then reset the panel.</summary>
@@ -96,8 +112,14 @@ public sealed class MoveToCoinsTopPanel : Component, INotationFollower
     {
         var panel = Panel;
         panel?.SetActive(false);
+        if (card != null)
+        {
+            card.Alpha = 1f;
+            card.BlocksRaycasts = true;
+        }
         if (panelReward == null) return;
         panelReward.Color = Backdrop;
+        panelReward.RaycastTarget = true;
         foreach (var g in panelReward.Node.GetComponentsInChildren<Graphic>(includeInactive: true))
         {
             if (g == panelReward) continue;

@@ -40,6 +40,6 @@ public sealed class Income : Component, INotationFollower
         _coinsText.Amount(textCoins, gm.coins);
         _rateText.Amount(textCoinsOneSecond, gm.offlineEarningsOneSecond);
         UpdateData.UD.CheckAvailableUpdate();
-        gm.uiUpdateBehavior?.CheckEnoughMoney();
+        gm.uiUpdateBehavior?.FollowBalance();
     }
 }

@@ -142,6 +142,8 @@ public sealed class Tutorial : Component, ITutorialGuide
         HideResumeParts();
         hint.SetActive(false);
         if (currentStep == TutorialStep.Welcome) Invoke(ActiveFinger, FingerDelay);
+        // The finger lives on the choice's card: left on, it would point into every later floor's choice.
+        if (currentStep == TutorialStep.ChoiceTypeFloor) fingerAnimation?.SetActive(false);
         if (currentStep == TutorialStep.LvlUp) finished = true;
         currentStep += 1;
         World.Settings.SetInt(SaveKeys.TutorialStep, (int)currentStep);
@@ -152,13 +154,21 @@ public sealed class Tutorial : Component, ITutorialGuide
     public void MarkFinished()
     {
         foreach (var h in ObjectStep) h?.SetActive(false);
+        fingerAnimation?.SetActive(false);
         currentStep = TutorialStep.FinishTutorial;
         finished = true;
         World.Settings.SetInt(SaveKeys.TutorialStep, (int)currentStep);
         CheckStateGameDependTutorial();
     }
 
-    public void ActiveFinger() => fingerAnimation?.SetActive(true);
+    /// <summary>
+    /// Shows the finger over the offers while the first choice is still to be made; a player
+    /// quicker than its delay has made it already.
+    /// </summary>
+    public void ActiveFinger()
+    {
+        if (!finished && currentStep == TutorialStep.ChoiceTypeFloor) fingerAnimation?.SetActive(true);
+    }
 
     /// <summary>The choice step's text follows the tab on show.</summary>
     public void OnClick_Next_ShowStepDescriptionAndSendFBEvent()

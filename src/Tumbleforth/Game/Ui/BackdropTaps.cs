@@ -23,10 +23,18 @@ public sealed class BackdropTaps : Component, IPointerHandler
     /// </summary>
     public bool letMarkedThrough = true;
 
+    private double _shownAt = double.NegativeInfinity;
+
+    protected override void OnEnable() => _shownAt = World.Time.RealtimeSinceStartup;
+
     bool IPointerHandler.OnPointerDown(PointerEventData e) => e.Hit == Node;
 
     void IPointerHandler.OnPointerClick(PointerEventData e)
     {
+        // A double click on what opened the panel (the gem count, the level-up arrow, the truck):
+        // its second click was meant for that control, not as a tap beside the card, and a tip
+        // would cover the card's title and cross the moment it appears.
+        if (e.SecondClick && _shownAt >= e.LastClickTime) return;
         // Another panel's backdrop under this one (the welcome over the first choice) lets the look through too.
         var beneath = ButtonOf(HitTest.Topmost(World, e.Position, Node, static n => n.GetComponent<BackdropTaps>() is { IsActiveAndEnabled: true }));
         if (beneath == null) return;

@@ -49,6 +49,19 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
     public string buySound = "OnUpgrade";
 
     private Action? _finishAnimation;
+    private Action? _countedUp;
+
+    /// <summary>The closing step waiting to hide the panel (see <see cref="UICancelUpdate"/>).</summary>
+    private DelayedCall? _closing;
+
+    /// <summary>A purchase's count-ups still running (they write the labels until they end).</summary>
+    private int _countingUp;
+
+    private void CountUp(Label label, double from, double to, float length, Action done)
+    {
+        if (length > 0) _countingUp++;
+        GameAnims.lerpTextLabel(label, from, to, length, done);
+    }
 
     public bool IsShown => (panelUpdate ?? Node).ActiveInHierarchy;
 
@@ -60,13 +73,30 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
             var button = b.GetComponent<Button>();
             if (button != null) button.Click += () => UIChangeMultiplier(picture);
         }
-        if (updateButton != null) updateButton.Click += ChangeUpdate;
+        if (updateButton != null)
+        {
+            updateButton.Click += ChangeUpdate;
+            updateButton.RefusedClick += () => Ui.GameTip.Show(World, RefusalText());
+        }
         if (closeButton != null) closeButton.Click += UICancelUpdate;
+    }
+
+    public const string MaxTip = "This is the highest level.";
+
+    /// <summary>Why the greyed buy button does nothing: the track is at its top, or the price is above the balance.</summary>
+    public string RefusalText()
+    {
+        if (updateData?.IsMax == true || currentLvl?.Text == Max) return MaxTip;
+        var coins = GameManager.GM.coins;
+        return coins < currentCostUpdate ? "Not enough coins: " + NumberSystem.Output(coins) + " of " + NumberSystem.Output(currentCostUpdate) + "." : "";
     }
 
     /// <summary>Fills the panel for the track named <see cref="nameUpdate"/>.</summary>
     public void OpenUpdate()
     {
+        // Opened again (for another floor) within the closing step's 0.1 s: it stays open.
+        _closing?.Cancel();
+        _closing = null;
         if (_name != null) _name.Text = Title(nameUpdate);
         updateData = UpdateData.UD.Track(nameUpdate);
         UIChangeMultiplier(currentUIImageMuliplier);
@@ -109,25 +139,55 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
             if (multiplier == 100) GameHooks.Track("X100Choosed");
             else if (multiplier == 10) GameHooks.Track("X10Choosed");
         }
-        else
-        {
-            var balance = GameManager.GM.coins;
-            for (var i = 1; c + i - 1 < max; i++)
-            {
-                multiplier = i;
-                // Keep the sum before the look-ahead level rather than subtracting it again:
-                // (a + b) - b can come out above a and make an exactly affordable run unaffordable.
-                var covered = price;
-                price += prices[c + i];
-                if (c + i == max || price > balance)
-                {
-                    price = covered;
-                    break;
-                }
-            }
-        }
+        else (multiplier, price) = AffordableRun(track, price);
         costMultiplier = price;
         UIUpdateData();
+    }
+
+    /// <summary>
+    /// What MAX offers: the longest run of levels from the current one whose sum the balance
+    /// covers, but at least one level (0 at the top), and its price.
+    /// </summary>
+    private static (int Levels, double Price) AffordableRun(UpdateData.Update track, double price)
+    {
+        var c = track.currentUpdate;
+        var max = track.maxUpdate;
+        var prices = track.allCostUpdates;
+        var balance = GameManager.GM.coins;
+        var levels = 0;
+        for (var i = 1; c + i - 1 < max; i++)
+        {
+            levels = i;
+            // Keep the sum before the look-ahead level rather than subtracting it again:
+            // (a + b) - b can come out above a and make an exactly affordable run unaffordable.
+            var covered = price;
+            price += prices[c + i];
+            if (c + i == max || price > balance)
+            {
+                price = covered;
+                break;
+            }
+        }
+        return (levels, price);
+    }
+
+    private bool MaxChosen => currentUIImageMuliplier?.Node.Name == "0";
+
+    /// <summary>
+    /// After a coin change. With MAX chosen, the run on offer follows the balance while the panel
+    /// stays open: worked out once, it went on offering the levels the coins of that moment
+    /// covered (one level after a purchase, however much came in since). A purchase's count-up
+    /// is left to end first. Otherwise only the buy button's look changes.
+    /// </summary>
+    public void FollowBalance()
+    {
+        if (IsShown && MaxChosen && !animationUpdate && _countingUp == 0 && updateData is { } track
+            && AffordableRun(track, track.allCostUpdates[Math.Min(track.currentUpdate, track.allCostUpdates.Length - 1)]).Levels != multiplier)
+        {
+            UIChangeMultiplier(currentUIImageMuliplier);
+            return;
+        }
+        CheckEnoughMoney();
     }
 
     /// <summary>Redraws values, price and level; counts up after a purchase.</summary>
@@ -138,6 +198,12 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
         currentCostUpdate = costMultiplier;
         var length = animationUpdate ? 1f : 0f;
         _finishAnimation ??= FinishAnimation;
+        _countedUp ??= () =>
+        {
+            _countingUp--;
+            FinishAnimation();
+        };
+        var done = length > 0 ? _countedUp : _finishAnimation;
         for (var k = 0; k < track.data.Count; k++)
         {
             if (k < description.Length && k < track.updateDescription.Length) description[k].Text = track.updateDescription[k];
@@ -154,8 +220,8 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
                 now = track.GetData(k, 0);
                 next = track.GetData(k, multiplier);
             }
-            if (k < currentData.Length) GameAnims.lerpTextLabel(currentData[k], old, now, length, _finishAnimation);
-            if (k < nextData.Length) GameAnims.lerpTextLabel(nextData[k], now, next, length, _finishAnimation);
+            if (k < currentData.Length) CountUp(currentData[k], old, now, length, done);
+            if (k < nextData.Length) CountUp(nextData[k], now, next, length, done);
         }
         animationUpdate = false;
         if (track.IsMax)
@@ -231,6 +297,10 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
     /// <summary>The close button.</summary>
     public void UICancelUpdate()
     {
+        // A second press of the cross while the panel is on its way out (a quick double click)
+        // closes nothing more: a second closing step left waiting on the hidden panel fired the
+        // next time it opened and shut it at once.
+        if (_closing is { IsDone: false }) return;
         var tutorial = GameHooks.Tutorial;
         if (GameHooks.TutorialAt(TutorialStep.ButtonUpgradeFloor)) tutorial!.CheckFinishStep();
         // The panel hides 0.1 s from now, and a hidden object runs no delayed calls: the guide's
@@ -243,7 +313,7 @@ public sealed class UIUpdateBehavior : Component, INotationFollower
             var glow = pressed.Node.GetChild(0);
             if (glow.GetComponent<Picture>() is { Enabled: true } && glow.GetComponent<Animator>() is { } pulse) pulse.Enabled = true;
         }
-        Invoke(Destroy, 0.1f);
+        _closing = Invoke(Destroy, 0.1f);
     }
 
     /// <summary>Closing step: the guide may point at the first floor again; the panel hides.</summary>

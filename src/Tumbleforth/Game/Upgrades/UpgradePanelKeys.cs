@@ -55,7 +55,8 @@ public sealed class UpgradePanelKeys : Component
     private static bool Press(Button? button)
     {
         if (button == null) return false;
-        button.RaiseClick();
+        if (button.Interactable) button.RaiseClick();
+        else button.RaiseRefusedClick(); // says why, as a click on it does
         return true;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tumbleforth.Engine.Hosting;
 using Tumbleforth.Engine.Input;
 using Tumbleforth.Engine.Scene;
 using Tumbleforth.Engine.UI;
@@ -61,5 +62,66 @@ public sealed class UpgradePanelDoubleClickTests
             host.RunFor(1);
         }
         Assert.True(closeUnder > 0, "no point of the badge lies under a button of the card: the check shows nothing");
+    }
+
+    // Frames between the two clicks on the card's cross: within the 0.1 s it takes to close, and after.
+    [Theory]
+    [InlineData(3)]
+    [InlineData(9)]
+    [InlineData(20)]
+    public void A_double_click_on_the_cross_closes_the_panel_and_the_floor_beneath_does_not_open_it_again(int framesBetween)
+    {
+        using var scene = new GameScene();
+        scene.StopProduction();
+        var host = scene.Host;
+        var floor = host.World.Get<UpdateData>().workersMachinery[0];
+        var panel = host.Find<UIUpdateBehavior>(Panel);
+        var close = host.Find(Panel + "/Card/Close");
+        host.TapAt(HeadlessHost.CentreOf(floor.GetChild(0).GetChild(0)));
+        host.Step(3);
+        Assert.True(panel.IsShown);
+        // A point of the cross with the floor beneath it.
+        var at = Grid(close).First(p =>
+        {
+            close.Parent!.Parent!.SetActive(false);
+            var beneath = ButtonUnder(host.World.Router.HitTestAt(p));
+            close.Parent.Parent.SetActive(true);
+            return beneath == floor;
+        });
+        host.Step();
+
+        host.World.Input.PointerDown(at);
+        host.World.Input.PointerUp(at);
+        host.Step(framesBetween);
+        host.World.Input.PointerDown(at);
+        host.World.Input.PointerUp(at);
+        host.RunFor(0.3);
+
+        Assert.False(panel.IsShown, $"the second click, {framesBetween} frames after the first, opened the panel again");
+        // A tap there once a double click is over is a tap on the floor, and the panel it opens stays.
+        host.RunFor(InputRouter.DoubleClickSeconds);
+        host.TapAt(at);
+        host.RunFor(0.5);
+        Assert.True(panel.IsShown, "the panel opened after the double click on its cross did not stay open");
+    }
+
+    [Fact]
+    public void A_panel_opened_again_while_it_is_closing_stays_open()
+    {
+        using var scene = new GameScene();
+        scene.StopProduction();
+        var host = scene.Host;
+        var floor = host.World.Get<UpdateData>().workersMachinery[0];
+        var panel = host.Find<UIUpdateBehavior>(Panel);
+        var opener = floor.GetComponent<CallUpdate>()!;
+        opener.OnPointerDown();
+        host.Step(3);
+
+        panel.UICancelUpdate(); // the cross: the panel hides 0.1 s later
+        host.Step(2);
+        opener.OnPointerDown(); // a floor tapped before that (the floor panel serves every floor)
+        host.RunFor(0.5);
+
+        Assert.True(panel.IsShown, "the closing step of the panel before shut the panel opened after it");
     }
 }

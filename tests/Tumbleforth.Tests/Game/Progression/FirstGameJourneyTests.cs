@@ -126,6 +126,27 @@ public sealed class TutorialStateTests
         Assert.True(finger.ActiveSelf);
     }
 
+    // Seconds from START to DONE on the first choice: quicker than the finger's delay, and slower (it showed).
+    [Theory]
+    [InlineData(2.0)]
+    [InlineData(12.0)]
+    public void The_finger_is_gone_once_the_first_choice_is_made_and_never_shows_at_a_later_floor_s_choice(double secondsToChoose)
+    {
+        using var f = new ProgressionFixture();
+        var finger = f.Host.Find(ProgressionFixture.ChoiceCard + "/Finger");
+        f.Host.Tap(ProgressionFixture.Welcome + "/Card/Start");
+        f.Host.RunFor(secondsToChoose);
+        f.Host.Tap(ProgressionFixture.ChoiceCard + "/Done");
+        f.Host.RunFor(15); // past every delay the finger had
+
+        Assert.False(finger.ActiveSelf, "the finger stayed on after the choice it points into");
+        // The next floor's choice, later in the game.
+        f.UD.emptyFloors[1].GetComponent<InicCostEmptyFloor>()!.ResumePaidChoice();
+        f.Host.Step(2);
+        Assert.True(f.Choice.IsShown);
+        Assert.False(finger.ActiveInHierarchy, "the guide's finger points into the second floor's choice");
+    }
+
     [Fact]
     public void While_frozen_at_the_welcome_nothing_is_produced()
     {

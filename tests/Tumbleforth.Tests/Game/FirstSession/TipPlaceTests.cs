@@ -1,0 +1,96 @@
+using System.Numerics;
+using Tumbleforth.Engine.Hosting;
+using Tumbleforth.Engine.Scene;
+using Tumbleforth.Engine.UI;
+using static Tumbleforth.Tests.Game.FirstSession.FirstSessionSteps;
+
+namespace Tumbleforth.Tests.Game.FirstSession;
+
+/// <summary>
+/// The tip a tap beside a panel brings ("Close this panel first: tap the cross or press Esc.")
+/// never hides the panel it speaks of: neither its title nor any of its buttons, the cross it
+/// names included.
+/// </summary>
+public sealed class TipPlaceTests
+{
+    private const string AccountButton = "Canvas/AccountBtn";
+
+    private static (Vector2 Min, Vector2 Max) WorldRect(Node node)
+    {
+        var (min, max) = node.LocalRect;
+        var a = Vector2.Transform(min, node.WorldMatrix);
+        var b = Vector2.Transform(max, node.WorldMatrix);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+    public static TheoryData<string, string> Panels => new()
+    {
+        // The panel, and its card: what the tip must leave in sight.
+        { "welcome", "Canvas/TutorialHints/Welcome/Card" },
+        { "choice", "Canvas/ChooseProductPanel/Card" },
+        { "upgrade panel", "Canvas/UpgradeFloorPanel/Card" },
+        { "delivery panel", "Canvas/UpgradeDeliveryPanel/Card" },
+        { "gem exchange", "Canvas/GemExchangePanel/Card" },
+        { "level-up panel", "Canvas/PanelBonusLvlUp/Card" },
+        { "reward panel", "Canvas/RewardPanel/Background/Card" },
+    };
+
+    private static GameScene Reach(string step)
+    {
+        switch (step)
+        {
+            case "welcome": return Welcome();
+            case "choice": return Choice();
+            case "upgrade panel": return UpgradePanel();
+            case "level-up panel": return LevelUpPanel();
+            case "delivery panel":
+                {
+                    var s = FirstFloor();
+                    s.Host.TapAt(HeadlessHost.CentreOf(s.Host.Find("Canvas/Factory/Viewport/Content/Road/DELIVERY")));
+                    return s;
+                }
+            case "gem exchange":
+                {
+                    var s = FirstFloor();
+                    s.Host.Tap(Gems);
+                    return s;
+                }
+            case "reward panel":
+                {
+                    var s = LevelUpPanel();
+                    s.Host.Tap("Canvas/PanelBonusLvlUp/Card/Free");
+                    return s;
+                }
+            default: throw new ArgumentOutOfRangeException(nameof(step));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Panels))]
+    public void The_tip_beside_a_panel_leaves_its_title_and_buttons_in_sight(string step, string cardPath)
+    {
+        using var scene = Reach(step);
+        var host = scene.Host;
+        host.Step(30);
+        var card = host.Find(cardPath);
+        Assert.True(card.ActiveInHierarchy, step + " is up");
+
+        // The account button lies under every panel's backdrop and answers with the panel's tip.
+        host.TapAt(HeadlessHost.CentreOf(host.Find(AccountButton)));
+        host.RunFor(0.5); // the tip has risen into place
+        var tips = host.Find("UIRoot/TipsLayer").Children.Where(t => !t.IsDestroyed).ToList();
+        Assert.Single(tips);
+        var tip = WorldRect(tips[0].Find("bg")!);
+
+        var shown = card.GetComponentsInChildren<Button>().Select(b => b.Node)
+            .Concat(card.GetComponentsInChildren<Label>().Where(l => l.Node.Name == "Title").Select(l => l.Node))
+            .Where(n => n.ActiveInHierarchy)
+            .ToList();
+        Assert.NotEmpty(shown);
+        foreach (var node in shown)
+            Assert.False(Overlap(tip, WorldRect(node)), $"the tip over the {step} hides its '{node.Path}'");
+    }
+}
