@@ -244,8 +244,8 @@ public sealed class CloudSaveAgainstServiceTests : IAsyncLifetime
     {
         FirstComputerWithThreeFloors();
         using var g = Launch(_first, newGame: false);
-        Wait(g, () => Sync(g).State == CloudSync.Phase.Agreed, "the automatic login to agree with the account");
-        // Meanwhile a later version on another computer sent up its factory.
+        Wait(g, () => Sync(g).State == CloudSync.Phase.Agreed && SaveUploadsAnswered(g), "the automatic login to agree with the account, and its upload");
+        // Then a later version on another computer sent up its factory.
         var later = LaterVersionsText(CloudSaveText.Of(g.Host.World));
         bool? sent = null;
         WebPayManager.instance.UploadCloudSave(later, (ok, _) => sent = ok);
@@ -263,6 +263,15 @@ public sealed class CloudSaveAgainstServiceTests : IAsyncLifetime
         WebPayManager.instance.LoadCloudSave((ok, a) => got = ok ? a : new CloudSaveAnswer());
         Wait(g, () => got != null, "the cloud save load");
         Assert.Equal(later, got!.saveText);
+    }
+
+    /// <summary>Whether every save this game sent up has been answered: one still on its way may land after another computer's.</summary>
+    private static bool SaveUploadsAnswered(GameScene g)
+    {
+        var lines = g.Host.World.Lines.All();
+        var sent = lines.Count(l => l.Contains("/save/upload, {\"userId\"", StringComparison.Ordinal));
+        var answered = lines.Count(l => l.Contains("/save/upload, {\"savedAt\"", StringComparison.Ordinal));
+        return sent > 0 && answered == sent;
     }
 
     private static List<string> TipTexts(GameScene g) => g.Host.World.Find("UIRoot/TipsLayer") is { } layer
