@@ -18,41 +18,11 @@ public class FirstSessionBackTests
         { "reward panel", "Canvas/RewardPanel" },
     };
 
-    private static GameScene Reach(string step)
-    {
-        switch (step)
-        {
-            case "welcome": return Welcome();
-            case "choice": return Choice();
-            case "upgrade panel": return UpgradePanel();
-            case "level-up panel": return LevelUpPanel();
-            case "delivery panel":
-                {
-                    var s = FirstFloor();
-                    s.Host.TapAt(HeadlessHost.CentreOf(s.Host.Find("Canvas/Factory/Viewport/Content/Road/DELIVERY")));
-                    return s;
-                }
-            case "gem exchange":
-                {
-                    var s = FirstFloor();
-                    s.Host.Tap(Gems);
-                    return s;
-                }
-            case "reward panel":
-                {
-                    var s = LevelUpPanel();
-                    s.Host.Tap("Canvas/PanelBonusLvlUp/Card/Free");
-                    return s;
-                }
-            default: throw new ArgumentOutOfRangeException(nameof(step));
-        }
-    }
-
     [Theory]
     [MemberData(nameof(Panels))]
     public void Back_closes_each_panel_of_the_first_session(string step, string panel)
     {
-        using var scene = Reach(step);
+        using var scene = PanelStep(step);
         var host = scene.Host;
         host.Step(5);
         Assert.True(host.Find(panel).ActiveInHierarchy, panel + " is up");

@@ -64,4 +64,47 @@ public static class FirstSessionSteps
         host.Step(30);
         return scene;
     }
+
+    /// <summary>A first session at one of its steps, named as the panel tests name them, with that step's panel up.</summary>
+    public static GameScene PanelStep(string step)
+    {
+        switch (step)
+        {
+            case "welcome": return Welcome();
+            case "choice": return Choice();
+            case "upgrade panel": return UpgradePanel();
+            case "level-up panel": return LevelUpPanel();
+            case "delivery panel":
+                {
+                    var s = FirstFloor();
+                    s.Host.TapAt(HeadlessHost.CentreOf(s.Host.Find("Canvas/Factory/Viewport/Content/Road/DELIVERY")));
+                    return s;
+                }
+            case "gem exchange":
+                {
+                    var s = FirstFloor();
+                    s.Host.Tap(Gems);
+                    return s;
+                }
+            case "reward panel":
+                {
+                    var s = LevelUpPanel();
+                    s.Host.Tap("Canvas/PanelBonusLvlUp/Card/Free");
+                    return s;
+                }
+            default: throw new ArgumentOutOfRangeException(nameof(step));
+        }
+    }
+
+    /// <summary>A node's rectangle on the screen.</summary>
+    public static (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) WorldRect(Tumbleforth.Engine.Scene.Node node)
+    {
+        var (min, max) = node.LocalRect;
+        var a = System.Numerics.Vector2.Transform(min, node.WorldMatrix);
+        var b = System.Numerics.Vector2.Transform(max, node.WorldMatrix);
+        return (System.Numerics.Vector2.Min(a, b), System.Numerics.Vector2.Max(a, b));
+    }
+
+    public static bool Overlap((System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) a, (System.Numerics.Vector2 Min, System.Numerics.Vector2 Max) b) =>
+        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Tumbleforth.Engine.Platform;
 using Tumbleforth.Engine.Scene;
 
+using static Tumbleforth.Tests.Game.FirstSession.FirstSessionSteps;
+
 namespace Tumbleforth.Tests.Game.FirstSession;
 
 /// <summary>
@@ -17,17 +19,6 @@ public sealed class SettingsLayoutTests
     {
         public bool Open(string url) => false;
     }
-
-    private static (Vector2 Min, Vector2 Max) WorldRect(Node node)
-    {
-        var (min, max) = node.LocalRect;
-        var a = Vector2.Transform(min, node.WorldMatrix);
-        var b = Vector2.Transform(max, node.WorldMatrix);
-        return (Vector2.Min(a, b), Vector2.Max(a, b));
-    }
-
-    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
-        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
     [Theory]
     [InlineData(false)]

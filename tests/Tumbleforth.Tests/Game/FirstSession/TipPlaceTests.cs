@@ -15,17 +15,6 @@ public sealed class TipPlaceTests
 {
     private const string AccountButton = "Canvas/AccountBtn";
 
-    private static (Vector2 Min, Vector2 Max) WorldRect(Node node)
-    {
-        var (min, max) = node.LocalRect;
-        var a = Vector2.Transform(min, node.WorldMatrix);
-        var b = Vector2.Transform(max, node.WorldMatrix);
-        return (Vector2.Min(a, b), Vector2.Max(a, b));
-    }
-
-    private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
-        a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
-
     public static TheoryData<string, string> Panels => new()
     {
         // The panel, and its card: what the tip must leave in sight.
@@ -38,41 +27,11 @@ public sealed class TipPlaceTests
         { "reward panel", "Canvas/RewardPanel/Background/Card" },
     };
 
-    private static GameScene Reach(string step)
-    {
-        switch (step)
-        {
-            case "welcome": return Welcome();
-            case "choice": return Choice();
-            case "upgrade panel": return UpgradePanel();
-            case "level-up panel": return LevelUpPanel();
-            case "delivery panel":
-                {
-                    var s = FirstFloor();
-                    s.Host.TapAt(HeadlessHost.CentreOf(s.Host.Find("Canvas/Factory/Viewport/Content/Road/DELIVERY")));
-                    return s;
-                }
-            case "gem exchange":
-                {
-                    var s = FirstFloor();
-                    s.Host.Tap(Gems);
-                    return s;
-                }
-            case "reward panel":
-                {
-                    var s = LevelUpPanel();
-                    s.Host.Tap("Canvas/PanelBonusLvlUp/Card/Free");
-                    return s;
-                }
-            default: throw new ArgumentOutOfRangeException(nameof(step));
-        }
-    }
-
     [Theory]
     [MemberData(nameof(Panels))]
     public void The_tip_beside_a_panel_leaves_its_title_and_buttons_in_sight(string step, string cardPath)
     {
-        using var scene = Reach(step);
+        using var scene = PanelStep(step);
         var host = scene.Host;
         host.Step(30);
         var card = host.Find(cardPath);
